@@ -1,0 +1,99 @@
+namespace Zorvan.Engine;
+
+/// <summary>
+/// Base of everything that lives in a scene. A destroyed object compares equal to null,
+/// so code that holds on to a stale reference sees it as "empty" (use == null, not "is null").
+/// </summary>
+public abstract class EngineObject
+{
+    private static int nextInstanceId;
+    private readonly int instanceId = Interlocked.Increment(ref nextInstanceId);
+
+    internal bool destroyed;
+
+    public int GetInstanceID() => instanceId;
+
+    public abstract string Name { get; set; }
+
+    /// <summary>True once the object has really been destroyed (end of frame or immediate).</summary>
+    public bool IsDestroyed => destroyed;
+
+    public static bool operator ==(EngineObject? a, EngineObject? b)
+    {
+        bool aNull = a is null || a.destroyed;
+        bool bNull = b is null || b.destroyed;
+        if (aNull || bNull) return aNull && bNull;
+        return ReferenceEquals(a, b);
+    }
+
+    public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
+
+    public static implicit operator bool(EngineObject? o) => o is not null && !o.destroyed;
+
+    public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && destroyed;
+
+    public override int GetHashCode() => instanceId;
+
+    public override string ToString() => $"{Name} ({GetType().Name})";
+
+    /// <summary>Destroys an object or component at the end of the frame, optionally after a delay in seconds.</summary>
+    public static void Destroy(EngineObject? obj, float delay = 0f)
+    {
+        if (obj is null || obj.destroyed) return;
+        var engine = Engine.Current;
+        if (delay > 0f)
+        {
+            engine.Routines.Start(DelayedDestroy(obj, delay));
+            return;
+        }
+        engine.QueueDestroy(obj);
+    }
+
+    private static System.Collections.IEnumerator DelayedDestroy(EngineObject obj, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        Destroy(obj);
+    }
+
+    /// <summary>Destroys at once: callbacks run now and the object is gone when this returns.</summary>
+    public static void DestroyImmediate(EngineObject? obj)
+    {
+        if (obj is null || obj.destroyed) return;
+        switch (obj)
+        {
+            case GameObject go: go.DestroyNow(); break;
+            case Component c: c.DestroyNow(); break;
+        }
+    }
+
+    public static void DontDestroyOnLoad(EngineObject obj)
+    {
+        var go = obj as GameObject ?? (obj as Component)?.GameObject
+            ?? throw new ArgumentException("Only objects and components can be kept across loads.");
+        go.Transform.Root.GameObject.MoveToScene(Engine.Current.Scenes.PersistentScene);
+    }
+
+    /// <summary>Copies a template with its children and components. The copy is named "&lt;name&gt;(Clone)".</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : EngineObject
+    {
+        var go = original as GameObject ?? (original as Component)?.GameObject
+            ?? throw new ArgumentException("Only objects and components can be copied.");
+        var copy = Cloner.Clone(go, parent);
+        copy.Name = go.Name + "(Clone)";
+        if (original is GameObject) return (T)(EngineObject)copy;
+        return (T)(EngineObject)copy.GetComponent(original.GetType())!;
+    }
+
+    public static T? FindFirstObjectByType<T>(bool includeInactive = false) where T : Component
+        => FindObjectsByType<T>(includeInactive).FirstOrDefault();
+
+    /// <summary>Every component of a type across the loaded scenes (persistent objects included).</summary>
+    public static List<T> FindObjectsByType<T>(bool includeInactive = false) where T : Component
+    {
+        var result = new List<T>();
+        foreach (var scene in Engine.Current.Scenes.LoadedScenes())
+            foreach (var root in scene.RootObjects)
+                root.CollectComponents(result, includeInactive);
+        return result;
+    }
+}

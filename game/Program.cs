@@ -1,0 +1,6 @@
+namespace Zorvan.Game;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}

@@ -1,0 +1,1 @@
+namespace Zorvan.Platform; internal static class Placeholder { }

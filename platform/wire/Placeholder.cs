@@ -1,0 +1,1 @@
+namespace Zorvan.Wire; internal static class Placeholder { }
