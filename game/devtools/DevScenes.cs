@@ -1,0 +1,9 @@
+using Zorvan.Engine;
+
+namespace Zorvan.Game;
+
+/// <summary>Developer scenes, registered after the game's own.</summary>
+public static class DevScenes
+{
+    public static SceneDefinition[] All() => Array.Empty<SceneDefinition>();
+}
