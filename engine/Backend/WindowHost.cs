@@ -14,5 +14,5 @@ public sealed class WindowOptions
 /// <summary>Runs an engine in a desktop window.</summary>
 public static class WindowHost
 {
-    public static int Run(Engine engine, WindowOptions options) => throw new NotImplementedException("The window is not built yet.");
+    public static int Run(GameEngine engine, WindowOptions options) => throw new NotImplementedException("The window is not built yet.");
 }

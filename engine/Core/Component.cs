@@ -97,13 +97,13 @@ public abstract class Behaviour : Component
         if (!awoken && go.activeInHierarchy)
         {
             awoken = true;
-            Engine.Current.Invoke(this, Awake, nameof(Awake));
+            GameEngine.Current.Invoke(this, Awake, nameof(Awake));
             if (destroyed || !go.activeInHierarchy) return;
         }
         bool shouldRun = enabled && go.activeInHierarchy && !destroyed;
         if (shouldRun == running) return;
         running = shouldRun;
-        var engine = Engine.Current;
+        var engine = GameEngine.Current;
         if (shouldRun)
         {
             engine.Register(this);
@@ -117,7 +117,7 @@ public abstract class Behaviour : Component
         }
     }
 
-    internal void RunStart() { started = true; Engine.Current.Invoke(this, Start, nameof(Start)); }
+    internal void RunStart() { started = true; GameEngine.Current.Invoke(this, Start, nameof(Start)); }
     internal void RunUpdate() => Update();
     internal void RunLateUpdate() => LateUpdate();
 
@@ -127,23 +127,23 @@ public abstract class Behaviour : Component
         if (running)
         {
             running = false;
-            Engine.Current.Unregister(this);
-            Engine.Current.Invoke(this, OnDisable, nameof(OnDisable));
+            GameEngine.Current.Unregister(this);
+            GameEngine.Current.Invoke(this, OnDisable, nameof(OnDisable));
         }
-        Engine.Current.Routines.StopOwnedBy(this);
+        GameEngine.Current.Routines.StopOwnedBy(this);
         // OnDestroy runs only for behaviours that woke, as objects never activated did nothing yet.
-        if (awoken) Engine.Current.Invoke(this, OnDestroy, nameof(OnDestroy));
-        Engine.Current.Singletons.Forget(this);
+        if (awoken) GameEngine.Current.Invoke(this, OnDestroy, nameof(OnDestroy));
+        GameEngine.Current.Singletons.Forget(this);
         base.DestroyNow(fromObject);
     }
 
     /// <summary>Starts a routine owned by this behaviour: it ends when the object is deactivated or destroyed.</summary>
     public Routine StartRoutine(IEnumerator routine, string? tag = null, int layer = 0)
-        => Engine.Current.Routines.Start(routine, this, tag, layer);
+        => GameEngine.Current.Routines.Start(routine, this, tag, layer);
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
-    public void StopAllRoutines() => Engine.Current.Routines.StopOwnedBy(this);
+    public void StopAllRoutines() => GameEngine.Current.Routines.StopOwnedBy(this);
 
     /// <summary>Calls an action after a delay in seconds (scaled time), then every <paramref name="repeat"/> seconds if given.</summary>
     public Routine Invoke(Action action, float delay, float repeat = 0f) => StartRoutine(InvokeLater(action, delay, repeat));

@@ -40,7 +40,7 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
         if (obj is null || obj.destroyed) return;
-        var engine = Engine.Current;
+        var engine = GameEngine.Current;
         if (delay > 0f)
         {
             engine.Routines.Start(DelayedDestroy(obj, delay));
@@ -70,7 +70,7 @@ public abstract class EngineObject
     {
         var go = obj as GameObject ?? (obj as Component)?.GameObject
             ?? throw new ArgumentException("Only objects and components can be kept across loads.");
-        go.Transform.Root.GameObject.MoveToScene(Engine.Current.Scenes.PersistentScene);
+        go.Transform.Root.GameObject.MoveToScene(GameEngine.Current.Scenes.PersistentScene);
     }
 
     /// <summary>Copies a template with its children and components. The copy is named "&lt;name&gt;(Clone)".</summary>
@@ -91,7 +91,7 @@ public abstract class EngineObject
     public static List<T> FindObjectsByType<T>(bool includeInactive = false) where T : Component
     {
         var result = new List<T>();
-        foreach (var scene in Engine.Current.Scenes.LoadedScenes())
+        foreach (var scene in GameEngine.Current.Scenes.LoadedScenes())
             foreach (var root in scene.RootObjects)
                 root.CollectComponents(result, includeInactive);
         return result;

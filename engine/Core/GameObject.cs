@@ -37,7 +37,7 @@ public sealed class GameObject : EngineObject
         }
         else
         {
-            scene = Engine.Current.Scenes.CreationScene;
+            scene = GameEngine.Current.Scenes.CreationScene;
             scene.AddRoot(this);
         }
         RefreshActive();
@@ -86,7 +86,7 @@ public sealed class GameObject : EngineObject
         bool now = ParentChainActive();
         if (now == activeInHierarchy) return;
         activeInHierarchy = now;
-        if (!now && ownedRoutines > 0) Engine.Current.Routines.StopOwnedBy(this);
+        if (!now && ownedRoutines > 0) GameEngine.Current.Routines.StopOwnedBy(this);
         foreach (var c in components.ToArray())
         {
             if (c.destroyed || c.GameObject != this) continue;
@@ -202,7 +202,7 @@ public sealed class GameObject : EngineObject
     /// <summary>Finds an active object by name, or by a path "a/b/c" from a root.</summary>
     public static GameObject? Find(string nameOrPath)
     {
-        foreach (var scene in Engine.Current.Scenes.LoadedScenes())
+        foreach (var scene in GameEngine.Current.Scenes.LoadedScenes())
             foreach (var root in scene.RootObjects)
             {
                 if (!root.ActiveInHierarchy) continue;
@@ -242,7 +242,7 @@ public sealed class GameObject : EngineObject
         RefreshActive();
         foreach (var child in Transform.ChildrenSnapshot()) child.GameObject.DestroyNow();
         foreach (var c in components.ToArray()) c.DestroyNow(fromObject: true);
-        if (ownedRoutines > 0) Engine.Current.Routines.StopOwnedBy(this);
+        if (ownedRoutines > 0) GameEngine.Current.Routines.StopOwnedBy(this);
         if (Transform.Parent is null) scene?.RemoveRoot(this);
         else Transform.DetachRaw();
         destroyed = true;

@@ -53,7 +53,7 @@ public static class Log
 {
     public static readonly Logger Process = new();
 
-    private static Logger Current => Engine.TryCurrent?.Logger ?? Process;
+    private static Logger Current => GameEngine.TryCurrent?.Logger ?? Process;
 
     public static void Info(string message) => Current.Write(LogLevel.Info, message);
     public static void Warning(string message) => Current.Write(LogLevel.Warning, message);

@@ -9,10 +9,10 @@ namespace Zorvan.Engine;
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback cb, object? state)> queue = new();
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     internal int ownerThread;
 
-    internal MainThreadContext(Engine engine)
+    internal MainThreadContext(GameEngine engine)
     {
         this.engine = engine;
         ownerThread = Environment.CurrentManagedThreadId;

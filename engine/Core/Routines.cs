@@ -6,8 +6,8 @@ namespace Zorvan.Engine;
 public abstract class YieldInstruction
 {
     /// <summary>True while the routine must keep waiting.</summary>
-    internal abstract bool KeepWaiting(Engine engine);
-    internal virtual void Begin(Engine engine) { }
+    internal abstract bool KeepWaiting(GameEngine engine);
+    internal virtual void Begin(GameEngine engine) { }
 }
 
 public sealed class WaitForSeconds : YieldInstruction
@@ -15,8 +15,8 @@ public sealed class WaitForSeconds : YieldInstruction
     private readonly float seconds;
     private double until;
     public WaitForSeconds(float seconds) => this.seconds = seconds;
-    internal override void Begin(Engine engine) => until = engine.Time.Time + seconds;
-    internal override bool KeepWaiting(Engine engine) => engine.Time.Time < until;
+    internal override void Begin(GameEngine engine) => until = engine.Time.Time + seconds;
+    internal override bool KeepWaiting(GameEngine engine) => engine.Time.Time < until;
 }
 
 public sealed class WaitForSecondsRealtime : YieldInstruction
@@ -24,28 +24,28 @@ public sealed class WaitForSecondsRealtime : YieldInstruction
     private readonly float seconds;
     private double until;
     public WaitForSecondsRealtime(float seconds) => this.seconds = seconds;
-    internal override void Begin(Engine engine) => until = engine.Time.UnscaledTime + seconds;
-    internal override bool KeepWaiting(Engine engine) => engine.Time.UnscaledTime < until;
+    internal override void Begin(GameEngine engine) => until = engine.Time.UnscaledTime + seconds;
+    internal override bool KeepWaiting(GameEngine engine) => engine.Time.UnscaledTime < until;
 }
 
 /// <summary>Resumes after the frame has been drawn, before objects are destroyed.</summary>
 public sealed class WaitForEndOfFrame : YieldInstruction
 {
-    internal override bool KeepWaiting(Engine engine) => false;
+    internal override bool KeepWaiting(GameEngine engine) => false;
 }
 
 public sealed class WaitUntil : YieldInstruction
 {
     private readonly Func<bool> condition;
     public WaitUntil(Func<bool> condition) => this.condition = condition;
-    internal override bool KeepWaiting(Engine engine) => !condition();
+    internal override bool KeepWaiting(GameEngine engine) => !condition();
 }
 
 public sealed class WaitWhile : YieldInstruction
 {
     private readonly Func<bool> condition;
     public WaitWhile(Func<bool> condition) => this.condition = condition;
-    internal override bool KeepWaiting(Engine engine) => condition();
+    internal override bool KeepWaiting(GameEngine engine) => condition();
 }
 
 /// <summary>Waits for a task; its exception, if any, is not rethrown (read the task).</summary>
@@ -53,7 +53,7 @@ public sealed class WaitForTask : YieldInstruction
 {
     private readonly Task task;
     public WaitForTask(Task task) => this.task = task;
-    internal override bool KeepWaiting(Engine engine) => !task.IsCompleted;
+    internal override bool KeepWaiting(GameEngine engine) => !task.IsCompleted;
 }
 
 /// <summary>A running routine: a handle to stop it or to wait for it.</summary>
@@ -80,7 +80,7 @@ public sealed class Routine : YieldInstruction
 
     public void Stop() => scheduler.Stop(this);
 
-    internal override bool KeepWaiting(Engine engine) => IsRunning;
+    internal override bool KeepWaiting(GameEngine engine) => IsRunning;
 }
 
 /// <summary>
@@ -89,12 +89,12 @@ public sealed class Routine : YieldInstruction
 /// </summary>
 public sealed class RoutineScheduler
 {
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     private readonly List<Routine> routines = new();
     private readonly List<Routine> endOfFrame = new();
     private bool compactNeeded;
 
-    internal RoutineScheduler(Engine engine) => this.engine = engine;
+    internal RoutineScheduler(GameEngine engine) => this.engine = engine;
 
     public int Count => routines.Count(r => r.IsRunning);
 

@@ -78,7 +78,7 @@ public sealed class SceneLoadOperation
         if (IsDone || unloaded) return;
         unloaded = true;
         AllowSceneActivation = false;
-        Engine.Current.Scenes.Discard(this);
+        GameEngine.Current.Scenes.Discard(this);
     }
 
     internal void Complete()

@@ -50,8 +50,8 @@ public sealed class SingletonRegistry
 /// <summary>Shortcuts to the current engine's singletons.</summary>
 public static class Singleton
 {
-    public static T? Get<T>() where T : Component => Engine.TryCurrent?.Singletons.Get<T>();
-    public static bool ClaimOrDestroySelf<T>(T self, bool destroyObject = true) where T : Component => Engine.Current.Singletons.ClaimOrDestroySelf(self, destroyObject);
-    public static void Replace<T>(T self) where T : Component => Engine.Current.Singletons.Replace(self);
-    public static bool ClaimFirst<T>(T self) where T : Component => Engine.Current.Singletons.ClaimFirst(self);
+    public static T? Get<T>() where T : Component => GameEngine.TryCurrent?.Singletons.Get<T>();
+    public static bool ClaimOrDestroySelf<T>(T self, bool destroyObject = true) where T : Component => GameEngine.Current.Singletons.ClaimOrDestroySelf(self, destroyObject);
+    public static void Replace<T>(T self) where T : Component => GameEngine.Current.Singletons.Replace(self);
+    public static bool ClaimFirst<T>(T self) where T : Component => GameEngine.Current.Singletons.ClaimFirst(self);
 }

@@ -26,7 +26,7 @@ public sealed class FrameClock
 /// <summary>Shortcuts to the current engine's clock.</summary>
 public static class Time
 {
-    private static FrameClock Clock => Engine.Current.Time;
+    private static FrameClock Clock => GameEngine.Current.Time;
     public static float DeltaTime => Clock.DeltaTime;
     public static float UnscaledDeltaTime => Clock.UnscaledDeltaTime;
     public static float TimeSinceStart => (float)Clock.Time;

@@ -111,7 +111,7 @@ public class Transform : Component
         else DetachRaw();
         if (newParent is null)
         {
-            var target = go.scene ?? Engine.Current.Scenes.CreationScene;
+            var target = go.scene ?? GameEngine.Current.Scenes.CreationScene;
             target.AddRoot(go);
             go.SetSceneRecursive(target);
         }

@@ -7,11 +7,11 @@ public sealed class HeadlessHost : IDisposable
 {
     public HeadlessHost(EngineOptions? options = null, float fixedStep = 1f / 60f)
     {
-        Engine = new Engine(options);
+        Engine = new GameEngine(options);
         FixedStep = fixedStep;
     }
 
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
     public float FixedStep { get; set; }
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>

@@ -103,7 +103,7 @@ public sealed class SettingsStore
 /// <summary>Shortcuts to the current engine's settings store.</summary>
 public static class Prefs
 {
-    private static SettingsStore S => Engine.Current.Settings;
+    private static SettingsStore S => GameEngine.Current.Settings;
     public static bool HasKey(string key) => S.HasKey(key);
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();

@@ -3,7 +3,7 @@ namespace Zorvan.Engine;
 /// <summary>A part of the engine that runs at fixed points of every frame (input, UI, audio, drawing).</summary>
 public abstract class EngineSystem
 {
-    public Engine Engine { get; internal set; } = null!;
+    public GameEngine Engine { get; internal set; } = null!;
     /// <summary>Lower runs first within each phase.</summary>
     public virtual int Order => 0;
     /// <summary>Before behaviours update: input and pointer events.</summary>
@@ -43,9 +43,9 @@ public sealed class EngineOptions
 /// Several can live in one process (each test client has its own); <see cref="Current"/> is the
 /// one whose frame runs on this thread.
 /// </summary>
-public sealed class Engine : IDisposable
+public sealed class GameEngine : IDisposable
 {
-    [ThreadStatic] private static Engine? current;
+    [ThreadStatic] private static GameEngine? current;
 
     private readonly List<Behaviour> updaters = new();
     private readonly List<Behaviour> lateUpdaters = new();
@@ -54,7 +54,7 @@ public sealed class Engine : IDisposable
     private readonly List<EngineSystem> systems = new();
     private bool updatersDirty;
 
-    public Engine(EngineOptions? options = null)
+    public GameEngine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
         Options = options;
@@ -70,8 +70,8 @@ public sealed class Engine : IDisposable
         using (Enter()) Settings = new SettingsStore(Data.PathOf("settings.json"));
     }
 
-    public static Engine Current => current ?? throw new InvalidOperationException("No engine is running on this thread.");
-    public static Engine? TryCurrent => current;
+    public static GameEngine Current => current ?? throw new InvalidOperationException("No engine is running on this thread.");
+    public static GameEngine? TryCurrent => current;
 
     public EngineOptions Options { get; }
     public DeviceInfo Device { get; }
@@ -98,9 +98,9 @@ public sealed class Engine : IDisposable
 
     public readonly struct Scope : IDisposable
     {
-        private readonly Engine? previous;
+        private readonly GameEngine? previous;
         private readonly SynchronizationContext? previousContext;
-        internal Scope(Engine? previous, SynchronizationContext? ctx) { this.previous = previous; previousContext = ctx; }
+        internal Scope(GameEngine? previous, SynchronizationContext? ctx) { this.previous = previous; previousContext = ctx; }
         public void Dispose()
         {
             current = previous;
