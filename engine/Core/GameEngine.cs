@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Zorvan.Engine;
 
 /// <summary>A part of the engine that runs at fixed points of every frame (input, UI, audio, drawing).</summary>
@@ -110,25 +112,57 @@ public sealed class GameEngine : IDisposable
     /// <summary>True while <see cref="Tick"/> runs a frame.</summary>
     public bool InFrame { get; private set; }
 
-    /// <summary>Makes this engine current on the calling thread until disposed.</summary>
+    /// <summary>
+    /// Makes this engine current on the calling thread until disposed: its main-thread context
+    /// and the device's culture (so game code formats as the device does) are in force meanwhile.
+    /// </summary>
     public Scope Enter()
     {
-        var scope = new Scope(current, SynchronizationContext.Current);
+        var scope = new Scope(current, SynchronizationContext.Current, CultureInfo.CurrentCulture, CultureInfo.CurrentUICulture);
         current = this;
         Context.ownerThread = Environment.CurrentManagedThreadId;
         SynchronizationContext.SetSynchronizationContext(Context);
+        if (DeviceCulture() is { } culture && !Equals(CultureInfo.CurrentCulture, culture))
+        {
+            CultureInfo.CurrentCulture = culture;
+            CultureInfo.CurrentUICulture = culture;
+        }
         return scope;
+    }
+
+    private string? resolvedCultureName;
+    private CultureInfo? resolvedCulture;
+
+    private CultureInfo? DeviceCulture()
+    {
+        var name = Device.Culture;
+        if (name == resolvedCultureName) return resolvedCulture;
+        resolvedCultureName = name;
+        try { resolvedCulture = CultureInfo.GetCultureInfo(name ?? ""); }
+        catch (CultureNotFoundException) { resolvedCulture = null; Logger.Write(LogLevel.Warning, $"Unknown culture '{name}'; the system's is used."); }
+        return resolvedCulture;
     }
 
     public readonly struct Scope : IDisposable
     {
         private readonly GameEngine? previous;
         private readonly SynchronizationContext? previousContext;
-        internal Scope(GameEngine? previous, SynchronizationContext? ctx) { this.previous = previous; previousContext = ctx; }
+        private readonly CultureInfo previousCulture, previousUiCulture;
+        internal Scope(GameEngine? previous, SynchronizationContext? ctx, CultureInfo culture, CultureInfo uiCulture)
+        {
+            this.previous = previous;
+            previousContext = ctx;
+            previousCulture = culture;
+            previousUiCulture = uiCulture;
+        }
+
         public void Dispose()
         {
             current = previous;
             SynchronizationContext.SetSynchronizationContext(previousContext);
+            if (previousCulture is null) return;
+            if (!ReferenceEquals(CultureInfo.CurrentCulture, previousCulture)) CultureInfo.CurrentCulture = previousCulture;
+            if (!ReferenceEquals(CultureInfo.CurrentUICulture, previousUiCulture)) CultureInfo.CurrentUICulture = previousUiCulture;
         }
     }
 

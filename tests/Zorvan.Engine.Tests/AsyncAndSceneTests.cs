@@ -179,4 +179,25 @@ public sealed class AsyncAndSceneTests : EngineTest
         Assert.Contains("kept.OnDestroy", j);
         Assert.Contains("local.OnDestroy", j);
     }
+
+    [Fact]
+    public void TheDeviceCultureIsInForceWhileTheEngineRuns()
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        var device = new DeviceInfo { Culture = "de-DE", Platform = DevicePlatform.Mobile };
+        using var host = new Hosting.HeadlessHost(new EngineOptions { DataFolder = Path.Combine(Dir, "de"), LogToConsole = false, Device = device });
+        string? inFrame = null;
+        host.Run(() => host.Engine.Routines.Start(Once(() => inFrame = 1.5.ToString())));
+        Assert.Equal("1,5", host.Run(() => 1.5.ToString()));
+        host.Step(2);
+        Assert.Equal("1,5", inFrame);
+        Assert.Same(before, System.Globalization.CultureInfo.CurrentCulture);
+        Assert.True(host.Engine.Device.IsMobile);
+    }
+
+    private static IEnumerator Once(Action a)
+    {
+        yield return null;
+        a();
+    }
 }
