@@ -51,6 +51,7 @@ public abstract class Component : EngineObject
             throw new InvalidOperationException("A transform goes only with its object.");
         OnDestroyInternal();
         destroyed = true;
+        GameEngine.Current.Singletons.Forget(this);
         if (!fromObject) GameObject.components.Remove(this);
     }
 
@@ -140,7 +141,6 @@ public abstract class Behaviour : Component
         if (GameObject.ownedRoutines > 0) GameEngine.Current.Routines.StopOwnedBy(this);
         // OnDestroy runs only for behaviours that woke, as objects never activated did nothing yet.
         if (awoken) GameEngine.Current.Invoke(this, OnDestroy, nameof(OnDestroy));
-        GameEngine.Current.Singletons.Forget(this);
         base.DestroyNow(fromObject);
     }
 
