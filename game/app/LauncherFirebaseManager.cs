@@ -69,8 +69,18 @@ public sealed class LauncherFirebaseManager : Behaviour
 
     public void SignInAnonymously() => _ = SignIn();
 
+    private bool signingIn;
+
+    /// <summary>Signs in again after a sign-in that failed (the network was down); used by the loading scene's retry.</summary>
+    public void RetrySignInIfFailed()
+    {
+        if (auth is null || currentUser is not null || signingIn) return;
+        SignInAnonymously();
+    }
+
     private async Task SignIn()
     {
+        signingIn = true;
         try
         {
             var user = await auth!.SignInAnonymouslyAsync();
@@ -78,6 +88,7 @@ public sealed class LauncherFirebaseManager : Behaviour
         }
         catch (OperationCanceledException) { Log.Info("SignInAnnoymously was canceled."); }
         catch (Exception e) { Log.Error("SignInAnnoymously encountered an error: " + e.Message); }
+        finally { signingIn = false; }
     }
 
     public bool IsAuthenticated() => currentUser is { IsAnonymous: true };

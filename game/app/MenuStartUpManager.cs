@@ -36,9 +36,16 @@ public sealed class MenuStartUpManager : Behaviour
     protected override void Update()
     {
         // The first frame after the splash began to fade is the menu's first interactive frame.
-        if (!markerPending) return;
-        markerPending = false;
-        Log.Info(InteractiveMarker);
+        if (markerPending)
+        {
+            markerPending = false;
+            Log.Info(InteractiveMarker);
+        }
+        if (endPending && !markerPending)
+        {
+            endPending = false;
+            Finished = true;
+        }
     }
 
     public void RunStartUp()
@@ -69,7 +76,9 @@ public sealed class MenuStartUpManager : Behaviour
         markerPending = true;
     }
 
-    private void End() => Finished = true;
+    private bool endPending;
+
+    private void End() => endPending = true;
 
     private void LockedDataError()
     {

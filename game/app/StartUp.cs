@@ -37,6 +37,8 @@ public sealed class LoadingScene : Behaviour
         var reach = AppServices.Current.Device.IsReachableAsync();
         while (!reach.IsCompleted) yield return null;
         if (!reach.Result) RunSorryNoInternetWarning();
+        // A sign-in that failed while the network was down is tried again once it is back.
+        LauncherFirebaseManager.Instance?.RetrySignInIfFailed();
         if (initCalled) yield break;
         initCalled = true;
         var services = GameServicesManager.Instance ?? throw new InvalidOperationException("The game services manager is missing.");
