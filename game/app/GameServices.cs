@@ -1,0 +1,136 @@
+using System.Text.Json.Nodes;
+using Zorvan.Engine;
+
+namespace Zorvan.Game;
+
+public enum GameServicesAuthStatus { NotAvailable, Authenticating, Authenticated }
+
+public sealed record GameServicesPlayer(string Id, string DisplayName, bool IsAuthenticated);
+
+/// <summary>A sign-in status report: an error, or a status with the player when authenticated.</summary>
+public sealed record GameServicesStatus(GameServicesAuthStatus Status, GameServicesPlayer? Player = null, string? Error = null);
+
+public sealed class AchievementDescription
+{
+    public string id = "";
+    public string platformId = "";
+    public string title = "";
+    public string description = "";
+}
+
+public sealed class PlayerAchievement
+{
+    public string id = "";
+    public string platformId = "";
+    public bool completed;
+    public double percentageCompleted;
+}
+
+/// <summary>The platform's game services: sign-in with status reports, achievements and their view.</summary>
+public interface IGameServicesPlatform
+{
+    bool IsAvailable { get; }
+    bool IsPlayerAuthenticated { get; }
+    event Action<GameServicesStatus> StatusChanged;
+    void SignIn();
+    Task<IReadOnlyList<AchievementDescription>> LoadAchievementDescriptionsAsync();
+    Task<IReadOnlyList<PlayerAchievement>> LoadPlayerAchievementsAsync();
+    Task ReportProgressAsync(string id, double percent);
+    /// <summary>Shows the achievements view; <paramref name="onClosed"/> runs when it closes.</summary>
+    void ShowNativeView(Action onClosed);
+}
+
+/// <summary>The achievements panel drawn by the launcher screens, standing in for the platform's own view.</summary>
+public interface IAchievementsView
+{
+    void Show(IReadOnlyList<AchievementDescription> descriptions, IReadOnlyList<PlayerAchievement> records, Action onClosed);
+}
+
+/// <summary>
+/// Game services kept by the services host: the player is the signed-in user, descriptions are
+/// read from "GameServices/Achievements" and the player's records from "GameServices/Players/&lt;uid&gt;".
+/// </summary>
+public sealed class HostGameServices : IGameServicesPlatform
+{
+    private readonly AppServices services;
+    private GameServicesPlayer? player;
+
+    public HostGameServices(AppServices services) => this.services = services;
+
+    public bool IsAvailable => true;
+    public bool IsPlayerAuthenticated => player is { IsAuthenticated: true };
+    public event Action<GameServicesStatus>? StatusChanged;
+
+    public void SignIn() => _ = SignInAsync();
+
+    private async Task SignInAsync()
+    {
+        StatusChanged?.Invoke(new GameServicesStatus(GameServicesAuthStatus.Authenticating));
+        var user = services.Auth.CurrentUser;
+        if (user is null)
+        {
+            var arrived = new TaskCompletionSource<IAuthUser?>();
+            EventHandler handler = (_, _) => { if (services.Auth.CurrentUser is { } u) arrived.TrySetResult(u); };
+            services.Auth.StateChanged += handler;
+            var done = await Task.WhenAny(arrived.Task, Task.Delay(TimeSpan.FromSeconds(20)));
+            services.Auth.StateChanged -= handler;
+            user = done == arrived.Task ? arrived.Task.Result : null;
+        }
+        if (user is null)
+        {
+            StatusChanged?.Invoke(new GameServicesStatus(GameServicesAuthStatus.NotAvailable, Error: "no signed-in user"));
+            return;
+        }
+        player = new GameServicesPlayer(user.UserId, user.DisplayName, true);
+        StatusChanged?.Invoke(new GameServicesStatus(GameServicesAuthStatus.Authenticated, player));
+    }
+
+    public async Task<IReadOnlyList<AchievementDescription>> LoadAchievementDescriptionsAsync()
+    {
+        var reply = await DatabaseRest.GetAsync("GameServices/Achievements");
+        if (!reply.IsSuccess) throw new InvalidOperationException(reply.TransportError?.Message ?? $"status {reply.StatusCode}");
+        return ReadList<AchievementDescription>(reply.Body);
+    }
+
+    public async Task<IReadOnlyList<PlayerAchievement>> LoadPlayerAchievementsAsync()
+    {
+        if (player is null) throw new InvalidOperationException("User is not logged in.");
+        var reply = await DatabaseRest.GetAsync("GameServices/Players/" + player.Id);
+        if (!reply.IsSuccess) throw new InvalidOperationException(reply.TransportError?.Message ?? $"status {reply.StatusCode}");
+        return ReadList<PlayerAchievement>(reply.Body);
+    }
+
+    public async Task ReportProgressAsync(string id, double percent)
+    {
+        if (player is null) throw new InvalidOperationException("User is not logged in.");
+        var record = new PlayerAchievement { id = id, platformId = id, completed = percent >= 100, percentageCompleted = percent };
+        var reply = await DatabaseRest.PutAsync($"GameServices/Players/{player.Id}/{id}", AppJson.Serialize(record));
+        if (!reply.IsSuccess) throw new InvalidOperationException(reply.TransportError?.Message ?? $"status {reply.StatusCode}");
+    }
+
+    public void ShowNativeView(Action onClosed) => _ = ShowAsync(onClosed);
+
+    private async Task ShowAsync(Action onClosed)
+    {
+        var view = services.Screens.Achievements;
+        if (view is null) { onClosed(); return; }
+        IReadOnlyList<AchievementDescription> d = Array.Empty<AchievementDescription>();
+        IReadOnlyList<PlayerAchievement> r = Array.Empty<PlayerAchievement>();
+        try { d = await LoadAchievementDescriptionsAsync(); r = await LoadPlayerAchievementsAsync(); }
+        catch (InvalidOperationException e) { Log.Warning("Achievements view without data: " + e.Message); }
+        view.Show(d, r, onClosed);
+    }
+
+    /// <summary>A list stored as an array or as an object keyed by id; "null" is empty.</summary>
+    internal static IReadOnlyList<T> ReadList<T>(string body) where T : class
+    {
+        var node = JsonNode.Parse(body);
+        var items = node switch
+        {
+            JsonArray a => a.Where(x => x is not null).ToList(),
+            JsonObject o => o.Select(kv => kv.Value).Where(x => x is not null).ToList(),
+            _ => new List<JsonNode?>(),
+        };
+        return items.Select(x => System.Text.Json.JsonSerializer.Deserialize<T>(x!, AppJson.Options)!).ToList();
+    }
+}
