@@ -1,6 +1,6 @@
 using Zorvan.Game.Launcher;
 
-namespace Zorvan.Game.Tests.Launcher;
+namespace Zorvan.Game.Launcher.Tests;
 
 public class CardTextAndMathTests
 {

@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Game.Launcher;
 
-namespace Zorvan.Game.Tests.Launcher;
+namespace Zorvan.Game.Launcher.Tests;
 
 public class GamePopUpTests
 {

@@ -2,7 +2,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.Hosting;
 using Zorvan.Game.Launcher;
 
-namespace Zorvan.Game.Tests.Launcher;
+namespace Zorvan.Game.Launcher.Tests;
 
 /// <summary>A headless engine with its own data folder, for launcher screen tests.</summary>
 public sealed class LauncherHost : IDisposable

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zorvan.Engine;
 using Zorvan.Game.Launcher;
 
-namespace Zorvan.Game.Tests.Launcher;
+namespace Zorvan.Game.Launcher.Tests;
 
 public class PopUpTests
 {
