@@ -12,6 +12,7 @@ public static class AppBootstrap
         var settings = AppSettings.Load(options.ServicesUrl ?? DefaultServicesUrl);
         var services = new AppServices(settings);
         services.Attach(engine);
+        Launcher.MenuScreens.Install(services.Screens);
         if (options.ServicesUrl is null) services.HostStarting = EnsureHost(services);
     }
 

@@ -31,6 +31,8 @@ public sealed class EscapeRoomCard : Behaviour, IEscapeRoomCard
     public RoomDetails? escapeRoomInfo;
     public (string title, string titleKey, string description, string descriptionKey, int season)? seasonInfo;
     public SnappingScrollRect? carousel;
+    /// <summary>The part of the card the carousel scales (rectTransformToScale).</summary>
+    public RectTransform? scaleTarget;
 
     /// <summary>Raising it changes the card's state.</summary>
     public event Action<InfoStates>? OnStateChange;
