@@ -240,8 +240,10 @@ public sealed class Animator : Behaviour
             if (clip.Loop) { t %= len; if (t == 0f && stateTime > 0f) t = len; }
             else t = Math.Min(t, len);
         }
-        foreach (var track in clip.Tracks)
+        var tracks = clip.Tracks;
+        for (int i = 0; i < tracks.Count; i++)
         {
+            var track = tracks[i];
             var target = Bind(track);
             if (target is null) continue;
             try { track.Apply(target, t); }
@@ -263,16 +265,20 @@ public sealed class Animator : Behaviour
         float len = clip.Length;
         if (!clip.Loop || len <= 0f)
         {
-            foreach (var e in clip.Events.ToArray())
+            for (int i = 0; i < clip.Events.Count; i++)
+            {
+                var e = clip.Events[i];
                 if ((inclusive ? e.Time >= from : e.Time > from) && e.Time <= to) Fire(clip, e);
+            }
             return;
         }
         // Each pass of a loop fires its events again; a long step cannot run away.
         int firstLoop = (int)MathF.Floor(from / len);
         int lastLoop = Math.Min((int)MathF.Floor(to / len), firstLoop + 100);
         for (int k = firstLoop; k <= lastLoop; k++)
-            foreach (var e in clip.Events.ToArray())
+            for (int i = 0; i < clip.Events.Count; i++)
             {
+                var e = clip.Events[i];
                 float at = e.Time + k * len;
                 if ((inclusive ? at >= from : at > from) && at <= to) Fire(clip, e);
             }

@@ -118,7 +118,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Gain of this source now: its volume, its group's and the master volume.</summary>
-    internal float Gain(AudioMixer mixer) => Mute ? 0f : volume * mixer.GainOf(Group);
+    internal float Gain(AudioMixer mixer) => Mute ? 0f : volume * mixer.EffectiveVolume(Group);
 
     /// <summary>Moves every voice on by <paramref name="outFrames"/> frames at <paramref name="outRate"/>, mixing into <paramref name="mix"/> (stereo) when given.</summary>
     internal void Render(float[]? mix, int outFrames, int outRate, float gain)

@@ -41,7 +41,7 @@ public sealed class AudioSourceTests : IDisposable
         var sink = new Sink();
         var src = Source();
         host.Run(() => AudioSystem.Current.UseOutput(sink));
-        host.Step(); // the system joins the frame loop
+        host.Step();
         var beep = Constant("beep", 0.25f, 0.1f);
         host.Run(() => { src.PlayOneShot(beep); src.PlayOneShot(beep, 0.5f); });
         Assert.True(src.IsPlaying);
