@@ -19,9 +19,10 @@ internal sealed class Voice
 public sealed class AudioSource : Behaviour
 {
     private readonly Voice main = new();
-    internal readonly List<Voice> oneShots = new();
+    // A copy starts silent and registers on its own.
+    [NoCopy] internal readonly List<Voice> oneShots = new();
     private float volume = 1f;
-    internal bool registered;
+    [NoCopy] internal bool registered;
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
@@ -37,7 +38,7 @@ public sealed class AudioSource : Behaviour
         set => volume = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
     }
 
-    public bool IsPaused { get; private set; }
+    [field: NoCopy] public bool IsPaused { get; private set; }
 
     /// <summary>True while the main clip or a one-shot sounds (muted counts; paused does not).</summary>
     public bool IsPlaying => !IsPaused && (main.Active || oneShots.Count > 0);
