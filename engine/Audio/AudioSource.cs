@@ -24,7 +24,19 @@ public sealed class AudioSource : Behaviour
     private float volume = 1f;
     [NoCopy] internal bool registered;
 
-    public AudioClip? Clip { get; set; }
+    private AudioClip? clip;
+
+    /// <summary>The main clip. Changing it while it plays stops the old one; <see cref="Play"/> starts the new.</summary>
+    public AudioClip? Clip
+    {
+        get => clip;
+        set
+        {
+            if (ReferenceEquals(clip, value)) return;
+            clip = value;
+            if (main.Active) { main.Active = false; main.Position = 0; }
+        }
+    }
     public bool Loop { get; set; }
     public bool Mute { get; set; }
     /// <summary>Plays the clip when the source is switched on.</summary>

@@ -80,7 +80,9 @@ public sealed class AudioSourceTests : IDisposable
         host.Run(() => src.UnPause());
         host.Step(5);
         Assert.Equal(0.2f, src.Time, 3);
-        host.Run(() => src.GameObject.SetActive(false));
+        host.Run(() => src.Clip = Constant("other", 0.1f, 1f)); // swapping the clip stops the old one
+        Assert.False(src.IsPlaying);
+        host.Run(() => { src.Play(); src.GameObject.SetActive(false); });
         Assert.False(src.IsPlaying);
     }
 
