@@ -44,7 +44,7 @@ public sealed class ContentTests : IDisposable
     {
         Assert.Equal((1, 0), LoadCatalogues());
         Assert.Equal(new[] { "Kelthar", "Tovrane" }, game.Run(() => handler.escapeCatalogs.Keys.OrderBy(k => k).ToArray()));
-        Assert.True(game.Logged("Get catalog with URL: http://fake.test/files/Android/TVX/Test/catalog_TVX.json was successful"));
+        Assert.True(game.Logged("Get catalog with URL: http://fake.test/content/Android/TVX/Test/catalog_TVX.json was successful"));
         long? size = null;
         game.Run(() => handler.GetDownloadSize("TVX", s => size = s, _ => size = -1));
         game.Until(() => size is not null, "size");

@@ -41,7 +41,7 @@ public sealed class TranslationTests : IDisposable
             m.Settings = new TranslateScriptableObject { GameID = "launcher", TranslationDirectory = "Launcher" };
             m.BuiltInRoot = builtIn;
             m.DebugTranslation = debug;
-            m.TranslationUrl = "http://fake.test/files/translations/{0}/fetchTranslatedText.json";
+            m.TranslationUrl = "http://fake.test/content/translations/{0}/fetchTranslatedText.json";
             go.SetActive(true);
             return m;
         });
