@@ -6,6 +6,7 @@ namespace Zorvan.Engine;
 public readonly record struct Keyframe<T>(float Time, T Value, Ease Ease = Ease.Linear);
 
 /// <summary>One animated property of one object, found by a path of child names below the animator's object ("" is the object itself).</summary>
+[CopyByReference]
 public abstract class AnimationTrack
 {
     protected AnimationTrack(string path) => Path = path ?? "";
@@ -64,6 +65,7 @@ public sealed record AnimationEvent(float Time, string FunctionName, object? Par
 /// Tracks of keys and timed events, defined in code. Builder methods return the clip, so a clip
 /// reads as one expression: <c>new AnimationClip("Fade").CanvasAlpha(...).Event(1f, "Done")</c>.
 /// </summary>
+[CopyByReference]
 public sealed class AnimationClip
 {
     private readonly List<AnimationTrack> tracks = new();

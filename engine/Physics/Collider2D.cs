@@ -34,7 +34,8 @@ public interface ITriggerHandler2D
 /// </summary>
 public abstract class Collider2D : Behaviour
 {
-    internal int worldIndex = -1;
+    // A copy registers on its own; it must not think it already is.
+    [NoCopy] internal int worldIndex = -1;
 
     /// <summary>A trigger reports enter and exit to the handlers of both objects.</summary>
     public bool IsTrigger { get; set; }
