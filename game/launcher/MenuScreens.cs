@@ -113,7 +113,7 @@ public static class MenuScreens
             library.cards.Add(BuildCard(k, content, game, id, cover, cardW, cardH, tablet));
         if (!tablet) carousel.cardColors = library.cards.Select(_ => ((byte)20, (byte)22, (byte)46)).ToArray();
         carousel.CountItems = () => library.cards.Count;
-        library.Measure = () => (viewport.Rect.Width > 0 ? viewport.Rect.Width : (tablet ? 987 : 360), cardW);
+        library.Measure = () => (viewport.Rect.Width > cardW ? viewport.Rect.Width : (tablet ? 987 : 360), cardW);
         library.CardBleed = 24;
         library.LayoutChanged += () =>
         {
@@ -177,7 +177,7 @@ public static class MenuScreens
                 safe.OffsetMin = safe.OffsetMax = Vector2.Zero;
             }
         };
-        canvas.Begin();
+        // The layout pass runs on the manager's first frame, when every screen has woken.
         return new Built { Canvas = canvas, Library = library, Carousel = carousel, Footer = footer, Dialog = dialog, GamePopUp = gamePopUp, Root = root };
     }
 
@@ -299,7 +299,7 @@ public static class MenuScreens
 
         k.Image(Stretch(body, "Frame"), "card_frame", 96, 96, border: 28).RaycastTarget = false;
 
-        if (go.GetComponentInParent<Canvas>() is not null && AddressablesHandler.Instance is not null && game != LauncherGame.Drussel)
+        if (game != LauncherGame.Drussel)
         {
             var helper = go.AddComponent<AddressablesHelper>();
             helper.assetLabel = AddressablesHelper.DefaultLabelFor((RoomSystemManager.Game)(int)game);
@@ -313,6 +313,7 @@ public static class MenuScreens
     {
         var host = Stretch(parent, "GamePopUp");
         var pop = host.GameObject.AddComponent<GamePopUp>();
+        pop.BuildTree();
         pop.Rooms = rooms;
         var blocker = pop.blocker.RectTransform!;
         SetStretch(blocker);
