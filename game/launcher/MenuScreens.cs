@@ -389,12 +389,12 @@ public static class MenuScreens
 
     private static PopUp BuildDialog(Kit k, Transform parent)
     {
-        var host = Stretch(parent, "PopUp");
-        var shade = k.Label(host, "", 1, Color.Clear, TextAnchor.MiddleCenter);
-        shade.Enabled = false;
+        // The dialog stays awake on its own object; only its view is shown and hidden.
+        var owner = Stretch(parent, "PopUp");
+        var dialog = owner.GameObject.AddComponent<PopUp>();
+        var host = Stretch(owner, "View");
         var blockerImg = host.GameObject.AddComponent<Image>();
         blockerImg.Color = Palette.Shade;
-        var dialog = host.GameObject.AddComponent<PopUp>();
         var frame = Rect(host, "Frame", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(540, 320));
         k.Image(frame, "popup_frame", 128, 128, border: 40);
         var title = k.Label(Rect(frame, "Title", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -26), new(-96, 40)), "", 26, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
