@@ -33,7 +33,7 @@ public static class UiBench
             for (int i = 0; i < warmup; i++) logic.Tick(1f / 60);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             var lsw = Stopwatch.StartNew();
-            const int logicFrames = 2000;
+            const int logicFrames = 10000;
             for (int i = 0; i < logicFrames; i++) logic.Tick(1f / 60);
             lsw.Stop();
             Console.WriteLine(string.Create(inv, $"ui.logic_frame_time: {lsw.Elapsed.TotalMilliseconds / logicFrames:0.000} ms"));
