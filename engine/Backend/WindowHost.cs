@@ -133,6 +133,12 @@ internal sealed class EngineGame : Game
         base.Update(gameTime);
     }
 
+    // Only changes of the real devices are passed on, so input injected by tests or tools holds
+    // until the user really moves the mouse or presses something.
+    private NVector2 lastMouse = new(float.NaN, float.NaN);
+    private readonly bool[] lastButtons = new bool[3];
+    private readonly bool[] lastKeys = new bool[keyMap.Length];
+
     private void FeedInput()
     {
         var state = runtime.Input.State;
@@ -140,17 +146,31 @@ internal sealed class EngineGame : Game
         {
             var m = Mouse.GetState(Window);
             int h = GraphicsDevice.PresentationParameters.BackBufferHeight;
-            state.SetMousePosition(new NVector2(m.X, h - m.Y));
-            state.SetMouseButton(0, m.LeftButton == ButtonState.Pressed);
-            state.SetMouseButton(1, m.RightButton == ButtonState.Pressed);
-            state.SetMouseButton(2, m.MiddleButton == ButtonState.Pressed);
+            var pos = new NVector2(m.X, h - m.Y);
+            if (pos != lastMouse) { state.SetMousePosition(pos); lastMouse = pos; }
+            Button(state, 0, m.LeftButton == ButtonState.Pressed);
+            Button(state, 1, m.RightButton == ButtonState.Pressed);
+            Button(state, 2, m.MiddleButton == ButtonState.Pressed);
             int wheel = m.ScrollWheelValue, hwheel = m.HorizontalScrollWheelValue;
             if (wheel != lastWheel || hwheel != lastHWheel)
                 state.AddWheel(new NVector2((hwheel - lastHWheel) / 120f, (wheel - lastWheel) / 120f));
             lastWheel = wheel; lastHWheel = hwheel;
         }
         var k = Keyboard.GetState();
-        foreach (var (key, code) in keyMap) state.SetKey(code, k.IsKeyDown(key));
+        for (int i = 0; i < keyMap.Length; i++)
+        {
+            bool down = k.IsKeyDown(keyMap[i].key);
+            if (down == lastKeys[i]) continue;
+            lastKeys[i] = down;
+            state.SetKey(keyMap[i].code, down);
+        }
+    }
+
+    private void Button(InputState state, int b, bool down)
+    {
+        if (down == lastButtons[b]) return;
+        lastButtons[b] = down;
+        state.SetMouseButton(b, down);
     }
 
     protected override void Draw(GameTime gameTime)
