@@ -172,6 +172,7 @@ public sealed class AddressablesHandler : Behaviour
         Log.Info("Download routine ends");
         if (op.Status == OperationStatus.Succeeded)
         {
+            if (op.DownloadedBytes != reported) loadingProgress?.Invoke(op.DownloadedBytes, op.TotalBytes);
             Log.Info("Download Finished Successfully");
             loadingProgress?.Invoke(1, 1);
             callback?.Invoke();

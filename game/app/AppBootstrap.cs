@@ -1,48 +1,73 @@
 using Zorvan.Engine;
+using Zorvan.Services.Host;
+using Zorvan.Wire;
 
 namespace Zorvan.Game;
 
 /// <summary>Prepares the app before the first frame: services, sign-in, managers that live across scenes.</summary>
 public static class AppBootstrap
 {
-    public const string DefaultServicesUrl = "http://127.0.0.1:5180";
+    public static readonly string DefaultServicesUrl = ServicesHost.DefaultAddress.ToString().TrimEnd('/');
 
     public static void Configure(GameEngine engine, GameOptions options)
     {
         var settings = AppSettings.Load(options.ServicesUrl ?? DefaultServicesUrl);
         var services = new AppServices(settings);
         services.Attach(engine);
-        if (options.ServicesUrl is null) services.HostStarting = EnsureHost(services);
+        services.HostStarting = options.ServicesUrl is null ? UseOrStartHost(services) : ReadSharedWord(services);
+        engine.AddSystem(new EmbeddedHostSystem(services));
     }
 
     /// <summary>Uses a host already answering on the default address, or starts one inside this process.</summary>
-    private static async Task EnsureHost(AppServices services)
+    private static async Task UseOrStartHost(AppServices services)
     {
-        if (await Probe(services.Http, services.Settings.ServicesUrl)) return;
-        await EmbeddedHost.StartAsync(services);
-    }
-
-    internal static async Task<bool> Probe(HttpClient http, string url)
-    {
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        if (await ServicesHost.ProbeAsync(ServicesHost.DefaultAddress).ConfigureAwait(false))
+        {
+            Log.Info("Using the services host at " + services.Settings.ServicesUrl);
+            await ReadSharedWord(services).ConfigureAwait(false);
+            return;
+        }
+        RunningHost host;
         try
         {
-            using var reply = await http.GetAsync(url.TrimEnd('/') + "/health", cts.Token).ConfigureAwait(false);
-            return reply.IsSuccessStatusCode;
+            host = await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions { Url = DefaultServicesUrl }).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        catch (IOException)
         {
-            return false;
+            // The default port is held by something that is not our host: take any free loopback port.
+            host = await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions()).ConfigureAwait(false);
         }
+        services.EmbeddedHost = host;
+        Apply(services.Settings, host.ClientSettings);
+        Log.Info("Started the services host inside the game at " + services.Settings.ServicesUrl);
     }
-}
 
-/// <summary>Starts the services host inside the game process on loopback.</summary>
-internal static class EmbeddedHost
-{
-    public static Task StartAsync(AppServices services)
+    /// <summary>A host on this machine leaves its client settings in its data folder; a second game takes the shared word from there.</summary>
+    private static Task ReadSharedWord(AppServices services)
     {
-        Log.Warning("No services host answers at " + services.Settings.ServicesUrl + " and this build cannot start one itself.");
+        if (services.Settings.SharedWord.Length > 0) return Task.CompletedTask;
+        var local = ServicesHost.ReadClientSettings();
+        if (local is not null && local.BaseAddress.ToString().TrimEnd('/') == services.Settings.ServicesUrl)
+            services.Settings.SharedWord = local.FunctionsSharedWord;
+        else
+            Log.Warning("No shared request word is set for " + services.Settings.ServicesUrl + "; creating games will be refused (set ZORVAN_Functions__SharedWord).");
         return Task.CompletedTask;
+    }
+
+    internal static void Apply(AppSettings settings, ServicesClientSettings client)
+    {
+        settings.ServicesUrl = client.BaseAddress.ToString().TrimEnd('/');
+        settings.SharedWord = client.FunctionsSharedWord;
+    }
+
+    /// <summary>Stops the embedded host when the game ends.</summary>
+    private sealed class EmbeddedHostSystem(AppServices services) : EngineSystem
+    {
+        public override void Shutdown()
+        {
+            if (services.EmbeddedHost is { } host)
+                try { host.StopAsync().Wait(TimeSpan.FromSeconds(5)); }
+                catch (AggregateException e) { Log.Warning("Stopping the services host failed: " + e.InnerException?.Message); }
+        }
     }
 }

@@ -27,8 +27,9 @@ public sealed class AppSettings
     public string Database => Trim(DatabaseUrl ?? ServicesUrl);
     public string Functions => Trim(FunctionsUrl ?? ServicesUrl);
     public string Auth => Trim(AuthUrl ?? ServicesUrl);
-    public string ContentBase => (ContentBaseUrl ?? ServicesUrl + "/files/").TrimEnd('/') + "/";
-    public string TranslationBase => Trim(TranslationBaseUrl ?? ServicesUrl + "/files");
+    public string ContentBase => (ContentBaseUrl ?? ServicesUrl + "/content/").TrimEnd('/') + "/";
+    public string TranslationBase => Trim(TranslationBaseUrl ?? ServicesUrl + "/content");
+    public string GameServicesBase => ServicesUrl + "/gameservices";
 
     private static string Trim(string url) => url.TrimEnd('/');
 
@@ -92,6 +93,8 @@ public sealed class AppServices
     public HttpError? LastRequestError { get; set; }
     /// <summary>Set while the embedded host is starting; the reachability check waits for it.</summary>
     public Task? HostStarting { get; set; }
+    /// <summary>The services host this game started inside itself, if any.</summary>
+    public Zorvan.Services.Host.RunningHost? EmbeddedHost { get; set; }
     /// <summary>The engine these services belong to (set by <see cref="Attach"/>).</summary>
     public GameEngine? Engine { get; private set; }
 

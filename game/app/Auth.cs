@@ -53,7 +53,16 @@ public sealed class HostAuthService : IAuthService
         remove => stateChanged -= value;
     }
 
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
+    /// <summary>Ready once the services host this game uses is up (an embedded one may still be starting).</summary>
+    public async Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        if (services.HostStarting is { } starting)
+        {
+            try { await starting; }
+            catch (Exception e) { Log.Error("The embedded services host did not start: " + e.Message); }
+        }
+        return DependencyStatus.Available;
+    }
 
     private void Restore()
     {

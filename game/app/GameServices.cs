@@ -16,6 +16,7 @@ public sealed class AchievementDescription
     public string platformId = "";
     public string title = "";
     public string description = "";
+    public bool hidden;
 }
 
 public sealed class PlayerAchievement
@@ -23,7 +24,7 @@ public sealed class PlayerAchievement
     public string id = "";
     public string platformId = "";
     public bool completed;
-    public double percentageCompleted;
+    [System.Text.Json.Serialization.JsonPropertyName("percentage")] public double percentageCompleted;
 }
 
 /// <summary>The platform's game services: sign-in with status reports, achievements and their view.</summary>
@@ -47,8 +48,7 @@ public interface IAchievementsView
 }
 
 /// <summary>
-/// Game services kept by the services host: the player is the signed-in user, descriptions are
-/// read from "GameServices/Achievements" and the player's records from "GameServices/Players/&lt;uid&gt;".
+/// Game services kept by the services host (its "/gameservices" routes): the player is the signed-in user.
 /// </summary>
 public sealed class HostGameServices : IGameServicesPlatform
 {
@@ -86,26 +86,31 @@ public sealed class HostGameServices : IGameServicesPlatform
     }
 
     public async Task<IReadOnlyList<AchievementDescription>> LoadAchievementDescriptionsAsync()
-    {
-        var reply = await DatabaseRest.GetAsync("GameServices/Achievements");
-        if (!reply.IsSuccess) throw new InvalidOperationException(reply.TransportError?.Message ?? $"status {reply.StatusCode}");
-        return ReadList<AchievementDescription>(reply.Body);
-    }
+        => ReadList<AchievementDescription>(await Send(HttpMethod.Get, "/achievements", null));
 
     public async Task<IReadOnlyList<PlayerAchievement>> LoadPlayerAchievementsAsync()
     {
         if (player is null) throw new InvalidOperationException("User is not logged in.");
-        var reply = await DatabaseRest.GetAsync("GameServices/Players/" + player.Id);
-        if (!reply.IsSuccess) throw new InvalidOperationException(reply.TransportError?.Message ?? $"status {reply.StatusCode}");
-        return ReadList<PlayerAchievement>(reply.Body);
+        return ReadList<PlayerAchievement>(await Send(HttpMethod.Get, "/players/me/achievements", null));
     }
 
     public async Task ReportProgressAsync(string id, double percent)
     {
         if (player is null) throw new InvalidOperationException("User is not logged in.");
-        var record = new PlayerAchievement { id = id, platformId = id, completed = percent >= 100, percentageCompleted = percent };
-        var reply = await DatabaseRest.PutAsync($"GameServices/Players/{player.Id}/{id}", AppJson.Serialize(record));
-        if (!reply.IsSuccess) throw new InvalidOperationException(reply.TransportError?.Message ?? $"status {reply.StatusCode}");
+        var body = "{\"percentage\":" + percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}";
+        await Send(HttpMethod.Post, "/players/me/achievements/" + Uri.EscapeDataString(id) + "/progress", body);
+    }
+
+    private async Task<string> Send(HttpMethod method, string path, string? json)
+    {
+        var token = await DatabaseRest.CurrentToken(services);
+        using var request = new HttpRequestMessage(method, services.Settings.GameServicesBase + path);
+        if (token.Length > 0) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        if (json is not null) request.Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
+        using var reply = await services.Http.SendAsync(request);
+        var text = await reply.Content.ReadAsStringAsync();
+        if (!reply.IsSuccessStatusCode) throw new InvalidOperationException($"the game services answered {(int)reply.StatusCode}");
+        return text;
     }
 
     public void ShowNativeView(Action onClosed) => _ = ShowAsync(onClosed);

@@ -147,7 +147,7 @@ public sealed class GameServicesManager : Behaviour
     {
         IReadOnlyList<AchievementDescription> list;
         try { list = await platform.LoadAchievementDescriptionsAsync(); }
-        catch (Exception e) when (e is InvalidOperationException or HttpRequestException or System.Text.Json.JsonException)
+        catch (Exception e) when (e is InvalidOperationException or HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
         {
             fallback?.Invoke("There was a problem getting Achievements from Game Services. Error: " + e.Message);
             return;
@@ -162,7 +162,7 @@ public sealed class GameServicesManager : Behaviour
     {
         IReadOnlyList<PlayerAchievement> list;
         try { list = await platform.LoadPlayerAchievementsAsync(); }
-        catch (Exception e) when (e is InvalidOperationException or HttpRequestException or System.Text.Json.JsonException)
+        catch (Exception e) when (e is InvalidOperationException or HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
         {
             fallback?.Invoke("There was a problem getting Unlocked Achievements from Game Services. Error: " + e.Message);
             return;
@@ -219,7 +219,7 @@ public sealed class GameServicesManager : Behaviour
             return;
         }
         try { await platform.ReportProgressAsync(id, 100.0); }
-        catch (Exception e) when (e is InvalidOperationException or HttpRequestException)
+        catch (Exception e) when (e is InvalidOperationException or HttpRequestException or TaskCanceledException)
         {
             var text = "Request to submit Achievement with ID: " + id + " failed with error: " + e.Message;
             Log.Warning(text);

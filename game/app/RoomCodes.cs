@@ -2,11 +2,11 @@ namespace Zorvan.Game;
 
 /// <summary>
 /// Checks room codes and game ids before they reach a database path or an address. Codes are
-/// made by the create-game function: six characters from an alphabet without look-alikes.
+/// made by the create-game function: six characters from an alphabet without look-alikes (no I, L, O, 0 or 1).
 /// </summary>
 public static class RoomCodes
 {
-    public const string Alphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+    public const string Alphabet = "ABCDEFGHJKMNPQRSTUVWXYZ23456789";
     public const int Length = 6;
     public static readonly IReadOnlyList<string> GameIds = new[] { "012", "001", "003" };
 

@@ -130,7 +130,7 @@ public static class DatabaseFeature
         if (string.IsNullOrEmpty(ifMatch)) return null;
         var current = t.Read(path);
         string etag = JsonValues.ETag(current);
-        return ifMatch.Trim('"') == etag ? null : new Outcome(412, current, etag);
+        return ifMatch.Trim().Trim('"') == etag.Trim('"') ? null : new Outcome(412, current, etag);
     }
 
     private static Task<Outcome> Put(JsonStore store, DbPath path, string userId, byte[] value, string? ifMatch)

@@ -110,7 +110,7 @@ public static class ServicesHost
         builder.Configuration.Sources.Clear();
         builder.Logging.ClearProviders();
         if (options.Log is { } log) builder.Logging.AddProvider(new ForwardingLoggerProvider(log));
-        if (options.Settings is not null) builder.Configuration.AddInMemoryCollection(options.Settings);
+        builder.Configuration.AddInMemoryCollection(options.Settings ?? new Dictionary<string, string?>());
         builder.WebHost.UseUrls((options.Url ?? "http://127.0.0.1:0").TrimEnd('/'));
         string data = Path.GetFullPath(options.DataFolder ?? DefaultDataFolder);
         var app = Build(builder, data, options.SeedFolder ?? DefaultSeedFolder);

@@ -19,6 +19,7 @@ internal sealed class ClientSession
     private readonly TokenBucket messageBucket;
     private readonly Queue<long> joinAttempts = new();
     private int closed;
+    private int queued;
 
     public ClientSession(WebSocket socket, RoomService service)
     {
@@ -46,7 +47,7 @@ internal sealed class ClientSession
     public void Send(byte[] message)
     {
         if (Volatile.Read(ref closed) != 0) return;
-        if (outbox.Reader.Count > options.MaxQueuedMessagesPerClient)
+        if (Interlocked.Increment(ref queued) > options.MaxQueuedMessagesPerClient)
         {
             Close(DisconnectCause.ConnectionLost, "The client does not read its messages.");
             return;
@@ -76,6 +77,7 @@ internal sealed class ClientSession
         }
         catch (OperationCanceledException) { }
         catch (WebSocketException) { }
+        catch (Exception e) { service.Logger.LogError(e, "Room connection failed"); }
         finally
         {
             Room?.Post(new RoomActor.Dropped(this));
@@ -91,7 +93,10 @@ internal sealed class ClientSession
         try
         {
             await foreach (var msg in outbox.Reader.ReadAllAsync(aborted))
+            {
+                Interlocked.Decrement(ref queued);
                 await socket.SendAsync(msg, WebSocketMessageType.Binary, true, aborted);
+            }
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
                 using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));

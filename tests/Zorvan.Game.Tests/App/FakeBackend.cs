@@ -22,6 +22,10 @@ public sealed class FakeBackend : HttpMessageHandler
     public Func<HttpRequestMessage, string, HttpResponseMessage?>? Override;
     public string NextRoomCode = "ABCDEF";
     public int SignUps;
+    public string Achievements = "[]";
+    /// <summary>Each player's achievement records by id.</summary>
+    public readonly ConcurrentDictionary<string, ConcurrentDictionary<string, string>> Records = new();
+    public int ProgressReports;
     private int users;
 
     public static readonly string SeedRoot = Path.Combine(AppContext.BaseDirectory, "content", "seed");
@@ -36,7 +40,7 @@ public sealed class FakeBackend : HttpMessageHandler
         var files = Path.Combine(SeedRoot, "files");
         foreach (var f in Directory.GetFiles(files, "*", SearchOption.AllDirectories))
             b.Files[Path.GetRelativePath(files, f).Replace('\\', '/')] = File.ReadAllBytes(f);
-        b.Db["GameServices/Achievements"] = File.ReadAllText(Path.Combine(SeedRoot, "achievements.json"));
+        b.Achievements = File.ReadAllText(Path.Combine(SeedRoot, "achievements.json"));
         return b;
     }
 
@@ -64,6 +68,7 @@ public sealed class FakeBackend : HttpMessageHandler
             return Json($"{{\"id_token\":\"tok-{r}\",\"refresh_token\":\"{r}\",\"expires_in\":\"3600\",\"user_id\":\"{r.Replace("refresh", "user")}\"}}");
         }
         if (path == "/createEscapeGame") return CreateGame(request, body);
+        if (path.StartsWith("/gameservices/", StringComparison.Ordinal)) return GameServices(request, path, body);
         if (path == "/getEscapeReservation")
         {
             var q = System.Web.HttpUtility.ParseQueryString(request.RequestUri.Query);
@@ -71,8 +76,8 @@ public sealed class FakeBackend : HttpMessageHandler
                 ? Json(rec)
                 : Json("{\"isSuccess\":false,\"statusText\":\"No reservation\",\"body\":null}");
         }
-        if (path.StartsWith("/files/", StringComparison.Ordinal))
-            return Files.TryGetValue(path["/files/".Length..], out var bytes)
+        if (path.StartsWith("/content/", StringComparison.Ordinal))
+            return Files.TryGetValue(path["/content/".Length..], out var bytes)
                 ? new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(bytes) }
                 : new HttpResponseMessage(HttpStatusCode.NotFound) { Content = new StringContent("not found") };
         if (path.EndsWith(".json", StringComparison.Ordinal))
@@ -99,6 +104,26 @@ public sealed class FakeBackend : HttpMessageHandler
             return Json("null");
         }
         return new HttpResponseMessage(HttpStatusCode.NotFound) { Content = new StringContent("{\"error\":\"not found\"}") };
+    }
+
+    private HttpResponseMessage GameServices(HttpRequestMessage request, string path, string body)
+    {
+        var token = request.Headers.Authorization?.Parameter ?? "";
+        if (token.Length == 0) return new HttpResponseMessage(HttpStatusCode.Unauthorized) { Content = new StringContent("{}") };
+        var uid = token.StartsWith("tok-", StringComparison.Ordinal) ? token[4..].Replace("refresh", "user") : token.Replace("token", "user");
+        var mine = Records.GetOrAdd(uid, _ => new());
+        if (path == "/gameservices/achievements") return Json(Achievements);
+        if (path == "/gameservices/players/me/achievements") return Json("[" + string.Join(",", mine.Values) + "]");
+        var parts = path.Split('/');
+        if (request.Method == HttpMethod.Post && parts.Length == 7 && parts[6] == "progress")
+        {
+            Interlocked.Increment(ref ProgressReports);
+            var pct = JsonNode.Parse(body)!["percentage"]!.GetValue<double>();
+            var rec = $"{{\"id\":\"{parts[5]}\",\"platformId\":\"{parts[5]}\",\"completed\":{(pct >= 100 ? "true" : "false")},\"percentage\":{pct}}}";
+            mine[parts[5]] = rec;
+            return Json(rec);
+        }
+        return new HttpResponseMessage(HttpStatusCode.NotFound) { Content = new StringContent("{}") };
     }
 
     private HttpResponseMessage CreateGame(HttpRequestMessage request, string body)

@@ -53,7 +53,7 @@ public sealed class StartUpTests
         string[] order =
         {
             "User is not logged in", "User signed in successfully", "Loading MenuCatalog after initializing Game Services",
-            "Initialized Achievements Successfully", "Init Addressables", "Get catalog with URL: http://fake.test/files/Android/TVX/Prod/catalog_TVX.json was successful",
+            "Initialized Achievements Successfully", "Init Addressables", "Get catalog with URL: http://fake.test/content/Android/TVX/Prod/catalog_TVX.json was successful",
             "Check for Catalog", "Catalog already up to date", "Menu is interactive",
         };
         var idx = order.Select(game.IndexOfLog).ToArray();
