@@ -486,7 +486,7 @@ public sealed class RoomServiceTests
             {
                 var r = await ws.ReceiveAsync(buffer, cts.Token);
                 if (r.MessageType == WebSocketMessageType.Close) break;
-                if (RoomProtocol.Decode(buffer.AsSpan(0, r.Count)) is DisconnectMessage d) bye = d;
+                bye = RoomProtocol.DecodeFrame(buffer.AsSpan(0, r.Count)).OfType<DisconnectMessage>().FirstOrDefault() ?? bye;
             }
             Assert.Equal(cause, bye?.Cause);
         }
