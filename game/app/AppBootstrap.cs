@@ -14,6 +14,7 @@ public static class AppBootstrap
         var settings = AppSettings.Load(options.ServicesUrl ?? DefaultServicesUrl);
         var services = new AppServices(settings);
         services.Attach(engine);
+        Launcher.MenuScreens.Install(services.Screens);
         services.HostStarting = options.ServicesUrl is null ? UseOrStartHost(services) : ReadSharedWord(services);
         engine.AddSystem(new EmbeddedHostSystem(services));
     }

@@ -32,7 +32,7 @@ public sealed class FooterOption
 }
 
 /// <summary>The footer's four tabs: library, profile, settings and history.</summary>
-public sealed class FooterBar : Behaviour
+public sealed class FooterBar : Behaviour, IFooterBar
 {
     public static FooterBar? Instance => Singleton.Get<FooterBar>();
 
@@ -47,6 +47,7 @@ public sealed class FooterBar : Behaviour
     protected override void Awake()
     {
         if (!Singleton.ClaimOrDestroySelf(this)) return;
+        if (LauncherScreens.Current is { } screens) screens.Footer = this;
         while (options.Count < 4) options.Add(new FooterOption());
         for (int i = 0; i < options.Count; i++)
         {

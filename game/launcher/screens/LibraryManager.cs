@@ -3,7 +3,7 @@ using Zorvan.Engine;
 namespace Zorvan.Game.Launcher;
 
 /// <summary>The row of room cards in the carousel, which card is in view, and the season title.</summary>
-public sealed class LibraryManager : Behaviour
+public sealed class LibraryManager : Behaviour, ILibrary
 {
     public static LibraryManager? Instance => Singleton.Get<LibraryManager>();
 
@@ -32,7 +32,8 @@ public sealed class LibraryManager : Behaviour
 
     protected override void Awake()
     {
-        Singleton.ClaimOrDestroySelf(this);
+        if (!Singleton.ClaimOrDestroySelf(this)) return;
+        if (LauncherScreens.Current is { } screens) screens.Library = this;
     }
 
     public void SetHorizontalLayoutGroup()
@@ -70,6 +71,8 @@ public sealed class LibraryManager : Behaviour
     public List<EscapeRoomCard> GetAllEscapeRoomCards() => cards;
 
     public SnappingScrollRect? GetScrollRect() => snappingScrollrect;
+
+    IReadOnlyList<IEscapeRoomCard> ILibrary.cards => cards;
 
     internal void RaiseSelected(bool open) => OnSelected?.Invoke(open);
 

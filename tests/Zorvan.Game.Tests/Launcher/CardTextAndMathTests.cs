@@ -89,7 +89,9 @@ public class CardTextAndMathTests
     public void LibraryRowPaddingAndSpacing()
     {
         Assert.Equal((140, 100f), CarouselMath.LibraryRow(1080, 800, tablet: false, cardBleed: 40));
-        Assert.Equal((140, 32f), CarouselMath.LibraryRow(1080, 800, tablet: true, cardBleed: 40));
-        Assert.Equal(140, CarouselMath.LibraryRow(1081, 800, tablet: true, cardBleed: 40).padding);
+        Assert.Equal(140, CarouselMath.LibraryRow(1081, 800, tablet: false, cardBleed: 40).padding);
+        // A tablet page of three 280-wide cards with 32 between them is centred in 987.
+        Assert.Equal((41, 32f), CarouselMath.LibraryRow(987, 280, tablet: true, cardBleed: 40));
+        Assert.Equal(0, CarouselMath.LibraryRow(800, 280, tablet: true, cardBleed: 40).padding);
     }
 }
