@@ -1,71 +1,88 @@
 using Zorvan.Engine;
 using Zorvan.Engine.Backend;
+using Zorvan.Engine.Hosting;
 
 namespace Zorvan.Game;
 
 public static class Program
 {
+    public const int UsageError = 2;
+
     public static int Main(string[] args)
     {
-        var options = new GameOptions();
-        for (int i = 0; i < args.Length; i++)
+        if (!GameOptions.TryParse(args, out var options, out var error))
         {
-            string a = args[i];
-            string? Next() => i + 1 < args.Length ? args[++i] : null;
-            switch (a)
-            {
-                case "--headless": options.Headless = true; break;
-                case "--data": options.DataFolder = Next() ?? Fail("--data needs a folder"); break;
-                case "--scene": options.Scene = Next() ?? Fail("--scene needs a name"); break;
-                case "--screenshot": options.ScreenshotPath = Next() ?? Fail("--screenshot needs a path"); break;
-                case "--frames":
-                    if (!int.TryParse(Next(), out var n) || n < 0) return Usage("--frames needs a whole number of frames");
-                    options.Frames = n;
-                    break;
-                case "--size":
-                    if (!WindowHost.TryParseSize(Next(), out var w, out var h)) return Usage("--size needs WIDTHxHEIGHT, such as 1280x720");
-                    options.Width = w; options.Height = h;
-                    break;
-                default: return Usage($"unknown option {a}");
-            }
-            if (error is not null) return Usage(error);
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return UsageError;
         }
+        if (options.ShowHelp)
+        {
+            Console.Out.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+        return Run(options);
+    }
 
-        using var engine = new GameEngine(new EngineOptions { DataFolder = options.DataFolder, Device = new DeviceInfo { Platform = options.Platform } });
+    /// <summary>Makes the engine the options describe, with every scene registered.</summary>
+    internal static GameEngine CreateEngine(GameOptions options)
+    {
+        var engine = new GameEngine(new EngineOptions
+        {
+            DataFolder = options.DataFolder ?? DataFolder.DefaultRoot("ZorvanEscapeRooms"),
+            Device = options.ToDeviceInfo(),
+        });
         engine.Scenes.Register(GameScenes.All());
         engine.Scenes.Register(DevScenes.All());
+        return engine;
+    }
+
+    internal static int Run(GameOptions options)
+    {
+        if (options.Headless && options.ScreenshotPath is not null)
+            Console.Error.WriteLine("--screenshot needs the window; it is ignored with --headless.");
+
+        using var engine = CreateEngine(options);
+        if (options.Scene is not null && engine.Scenes.IndexOf(options.Scene) < 0)
+        {
+            var known = engine.Scenes.BuildList.Count == 0 ? "none" : string.Join(", ", engine.Scenes.BuildList.Select(s => s.Name));
+            Console.Error.WriteLine($"There is no scene '{options.Scene}'. Scenes: {known}.");
+            return UsageError;
+        }
+
         using (engine.Enter())
         {
             AppBootstrap.Configure(engine, options);
-            if (options.Scene is { } scene)
-            {
-                if (engine.Scenes.IndexOf(scene) < 0) return Usage($"no scene named {scene}");
-                engine.Scenes.LoadScene(scene);
-            }
+            if (options.Scene is not null) engine.Scenes.LoadScene(options.Scene);
+            else if (engine.Scenes.BuildList.Count > 0) engine.Scenes.LoadScene(0);
         }
-        if (options.Headless)
+
+        if (!options.Headless)
         {
-            for (int f = 0; options.Frames == 0 || f < options.Frames; f++)
+            return WindowHost.Run(engine, new WindowOptions
             {
-                engine.Tick(1f / 60f);
-                if (engine.QuitRequested) break;
-            }
-            return engine.ExitCode;
+                Width = options.Width,
+                Height = options.Height,
+                Frames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath,
+            });
         }
-        return WindowHost.Run(engine, new WindowOptions
+
+        using var stop = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
+        Console.CancelKeyPress += onCancel;
+        // A stop request from the system ends the loop the same way, so the settings are saved.
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.Cancel(); });
+        try
         {
-            Width = options.Width, Height = options.Height, Frames = options.Frames, ScreenshotPath = options.ScreenshotPath,
-        });
-    }
-
-    private static string? error;
-
-    private static string Fail(string message) { error = message; return ""; }
-
-    private static int Usage(string message)
-    {
-        Console.Error.WriteLine($"error: {message}");
-        Console.Error.WriteLine("usage: Zorvan.Game [--headless] [--data DIR] [--frames N] [--scene NAME] [--size WxH] [--screenshot PATH]");
-        return 2;
+            var host = new HeadlessHost(engine, 1f / 60f);
+            // A frame limit runs flat out (scripts and checks); without one the game keeps real time.
+            return host.RunLoop(options.Frames, realTime: options.Frames == 0, stop.Token);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
     }
 }

@@ -1,1 +1,0 @@
-namespace Zorvan.Platform; internal static class Placeholder { }

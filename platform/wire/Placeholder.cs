@@ -1,1 +1,0 @@
-namespace Zorvan.Wire; internal static class Placeholder { }
