@@ -31,9 +31,28 @@ public sealed class JsonStore : IAsyncDisposable
         writer.Open();
         Exec(writer, "PRAGMA journal_mode=WAL;");
         Exec(writer, "PRAGMA synchronous=FULL;");
+        // Checkpoints run beside the writer (below), not inside a commit that a client waits for.
+        Exec(writer, "PRAGMA wal_autocheckpoint=0;");
         Exec(writer, "CREATE TABLE IF NOT EXISTS nodes (path TEXT NOT NULL PRIMARY KEY, value BLOB NOT NULL) WITHOUT ROWID;");
         txn = new StoreTxn(writer);
         writerLoop = Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        checkpointer = Task.Run(CheckpointLoop);
+    }
+
+    private readonly CancellationTokenSource stopping = new();
+    private readonly Task checkpointer;
+
+    private async Task CheckpointLoop()
+    {
+        using var c = new SqliteConnection(connectionString);
+        c.Open();
+        while (!stopping.IsCancellationRequested)
+        {
+            try { await Task.Delay(TimeSpan.FromMilliseconds(500), stopping.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { break; }
+            try { Exec(c, "PRAGMA wal_checkpoint(PASSIVE);"); }
+            catch (SqliteException) { } // busy now; the next round takes it
+        }
     }
 
     private static void Exec(SqliteConnection c, string sql)
@@ -184,6 +203,9 @@ public sealed class JsonStore : IAsyncDisposable
     {
         queue.Writer.TryComplete();
         await writerLoop.ConfigureAwait(false);
+        stopping.Cancel();
+        await checkpointer.ConfigureAwait(false);
+        try { Exec(writer, "PRAGMA wal_checkpoint(TRUNCATE);"); } catch (SqliteException) { }
         txn.Dispose();
         writer.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(connectionString));
