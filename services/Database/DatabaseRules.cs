@@ -1,0 +1,133 @@
+using System.Text.Json;
+
+namespace Zorvan.Services.Database;
+
+public enum ReadAccess { None, SignedIn }
+
+public enum WriteAccess
+{
+    None,
+    /// <summary>A player of the game named by $code: its creator, its scheduler, a player saved in its state; or anyone signed in for the first save of a known game.</summary>
+    GamePlayer,
+    /// <summary>A player of the game, and only where nothing is stored yet: entries are added, never changed or removed.</summary>
+    AppendOnly,
+    /// <summary>A player of the game writing the record named by their own user id ($uid).</summary>
+    OwnRecord,
+}
+
+/// <summary>One rule: a path pattern ("$name" matches one key, a final "**" any keys below, none included).</summary>
+public sealed record DbRule(string Pattern, ReadAccess Read, WriteAccess Write, string Why)
+{
+    public string[] Parts { get; } = Pattern.Split('/');
+}
+
+/// <summary>
+/// Who may read and write where. Anything not listed is denied. A request is judged by the rule of the path
+/// it names (each child of a multi-path update by its own path), so a write above a protected path is
+/// denied rather than inherited.
+/// </summary>
+public static class DatabaseRules
+{
+    public static readonly IReadOnlyList<DbRule> Rules =
+    [
+        new("EscapeRoomInfo/**", ReadAccess.SignedIn, WriteAccess.None,
+            "Room catalogue and version record: published by the operator (seed), read by every launcher after sign-in."),
+        new("HintsManager/**", ReadAccess.SignedIn, WriteAccess.None,
+            "Hint records: seed data read by the rooms when they are joined; no game flow writes them."),
+        new("GameStates/$gid/$code/Game/**", ReadAccess.SignedIn, WriteAccess.GamePlayer,
+            "Saved room state: any launcher reads it to decide whether a code can be joined; only the game's players commit it."),
+        new("GameStates/$gid/$code/Logs/$ticks", ReadAccess.None, WriteAccess.AppendOnly,
+            "Game log entry stored at its ticks (one room writes with PUT): a log is added to, never rewritten."),
+        new("GameStates/$gid/$code/Logs/$ticks/$entry", ReadAccess.None, WriteAccess.AppendOnly,
+            "Game log entry under a generated key (the other room writes with POST)."),
+        new("GameStates/$gid/$code/UserLogs/$uid", ReadAccess.None, WriteAccess.OwnRecord,
+            "A player's device record: each player replaces their own, nobody else's."),
+    ];
+
+    /// <summary>The rule for a path and the values of its $names; null when no rule names it.</summary>
+    public static (DbRule Rule, Dictionary<string, string> Vars)? Find(DbPath path)
+    {
+        foreach (var rule in Rules)
+        {
+            var vars = Match(rule.Parts, path.Segments);
+            if (vars is not null) return (rule, vars);
+        }
+        return null;
+    }
+
+    private static Dictionary<string, string>? Match(string[] pattern, IReadOnlyList<string> keys)
+    {
+        var vars = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int i = 0; i < pattern.Length; i++)
+        {
+            if (pattern[i] == "**") return vars;
+            if (i >= keys.Count) return null;
+            if (pattern[i].StartsWith('$')) vars[pattern[i]] = keys[i];
+            else if (!string.Equals(pattern[i], keys[i], StringComparison.Ordinal)) return null;
+        }
+        return pattern.Length == keys.Count ? vars : null;
+    }
+
+    // Server-side records of live games, kept in the same tree and reachable by no rule.
+    public static DbPath GamePath(string code) => DbPath.FromSegments(["Games", code])!;
+    public static DbPath MemberPath(string code, string userId) => DbPath.FromSegments(["Games", code, "members", userId])!;
+    public static DbPath StatePath(string gid, string code) => DbPath.FromSegments(["GameStates", gid, code, "Game"])!;
+
+    /// <summary>Is the user a player of the game (inside the write transaction)?</summary>
+    public static bool IsPlayer(StoreTxn t, string gid, string code, string userId)
+    {
+        if (!IsKnownGame(t, gid, code)) return false;
+        if (DbPath.IsValidKey(userId) && t.Exists(MemberPath(code, userId))) return true;
+        return false;
+    }
+
+    public static bool IsKnownGame(StoreTxn t, string gid, string code)
+    {
+        var g = t.Read(DbPath.FromSegments(["Games", code, "gid"])!);
+        if (JsonValues.IsNull(g)) return false;
+        using var doc = JsonDocument.Parse(g);
+        return doc.RootElement.ValueKind == JsonValueKind.String && doc.RootElement.GetString() == gid;
+    }
+
+    /// <summary>
+    /// May this user write at this path (inside the write transaction, so the answer holds for the write)?
+    /// <paramref name="value"/> is the normalised value to be written ("null" deletes).
+    /// </summary>
+    public static bool MayWrite(StoreTxn t, DbRule rule, Dictionary<string, string> vars, DbPath path, string userId, byte[] value)
+    {
+        switch (rule.Write)
+        {
+            case WriteAccess.GamePlayer:
+            {
+                string gid = vars["$gid"], code = vars["$code"];
+                if (IsPlayer(t, gid, code, userId)) return true;
+                // A scheduled game's first player in saves the first state; after that only players may.
+                return IsKnownGame(t, gid, code) && !t.Exists(StatePath(gid, code));
+            }
+            case WriteAccess.AppendOnly:
+                return !JsonValues.IsNull(value) && IsPlayer(t, vars["$gid"], vars["$code"], userId) && !t.Exists(path);
+            case WriteAccess.OwnRecord:
+                return vars["$uid"] == userId && IsPlayer(t, vars["$gid"], vars["$code"], userId);
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>After a saved state is written: its players (and the writer) become players of the game.</summary>
+    public static void RecordPlayers(StoreTxn t, DbRule rule, Dictionary<string, string> vars, DbPath path, string userId, byte[] value)
+    {
+        if (rule.Write != WriteAccess.GamePlayer) return;
+        string code = vars["$code"];
+        t.Set(MemberPath(code, userId), "true"u8.ToArray());
+        if (path.Segments.Count != 4 || JsonValues.IsNull(value)) return;
+        using var doc = JsonDocument.Parse(value);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("playerStates", out var players)
+            || players.ValueKind != JsonValueKind.Array) return;
+        foreach (var p in players.EnumerateArray())
+        {
+            if (p.ValueKind == JsonValueKind.Object && p.TryGetProperty("playerGUID", out var id) && id.ValueKind == JsonValueKind.String
+                && id.GetString() is { } uid && DbPath.IsValidKey(uid) && !t.Exists(MemberPath(code, uid)))
+                t.Set(MemberPath(code, uid), "true"u8.ToArray());
+        }
+    }
+}

@@ -1,0 +1,314 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+
+namespace Zorvan.Services.Database;
+
+/// <summary>
+/// The JSON tree, kept in SQLite. Each row holds the whole JSON value written at its path; rows never nest
+/// (a write under a row's path edits that row, a write above it replaces it), so reading what was written
+/// is one lookup and needs no re-assembly. Writes run one at a time on a single connection and are committed
+/// in groups: every write waiting when a commit starts shares that commit's sync, and none is acknowledged
+/// before its commit is on disk (WAL, synchronous=FULL).
+/// </summary>
+public sealed class JsonStore : IAsyncDisposable
+{
+    private readonly string connectionString;
+    private readonly SqliteConnection writer;
+    private readonly Channel<PendingWrite> queue = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task writerLoop;
+    private readonly StoreTxn txn;
+
+    private sealed record PendingWrite(Func<StoreTxn, object?> Work, TaskCompletionSource<object?> Done);
+
+    public JsonStore(string file)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        connectionString = new SqliteConnectionStringBuilder { DataSource = file, Pooling = true, Mode = SqliteOpenMode.ReadWriteCreate }.ToString();
+        writer = new SqliteConnection(connectionString);
+        writer.Open();
+        Exec(writer, "PRAGMA journal_mode=WAL;");
+        Exec(writer, "PRAGMA synchronous=FULL;");
+        Exec(writer, "CREATE TABLE IF NOT EXISTS nodes (path TEXT NOT NULL PRIMARY KEY, value BLOB NOT NULL) WITHOUT ROWID;");
+        txn = new StoreTxn(writer);
+        writerLoop = Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+    }
+
+    private static void Exec(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Whether the database holds nothing yet (first start).</summary>
+    public bool IsEmpty()
+    {
+        using var c = OpenReader();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT EXISTS(SELECT 1 FROM nodes)";
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 0;
+    }
+
+    private SqliteConnection OpenReader()
+    {
+        var c = new SqliteConnection(connectionString);
+        c.Open();
+        return c;
+    }
+
+    /// <summary>The value at a path as compact JSON ("null" for nothing).</summary>
+    public byte[] Read(DbPath path)
+    {
+        using var c = OpenReader();
+        return ReadValue(c, path);
+    }
+
+    /// <summary>Runs work inside the write transaction; its result is handed back once the commit is durable.</summary>
+    public async Task<T> WriteAsync<T>(Func<StoreTxn, T> work)
+    {
+        var done = new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!queue.Writer.TryWrite(new PendingWrite(t => work(t), done))) throw new ObjectDisposedException(nameof(JsonStore));
+        return (T)(await done.Task.ConfigureAwait(false))!;
+    }
+
+    private async Task WriterLoop()
+    {
+        var batch = new List<PendingWrite>(256);
+        var results = new List<(TaskCompletionSource<object?> Done, object? Result, Exception? Error)>(256);
+        while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            results.Clear();
+            while (batch.Count < 256 && queue.Reader.TryRead(out var item)) batch.Add(item);
+            if (batch.Count == 0) continue;
+            try
+            {
+                Exec(writer, "BEGIN IMMEDIATE;");
+                foreach (var item in batch)
+                {
+                    Exec(writer, "SAVEPOINT w;");
+                    try
+                    {
+                        var result = item.Work(txn);
+                        Exec(writer, "RELEASE w;");
+                        results.Add((item.Done, result, null));
+                    }
+                    catch (Exception e)
+                    {
+                        Exec(writer, "ROLLBACK TO w; RELEASE w;");
+                        results.Add((item.Done, null, e));
+                    }
+                }
+                Exec(writer, "COMMIT;");
+            }
+            catch (Exception e)
+            {
+                try { Exec(writer, "ROLLBACK;"); } catch (SqliteException) { }
+                foreach (var item in batch) item.Done.TrySetException(new IOException("The database could not commit the write.", e));
+                continue;
+            }
+            foreach (var (done, result, error) in results)
+            {
+                if (error is null) done.TrySetResult(result);
+                else done.TrySetException(error);
+            }
+        }
+    }
+
+    internal static byte[] ReadValue(SqliteConnection c, DbPath path)
+    {
+        // A row at the path or above it holds the value.
+        using (var cmd = c.CreateCommand())
+        {
+            var keys = path.SelfAndAncestorKeys().ToList();
+            var names = new List<string>(keys.Count);
+            for (int i = 0; i < keys.Count; i++)
+            {
+                string n = "$p" + i.ToString(CultureInfo.InvariantCulture);
+                names.Add(n);
+                cmd.Parameters.AddWithValue(n, keys[i]);
+            }
+            cmd.CommandText = $"SELECT path, value FROM nodes WHERE path IN ({string.Join(',', names)}) LIMIT 1";
+            using var r = cmd.ExecuteReader();
+            if (r.Read())
+            {
+                string rowPath = r.GetString(0);
+                byte[] value = (byte[])r.GetValue(1);
+                if (rowPath == path.Key) return value;
+                int depth = rowPath.Length == 0 ? 0 : rowPath.Count(ch => ch == '/');
+                var node = JsonNode.Parse(value);
+                for (int i = depth; i < path.Segments.Count && node is not null; i++) node = ChildOf(node, path.Segments[i]);
+                return JsonValues.Serialize(node?.DeepClone());
+            }
+        }
+        // Otherwise the rows below it make it up.
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT path, value FROM nodes WHERE path > $lo AND path < $hi ORDER BY path";
+            cmd.Parameters.AddWithValue("$lo", path.Key + "/");
+            cmd.Parameters.AddWithValue("$hi", path.Key + "0");
+            using var r = cmd.ExecuteReader();
+            JsonObject? root = null;
+            int baseDepth = path.Segments.Count;
+            while (r.Read())
+            {
+                root ??= new JsonObject();
+                var segments = r.GetString(0).Split('/');
+                // segments[0] is "" (paths start with '/'); the row's own keys follow the base path's.
+                JsonObject parent = root;
+                for (int i = baseDepth + 1; i < segments.Length - 1; i++)
+                {
+                    if (parent[segments[i]] is not JsonObject next) { next = new JsonObject(); parent[segments[i]] = next; }
+                    parent = next;
+                }
+                parent[segments[^1]] = JsonNode.Parse((byte[])r.GetValue(1));
+            }
+            return root is null ? JsonValues.Null : JsonValues.Serialize(root);
+        }
+    }
+
+    internal static JsonNode? ChildOf(JsonNode node, string key)
+    {
+        if (node is JsonObject o) return o.TryGetPropertyValue(key, out var v) ? v : null;
+        if (node is JsonArray a && int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out int i) && i < a.Count) return a[i];
+        return null;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        queue.Writer.TryComplete();
+        await writerLoop.ConfigureAwait(false);
+        txn.Dispose();
+        writer.Dispose();
+        SqliteConnection.ClearPool(new SqliteConnection(connectionString));
+    }
+}
+
+/// <summary>Reads and writes inside the store's write transaction.</summary>
+public sealed class StoreTxn : IDisposable
+{
+    private readonly SqliteConnection c;
+    private readonly SqliteCommand deleteRow, deleteBelow, insert;
+
+    internal StoreTxn(SqliteConnection connection)
+    {
+        c = connection;
+        deleteRow = c.CreateCommand();
+        deleteRow.CommandText = "DELETE FROM nodes WHERE path = $p";
+        deleteRow.Parameters.Add("$p", SqliteType.Text);
+        deleteBelow = c.CreateCommand();
+        deleteBelow.CommandText = "DELETE FROM nodes WHERE path > $lo AND path < $hi";
+        deleteBelow.Parameters.Add("$lo", SqliteType.Text);
+        deleteBelow.Parameters.Add("$hi", SqliteType.Text);
+        insert = c.CreateCommand();
+        insert.CommandText = "INSERT OR REPLACE INTO nodes (path, value) VALUES ($p, $v)";
+        insert.Parameters.Add("$p", SqliteType.Text);
+        insert.Parameters.Add("$v", SqliteType.Blob);
+    }
+
+    public byte[] Read(DbPath path) => JsonStore.ReadValue(c, path);
+
+    public bool Exists(DbPath path) => !JsonValues.IsNull(Read(path));
+
+    /// <summary>Replaces the value at a path; "null" (or null) deletes it. The value must be normalised JSON.</summary>
+    public void Set(DbPath path, byte[]? value)
+    {
+        bool delete = value is null || JsonValues.IsNull(value);
+        // A row above the path holds it: edit that row.
+        string? holder = FindHolderAbove(path, out byte[]? holderValue);
+        if (holder is not null)
+        {
+            var root = JsonNode.Parse(holderValue!)!;
+            int depth = holder.Length == 0 ? 0 : holder.Count(ch => ch == '/');
+            var rel = path.Segments.Skip(depth).ToArray();
+            root = SetIn(root, rel, delete ? null : JsonNode.Parse(value!));
+            if (root is null || (root is JsonObject { Count: 0 })) Delete(holder);
+            else Put(holder, JsonValues.Serialize(root));
+            return;
+        }
+        Delete(path.Key);
+        deleteBelow.Parameters["$lo"].Value = path.Key + "/";
+        deleteBelow.Parameters["$hi"].Value = path.Key + "0";
+        deleteBelow.ExecuteNonQuery();
+        if (!delete) Put(path.Key, value!);
+    }
+
+    private void Delete(string key)
+    {
+        deleteRow.Parameters["$p"].Value = key;
+        deleteRow.ExecuteNonQuery();
+    }
+
+    private void Put(string key, byte[] value)
+    {
+        insert.Parameters["$p"].Value = key;
+        insert.Parameters["$v"].Value = value;
+        insert.ExecuteNonQuery();
+    }
+
+    private string? FindHolderAbove(DbPath path, out byte[]? value)
+    {
+        value = null;
+        var keys = path.SelfAndAncestorKeys().ToList();
+        keys.RemoveAt(keys.Count - 1);
+        if (keys.Count == 0) return null;
+        using var cmd = c.CreateCommand();
+        var names = new List<string>();
+        for (int i = 0; i < keys.Count; i++)
+        {
+            string n = "$p" + i.ToString(CultureInfo.InvariantCulture);
+            names.Add(n);
+            cmd.Parameters.AddWithValue(n, keys[i]);
+        }
+        cmd.CommandText = $"SELECT path, value FROM nodes WHERE path IN ({string.Join(',', names)}) LIMIT 1";
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        value = (byte[])r.GetValue(1);
+        return r.GetString(0);
+    }
+
+    /// <summary>Sets (or with null removes) the value at a relative path inside a JSON tree; returns the new root.</summary>
+    private static JsonNode? SetIn(JsonNode? node, string[] rel, JsonNode? value)
+    {
+        if (rel.Length == 0) return value;
+        string key = rel[0];
+        var rest = rel[1..];
+        if (node is JsonArray a && int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out int index) && index <= a.Count + 1024)
+        {
+            JsonNode? current = index < a.Count ? a[index] : null;
+            var updated = SetIn(current?.DeepClone(), rest, value);
+            if (updated is null)
+            {
+                if (index < a.Count) { if (index == a.Count - 1) a.RemoveAt(index); else a[index] = null; }
+            }
+            else
+            {
+                while (a.Count < index) a.Add(null);
+                if (index < a.Count) a[index] = updated; else a.Add(updated);
+            }
+            return a.Count == 0 ? null : a;
+        }
+        if (node is not JsonObject o)
+        {
+            if (value is null) return node; // nothing there to remove
+            o = new JsonObject();
+            if (node is JsonArray arr)
+                for (int i = 0; i < arr.Count; i++) if (arr[i] is not null) o[i.ToString(CultureInfo.InvariantCulture)] = arr[i]!.DeepClone();
+        }
+        o.TryGetPropertyValue(key, out var child);
+        var newChild = SetIn(child?.DeepClone(), rest, value);
+        if (newChild is null || newChild is JsonObject { Count: 0 } && rest.Length > 0) o.Remove(key);
+        else o[key] = newChild;
+        return o.Count == 0 ? null : o;
+    }
+
+    public void Dispose()
+    {
+        deleteRow.Dispose();
+        deleteBelow.Dispose();
+        insert.Dispose();
+    }
+}

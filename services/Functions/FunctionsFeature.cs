@@ -1,0 +1,217 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using MimeKit;
+using Zorvan.Services.Auth;
+using Zorvan.Services.Database;
+using Zorvan.Services.Host;
+using Zorvan.Wire;
+
+namespace Zorvan.Services.Functions;
+
+/// <summary>The cloud functions: create a game, look up and make a reservation, record achievements.</summary>
+public static class FunctionsFeature
+{
+    /// <summary>Room-code letters: no I, L, O, 0 or 1, which read alike.</summary>
+    public const string CodeAlphabet = "ABCDEFGHJKMNPQRSTUVWXYZ23456789";
+    public const int CodeLength = 6;
+    public static readonly IReadOnlySet<string> GameIds = new HashSet<string> { "012", "001" };
+
+    public static WebApplication MapFunctions(this WebApplication app)
+    {
+        app.MapPost("/createEscapeGame", CreateGame);
+        app.MapGet("/getEscapeReservation", GetReservation);
+        app.MapPost("/reserveEscapeGame", ReserveGame);
+        app.MapPut("/handleUserAchievementsVer4", Achievements.Handle);
+        app.MapGet("/escape-games", InvitationPage);
+        return app;
+    }
+
+    internal sealed record Caller(string UserId, string Token);
+
+    /// <summary>Bearer token, rate limit and body: the checks every signed function starts with.</summary>
+    internal static async Task<(Caller? Caller, T? Body, int Status, string? Error)> Begin<T>(HttpContext http, TokenService tokens, RateLimits limits, HostSettings settings)
+        where T : class
+    {
+        string? token = TokenService.TokenOf(http.Request, allowQuery: false);
+        if (!tokens.TryVerify(token, out var uid)) return (null, null, 401, "The sign-in token is missing, invalid or expired.");
+        if (!limits.TryFunction(uid)) return (null, null, 429, "Too many requests. Try again in a minute.");
+        var raw = await Http.ReadBodyAsync(http.Request, settings.FunctionMaxBodyBytes, http.RequestAborted);
+        if (raw is null) return (null, null, 400, "The request is too large.");
+        T? body;
+        try { body = JsonSerializer.Deserialize<T>(raw); }
+        catch (JsonException) { return (null, null, 400, "The request is not valid JSON."); }
+        if (body is null) return (null, null, 400, "The request is empty.");
+        return (new Caller(uid, token!), body, 200, null);
+    }
+
+    private static async Task<IResult> CreateGame(HttpContext http, TokenService tokens, RateLimits limits, HostSettings settings,
+        HostSecrets secrets, JsonStore store, TimeProvider clock, ILoggerFactory logs)
+    {
+        var (caller, req, status, error) = await Begin<CreateGameRequest>(http, tokens, limits, settings);
+        if (caller is null || req is null) return Create(status, error!);
+        if (req.Id != caller.UserId || req.Token != caller.Token) return Create(403, "The request does not belong to the signed-in user.");
+        if (!RequestHash.FixedTimeEquals(req.HashedString, RequestHash.ForRequest(caller.UserId, req.Date, caller.Token, secrets.FunctionsSharedWord)))
+            return Create(403, "The request hash does not match.");
+        long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        if (Math.Abs(now - req.Date) > settings.RequestDateWindow.TotalMilliseconds) return Create(403, "The request date is too far from the server's time.");
+        if (req.GameId is null || !GameIds.Contains(req.GameId)) return Create(400, "Unknown game id.");
+
+        string code = await store.WriteAsync(t =>
+        {
+            string c = NewCode(t);
+            t.Set(DatabaseRules.GamePath(c), JsonSerializer.SerializeToUtf8Bytes(new
+            {
+                gid = req.GameId, creator = caller.UserId, createdTime = now,
+                members = new Dictionary<string, bool> { [caller.UserId] = true },
+            }));
+            return c;
+        });
+        logs.CreateLogger("Functions").LogInformation("Created game {Code} of room {Game}", code, req.GameId);
+        return Results.Json(new CreateGameResponse { IsSuccess = true, StatusText = "Game created", Body = new RoomCodeBody { RoomCode = code } });
+    }
+
+    private static IResult Create(int status, string text)
+        => Results.Json(new CreateGameResponse { IsSuccess = false, StatusText = text }, statusCode: status);
+
+    /// <summary>A random code that no live game uses.</summary>
+    private static string NewCode(StoreTxn t)
+    {
+        var chars = new char[CodeLength];
+        for (int attempt = 0; attempt < 100; attempt++)
+        {
+            for (int i = 0; i < CodeLength; i++) chars[i] = CodeAlphabet[RandomNumberGenerator.GetInt32(CodeAlphabet.Length)];
+            string code = new(chars);
+            if (!t.Exists(DatabaseRules.GamePath(code))) return code;
+        }
+        throw new InvalidOperationException("No free room code was found.");
+    }
+
+    public static DbPath ReservationPath(string code) => DbPath.FromSegments(["Reservations", code])!;
+
+    private static IResult GetReservation(string? roomCode, string? gid, JsonStore store)
+    {
+        if (string.IsNullOrEmpty(roomCode) || string.IsNullOrEmpty(gid))
+            return Results.Json(new ReservationResponse { IsSuccess = false, StatusText = "Missing roomCode or gid." }, statusCode: 400);
+        if (!DbPath.IsValidKey(roomCode) || roomCode.Length > 32)
+            return Results.Json(new ReservationResponse { IsSuccess = false, StatusText = "Not a valid room code." }, statusCode: 400);
+        var value = store.Read(ReservationPath(roomCode));
+        if (!JsonValues.IsNull(value))
+        {
+            var node = JsonNode.Parse(value)!.AsObject();
+            if ((string?)node["gid"] == gid)
+            {
+                return Results.Json(new ReservationResponse
+                {
+                    IsSuccess = true,
+                    StatusText = "Reservation found",
+                    Body = new ReservationBody
+                    {
+                        CreatedTime = (long?)node["createdTime"] ?? 0,
+                        ReservationDate = (long?)node["reservationDate"] ?? 0,
+                        Participants = node["participants"]?.AsArray().Select(p => (string?)p ?? "").ToList() ?? [],
+                        HostEmail = (string?)node["hostEmail"] ?? "",
+                        HostNickname = (string?)node["hostNickname"] ?? "",
+                    },
+                });
+            }
+        }
+        return Results.Json(new ReservationResponse { IsSuccess = false, StatusText = "No reservation found for this room code." });
+    }
+
+    private static async Task<IResult> ReserveGame(HttpContext http, TokenService tokens, RateLimits limits, HostSettings settings,
+        HostSecrets secrets, JsonStore store, TimeProvider clock, Mailer mailer, ILoggerFactory logs)
+    {
+        var (caller, req, status, error) = await Begin<ScheduleRequest>(http, tokens, limits, settings);
+        if (caller is null || req is null) return Schedule(status, error!);
+        if (req.Uid != caller.UserId || req.Token != caller.Token) return Schedule(403, "The request does not belong to the signed-in user.");
+        if (!RequestHash.FixedTimeEquals(req.HashedString, RequestHash.ForRequest(caller.UserId, req.Date, caller.Token, secrets.FunctionsSharedWord)))
+            return Schedule(403, "The request hash does not match.");
+        if (req.GameId is null || !GameIds.Contains(req.GameId)) return Schedule(400, "Unknown game id.");
+        // The date here is the game's start, so it must lie ahead (a few minutes of clock drift allowed), within a year.
+        long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        if (req.Date < now - (long)settings.RequestDateWindow.TotalMilliseconds) return Schedule(400, "The chosen time is in the past.");
+        if (req.Date > now + (long)TimeSpan.FromDays(366).TotalMilliseconds) return Schedule(400, "The chosen time is more than a year ahead.");
+        if (!Mailer.IsValidAddress(req.HostEmail)) return Schedule(400, "The host's e-mail address is not valid.");
+        string nickname = req.HostNickname ?? "";
+        if (nickname.Length > 64 || nickname.Any(char.IsControl)) return Schedule(400, "The nickname is too long or holds control characters.");
+        string hostDate = req.HostDate ?? "";
+        if (hostDate.Length > 120 || hostDate.Any(char.IsControl)) return Schedule(400, "The date text is not valid.");
+
+        List<string>? invitees;
+        try { invitees = JsonSerializer.Deserialize<List<string>>(req.Emails ?? ""); }
+        catch (JsonException) { return Schedule(400, "The invitation list is not a JSON array of addresses."); }
+        if (invitees is null || invitees.Count == 0) return Schedule(400, "Invite at least one other player.");
+        invitees = invitees.Select(e => e?.Trim() ?? "").Distinct(StringComparer.OrdinalIgnoreCase).ToList();
+        if (invitees.Count > settings.MaxInvitees) return Schedule(400, $"At most {settings.MaxInvitees} players can be invited.");
+        int bad = invitees.Count(e => !Mailer.IsValidAddress(e));
+        if (bad > 0) return Schedule(400, bad == 1 ? "One of the e-mail addresses is not valid." : $"{bad} of the e-mail addresses are not valid.");
+
+        string code = await store.WriteAsync(t =>
+        {
+            string c = NewCode(t);
+            t.Set(DatabaseRules.GamePath(c), JsonSerializer.SerializeToUtf8Bytes(new
+            {
+                gid = req.GameId, creator = caller.UserId, createdTime = now, reserved = true,
+                members = new Dictionary<string, bool> { [caller.UserId] = true },
+            }));
+            t.Set(ReservationPath(c), JsonSerializer.SerializeToUtf8Bytes(new
+            {
+                gid = req.GameId, createdTime = now, reservationDate = req.Date, participants = invitees,
+                hostEmail = req.HostEmail, hostNickname = nickname, hostDate, uid = caller.UserId,
+            }));
+            return c;
+        });
+
+        string link = InvitationLink(http, settings, req.GameId, code);
+        var messages = invitees.Select(to => Invitation(settings, req.HostEmail!, nickname, hostDate, to, link, code)).ToList();
+        int failed = await mailer.SendAsync(messages, http.RequestAborted);
+        logs.CreateLogger("Functions").LogInformation("Reserved game {Code} of room {Game}: {Sent} invitations sent, {Failed} failed",
+            code, req.GameId, messages.Count - failed, failed);
+        string text = failed == 0 ? "Reservation created and invitations sent"
+            : $"Reservation created, but {failed} of {messages.Count} invitations could not be sent";
+        return Results.Json(new ScheduleResponse { IsSuccess = true, StatusText = text, Body = new ScheduleResponseBody { Link = link, RoomCode = code } });
+    }
+
+    private static IResult Schedule(int status, string text)
+        => Results.Json(new ScheduleResponse { IsSuccess = false, StatusText = text }, statusCode: status);
+
+    public static string InvitationLink(HttpContext http, HostSettings settings, string gid, string code)
+    {
+        string share = settings.ShareUrl ?? $"{http.Request.Scheme}://{http.Request.Host}";
+        return share.TrimEnd('/') + "/escape-games?action=launch&gid=" + Uri.EscapeDataString(gid) + "&rid=" + Uri.EscapeDataString(code);
+    }
+
+    private static MimeMessage Invitation(HostSettings settings, string hostEmail, string nickname, string hostDate, string to, string link, string code)
+    {
+        var m = new MimeMessage();
+        m.From.Add(MailboxAddress.Parse(settings.SmtpFrom));
+        m.ReplyTo.Add(MailboxAddress.Parse(hostEmail));
+        m.To.Add(MailboxAddress.Parse(to));
+        string who = nickname.Length > 0 ? nickname : hostEmail;
+        m.Subject = $"{who} invited you to an escape room";
+        m.Body = new TextPart("plain")
+        {
+            Text = $"{who} has booked an online escape room and invites you to play.\n\n"
+                + (hostDate.Length > 0 ? $"When: {hostDate}\n" : "")
+                + $"Room code: {code}\n\nJoin the game: {link}\n",
+        };
+        return m;
+    }
+
+    /// <summary>The page an invitation links to: it hands the game and room code to the installed game.</summary>
+    private static IResult InvitationPage(string? gid, string? rid)
+    {
+        bool ok = gid is not null && rid is not null && gid.All(char.IsAsciiDigit) && gid.Length <= 4
+                  && rid.Length <= 16 && rid.All(char.IsAsciiLetterOrDigit);
+        if (!ok) return Results.Content("<!doctype html><title>Escape room</title><p>This invitation link is not complete.</p>", "text/html", statusCode: 400);
+        string deep = $"zorvanescaperooms://joinRoom?rid={rid}&gid={gid}";
+        string html = $"<!doctype html><html><head><meta charset=\"utf-8\"><title>Join escape room {rid}</title>"
+            + $"<meta http-equiv=\"refresh\" content=\"0;url={deep}\"></head><body><p>Opening the game for room <b>{rid}</b>...</p>"
+            + $"<p><a href=\"{deep}\">Open the game</a></p></body></html>";
+        return Results.Content(html, "text/html");
+    }
+
+    internal static string Ms(long v) => v.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,65 @@
+namespace Zorvan.Services.Host;
+
+/// <summary>Limits and plain settings read once at start.</summary>
+public sealed class HostSettings
+{
+    public required string DataFolder { get; init; }
+    public string ObjectStoreRegion { get; init; } = "local-1";
+    public string ObjectStoreBucket { get; init; } = "zorvan";
+    public int DatabaseMaxBodyBytes { get; init; } = 1 << 20;
+    public int ObjectMaxBytes { get; init; } = 64 << 20;
+    public int FunctionMaxBodyBytes { get; init; } = 64 << 10;
+    /// <summary>Database writes per user: bucket size and refill per second.</summary>
+    public int WriteBurst { get; init; } = 300;
+    public int WritesPerSecond { get; init; } = 50;
+    /// <summary>Cloud-function calls per user: bucket size and refill per minute.</summary>
+    public int FunctionBurst { get; init; } = 20;
+    public int FunctionsPerMinute { get; init; } = 30;
+    /// <summary>Anonymous sign-ups per client address: bucket size and refill per minute.</summary>
+    public int SignUpBurst { get; init; } = 30;
+    public int SignUpsPerMinute { get; init; } = 30;
+    public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromHours(1);
+    /// <summary>How far a request's date may be from the host's clock.</summary>
+    public TimeSpan RequestDateWindow { get; init; } = TimeSpan.FromMinutes(15);
+    public int MaxInvitees { get; init; } = 10;
+    public string? SmtpHost { get; init; }
+    public int SmtpPort { get; init; } = 25;
+    public string? SmtpUser { get; init; }
+    public string? SmtpPassword { get; init; }
+    public string SmtpFrom { get; init; } = "invitations@zorvan.local";
+    /// <summary>Address of the invitation page in invitations; null: the host's own "/escape-games".</summary>
+    public string? ShareUrl { get; init; }
+
+    public string DatabaseFile => Path.Combine(DataFolder, "database.sqlite");
+    public string ObjectsFolder => Path.Combine(DataFolder, "objects");
+    public string ContentFolder => Path.Combine(DataFolder, "content");
+    public string OutboxFolder => Path.Combine(DataFolder, "outbox");
+    public string AnalyticsFile => Path.Combine(DataFolder, "analytics", "events.jsonl");
+
+    public static HostSettings From(IConfiguration c, string dataFolder)
+    {
+        int Int(string key, int fallback) => int.TryParse(c[key], out int v) && v > 0 ? v : fallback;
+        return new HostSettings
+        {
+            DataFolder = dataFolder,
+            ObjectStoreRegion = c["ObjectStore:Region"] is { Length: > 0 } r ? r : "local-1",
+            ObjectStoreBucket = c["ObjectStore:Bucket"] is { Length: > 0 } b ? b : "zorvan",
+            DatabaseMaxBodyBytes = Int("Limits:DatabaseMaxBodyBytes", 1 << 20),
+            ObjectMaxBytes = Int("Limits:ObjectMaxBytes", 64 << 20),
+            FunctionMaxBodyBytes = Int("Limits:FunctionMaxBodyBytes", 64 << 10),
+            WriteBurst = Int("Limits:WriteBurst", 300),
+            WritesPerSecond = Int("Limits:WritesPerSecond", 50),
+            FunctionBurst = Int("Limits:FunctionBurst", 20),
+            FunctionsPerMinute = Int("Limits:FunctionsPerMinute", 30),
+            SignUpBurst = Int("Limits:SignUpBurst", 30),
+            SignUpsPerMinute = Int("Limits:SignUpsPerMinute", 30),
+            MaxInvitees = Int("Functions:MaxInvitees", 10),
+            SmtpHost = c["Smtp:Host"] is { Length: > 0 } h ? h : null,
+            SmtpPort = Int("Smtp:Port", 25),
+            SmtpUser = c["Smtp:User"] is { Length: > 0 } u ? u : null,
+            SmtpPassword = c["Smtp:Password"] is { Length: > 0 } p ? p : null,
+            SmtpFrom = c["Smtp:From"] is { Length: > 0 } f ? f : "invitations@zorvan.local",
+            ShareUrl = c["Functions:ShareUrl"] is { Length: > 0 } s ? s : null,
+        };
+    }
+}
