@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorvan.Engine.UI;
 
 namespace Zorvan.Engine;
 
@@ -122,6 +123,21 @@ public sealed class AnimationClip
     /// <summary>The object's active flag; it switches at each key.</summary>
     public AnimationClip Active(string path, params Keyframe<bool>[] keys)
         => Add(new AnimationTrack<bool>(path, (go, v) => go.SetActive(v), (a, b, t) => t >= 1f ? b : a, keys.Select(k => k with { Ease = Ease.Step })));
+
+    /// <summary>Colour of the target's graphic (image or text).</summary>
+    public AnimationClip Colour(string path, params Keyframe<Color>[] keys)
+        => Value<Graphic, Color>(path, (g, c) => g.Color = c, LerpColour, keys);
+
+    /// <summary>Alpha of the target's graphic; its red, green and blue stay.</summary>
+    public AnimationClip GraphicAlpha(string path, params Keyframe<float>[] keys)
+        => Float<Graphic>(path, (g, a) => g.Color = g.Color.WithAlpha(Mathf.Clamp01(a)), keys);
+
+    /// <summary>Alpha of the target's canvas group, which fades its whole subtree.</summary>
+    public AnimationClip CanvasAlpha(string path, params Keyframe<float>[] keys)
+        => Float<CanvasGroup>(path, (g, a) => g.Alpha = a, keys);
+
+    internal static Color LerpColour(Color a, Color b, float t)
+        => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
     /// <summary>A float on a component of the target, for instance a canvas group's alpha: <c>(g, a) =&gt; g.Alpha = a</c>.</summary>
     public AnimationClip Float<TComponent>(string path, Action<TComponent, float> set, params Keyframe<float>[] keys) where TComponent : class

@@ -138,6 +138,9 @@ public sealed class Animator : Behaviour
     private bool needsEnter = true;
     private bool firstStep;
     private bool playedWhileOff;
+    // The pose last written, so a finished or frozen clip does not rewrite (and re-layout) every frame.
+    [NoCopy] private AnimatorState? posedState;
+    [NoCopy] private float posedTime = float.NaN;
 
     public float Speed { get; set; } = 1f;
     public bool UseUnscaledTime { get; set; }
@@ -211,12 +214,13 @@ public sealed class Animator : Behaviour
         needsEnter = false;
         firstStep = true;
         if (!restart) RaiseEntered();
-        if (IsActiveAndEnabled) ApplyPose();
+        if (IsActiveAndEnabled) ApplyPose(force: true);
         else playedWhileOff = true;
     }
 
     protected override void OnEnable()
     {
+        posedState = null;
         // A state played while switched off is what the caller wants to see once on.
         if (playedWhileOff) { playedWhileOff = false; return; }
         if (!KeepStateOnDisable || current is null)
@@ -255,6 +259,7 @@ public sealed class Animator : Behaviour
         current = s;
         stateTime = 0f;
         firstStep = true;
+        posedState = null;
         RaiseEntered();
         Advance(0f);
     }
@@ -272,7 +277,7 @@ public sealed class Animator : Behaviour
         if (current == state && !destroyed) ApplyPose();
     }
 
-    private void ApplyPose()
+    private void ApplyPose(bool force = false)
     {
         var clip = current?.Clip;
         if (clip is null) return;
@@ -283,6 +288,10 @@ public sealed class Animator : Behaviour
             if (clip.Loop) { t %= len; if (t == 0f && stateTime > 0f) t = len; }
             else t = Math.Min(t, len);
         }
+        if (force) posedState = null;
+        if (ReferenceEquals(posedState, current) && posedTime == t) return;
+        posedState = current;
+        posedTime = t;
         var tracks = clip.Tracks;
         for (int i = 0; i < tracks.Count; i++)
         {

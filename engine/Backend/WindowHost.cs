@@ -31,6 +31,8 @@ public static class WindowHost
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
         if (options.Width <= 0 || options.Height <= 0) throw new ArgumentException($"Window size must be positive, not {options.Width}x{options.Height}.");
+        // The engine stays current for the whole loop, so window callbacks see it too.
+        using var scope = engine.Enter();
         using var game = new EngineGame(engine, options);
         game.Run();
         if (game.Failure is not null) throw new InvalidOperationException("The window failed: " + game.Failure.Message, game.Failure);
@@ -93,11 +95,13 @@ internal sealed class EngineGame : Game
             var (rw, rh) = runtime.Screen.RequestedWindowSize();
             ApplySize(rw, rh);
         };
-        var clip = Clipboard.TryCreate();
-        if (clip is not null)
+        var sdl = SdlNative.TryCreate();
+        if (sdl is not null)
         {
-            runtime.Input.State.ClipboardGet = clip.Get;
-            runtime.Input.State.ClipboardSet = clip.Set;
+            runtime.Input.State.ClipboardGet = sdl.Get;
+            runtime.Input.State.ClipboardSet = sdl.Set;
+            float dpi = sdl.Dpi();
+            if (dpi > 0) runtime.Screen.SetDeviceSize(0, 0, dpi);
         }
     }
 
@@ -129,6 +133,12 @@ internal sealed class EngineGame : Game
         base.Update(gameTime);
     }
 
+    // Only changes of the real devices are passed on, so input injected by tests or tools holds
+    // until the user really moves the mouse or presses something.
+    private NVector2 lastMouse = new(float.NaN, float.NaN);
+    private readonly bool[] lastButtons = new bool[3];
+    private readonly bool[] lastKeys = new bool[keyMap.Length];
+
     private void FeedInput()
     {
         var state = runtime.Input.State;
@@ -136,17 +146,31 @@ internal sealed class EngineGame : Game
         {
             var m = Mouse.GetState(Window);
             int h = GraphicsDevice.PresentationParameters.BackBufferHeight;
-            state.SetMousePosition(new NVector2(m.X, h - m.Y));
-            state.SetMouseButton(0, m.LeftButton == ButtonState.Pressed);
-            state.SetMouseButton(1, m.RightButton == ButtonState.Pressed);
-            state.SetMouseButton(2, m.MiddleButton == ButtonState.Pressed);
+            var pos = new NVector2(m.X, h - m.Y);
+            if (pos != lastMouse) { state.SetMousePosition(pos); lastMouse = pos; }
+            Button(state, 0, m.LeftButton == ButtonState.Pressed);
+            Button(state, 1, m.RightButton == ButtonState.Pressed);
+            Button(state, 2, m.MiddleButton == ButtonState.Pressed);
             int wheel = m.ScrollWheelValue, hwheel = m.HorizontalScrollWheelValue;
             if (wheel != lastWheel || hwheel != lastHWheel)
                 state.AddWheel(new NVector2((hwheel - lastHWheel) / 120f, (wheel - lastWheel) / 120f));
             lastWheel = wheel; lastHWheel = hwheel;
         }
         var k = Keyboard.GetState();
-        foreach (var (key, code) in keyMap) state.SetKey(code, k.IsKeyDown(key));
+        for (int i = 0; i < keyMap.Length; i++)
+        {
+            bool down = k.IsKeyDown(keyMap[i].key);
+            if (down == lastKeys[i]) continue;
+            lastKeys[i] = down;
+            state.SetKey(keyMap[i].code, down);
+        }
+    }
+
+    private void Button(InputState state, int b, bool down)
+    {
+        if (down == lastButtons[b]) return;
+        lastButtons[b] = down;
+        state.SetMouseButton(b, down);
     }
 
     protected override void Draw(GameTime gameTime)
@@ -164,7 +188,12 @@ internal sealed class EngineGame : Game
         }
         frame++;
         ServeCaptures();
-        options.AfterFrame?.Invoke(engine, frame);
+        if (options.AfterFrame is { } after)
+        {
+            using var _ = engine.Enter();
+            try { after(engine, frame); }
+            catch (Exception e) { engine.Logger.Write(LogLevel.Error, $"The after-frame callback failed on frame {frame}: {e}"); }
+        }
         if (engine.QuitRequested || (options.Frames > 0 && frame >= options.Frames))
         {
             if (options.ScreenshotPath is { } path) Save(renderer!.CaptureFrame()!, path);
@@ -226,21 +255,23 @@ internal sealed class EngineGame : Game
     }
 }
 
-/// <summary>The system clipboard through SDL (which MonoGame already loads); absent means an in-game clipboard.</summary>
-internal sealed unsafe class Clipboard
+/// <summary>The system clipboard and display density through SDL (which MonoGame already loads); absent means an in-game clipboard and 96 DPI.</summary>
+internal sealed unsafe class SdlNative
 {
     private readonly delegate* unmanaged<byte*> getText;
     private readonly delegate* unmanaged<byte*, int> setText;
     private readonly delegate* unmanaged<void*, void> free;
+    private readonly delegate* unmanaged<int, float*, float*, float*, int> getDpi;
 
-    private Clipboard(nint lib)
+    private SdlNative(nint lib)
     {
+        getDpi = System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "SDL_GetDisplayDPI", out var dpi) ? (delegate* unmanaged<int, float*, float*, float*, int>)dpi : null;
         getText = (delegate* unmanaged<byte*>)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "SDL_GetClipboardText");
         setText = (delegate* unmanaged<byte*, int>)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "SDL_SetClipboardText");
         free = (delegate* unmanaged<void*, void>)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "SDL_free");
     }
 
-    public static Clipboard? TryCreate()
+    public static SdlNative? TryCreate()
     {
         string[] names = { "libSDL2-2.0.so.0", "SDL2.dll", "libSDL2.dylib", "libSDL2-2.0.0.dylib" };
         foreach (var n in names)
@@ -248,11 +279,19 @@ internal sealed unsafe class Clipboard
             foreach (var path in new[] { n, Path.Combine(AppContext.BaseDirectory, n), Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", n) })
                 if (System.Runtime.InteropServices.NativeLibrary.TryLoad(path, out var lib))
                 {
-                    try { return new Clipboard(lib); }
+                    try { return new SdlNative(lib); }
                     catch (EntryPointNotFoundException) { }
                 }
         }
         return null;
+    }
+
+    /// <summary>Diagonal DPI of the first display, or 0 when SDL cannot tell.</summary>
+    public float Dpi()
+    {
+        if (getDpi == null) return 0;
+        float d = 0, h = 0, v = 0;
+        return getDpi(0, &d, &h, &v) == 0 && d > 0 ? d : 0;
     }
 
     public string Get()

@@ -70,6 +70,12 @@ public sealed class Physics2DWorld : EngineSystem
     {
         moved.Clear();
         boxes.Clear();
+        if (touching.Count == 0 && !AnyTrigger())
+        {
+            // Nothing can start or end; forget the boxes so a later trigger starts clean.
+            lastBoxes.Clear();
+            return;
+        }
         foreach (var c in colliders)
         {
             var box = c.Bounds;
@@ -108,6 +114,12 @@ public sealed class Physics2DWorld : EngineSystem
 
         foreach (var (a, b) in endedPairs) { Notify(a, b, enter: false); Notify(b, a, enter: false); }
         foreach (var (a, b) in scratchPairs) { Notify(a, b, enter: true); Notify(b, a, enter: true); }
+    }
+
+    private bool AnyTrigger()
+    {
+        foreach (var c in colliders) if (c.IsTrigger) return true;
+        return false;
     }
 
     private static (int, int) Key(Collider2D x, Collider2D y)

@@ -24,7 +24,6 @@ public sealed class RoomClient : IDisposable
     private readonly Dictionary<int, NetworkView> views = new();
     private readonly Dictionary<int, object?[]> pendingStreams = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private ClientWebSocket? socket;
     private Channel<byte[]>? sendQueue;
     private CancellationTokenSource? connectionCts;
     private DisconnectCause serverCause;
@@ -145,7 +144,6 @@ public sealed class RoomClient : IDisposable
             incoming.Enqueue(new SocketClosed(ct.IsCancellationRequested ? DisconnectCause.ClientLeft : DisconnectCause.ConnectionFailed, e.Message));
             return;
         }
-        socket = ws;
         sendQueue = queue;
         incoming.Enqueue(new SocketOpened(token));
         var writer = Task.Run(() => WriteLoopAsync(ws, queue, ct));
@@ -156,12 +154,20 @@ public sealed class RoomClient : IDisposable
         incoming.Enqueue(new SocketClosed(cause, message));
     }
 
-    private static async Task WriteLoopAsync(ClientWebSocket ws, Channel<byte[]> queue, CancellationToken ct)
+    private async Task WriteLoopAsync(ClientWebSocket ws, Channel<byte[]> queue, CancellationToken ct)
     {
         try
         {
-            await foreach (var m in queue.Reader.ReadAllAsync(ct).ConfigureAwait(false))
-                await ws.SendAsync(m, WebSocketMessageType.Binary, true, ct).ConfigureAwait(false);
+            // Everything handed over in one flush leaves in as few frames as the size limit allows.
+            var frame = new RoomProtocol.FrameBuilder(Settings.MaxMessageBytes);
+            byte[]? carry = null;
+            while (carry is not null || await queue.Reader.WaitToReadAsync(ct).ConfigureAwait(false))
+            {
+                if (carry is not null) { frame.TryAdd(carry); carry = null; }
+                while (queue.Reader.TryRead(out var m))
+                    if (!frame.TryAdd(m)) { carry = m; break; }
+                if (!frame.IsEmpty) await ws.SendAsync(frame.Take(), WebSocketMessageType.Binary, true, ct).ConfigureAwait(false);
+            }
             if (ws.State == WebSocketState.Open || ws.State == WebSocketState.CloseReceived)
             {
                 using var t = new CancellationTokenSource(TimeSpan.FromSeconds(2));
@@ -173,25 +179,33 @@ public sealed class RoomClient : IDisposable
 
     private async Task<(DisconnectCause, string)> ReadLoopAsync(ClientWebSocket ws, CancellationToken ct)
     {
-        var buffer = new byte[Math.Max(Settings.MaxMessageBytes * 4, 128 * 1024)];
+        var small = new byte[4096];
+        int max = Math.Max(Settings.MaxMessageBytes * 4, 128 * 1024);
         try
         {
             while (true)
             {
+                var buffer = small;
                 int length = 0;
                 ValueWebSocketReceiveResult r;
                 do
                 {
-                    if (length == buffer.Length) return (DisconnectCause.ProtocolError, "The service sent a message that is too large.");
+                    if (length == buffer.Length)
+                    {
+                        if (length >= max) return (DisconnectCause.ProtocolError, "The service sent a message that is too large.");
+                        var bigger = new byte[Math.Min(max, buffer.Length * 4)];
+                        buffer.AsSpan(0, length).CopyTo(bigger);
+                        buffer = bigger;
+                    }
                     r = await ws.ReceiveAsync(buffer.AsMemory(length), ct).ConfigureAwait(false);
                     if (r.MessageType == WebSocketMessageType.Close)
                         return (DisconnectCause.None, ws.CloseStatusDescription ?? "");
                     length += r.Count;
                 } while (!r.EndOfMessage);
-                RoomMessage m;
-                try { m = RoomProtocol.Decode(buffer.AsSpan(0, length)); }
+                List<RoomMessage> messages;
+                try { messages = RoomProtocol.DecodeFrame(buffer.AsSpan(0, length)); }
                 catch (WireFormatException e) { return (DisconnectCause.ProtocolError, e.Message); }
-                incoming.Enqueue(m);
+                foreach (var m in messages) incoming.Enqueue(m);
             }
         }
         catch (OperationCanceledException) { return (DisconnectCause.ClientLeft, ""); }
@@ -262,6 +276,15 @@ public sealed class RoomClient : IDisposable
         outgoing.Clear();
     }
 
+    /// <summary>Keeps the connection alive (a ping) without sending what is queued, for long stalls such as loading.</summary>
+    public void SendKeepAlive()
+    {
+        if (sendQueue is not { } q || !IsConnected) return;
+        long now = clock.ElapsedMilliseconds;
+        lastPingMs = now;
+        q.Writer.TryWrite(RoomProtocol.Encode(new PingRequest(now)));
+    }
+
     private bool Queue(RoomMessage m)
     {
         byte[] bytes;
@@ -310,7 +333,6 @@ public sealed class RoomClient : IDisposable
         if (localCause != DisconnectCause.None && localCause != DisconnectCause.ClientLeft) message = serverMessage;
         localCause = DisconnectCause.None;
         LeaveRoomLocally();
-        socket = null;
         sendQueue = null;
         connectionCts?.Dispose();
         connectionCts = null;

@@ -181,7 +181,8 @@ public static class ServicesHost
         s.AddSingleton(TimeProvider.System);
         s.AddSingleton(settings);
         s.AddSingleton(secrets);
-        s.AddSingleton(store);
+        // Made by a factory so that the container disposes it (closing its connections) when the host stops.
+        s.AddSingleton(_ => store);
         s.AddSingleton<PushIds>();
         s.AddSingleton<RateLimits>();
         s.AddSingleton<TokenService>();

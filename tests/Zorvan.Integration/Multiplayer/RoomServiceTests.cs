@@ -208,6 +208,12 @@ public sealed class RoomServiceTests
             await Net.Settle(all, 400);
             Assert.Equal(9, bView.GetComponent<PointerStream>()!.Holding);
 
+            // Position sync: the owner's moves reach the others.
+            foreach (var x in all) x.Client.DefaultPool.Register("Mover", go => go.AddComponent<NetworkTransformView>().Smoothing = 0);
+            var mover = c.Run(() => c.Client.Instantiate("Mover", Vector3.Zero, Quaternion.Identity))!;
+            mover.Transform.LocalPosition = new Vector3(4, 5, 0);
+            await Net.Until(() => a.Client.FindView(3001)?.Transform.LocalPosition == new Vector3(4, 5, 0), "moved", all);
+
             // Destroying reaches everyone; the pool takes the object back.
             a.Run(() => Assert.True(a.Client.Destroy(mine)));
             await Net.Until(() => b.Client.FindView(1001) is null && c.Client.FindView(1001) is null, "destroyed", all);
@@ -486,10 +492,23 @@ public sealed class RoomServiceTests
             {
                 var r = await ws.ReceiveAsync(buffer, cts.Token);
                 if (r.MessageType == WebSocketMessageType.Close) break;
-                if (RoomProtocol.Decode(buffer.AsSpan(0, r.Count)) is DisconnectMessage d) bye = d;
+                bye = RoomProtocol.DecodeFrame(buffer.AsSpan(0, r.Count)).OfType<DisconnectMessage>().FirstOrDefault() ?? bye;
             }
             Assert.Equal(cause, bye?.Cause);
         }
+    }
+
+    [Fact]
+    public async Task A_connection_that_never_presents_a_token_is_dropped_with_server_timeout()
+    {
+        await using var host = await RoomsTestHost.StartAsync(("ConnectTimeoutSeconds", "0.5"));
+        using var ws = new ClientWebSocket();
+        await ws.ConnectAsync(new Uri(host.WebSocketAddress), CancellationToken.None);
+        var buffer = new byte[4096];
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var r = await ws.ReceiveAsync(buffer, cts.Token);
+        var bye = RoomProtocol.DecodeFrame(buffer.AsSpan(0, r.Count)).OfType<DisconnectMessage>().Single();
+        Assert.Equal(DisconnectCause.ServerTimeout, bye.Cause);
     }
 
     [Fact]

@@ -15,8 +15,11 @@ public sealed class TestHost : IAsyncDisposable
     public Uri Base => Host.BaseAddress;
     public ServicesClientSettings Settings => Host.ClientSettings;
 
-    private TestHost(RunningHost host, string data)
+    private readonly bool ownsData;
+
+    private TestHost(RunningHost host, string data, bool ownsData)
     {
+        this.ownsData = ownsData;
         Host = host;
         DataFolder = data;
         Http.BaseAddress = host.BaseAddress;
@@ -52,6 +55,7 @@ public sealed class TestHost : IAsyncDisposable
 
     public static async Task<TestHost> StartAsync(IReadOnlyDictionary<string, string?>? settings = null, string? data = null, string? seed = null)
     {
+        bool owns = data is null;
         data ??= NewFolder("data");
         var host = await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions
         {
@@ -60,7 +64,7 @@ public sealed class TestHost : IAsyncDisposable
             Url = "http://127.0.0.1:0",
             Settings = settings,
         });
-        return new TestHost(host, data);
+        return new TestHost(host, data, owns);
     }
 
     public sealed record User(string Id, string Token, string Refresh);
@@ -111,6 +115,6 @@ public sealed class TestHost : IAsyncDisposable
     {
         Http.Dispose();
         await Host.StopAsync();
-        try { Directory.Delete(DataFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (ownsData) try { Directory.Delete(DataFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
