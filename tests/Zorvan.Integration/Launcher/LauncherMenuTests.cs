@@ -262,6 +262,33 @@ public sealed class LauncherLayoutTests : IAsyncLifetime
     }
 
     [Fact]
+    public void OnAPhoneAFlickMovesOneCardAndASlowDragSpringsBack()
+    {
+        using var c = new MenuClient(host, forcePhone: true);
+        c.WaitForMenu();
+        var input = c.Run(() => UIRuntime.Current.Input.Injector);
+        var carousel = c.Run(() => c.Library.snappingScrollrect!);
+        var (w, h) = c.Run(() => (Zorvan.Engine.Screen.Width, Zorvan.Engine.Screen.Height));
+        void Drag(float dx, int frames)
+        {
+            var from = new System.Numerics.Vector2(w / 2f, h / 2f);
+            input.MoveMouse(from); c.Host.Step();
+            input.PressMouse(); c.Host.Step();
+            for (int i = 1; i <= frames; i++) { input.MoveMouse(from + new System.Numerics.Vector2(dx * i / frames, 0)); c.Host.Step(); }
+            input.ReleaseMouse(); c.Host.Step();
+            c.Host.Step(90);
+        }
+        Drag(-200, 4);
+        Assert.Equal(1, carousel.targetIndex);
+        Assert.Same(c.Library.cards[1], c.Library.CurrentlyViewing);
+        Drag(-30, 40);
+        Assert.Equal(1, carousel.targetIndex);
+        Assert.Equal(carousel.targetPoints[1], c.Run(() => carousel.scrollRect.NormalizedX), 2);
+        Drag(200, 4);
+        Assert.Equal(0, carousel.targetIndex);
+    }
+
+    [Fact]
     public void FooterSwitchesToTheEmptyPanelsAndBack()
     {
         using var c = new MenuClient(host);
