@@ -10,6 +10,8 @@ public abstract class Component : EngineObject
 
     internal void Attach(GameObject go) => gameObject = go;
 
+    internal bool IsAttached => gameObject is not null;
+
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component is not attached.");
 
     public Transform Transform => GameObject.Transform;
@@ -29,6 +31,7 @@ public abstract class Component : EngineObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInParent<T>(includeInactive);
+    public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInParent<T>(includeInactive);
 
     /// <summary>Called when the owning object's active-in-hierarchy state may have changed.</summary>
     internal virtual void RefreshRunState()
@@ -49,6 +52,7 @@ public abstract class Component : EngineObject
             throw new InvalidOperationException("A transform goes only with its object.");
         OnDestroyInternal();
         destroyed = true;
+        GameEngine.Current.Singletons.Forget(this);
         if (!fromObject) GameObject.components.Remove(this);
     }
 
@@ -68,6 +72,10 @@ public abstract class Behaviour : Component
 
     protected Behaviour() => hooks = BehaviourHooks.For(GetType());
 
+    internal bool inUpdateList;
+    internal bool inLateUpdateList;
+
+    /// <summary>Switches the per-frame callbacks on or off. Routines the behaviour started keep running.</summary>
     public bool Enabled
     {
         get => enabled;
@@ -75,7 +83,7 @@ public abstract class Behaviour : Component
         {
             if (enabled == value) return;
             enabled = value;
-            if (!destroyed && GameObject is not null) RefreshRunState();
+            if (!destroyed && IsAttached) RefreshRunState();
         }
     }
 
@@ -112,7 +120,8 @@ public abstract class Behaviour : Component
         else
         {
             engine.Unregister(this);
-            engine.Routines.StopOwnedBy(this);
+            // Routines end with the object's activation, not with the behaviour's enabled flag.
+            if (!go.activeInHierarchy && go.ownedRoutines > 0) engine.Routines.StopOwnedBy(this);
             engine.Invoke(this, OnDisable, nameof(OnDisable));
         }
     }
@@ -130,10 +139,9 @@ public abstract class Behaviour : Component
             GameEngine.Current.Unregister(this);
             GameEngine.Current.Invoke(this, OnDisable, nameof(OnDisable));
         }
-        GameEngine.Current.Routines.StopOwnedBy(this);
+        if (GameObject.ownedRoutines > 0) GameEngine.Current.Routines.StopOwnedBy(this);
         // OnDestroy runs only for behaviours that woke, as objects never activated did nothing yet.
         if (awoken) GameEngine.Current.Invoke(this, OnDestroy, nameof(OnDestroy));
-        GameEngine.Current.Singletons.Forget(this);
         base.DestroyNow(fromObject);
     }
 
@@ -143,6 +151,10 @@ public abstract class Behaviour : Component
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
+    /// <summary>Stops the running routine with this tag and layer, whoever started it.</summary>
+    public void StopRoutine(string tag, int layer = 0) => GameEngine.Current.Routines.StopTagged(tag, layer);
+
+    /// <summary>Stops the routines this behaviour started.</summary>
     public void StopAllRoutines() => GameEngine.Current.Routines.StopOwnedBy(this);
 
     /// <summary>Calls an action after a delay in seconds (scaled time), then every <paramref name="repeat"/> seconds if given.</summary>

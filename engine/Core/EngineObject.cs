@@ -10,6 +10,8 @@ public abstract class EngineObject
     private readonly int instanceId = Interlocked.Increment(ref nextInstanceId);
 
     internal bool destroyed;
+    /// <summary>Destroy was called; the object goes at the end of the frame.</summary>
+    internal bool destroyPending;
 
     public int GetInstanceID() => instanceId;
 
@@ -30,7 +32,8 @@ public abstract class EngineObject
 
     public static implicit operator bool(EngineObject? o) => o is not null && !o.destroyed;
 
-    public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && destroyed;
+    // Identity for hashing: two different destroyed objects are both "null" to ==, but stay distinct keys.
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj) || (obj is null && destroyed);
 
     public override int GetHashCode() => instanceId;
 
@@ -40,6 +43,7 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
         if (obj is null || obj.destroyed) return;
+        RefuseTransform(obj);
         var engine = GameEngine.Current;
         if (delay > 0f)
         {
@@ -59,11 +63,17 @@ public abstract class EngineObject
     public static void DestroyImmediate(EngineObject? obj)
     {
         if (obj is null || obj.destroyed) return;
+        RefuseTransform(obj);
         switch (obj)
         {
             case GameObject go: go.DestroyNow(); break;
             case Component c: c.DestroyNow(); break;
         }
+    }
+
+    private static void RefuseTransform(EngineObject obj)
+    {
+        if (obj is Transform) throw new ArgumentException("A transform goes only with its object: destroy the object instead.");
     }
 
     public static void DontDestroyOnLoad(EngineObject obj)
@@ -73,15 +83,32 @@ public abstract class EngineObject
         go.Transform.Root.GameObject.MoveToScene(GameEngine.Current.Scenes.PersistentScene);
     }
 
-    /// <summary>Copies a template with its children and components. The copy is named "&lt;name&gt;(Clone)".</summary>
+    /// <summary>
+    /// Copies a template with its children and components under <paramref name="parent"/>, keeping
+    /// the template's local placement (or its world placement when asked). The copy is named
+    /// "&lt;name&gt;(Clone)" before any of its callbacks run, and starts inactive when the template is.
+    /// </summary>
     public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : EngineObject
     {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.destroyed) throw new ArgumentException("Cannot copy a destroyed object.", nameof(original));
         var go = original as GameObject ?? (original as Component)?.GameObject
             ?? throw new ArgumentException("Only objects and components can be copied.");
-        var copy = Cloner.Clone(go, parent);
-        copy.Name = go.Name + "(Clone)";
+        var (copy, map) = Cloner.Clone(go, parent, go.Name + "(Clone)", worldPositionStays, null);
         if (original is GameObject) return (T)(EngineObject)copy;
-        return (T)(EngineObject)copy.GetComponent(original.GetType())!;
+        return (T)map[original];
+    }
+
+    /// <summary>Copies a template at a world position and rotation, under a parent or at the scene root.</summary>
+    public static T Instantiate<T>(T original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.destroyed) throw new ArgumentException("Cannot copy a destroyed object.", nameof(original));
+        var go = original as GameObject ?? (original as Component)?.GameObject
+            ?? throw new ArgumentException("Only objects and components can be copied.");
+        var (copy, map) = Cloner.Clone(go, parent, go.Name + "(Clone)", false, t => { t.Position = position; t.Rotation = rotation; });
+        if (original is GameObject) return (T)(EngineObject)copy;
+        return (T)map[original];
     }
 
     public static T? FindFirstObjectByType<T>(bool includeInactive = false) where T : Component

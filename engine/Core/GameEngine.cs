@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Zorvan.Engine;
 
 /// <summary>A part of the engine that runs at fixed points of every frame (input, UI, audio, drawing).</summary>
@@ -17,16 +19,35 @@ public abstract class EngineSystem
 
 public enum DevicePlatform { Desktop, Mobile }
 
-/// <summary>What the game knows of the device; the window fills in the screen.</summary>
+/// <summary>What the game knows of the device. Tests set these to play a phone; the window fills in the screen.</summary>
 public sealed class DeviceInfo
 {
     public DevicePlatform Platform { get; set; } = DevicePlatform.Desktop;
     public bool IsMobile => Platform == DevicePlatform.Mobile;
     public string DeviceName { get; set; } = Environment.MachineName;
-    public string DeviceModel { get; set; } = $"{Environment.OSVersion.Platform} desktop";
-    public string Culture { get; set; } = System.Globalization.CultureInfo.CurrentUICulture.Name;
+    public string DeviceModel { get; set; } = DefaultModel();
+    /// <summary>Culture name such as "en-US"; the game's formatting and default language follow it.</summary>
+    public string Culture { get; set; } = System.Globalization.CultureInfo.CurrentCulture.Name;
     public string CultureTwoLetter => Culture.Length >= 2 ? Culture[..2].ToLowerInvariant() : "en";
+    public System.Globalization.CultureInfo CultureInfo
+    {
+        get
+        {
+            try { return System.Globalization.CultureInfo.GetCultureInfo(Culture); }
+            catch (System.Globalization.CultureNotFoundException) { return System.Globalization.CultureInfo.InvariantCulture; }
+        }
+    }
     public string UniqueIdentifier { get; set; } = Environment.MachineName;
+    /// <summary>Screen size in pixels and dots per inch; the window keeps these current.</summary>
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+    public float Dpi { get; set; } = 96f;
+
+    private static string DefaultModel()
+    {
+        var os = System.Runtime.InteropServices.RuntimeInformation.OSDescription.Trim();
+        return string.IsNullOrEmpty(os) ? "desktop" : os;
+    }
 }
 
 public sealed class EngineOptions
@@ -52,7 +73,10 @@ public sealed class GameEngine : IDisposable
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<EngineSystem> systems = new();
+    private EngineSystem[] systemsSnapshot = Array.Empty<EngineSystem>();
     private bool updatersDirty;
+    private bool disposed;
+    private volatile bool quitRequested;
 
     public GameEngine(EngineOptions? options = null)
     {
@@ -83,65 +107,131 @@ public sealed class GameEngine : IDisposable
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
     public SingletonRegistry Singletons { get; }
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => quitRequested;
     public int ExitCode { get; private set; }
+    /// <summary>True while <see cref="Tick"/> runs a frame.</summary>
+    public bool InFrame { get; private set; }
 
-    /// <summary>Makes this engine current on the calling thread until disposed.</summary>
+    /// <summary>
+    /// Makes this engine current on the calling thread until disposed: its main-thread context
+    /// and the device's culture (so game code formats as the device does) are in force meanwhile.
+    /// </summary>
     public Scope Enter()
     {
-        var scope = new Scope(current, SynchronizationContext.Current);
+        var scope = new Scope(current, SynchronizationContext.Current, CultureInfo.CurrentCulture, CultureInfo.CurrentUICulture);
         current = this;
         Context.ownerThread = Environment.CurrentManagedThreadId;
         SynchronizationContext.SetSynchronizationContext(Context);
+        if (DeviceCulture() is { } culture && !Equals(CultureInfo.CurrentCulture, culture))
+        {
+            CultureInfo.CurrentCulture = culture;
+            CultureInfo.CurrentUICulture = culture;
+        }
         return scope;
+    }
+
+    private string? resolvedCultureName;
+    private CultureInfo? resolvedCulture;
+
+    private CultureInfo? DeviceCulture()
+    {
+        var name = Device.Culture;
+        if (name == resolvedCultureName) return resolvedCulture;
+        resolvedCultureName = name;
+        try { resolvedCulture = CultureInfo.GetCultureInfo(name ?? ""); }
+        catch (CultureNotFoundException) { resolvedCulture = null; Logger.Write(LogLevel.Warning, $"Unknown culture '{name}'; the system's is used."); }
+        return resolvedCulture;
     }
 
     public readonly struct Scope : IDisposable
     {
         private readonly GameEngine? previous;
         private readonly SynchronizationContext? previousContext;
-        internal Scope(GameEngine? previous, SynchronizationContext? ctx) { this.previous = previous; previousContext = ctx; }
+        private readonly CultureInfo previousCulture, previousUiCulture;
+        internal Scope(GameEngine? previous, SynchronizationContext? ctx, CultureInfo culture, CultureInfo uiCulture)
+        {
+            this.previous = previous;
+            previousContext = ctx;
+            previousCulture = culture;
+            previousUiCulture = uiCulture;
+        }
+
         public void Dispose()
         {
             current = previous;
             SynchronizationContext.SetSynchronizationContext(previousContext);
+            if (previousCulture is null) return;
+            if (!ReferenceEquals(CultureInfo.CurrentCulture, previousCulture)) CultureInfo.CurrentCulture = previousCulture;
+            if (!ReferenceEquals(CultureInfo.CurrentUICulture, previousUiCulture)) CultureInfo.CurrentUICulture = previousUiCulture;
         }
     }
 
+    /// <summary>Adds a system; systems of equal order run in the order they were added.</summary>
     public T AddSystem<T>(T system) where T : EngineSystem
     {
+        ArgumentNullException.ThrowIfNull(system);
         system.Engine = this;
-        systems.Add(system);
-        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        int at = systems.FindLastIndex(s => s.Order <= system.Order) + 1;
+        systems.Insert(at, system);
+        systemsSnapshot = systems.ToArray();
         return system;
+    }
+
+    public bool RemoveSystem(EngineSystem system)
+    {
+        if (!systems.Remove(system)) return false;
+        systemsSnapshot = systems.ToArray();
+        return true;
     }
 
     public T? GetSystem<T>() where T : EngineSystem => systems.OfType<T>().FirstOrDefault();
 
-    public void Quit(int exitCode = 0) { QuitRequested = true; ExitCode = exitCode; }
+    /// <summary>Asks the host to stop after this frame. Safe to call from any thread.</summary>
+    public void Quit(int exitCode = 0) { ExitCode = exitCode; quitRequested = true; }
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real time. <paramref name="render"/> draws it.</summary>
     public void Tick(float deltaSeconds, bool render = false)
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (InFrame) throw new InvalidOperationException("A frame is already running.");
         using var _ = Enter();
-        Time.Advance(deltaSeconds);
-        Context.Pump();
-        Scenes.TickLoads();
-        foreach (var s in systems) Guard(s.PreUpdate, s, "PreUpdate");
-        RunPendingStarts();
-        RunList(updaters, update: true);
-        Routines.Tick();
-        RunList(lateUpdaters, update: false);
-        foreach (var s in systems) Guard(s.PostLateUpdate, s, "PostLateUpdate");
-        if (render) foreach (var s in systems) Guard(s.Render, s, "Render");
-        Routines.TickEndOfFrame();
-        FlushDestroyQueue();
-        Scenes.TickSync();
+        InFrame = true;
+        try
+        {
+            Time.Advance(deltaSeconds);
+            Context.Pump();
+            Scenes.TickLoads();
+            foreach (var s in systemsSnapshot) Guard(s, Phase.PreUpdate);
+            RunPendingStarts();
+            RunList(updaters, update: true);
+            Routines.Tick();
+            RunList(lateUpdaters, update: false);
+            foreach (var s in systemsSnapshot) Guard(s, Phase.PostLateUpdate);
+            if (render) foreach (var s in systemsSnapshot) Guard(s, Phase.Render);
+            Routines.TickEndOfFrame();
+            FlushDestroyQueue();
+            Scenes.TickSync();
+            FlushDestroyQueue();
+            Settings.AutoSave();
+        }
+        finally { InFrame = false; }
     }
 
-    private static void Guard(Action a, EngineSystem s, string phase)
+    private enum Phase { PreUpdate, PostLateUpdate, Render, Shutdown }
+
+    // A switch rather than a delegate per call, so a frame allocates nothing here.
+    private static void Guard(EngineSystem s, Phase phase)
     {
-        try { a(); }
+        try
+        {
+            switch (phase)
+            {
+                case Phase.PreUpdate: s.PreUpdate(); break;
+                case Phase.PostLateUpdate: s.PostLateUpdate(); break;
+                case Phase.Render: s.Render(); break;
+                default: s.Shutdown(); break;
+            }
+        }
         catch (Exception e) { Log.Error($"{s.GetType().Name}.{phase} failed: {e}"); }
     }
 
@@ -152,8 +242,17 @@ public sealed class GameEngine : IDisposable
             var batch = pendingStart.ToArray();
             pendingStart.Clear();
             foreach (var b in batch)
-                if (b.running && !b.started && !b.destroyed) b.RunStart();
+                if (b.running && !b.started && !b.destroyed && !IsDoomed(b)) b.RunStart();
         }
+    }
+
+    /// <summary>Destroy was called on it or an ancestor: it goes at the end of this frame and never starts.</summary>
+    private static bool IsDoomed(Behaviour b)
+    {
+        if (b.destroyPending) return true;
+        for (var t = b.GameObject.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.destroyPending) return true;
+        return false;
     }
 
     private void RunList(List<Behaviour> list, bool update)
@@ -174,16 +273,16 @@ public sealed class GameEngine : IDisposable
         }
         if (updatersDirty)
         {
-            updaters.RemoveAll(x => x is null || !x.running);
-            lateUpdaters.RemoveAll(x => x is null || !x.running);
+            updaters.RemoveAll(x => { if (x.running) return false; x.inUpdateList = false; return true; });
+            lateUpdaters.RemoveAll(x => { if (x.running) return false; x.inLateUpdateList = false; return true; });
             updatersDirty = false;
         }
     }
 
     internal void Register(Behaviour b)
     {
-        if (b.hooks.HasUpdate && !updaters.Contains(b)) updaters.Add(b);
-        if (b.hooks.HasLateUpdate && !lateUpdaters.Contains(b)) lateUpdaters.Add(b);
+        if (b.hooks.HasUpdate && !b.inUpdateList) { b.inUpdateList = true; updaters.Add(b); }
+        if (b.hooks.HasLateUpdate && !b.inLateUpdateList) { b.inLateUpdateList = true; lateUpdaters.Add(b); }
         if (!b.started) pendingStart.Add(b);
     }
 
@@ -199,7 +298,9 @@ public sealed class GameEngine : IDisposable
 
     internal void QueueDestroy(EngineObject obj)
     {
-        if (!destroyQueue.Contains(obj)) destroyQueue.Add(obj);
+        if (obj.destroyPending) return;
+        obj.destroyPending = true;
+        destroyQueue.Add(obj);
     }
 
     private void FlushDestroyQueue()
@@ -212,13 +313,22 @@ public sealed class GameEngine : IDisposable
         }
     }
 
+    /// <summary>Ends the game: every object is destroyed (OnDisable, OnDestroy), systems shut down, settings saved.</summary>
     public void Dispose()
     {
+        if (disposed) return;
         using (Enter())
         {
-            foreach (var s in systems) Guard(s.Shutdown, s, "Shutdown");
+            try
+            {
+                Routines.StopAll();
+                Scenes.DestroyAll();
+            }
+            catch (Exception e) { Log.Error($"Tearing down the scenes failed: {e}"); }
+            foreach (var s in systemsSnapshot) Guard(s, Phase.Shutdown);
             try { Settings.Save(); } catch (Exception e) { Log.Error($"Saving settings failed: {e.Message}"); }
         }
+        disposed = true;
         Logger.Dispose();
     }
 }

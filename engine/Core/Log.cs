@@ -8,6 +8,9 @@ public sealed class Logger : IDisposable
     private readonly object gate = new();
     private StreamWriter? file;
 
+    private const long MaxFileBytes = 8 * 1024 * 1024;
+
+    /// <summary>Raised for every line, on the thread that logged it.</summary>
     public event Action<LogLevel, string>? MessageLogged;
 
     public bool WriteToConsole { get; set; } = true;
@@ -20,6 +23,13 @@ public sealed class Logger : IDisposable
         {
             file?.Dispose();
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // One older file is kept, so the log cannot fill the disk.
+            try
+            {
+                if (new FileInfo(path) is { Exists: true, Length: > MaxFileBytes })
+                    File.Move(path, Path.ChangeExtension(path, ".old.log"), overwrite: true);
+            }
+            catch (IOException) { }
             file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
             FilePath = path;
         }

@@ -5,47 +5,55 @@ namespace Zorvan.Engine;
 /// <summary>Base of what a routine can yield besides null (one frame) and another routine.</summary>
 public abstract class YieldInstruction
 {
-    /// <summary>True while the routine must keep waiting.</summary>
-    internal abstract bool KeepWaiting(GameEngine engine);
-    internal virtual void Begin(GameEngine engine) { }
+    /// <summary>True while the routine must keep waiting. <paramref name="state"/> is what <see cref="Begin"/> returned.</summary>
+    internal abstract bool Waits(GameEngine engine, double state);
+    /// <summary>Called when a routine yields this; the value is kept by the routine, so one instance can be shared.</summary>
+    internal virtual double Begin(GameEngine engine) => 0;
 }
 
+/// <summary>Waits for seconds of scaled game time (stops while the time scale is 0).</summary>
 public sealed class WaitForSeconds : YieldInstruction
 {
-    private readonly float seconds;
-    private double until;
-    public WaitForSeconds(float seconds) => this.seconds = seconds;
-    internal override void Begin(GameEngine engine) => until = engine.Time.Time + seconds;
-    internal override bool KeepWaiting(GameEngine engine) => engine.Time.Time < until;
+    public WaitForSeconds(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+    internal override double Begin(GameEngine engine) => engine.Time.Time + Seconds;
+    internal override bool Waits(GameEngine engine, double state) => engine.Time.Time < state;
 }
 
+/// <summary>Waits for seconds of real time, whatever the time scale.</summary>
 public sealed class WaitForSecondsRealtime : YieldInstruction
 {
-    private readonly float seconds;
-    private double until;
-    public WaitForSecondsRealtime(float seconds) => this.seconds = seconds;
-    internal override void Begin(GameEngine engine) => until = engine.Time.UnscaledTime + seconds;
-    internal override bool KeepWaiting(GameEngine engine) => engine.Time.UnscaledTime < until;
+    public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+    internal override double Begin(GameEngine engine) => engine.Time.UnscaledTime + Seconds;
+    internal override bool Waits(GameEngine engine, double state) => engine.Time.UnscaledTime < state;
 }
 
 /// <summary>Resumes after the frame has been drawn, before objects are destroyed.</summary>
 public sealed class WaitForEndOfFrame : YieldInstruction
 {
-    internal override bool KeepWaiting(GameEngine engine) => false;
+    internal override bool Waits(GameEngine engine, double state) => false;
 }
 
 public sealed class WaitUntil : YieldInstruction
 {
     private readonly Func<bool> condition;
     public WaitUntil(Func<bool> condition) => this.condition = condition;
-    internal override bool KeepWaiting(GameEngine engine) => !condition();
+    internal override bool Waits(GameEngine engine, double state) => !condition();
 }
 
 public sealed class WaitWhile : YieldInstruction
 {
     private readonly Func<bool> condition;
     public WaitWhile(Func<bool> condition) => this.condition = condition;
-    internal override bool KeepWaiting(GameEngine engine) => condition();
+    internal override bool Waits(GameEngine engine, double state) => condition();
+}
+
+/// <summary>A wait the game defines: the routine waits while <see cref="KeepWaiting"/> is true, checked once per frame.</summary>
+public abstract class CustomYieldInstruction : YieldInstruction
+{
+    public abstract bool KeepWaiting { get; }
+    internal override bool Waits(GameEngine engine, double state) => KeepWaiting;
 }
 
 /// <summary>Waits for a task; its exception, if any, is not rethrown (read the task).</summary>
@@ -53,7 +61,7 @@ public sealed class WaitForTask : YieldInstruction
 {
     private readonly Task task;
     public WaitForTask(Task task) => this.task = task;
-    internal override bool KeepWaiting(GameEngine engine) => !task.IsCompleted;
+    internal override bool Waits(GameEngine engine, double state) => !task.IsCompleted;
 }
 
 /// <summary>A running routine: a handle to stop it or to wait for it.</summary>
@@ -61,6 +69,7 @@ public sealed class Routine : YieldInstruction
 {
     internal readonly Stack<IEnumerator> stack = new();
     internal YieldInstruction? waiting;
+    internal double waitState;
     internal bool waitingEndOfFrame;
     internal readonly RoutineScheduler scheduler;
 
@@ -80,7 +89,7 @@ public sealed class Routine : YieldInstruction
 
     public void Stop() => scheduler.Stop(this);
 
-    internal override bool KeepWaiting(GameEngine engine) => IsRunning;
+    internal override bool Waits(GameEngine engine, double state) => IsRunning;
 }
 
 /// <summary>
@@ -130,11 +139,13 @@ public sealed class RoutineScheduler
         foreach (var r in routines) if (r.IsRunning && r.Tag == tag && r.Layer == layer) Stop(r);
     }
 
+    /// <summary>Stops routines with this tag on any layer.</summary>
     public void StopTag(string tag)
     {
         foreach (var r in routines) if (r.IsRunning && r.Tag == tag) Stop(r);
     }
 
+    /// <summary>Stops every routine on a layer, tagged or not.</summary>
     public void StopLayer(int layer)
     {
         foreach (var r in routines) if (r.IsRunning && r.Layer == layer) Stop(r);
@@ -148,8 +159,7 @@ public sealed class RoutineScheduler
         foreach (var r in routines)
         {
             if (!r.IsRunning) continue;
-            if (r.Owner == owner || (owner is GameObject go && r.Owner is Component c && !c.destroyed && c.GameObject == go)
-                || (r.Owner is Component dc && dc.destroyed && ReferenceEquals(dc, owner)))
+            if (ReferenceEquals(r.Owner, owner) || (owner is GameObject go && r.Owner is Component c && ReferenceEquals(c.GameObject, go)))
                 Stop(r);
         }
     }
@@ -168,7 +178,7 @@ public sealed class RoutineScheduler
             var r = routines[i];
             if (!r.IsRunning || r.waitingEndOfFrame) continue;
             if (!OwnerAlive(r)) { Stop(r); continue; }
-            if (r.waiting is not null && r.waiting.KeepWaiting(engine)) continue;
+            if (r.waiting is not null && r.waiting.Waits(engine, r.waitState)) continue;
             r.waiting = null;
             Advance(r);
         }
@@ -210,7 +220,8 @@ public sealed class RoutineScheduler
             }
             catch (Exception e)
             {
-                Log.Error($"Routine '{r.Tag ?? "untagged"}' (layer {r.Layer}) failed and was ended: {e}");
+                string owner = r.Owner switch { GameObject g => $" of {g.Name}", Component c when c.IsAttached => $" of {c.GameObject.Name} ({c.GetType().Name})", _ => "" };
+                Log.Error($"Routine '{r.Tag ?? "untagged"}' on layer {r.Layer}{owner} failed and was ended: {e}");
                 Stop(r);
                 return;
             }
@@ -228,12 +239,15 @@ public sealed class RoutineScheduler
                     if (inner.IsRunning) return;
                     continue;
                 case YieldInstruction y:
-                    y.Begin(engine);
+                    r.waitState = y.Begin(engine);
                     r.waiting = y;
                     return;
                 case IEnumerator nested:
                     r.stack.Push(nested);
                     continue;
+                case SceneLoadOperation op:
+                    r.waiting = new WaitUntil(() => op.IsDone || op.unloaded);
+                    return;
                 case Task t:
                     r.waiting = new WaitForTask(t);
                     return;

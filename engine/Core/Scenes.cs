@@ -85,17 +85,29 @@ public sealed class SceneLoadOperation
     {
         IsDone = true;
         Progress = 1f;
-        Completed?.Invoke(this);
+        var handlers = Completed;
+        if (handlers is null) return;
+        foreach (Action<SceneLoadOperation> h in handlers.GetInvocationList())
+        {
+            try { h(this); }
+            catch (Exception e) { Log.Error($"A handler of the load of scene {SceneName} failed: {e}"); }
+        }
     }
 
     /// <summary>A task that ends when the scene is active, for async code.</summary>
     public Task WhenDone()
     {
         if (IsDone) return Task.CompletedTask;
+        if (unloaded) return Task.FromCanceled(new CancellationToken(true));
         var tcs = new TaskCompletionSource();
         Completed += _ => tcs.TrySetResult();
+        cancelled += () => tcs.TrySetCanceled();
         return tcs.Task;
     }
+
+    private Action? cancelled;
+
+    internal void Cancel() { var c = cancelled; cancelled = null; c?.Invoke(); }
 }
 
 /// <summary>The build list, the active scene and loading by name or build index.</summary>
@@ -222,21 +234,50 @@ public sealed class SceneManager
     internal void Discard(SceneLoadOperation op)
     {
         loading.Remove(op);
-        if (op.scene is null) return;
-        foreach (var root in op.scene.RootObjects.ToArray()) root.DestroyNow();
+        if (op.scene is not null) DestroyRoots(op.scene);
+        op.Cancel();
+    }
+
+    /// <summary>Destroys a scene's objects, including any their OnDestroy made in it.</summary>
+    private static void DestroyRoots(Scene scene)
+    {
+        for (int pass = 0; pass < 8 && scene.RootObjects.Count > 0; pass++)
+            foreach (var root in scene.RootObjects.ToArray()) root.DestroyNow();
     }
 
     private void Activate(Scene scene)
     {
         var old = ActiveScene;
-        foreach (var root in old.RootObjects.ToArray()) root.DestroyNow();
+        DestroyRoots(old);
         old.IsLoaded = false;
         old.IsActivated = false;
-        if (old.BuildIndex >= 0 || old.Name != "Untitled") SceneUnloaded?.Invoke(old);
+        if (old.BuildIndex >= 0 || old.Name != "Untitled") Raise(SceneUnloaded, old, "unloaded");
         ActiveScene = scene;
         scene.IsLoaded = true;
         scene.IsActivated = true;
         foreach (var root in scene.RootObjects.ToArray()) root.RefreshActive();
-        SceneLoaded?.Invoke(scene);
+        Raise(SceneLoaded, scene, "loaded");
     }
+
+    private static void Raise(Action<Scene>? handlers, Scene scene, string what)
+    {
+        if (handlers is null) return;
+        foreach (Action<Scene> h in handlers.GetInvocationList())
+        {
+            try { h(scene); }
+            catch (Exception e) { Log.Error($"A scene-{what} handler failed for {scene.Name}: {e}"); }
+        }
+    }
+
+    /// <summary>Destroys every object of every scene, the kept ones too (the game is ending).</summary>
+    internal void DestroyAll()
+    {
+        foreach (var op in loading.ToArray()) Discard(op);
+        pendingSync = null;
+        DestroyRoots(ActiveScene);
+        DestroyRoots(PersistentScene);
+    }
+
+    /// <summary>True while an asynchronous load is under way or a load waits for the end of the frame.</summary>
+    public bool IsLoading => loading.Count > 0 || pendingSync is not null;
 }

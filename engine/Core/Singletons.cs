@@ -43,7 +43,12 @@ public sealed class SingletonRegistry
 
     internal void Forget(Component c)
     {
-        foreach (var kv in instances.Where(kv => ReferenceEquals(kv.Value, c)).ToArray()) instances.Remove(kv.Key);
+        Type? key = null;
+        foreach (var (k, v) in instances)
+            if (ReferenceEquals(v, c)) { key = k; break; }
+        if (key is null) return;
+        instances.Remove(key);
+        Forget(c);
     }
 }
 

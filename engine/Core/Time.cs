@@ -8,15 +8,25 @@ public sealed class FrameClock
     public double Time { get; private set; }
     public double UnscaledTime { get; private set; }
     public int FrameCount { get; private set; }
-    public float TimeScale { get; set; } = 1f;
+    private float timeScale = 1f;
+    /// <summary>Speed of scaled time: 1 normal, 0 paused (routines on scaled waits hold).</summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Time scale must be zero or more.");
+            timeScale = value;
+        }
+    }
     /// <summary>Longest step taken in one frame, so a stall does not jump timers by minutes.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
     internal void Advance(float realDelta)
     {
-        if (realDelta < 0) realDelta = 0;
+        if (!(realDelta > 0)) realDelta = 0;
         UnscaledDeltaTime = Math.Min(realDelta, MaximumDeltaTime);
-        DeltaTime = UnscaledDeltaTime * TimeScale;
+        DeltaTime = UnscaledDeltaTime * timeScale;
         UnscaledTime += UnscaledDeltaTime;
         Time += DeltaTime;
         FrameCount++;

@@ -74,6 +74,22 @@ public class Transform : Component
         }
     }
 
+    /// <summary>World rotation: this rotation followed by every parent's.</summary>
+    public Quaternion Rotation
+    {
+        get
+        {
+            var q = localRotation;
+            for (var p = parent; p is not null; p = p.parent) q = p.localRotation * q;
+            return q;
+        }
+        set
+        {
+            if (parent is null) { LocalRotation = value; return; }
+            LocalRotation = Quaternion.Inverse(parent.Rotation) * value;
+        }
+    }
+
     public Vector3 LossyScale
     {
         get

@@ -36,16 +36,43 @@ public sealed class DataFolder
         return p;
     }
 
-    /// <summary>Writes a file whole: a temporary file, flushed, then renamed over the old one.</summary>
+    public bool FileExists(string relative) => File.Exists(PathOf(relative));
+
+    public bool DirectoryExists(string relative) => Directory.Exists(PathOf(relative));
+
+    public byte[] ReadAllBytes(string relative) => File.ReadAllBytes(PathOf(relative));
+
+    public string ReadAllText(string relative) => File.ReadAllText(PathOf(relative));
+
+    /// <summary>Creates or replaces a file whole, atomically, making its folder as needed.</summary>
+    public void WriteAllBytes(string relative, ReadOnlySpan<byte> bytes) => WriteAtomic(PathOf(relative), bytes);
+
+    public void WriteAllText(string relative, string text) => WriteAtomic(PathOf(relative), System.Text.Encoding.UTF8.GetBytes(text));
+
+    public void DeleteFile(string relative)
+    {
+        var p = PathOf(relative);
+        if (File.Exists(p)) File.Delete(p);
+    }
+
+    /// <summary>Writes a file whole: a temporary file, flushed to disk, then renamed over the old one.</summary>
     public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
         }
-        File.Move(tmp, path, overwrite: true);
+        catch
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
     }
 }

@@ -1,9 +1,74 @@
 using Zorvan.Engine;
+using Zorvan.Services.Host;
+using Zorvan.Wire;
 
 namespace Zorvan.Game;
 
 /// <summary>Prepares the app before the first frame: services, sign-in, managers that live across scenes.</summary>
 public static class AppBootstrap
 {
-    public static void Configure(GameEngine engine, GameOptions options) { }
+    public static readonly string DefaultServicesUrl = ServicesHost.DefaultAddress.ToString().TrimEnd('/');
+
+    public static void Configure(GameEngine engine, GameOptions options)
+    {
+        var settings = AppSettings.Load(options.ServicesUrl ?? DefaultServicesUrl);
+        var services = new AppServices(settings);
+        services.Attach(engine);
+        Launcher.MenuScreens.Install(services.Screens);
+        services.HostStarting = options.ServicesUrl is null ? UseOrStartHost(services) : ReadSharedWord(services);
+        engine.AddSystem(new EmbeddedHostSystem(services));
+    }
+
+    /// <summary>Uses a host already answering on the default address, or starts one inside this process.</summary>
+    private static async Task UseOrStartHost(AppServices services)
+    {
+        if (await ServicesHost.ProbeAsync(ServicesHost.DefaultAddress).ConfigureAwait(false))
+        {
+            Log.Info("Using the services host at " + services.Settings.ServicesUrl);
+            await ReadSharedWord(services).ConfigureAwait(false);
+            return;
+        }
+        RunningHost host;
+        try
+        {
+            host = await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions { Url = DefaultServicesUrl, Settings = new Dictionary<string, string?>() }).ConfigureAwait(false);
+        }
+        catch (IOException)
+        {
+            // The default port is held by something that is not our host: take any free loopback port.
+            host = await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions { Settings = new Dictionary<string, string?>() }).ConfigureAwait(false);
+        }
+        services.EmbeddedHost = host;
+        Apply(services.Settings, host.ClientSettings);
+        Log.Info("Started the services host inside the game at " + services.Settings.ServicesUrl);
+    }
+
+    /// <summary>A host on this machine leaves its client settings in its data folder; a second game takes the shared word from there.</summary>
+    private static Task ReadSharedWord(AppServices services)
+    {
+        if (services.Settings.SharedWord.Length > 0) return Task.CompletedTask;
+        var local = ServicesHost.ReadClientSettings();
+        if (local is not null && local.BaseAddress.ToString().TrimEnd('/') == services.Settings.ServicesUrl)
+            services.Settings.SharedWord = local.FunctionsSharedWord;
+        else
+            Log.Warning("No shared request word is set for " + services.Settings.ServicesUrl + "; creating games will be refused (set ZORVAN_Functions__SharedWord).");
+        return Task.CompletedTask;
+    }
+
+    internal static void Apply(AppSettings settings, ServicesClientSettings client)
+    {
+        settings.ServicesUrl = client.BaseAddress.ToString().TrimEnd('/');
+        settings.SharedWord = client.FunctionsSharedWord;
+    }
+
+    /// <summary>Stops the embedded host when the game ends.</summary>
+    private sealed class EmbeddedHostSystem(AppServices services) : EngineSystem
+    {
+        public override void Shutdown()
+        {
+            if (services.EmbeddedHost is { } host)
+                try { host.StopAsync().Wait(TimeSpan.FromSeconds(5)); }
+                catch (AggregateException e) { Log.Warning("Stopping the services host failed: " + e.InnerException?.Message); }
+        }
+    }
 }

@@ -1,0 +1,206 @@
+using System.Numerics;
+using StbImageSharp;
+using StbImageWriteSharp;
+
+namespace Zorvan.Engine;
+
+/// <summary>
+/// An image in memory (RGBA, straight alpha). It lives without a graphics device; the window
+/// uploads it on first draw and again after <see cref="Apply"/>. Pixel coordinates for
+/// <see cref="GetPixel"/>/<see cref="SetPixel"/> start bottom-left, like the UI's.
+/// </summary>
+public sealed class Texture
+{
+    private byte[] pixels;
+
+    public Texture(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width}x{height}.");
+        Width = width;
+        Height = height;
+        pixels = new byte[width * height * 4];
+    }
+
+    private Texture(int width, int height, byte[] rgba) { Width = width; Height = height; pixels = rgba; }
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public string Name { get; set; } = "";
+    /// <summary>Bumped by <see cref="Apply"/>; the window re-uploads when it changes.</summary>
+    public int Version { get; private set; }
+    /// <summary>Bilinear (true) or nearest sampling when drawn scaled.</summary>
+    public bool Smooth { get; set; } = true;
+
+    // The device texture, owned by the window backend.
+    internal object? DeviceTexture;
+    internal int DeviceVersion = -1;
+
+    /// <summary>Raw pixels, rows top to bottom, 4 bytes each (RGBA). Call <see cref="Apply"/> after writing.</summary>
+    public byte[] RawRgba => pixels;
+
+    /// <summary>Decodes PNG or JPEG bytes. Throws <see cref="InvalidDataException"/> for anything else.</summary>
+    public static Texture FromImage(byte[] encoded, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(encoded);
+        try
+        {
+            var img = ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            return new Texture(img.Width, img.Height, img.Data) { Name = name };
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"Image {(name.Length > 0 ? name : "data")} is not a readable PNG or JPEG: {e.Message}", e);
+        }
+    }
+
+    public static Texture FromRgba(byte[] rgba, int width, int height)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"Expected {width * height * 4} bytes for {width}x{height}, got {rgba.Length}.");
+        return new Texture(width, height, rgba);
+    }
+
+    /// <summary>Replaces the image (as a texture's "load image"); false when the bytes are not an image.</summary>
+    public bool LoadImage(byte[] encoded)
+    {
+        try
+        {
+            var img = ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            Width = img.Width; Height = img.Height; pixels = img.Data;
+            Apply();
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning($"Image could not be read: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        Width = width; Height = height; pixels = new byte[width * height * 4];
+        Apply();
+    }
+
+    private int Index(int x, int y)
+    {
+        x = Math.Clamp(x, 0, Width - 1);
+        y = Math.Clamp(y, 0, Height - 1);
+        return ((Height - 1 - y) * Width + x) * 4;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        int i = Index(x, y);
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        int i = Index(x, y);
+        pixels[i] = ToByte(c.R); pixels[i + 1] = ToByte(c.G); pixels[i + 2] = ToByte(c.B); pixels[i + 3] = ToByte(c.A);
+    }
+
+    /// <summary>Sample at normalised (u, v), v from the bottom, blending the four nearest pixels.</summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        float x = u * Width - 0.5f, y = v * Height - 0.5f;
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        var a = Color.Lerp(GetPixel(x0, y0), GetPixel(x0 + 1, y0), fx);
+        var b = Color.Lerp(GetPixel(x0, y0 + 1), GetPixel(x0 + 1, y0 + 1), fx);
+        return Color.Lerp(a, b, fy);
+    }
+
+    /// <summary>Pixels bottom row first, as the UI's coordinates run.</summary>
+    public Color[] GetPixels()
+    {
+        var result = new Color[Width * Height];
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++) result[y * Width + x] = GetPixel(x, y);
+        return result;
+    }
+
+    public void SetPixels(Color[] colors)
+    {
+        if (colors.Length != Width * Height) throw new ArgumentException($"Expected {Width * Height} colours, got {colors.Length}.");
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++) SetPixel(x, y, colors[y * Width + x]);
+    }
+
+    public void Fill(Color c)
+    {
+        byte r = ToByte(c.R), g = ToByte(c.G), b = ToByte(c.B), a = ToByte(c.A);
+        for (int i = 0; i < pixels.Length; i += 4) { pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a; }
+    }
+
+    /// <summary>Marks the pixels changed so the window uploads them again.</summary>
+    public void Apply() => Version++;
+
+    public byte[] EncodeToPng()
+    {
+        using var ms = new MemoryStream();
+        new ImageWriter().WritePng(pixels, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    public byte[] EncodeToJpg(int quality = 75)
+    {
+        using var ms = new MemoryStream();
+        new ImageWriter().WriteJpg(pixels, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, Math.Clamp(quality, 1, 100));
+        return ms.ToArray();
+    }
+
+    /// <summary>Pixels as RGB, three bytes each, rows top to bottom.</summary>
+    public byte[] ToRgb24()
+    {
+        var rgb = new byte[Width * Height * 3];
+        for (int i = 0, j = 0; i < pixels.Length; i += 4, j += 3) { rgb[j] = pixels[i]; rgb[j + 1] = pixels[i + 1]; rgb[j + 2] = pixels[i + 2]; }
+        return rgb;
+    }
+
+    private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+}
+
+/// <summary>A region of a texture, with borders for 9-slice drawing.</summary>
+public sealed class Sprite
+{
+    public Sprite(Texture texture, Rect rect, Vector2 pivot, Vector4 border)
+    {
+        Texture = texture;
+        Rect = rect;
+        Pivot = pivot;
+        Border = border;
+    }
+
+    public Texture Texture { get; }
+    /// <summary>Region in texture pixels, origin bottom-left.</summary>
+    public Rect Rect { get; }
+    public Vector2 Pivot { get; }
+    /// <summary>Borders in pixels: left, bottom, right, top.</summary>
+    public Vector4 Border { get; }
+    public string Name { get; set; } = "";
+    public float PixelsPerUnit { get; set; } = 100f;
+
+    public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, Vector4 border = default) => new(texture, rect, pivot, border) { Name = texture.Name };
+
+    /// <summary>A sprite covering a whole PNG or JPEG image.</summary>
+    public static Sprite FromImage(byte[] encoded, Vector4 border = default, string name = "")
+    {
+        var tex = Texture.FromImage(encoded, name);
+        return new Sprite(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), border) { Name = name };
+    }
+
+    public static Sprite FromTexture(Texture tex, Vector4 border = default) => new(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), border) { Name = tex.Name };
+
+    /// <summary>Source rectangle in texture pixels with the origin top-left (the device's order).</summary>
+    internal Rect DeviceSource(float u0, float v0, float u1, float v1)
+    {
+        // u, v in 0..1 across the sprite, v from the bottom.
+        float x0 = Rect.X + Rect.Width * u0, x1 = Rect.X + Rect.Width * u1;
+        float yb0 = Rect.Y + Rect.Height * v0, yb1 = Rect.Y + Rect.Height * v1;
+        return Rect.MinMax(x0, Texture.Height - yb1, x1, Texture.Height - yb0);
+    }
+}

@@ -1,0 +1,269 @@
+using System.Numerics;
+
+namespace Zorvan.Engine.UI;
+
+/// <summary>One graphic in the frame's draw order, with what its ancestors give it.</summary>
+public struct DrawItem
+{
+    public Graphic Graphic;
+    public RectTransform Rect;
+    public Matrix4x4 World;
+    public float Alpha;
+    public bool BlocksRaycasts;
+    public bool Interactable;
+    /// <summary>Screen rectangle (y up) the graphic is clipped to, when <see cref="Clipped"/>.</summary>
+    public bool Clipped;
+    public Rect Clip;
+}
+
+/// <summary>A hit of the pointer on a graphic.</summary>
+public readonly record struct RaycastResult(GameObject GameObject, Graphic Graphic, Vector2 ScreenPosition, int Depth);
+
+/// <summary>
+/// Lays out every canvas after LateUpdate (groups, fitters, text) and records the draw order that
+/// the renderer paints and the event system hits. All per-frame work reuses its buffers.
+/// </summary>
+public sealed class UISystem : EngineSystem
+{
+    private readonly UIRuntime runtime;
+    private readonly List<Canvas> canvases = new();
+    private readonly List<List<RectTransform>> scratch = new();
+    private readonly List<DrawItem> items = new();
+    private readonly List<Segment> segments = new();
+    private readonly List<Pending> pending = new();
+    private int registrations;
+
+    internal UISystem(UIRuntime runtime) => this.runtime = runtime;
+
+    public override int Order => 100;
+
+    private struct Segment { public int Start, Count, Sorting, Sequence; }
+    private struct Pending { public Canvas Canvas; public Matrix4x4 ParentWorld; public float Alpha; public bool Blocks, Interactable, Clipped; public Rect Clip; }
+
+    public IReadOnlyList<Canvas> Canvases => canvases;
+    /// <summary>Items of the last frame, in the order they are drawn (use <see cref="SegmentCount"/> for canvas order).</summary>
+    public IReadOnlyList<DrawItem> Items => items;
+
+    internal int SegmentCount => segments.Count;
+    internal (int start, int count) SegmentAt(int sortedIndex) { var s = segments[sortedIndex]; return (s.Start, s.Count); }
+
+    /// <summary>Draw items in painter's order across canvases (lowest sorting order first).</summary>
+    public void ForEachInDrawOrder(Action<DrawItem> action)
+    {
+        for (int s = 0; s < segments.Count; s++)
+            for (int i = segments[s].Start; i < segments[s].Start + segments[s].Count; i++) action(items[i]);
+    }
+
+    internal void Register(Canvas c)
+    {
+        if (canvases.Contains(c)) return;
+        c.registrationIndex = registrations++;
+        canvases.Add(c);
+    }
+
+    internal void Unregister(Canvas c) => canvases.Remove(c);
+
+    public override void PostLateUpdate() => Rebuild();
+
+    /// <summary>Lays out every canvas and rebuilds the draw order.</summary>
+    public void Rebuild()
+    {
+        var screen = runtime.Screen;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.destroyed || !c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+            c.FitScreen(screen);
+            LayoutSubtree(c.RectTransform);
+        }
+        items.Clear();
+        segments.Clear();
+        pending.Clear();
+        int seq = 0;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.destroyed || !c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+            int start = items.Count;
+            Walk(c.RectTransform, Matrix4x4.Identity, 1f, true, true, false, default, isCanvasRoot: true);
+            segments.Add(new Segment { Start = start, Count = items.Count - start, Sorting = c.SortingOrder, Sequence = seq++ });
+        }
+        for (int p = 0; p < pending.Count; p++)
+        {
+            var pc = pending[p];
+            int start = items.Count;
+            Walk(pc.Canvas.RectTransform, pc.ParentWorld, pc.Alpha, pc.Blocks, pc.Interactable, pc.Clipped, pc.Clip, isCanvasRoot: true);
+            segments.Add(new Segment { Start = start, Count = items.Count - start, Sorting = pc.Canvas.SortingOrder, Sequence = seq++ });
+        }
+        // Insertion sort: stable and allocation-free, and there are few canvases.
+        for (int i = 1; i < segments.Count; i++)
+        {
+            var x = segments[i];
+            int j = i - 1;
+            while (j >= 0 && segments[j].Sorting > x.Sorting) { segments[j + 1] = segments[j]; j--; }
+            segments[j + 1] = x;
+        }
+    }
+
+    private List<RectTransform> Scratch(int depth)
+    {
+        while (scratch.Count <= depth) scratch.Add(new List<RectTransform>());
+        var l = scratch[depth];
+        l.Clear();
+        return l;
+    }
+
+    /// <summary>Layout of one subtree: hints bottom-up, then sizes top-down, width before height.</summary>
+    internal void LayoutSubtree(RectTransform root)
+    {
+        for (int axis = 0; axis < 2; axis++)
+        {
+            Calculate(root, axis, 0);
+            Set(root, axis, 0);
+        }
+    }
+
+    private void CollectLayoutChildren(RectTransform rt, List<RectTransform> into)
+    {
+        var children = rt.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform c && c.GameObject.activeInHierarchy && !LayoutUtility.Ignored(c)) into.Add(c);
+    }
+
+    private void Calculate(RectTransform rt, int axis, int depth)
+    {
+        var go = rt.GameObject;
+        if (!go.activeInHierarchy) return;
+        var children = rt.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform c) Calculate(c, axis, depth + 1);
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is LayoutGroup g && g.Enabled && !g.destroyed)
+            {
+                var list = Scratch(depth);
+                CollectLayoutChildren(rt, list);
+                g.CalculateAxis(axis, list);
+            }
+    }
+
+    private void Set(RectTransform rt, int axis, int depth)
+    {
+        var go = rt.GameObject;
+        if (!go.activeInHierarchy) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ContentSizeFitter f && f.Enabled && !f.destroyed) f.Fit(axis);
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is LayoutGroup g && g.Enabled && !g.destroyed)
+            {
+                var list = Scratch(depth);
+                CollectLayoutChildren(rt, list);
+                g.SetAxis(axis, list);
+            }
+        var children = rt.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform c) Set(c, axis, depth + 1);
+    }
+
+    private void Walk(RectTransform rt, in Matrix4x4 parentWorld, float alpha, bool blocks, bool interactable, bool clipped, Rect clip, bool isCanvasRoot)
+    {
+        var go = rt.GameObject;
+        if (!go.activeInHierarchy || rt.destroyed) return;
+        var comps = go.components;
+        // A nested canvas that sorts itself is drawn later, in its own place.
+        if (!isCanvasRoot)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Canvas { OverrideSorting: true } nc && nc.Enabled && !nc.destroyed)
+                {
+                    pending.Add(new Pending { Canvas = nc, ParentWorld = parentWorld, Alpha = alpha, Blocks = blocks, Interactable = interactable, Clipped = clipped, Clip = clip });
+                    return;
+                }
+        var world = rt.LocalMatrix * parentWorld;
+        rt.worldMatrix = world;
+        Graphic? graphic = null;
+        RectMask? mask = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed) continue;
+            switch (c)
+            {
+                case CanvasGroup g when g.Enabled:
+                    if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; interactable = g.Interactable; }
+                    else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; interactable &= g.Interactable; }
+                    break;
+                case Graphic gr when gr.Enabled:
+                    graphic ??= gr;
+                    break;
+                case RectMask m when m.Enabled:
+                    mask = m;
+                    break;
+            }
+        }
+        if (graphic is not null)
+            items.Add(new DrawItem { Graphic = graphic, Rect = rt, World = world, Alpha = alpha, BlocksRaycasts = blocks, Interactable = interactable, Clipped = clipped, Clip = clip });
+        if (mask is not null)
+        {
+            var r = rt.Rect;
+            var p = mask.Padding;
+            var inner = Rect.MinMax(r.XMin + p.X, r.YMin + p.Y, r.XMax - p.Z, r.YMax - p.W);
+            var bounds = RectTransform.BoundsOf(world, inner);
+            clip = clipped ? Rect.Intersect(clip, bounds) : bounds;
+            clipped = true;
+        }
+        var children = rt.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform c) Walk(c, world, alpha, blocks, interactable, clipped, clip, isCanvasRoot: false);
+    }
+
+    /// <summary>The topmost raycast target under a screen point (y up), or null.</summary>
+    public RaycastResult? Raycast(Vector2 screenPoint)
+    {
+        for (int s = segments.Count - 1; s >= 0; s--)
+        {
+            var seg = segments[s];
+            for (int i = seg.Start + seg.Count - 1; i >= seg.Start; i--)
+            {
+                var it = items[i];
+                if (Hits(it, screenPoint)) return new RaycastResult(it.Graphic.GameObject, it.Graphic, screenPoint, i);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every raycast target under the point, topmost first.</summary>
+    public void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
+    {
+        results.Clear();
+        for (int s = segments.Count - 1; s >= 0; s--)
+        {
+            var seg = segments[s];
+            for (int i = seg.Start + seg.Count - 1; i >= seg.Start; i--)
+                if (Hits(items[i], screenPoint)) results.Add(new RaycastResult(items[i].Graphic.GameObject, items[i].Graphic, screenPoint, i));
+        }
+    }
+
+    private static bool Hits(in DrawItem it, Vector2 p)
+    {
+        if (!it.BlocksRaycasts || !it.Graphic.RaycastTarget || it.Graphic.destroyed) return false;
+        if (it.Clipped && !it.Clip.Contains(p)) return false;
+        return it.Graphic.Raycast(p, it.World);
+    }
+
+    /// <summary>Whether selectables on this object may react (canvas groups above can forbid it).</summary>
+    internal static bool GroupsAllowInteraction(GameObject go)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.GameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CanvasGroup { Enabled: true } g && !g.destroyed)
+                {
+                    if (!g.Interactable) return false;
+                    if (g.IgnoreParentGroups) return true;
+                }
+        }
+        return true;
+    }
+}

@@ -1,0 +1,90 @@
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Zorvan.Engine;
+
+namespace Zorvan.Game;
+
+/// <summary>An HTTP failure as the launcher keeps it: status code, message and the reply text.</summary>
+public sealed record HttpError(int StatusCode, string Message, string Content);
+
+/// <summary>Calls to the cloud functions: one request, the reply as a record, and the request time and hash.</summary>
+public static class APIManager
+{
+    /// <summary>The most recent failure of <see cref="SendRequest{T}"/> in this game; null until the first.</summary>
+    public static HttpError? GetException() => AppServices.TryCurrent?.LastRequestError;
+
+    public static async Task<T?> SendRequest<T>(string url, HttpMethod method, string? rawData,
+        IReadOnlyDictionary<string, string>? headers, IReadOnlyDictionary<string, string>? fields) where T : class
+    {
+        var services = AppServices.Current;
+        using var request = new HttpRequestMessage(method, url);
+        string? contentType = null;
+        if (headers is not null)
+            foreach (var (k, v) in headers)
+            {
+                if (k.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)) { contentType = v; continue; }
+                request.Headers.TryAddWithoutValidation(k, v);
+            }
+        if (fields is not null && fields.Count > 0)
+            request.Content = new FormUrlEncodedContent(fields);
+        else if (!string.IsNullOrEmpty(rawData))
+            request.Content = new ByteArrayContent(new UTF8Encoding(false).GetBytes(rawData));
+        if (request.Content is not null && contentType is not null)
+            request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+
+        string text;
+        try
+        {
+            using var reply = await services.Http.SendAsync(request);
+            text = await reply.Content.ReadAsStringAsync();
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            var error = new HttpError((int)((e as HttpRequestException)?.StatusCode ?? 0), e.Message, "");
+            LogHttpError(error);
+            services.LastRequestError = error;
+            return null;
+        }
+
+        JsonNode? node;
+        try { node = JsonNode.Parse(text); }
+        catch (JsonException)
+        {
+            services.LastRequestError = new HttpError(0, text, text);
+            return null;
+        }
+        if (node is null || node is not JsonObject && typeof(T) != typeof(JsonNode)) return null;
+        try { return node.Deserialize<T>(AppJson.Options); }
+        catch (JsonException)
+        {
+            services.LastRequestError = new HttpError(0, text, text);
+            return null;
+        }
+    }
+
+    internal static void LogHttpError(HttpError e)
+    {
+        Log.Info("Status Code: " + e.StatusCode);
+        Log.Info("Message: " + e.Message);
+        Log.Info("Content: " + e.Content);
+    }
+
+    /// <summary>Milliseconds since 1970-01-01 UTC, truncated toward zero.</summary>
+    public static long GetEpochTimestamp(DateTime dateTime)
+    {
+        var utc = dateTime.Kind == DateTimeKind.Utc ? dateTime : dateTime.ToUniversalTime();
+        return (long)(utc - DateTime.UnixEpoch).TotalMilliseconds;
+    }
+
+    /// <summary>SHA-512 of the input followed by the shared word, as 128 upper-case hex digits.</summary>
+    public static string GetHashedString(string input) => GetHashedString(input, AppServices.Current.Settings.SharedWord);
+
+    public static string GetHashedString(string input, string sharedWord)
+        => Convert.ToHexString(SHA512.HashData(new UTF8Encoding(false).GetBytes(input + sharedWord)));
+
+    public static string Decimal(long value) => value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,335 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Zorvan.Engine;
+
+namespace Zorvan.Game;
+
+/// <summary>A room's content catalogue: its labels, each with the room scene and the data packs it needs.</summary>
+public sealed class ContentCatalog
+{
+    public string catalogId = "";
+    public string version = "";
+    public Dictionary<string, ContentLabel> labels = new();
+    /// <summary>Where the catalogue was read from; pack addresses are relative to it.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public string Url = "";
+    [System.Text.Json.Serialization.JsonIgnore] public string Digest = "";
+}
+
+public sealed class ContentLabel
+{
+    public string scene = "";
+    public List<ContentPack> packs = new();
+}
+
+/// <summary>A data-only pack (a zip of pictures, sounds and room data), with its size and SHA-256.</summary>
+public sealed class ContentPack
+{
+    public string name = "";
+    public string url = "";
+    public long size;
+    public string sha256 = "";
+}
+
+public enum OperationStatus { None, Succeeded, Failed }
+
+/// <summary>A running content operation that routines poll once per frame.</summary>
+public class ContentOperation
+{
+    protected Task task = Task.CompletedTask;
+    private long downloaded;
+    private long total;
+
+    public bool IsDone => task.IsCompleted;
+    public OperationStatus Status => !task.IsCompleted ? OperationStatus.None : task.IsCompletedSuccessfully ? OperationStatus.Succeeded : OperationStatus.Failed;
+    public Exception? OperationException => task.Exception?.InnerException ?? (task.IsCanceled ? new OperationCanceledException() : null);
+    public long DownloadedBytes => Interlocked.Read(ref downloaded);
+    public long TotalBytes => Interlocked.Read(ref total);
+    public virtual float PercentComplete => TotalBytes > 0 ? (float)DownloadedBytes / TotalBytes : IsDone ? 1f : 0f;
+
+    internal void SetTotal(long bytes) => Interlocked.Exchange(ref total, bytes);
+    internal void AddDownloaded(long bytes) => Interlocked.Add(ref downloaded, bytes);
+    internal void Run(Task t) => task = t;
+    public Task AsTask() => task;
+}
+
+public sealed class ContentOperation<T> : ContentOperation
+{
+    internal void Run(Task<T> t) => task = t;
+    public T Result => ((Task<T>)task).Result;
+}
+
+/// <summary>A room scene loaded from content without activation: activate it, or unload it.</summary>
+public sealed class ContentSceneHandle : ContentOperation
+{
+    internal SceneLoadOperation? sceneOp;
+    private float decodeProgress;
+
+    public string Label { get; init; } = "";
+    public string SceneName { get; internal set; } = "";
+    /// <summary>The label's decoded assets by pack entry name.</summary>
+    public IReadOnlyDictionary<string, byte[]> Assets { get; internal set; } = new Dictionary<string, byte[]>();
+    public override float PercentComplete => IsDone && Status == OperationStatus.Succeeded ? 1f
+        : 0.5f * Volatile.Read(ref decodeProgress) + 0.5f * Math.Min(1f, (sceneOp?.Progress ?? 0f) / 0.9f);
+    internal void SetDecode(float f) => Volatile.Write(ref decodeProgress, f);
+    public SceneLoadOperation? Scene => sceneOp;
+
+    /// <summary>Swaps the room scene in; it replaces the current one.</summary>
+    public void Activate() => sceneOp?.Activate();
+
+    /// <summary>Drops a loaded or half-loaded scene.</summary>
+    public ContentOperation Unload()
+    {
+        var op = new ContentOperation();
+        try
+        {
+            sceneOp?.Unload();
+            Assets = new Dictionary<string, byte[]>();
+            op.Run(Task.CompletedTask);
+        }
+        catch (Exception e) { op.Run(Task.FromException(e)); }
+        return op;
+    }
+}
+
+/// <summary>
+/// Our content catalogue and download system: catalogues by address, labels with their packs,
+/// a verified download cache in the data folder and scene loads by label.
+/// </summary>
+public sealed class ContentSystem
+{
+    private readonly AppServices services;
+    private readonly Dictionary<string, ContentCatalog> catalogs = new();
+    private readonly object gate = new();
+    private string cacheRoot = "";
+
+    public ContentSystem(AppServices services) => this.services = services;
+
+    public bool Initialized { get; private set; }
+
+    public ContentOperation<bool> InitializeAsync()
+    {
+        var op = new ContentOperation<bool>();
+        try
+        {
+            cacheRoot = (services.Engine ?? GameEngine.Current).Data.EnsureDirectory("ContentCache");
+            Initialized = true;
+            op.Run(Task.FromResult(true));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            op.Run(Task.FromException<bool>(e));
+        }
+        return op;
+    }
+
+    public ContentOperation<ContentCatalog> LoadContentCatalogAsync(string url)
+    {
+        var op = new ContentOperation<ContentCatalog>();
+        op.Run(Task.Run(async () =>
+        {
+            var catalog = await Fetch(url);
+            lock (gate) catalogs[url] = catalog;
+            return catalog;
+        }));
+        return op;
+    }
+
+    private async Task<ContentCatalog> Fetch(string url)
+    {
+        EnsureInitialized();
+        using var reply = await services.Http.GetAsync(url);
+        if (!reply.IsSuccessStatusCode) throw new HttpRequestException($"Catalogue {url} answered {(int)reply.StatusCode}.", null, reply.StatusCode);
+        var bytes = await reply.Content.ReadAsByteArrayAsync();
+        var catalog = JsonSerializer.Deserialize<ContentCatalog>(bytes, AppJson.Options) ?? throw new InvalidDataException($"Catalogue {url} is empty.");
+        foreach (var (name, label) in catalog.labels)
+        {
+            if (!IsSafeName(name)) throw new InvalidDataException($"Catalogue {url} has a bad label name.");
+            foreach (var p in label.packs)
+                if (!IsSafeName(p.name) || p.size < 0 || p.sha256.Length != 64)
+                    throw new InvalidDataException($"Catalogue {url} lists a malformed pack in {name}.");
+        }
+        catalog.Url = url;
+        catalog.Digest = Convert.ToHexString(SHA256.HashData(bytes));
+        return catalog;
+    }
+
+    private void EnsureInitialized()
+    {
+        if (!Initialized) throw new InvalidOperationException("The content system is not initialised.");
+    }
+
+    // Names become cache file names: letters, digits, '-', '_' and '.', never a path.
+    private static bool IsSafeName(string name)
+        => name.Length is > 0 and <= 100 && name != "." && name != ".." && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.');
+
+    /// <summary>The addresses of loaded catalogues whose published copy changed.</summary>
+    public ContentOperation<List<string>> CheckForCatalogUpdates()
+    {
+        var op = new ContentOperation<List<string>>();
+        List<ContentCatalog> loaded;
+        lock (gate) loaded = catalogs.Values.ToList();
+        op.Run(Task.Run(async () =>
+        {
+            var changed = new List<string>();
+            foreach (var c in loaded)
+            {
+                var fresh = await Fetch(c.Url);
+                if (fresh.Digest != c.Digest) changed.Add(c.Url);
+            }
+            return changed;
+        }));
+        return op;
+    }
+
+    public ContentOperation<bool> UpdateCatalogs(IEnumerable<string> ids)
+    {
+        var list = ids.ToList();
+        var op = new ContentOperation<bool>();
+        op.Run(Task.Run(async () =>
+        {
+            foreach (var url in list)
+            {
+                var fresh = await Fetch(url);
+                lock (gate) catalogs[url] = fresh;
+            }
+            return true;
+        }));
+        return op;
+    }
+
+    private (ContentCatalog catalog, ContentLabel label) Find(string label)
+    {
+        lock (gate)
+            foreach (var c in catalogs.Values)
+                if (c.labels.TryGetValue(label, out var l)) return (c, l);
+        throw new KeyNotFoundException($"No loaded catalogue has the label '{label}'.");
+    }
+
+    private string PackPath(string label, ContentPack pack) => Path.Combine(cacheRoot, label, pack.name);
+
+    private static bool IsCached(string path, ContentPack pack)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length != pack.size) return false;
+        using var fs = File.OpenRead(path);
+        return Convert.ToHexString(SHA256.HashData(fs)).Equals(pack.sha256, StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>Bytes still to download for a label (0 when every pack is cached and verified).</summary>
+    public ContentOperation<long> GetDownloadSizeAsync(string label)
+    {
+        var op = new ContentOperation<long>();
+        op.Run(Task.Run(() =>
+        {
+            EnsureInitialized();
+            var (_, l) = Find(label);
+            return l.packs.Where(p => !IsCached(PackPath(label, p), p)).Sum(p => p.size);
+        }));
+        return op;
+    }
+
+    public void ClearDependencyCache(string label)
+    {
+        if (!IsSafeName(label) || cacheRoot.Length == 0) return;
+        var dir = Path.Combine(cacheRoot, label);
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+    }
+
+    /// <summary>Downloads every pack of a label, verifying each before it enters the cache.</summary>
+    public ContentOperation<bool> DownloadDependenciesAsync(string label)
+    {
+        var op = new ContentOperation<bool>();
+        op.Run(Task.Run(async () =>
+        {
+            EnsureInitialized();
+            var (catalog, l) = Find(label);
+            op.SetTotal(l.packs.Sum(p => p.size));
+            Directory.CreateDirectory(Path.Combine(cacheRoot, label));
+            foreach (var pack in l.packs)
+            {
+                var url = new Uri(new Uri(catalog.Url), pack.url);
+                var target = PackPath(label, pack);
+                var tmp = target + ".part";
+                using (var reply = await services.Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead))
+                {
+                    if (!reply.IsSuccessStatusCode) throw new HttpRequestException($"Pack {pack.name} answered {(int)reply.StatusCode}.", null, reply.StatusCode);
+                    await using var body = await reply.Content.ReadAsStreamAsync();
+                    await using var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+                    using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                    var buffer = new byte[81920];
+                    long got = 0;
+                    int n;
+                    while ((n = await body.ReadAsync(buffer)) > 0)
+                    {
+                        got += n;
+                        if (got > pack.size) break;
+                        sha.AppendData(buffer, 0, n);
+                        await file.WriteAsync(buffer.AsMemory(0, n));
+                        op.AddDownloaded(n);
+                    }
+                    file.Close();
+                    var digest = Convert.ToHexString(sha.GetHashAndReset());
+                    if (got != pack.size || !digest.Equals(pack.sha256, StringComparison.OrdinalIgnoreCase))
+                    {
+                        File.Delete(tmp);
+                        throw new InvalidDataException($"Pack {pack.name} failed verification and was refused.");
+                    }
+                }
+                File.Move(tmp, target, overwrite: true);
+            }
+            return true;
+        }));
+        return op;
+    }
+
+    /// <summary>Loads and decodes a label's packs, then builds its scene without activating it.</summary>
+    public ContentSceneHandle LoadSceneAsync(string label)
+    {
+        var handle = new ContentSceneHandle { Label = label };
+        handle.Run(LoadScene(handle));
+        return handle;
+    }
+
+    private async Task LoadScene(ContentSceneHandle handle)
+    {
+        EnsureInitialized();
+        var (_, l) = Find(handle.Label);
+        handle.SceneName = l.scene;
+        var assets = await Task.Run(() =>
+        {
+            var all = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            for (int i = 0; i < l.packs.Count; i++)
+            {
+                var pack = l.packs[i];
+                var path = PackPath(handle.Label, pack);
+                if (!IsCached(path, pack)) throw new InvalidDataException($"Pack {pack.name} is not downloaded or is damaged.");
+                using var zip = ZipFile.OpenRead(path);
+                foreach (var entry in zip.Entries)
+                {
+                    if (entry.FullName.EndsWith('/')) continue;
+                    using var s = entry.Open();
+                    using var ms = new MemoryStream();
+                    s.CopyTo(ms);
+                    var bytes = ms.ToArray();
+                    if (entry.FullName.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+                        using (JsonDocument.Parse(bytes)) { }
+                    all[entry.FullName] = bytes;
+                }
+                handle.SetDecode((i + 1f) / l.packs.Count);
+            }
+            handle.SetDecode(1f);
+            return all;
+        });
+        handle.Assets = assets;
+        var scenes = (services.Engine ?? GameEngine.Current).Scenes;
+        if (scenes.IndexOf(l.scene) < 0) throw new InvalidDataException($"The room scene '{l.scene}' is not part of this game.");
+        handle.sceneOp = scenes.LoadSceneAsync(l.scene, allowActivation: false);
+        while (handle.sceneOp.Progress < 0.9f && !handle.sceneOp.IsDone) await Task.Yield();
+    }
+
+    /// <summary>Reads a text asset of a loaded label (for room data).</summary>
+    public static string? TextAsset(ContentSceneHandle handle, string name)
+        => handle.Assets.TryGetValue(name, out var b) ? Encoding.UTF8.GetString(b) : null;
+}

@@ -1,0 +1,141 @@
+using System.Text.Json.Nodes;
+using Zorvan.Engine;
+
+namespace Zorvan.Game;
+
+public enum GameServicesAuthStatus { NotAvailable, Authenticating, Authenticated }
+
+public sealed record GameServicesPlayer(string Id, string DisplayName, bool IsAuthenticated);
+
+/// <summary>A sign-in status report: an error, or a status with the player when authenticated.</summary>
+public sealed record GameServicesStatus(GameServicesAuthStatus Status, GameServicesPlayer? Player = null, string? Error = null);
+
+public sealed class AchievementDescription
+{
+    public string id = "";
+    public string platformId = "";
+    public string title = "";
+    public string description = "";
+    public bool hidden;
+}
+
+public sealed class PlayerAchievement
+{
+    public string id = "";
+    public string platformId = "";
+    public bool completed;
+    [System.Text.Json.Serialization.JsonPropertyName("percentage")] public double percentageCompleted;
+}
+
+/// <summary>The platform's game services: sign-in with status reports, achievements and their view.</summary>
+public interface IGameServicesPlatform
+{
+    bool IsAvailable { get; }
+    bool IsPlayerAuthenticated { get; }
+    event Action<GameServicesStatus> StatusChanged;
+    void SignIn();
+    Task<IReadOnlyList<AchievementDescription>> LoadAchievementDescriptionsAsync();
+    Task<IReadOnlyList<PlayerAchievement>> LoadPlayerAchievementsAsync();
+    Task ReportProgressAsync(string id, double percent);
+    /// <summary>Shows the achievements view; <paramref name="onClosed"/> runs when it closes.</summary>
+    void ShowNativeView(Action onClosed);
+}
+
+/// <summary>The achievements panel drawn by the launcher screens, standing in for the platform's own view.</summary>
+public interface IAchievementsView
+{
+    void Show(IReadOnlyList<AchievementDescription> descriptions, IReadOnlyList<PlayerAchievement> records, Action onClosed);
+}
+
+/// <summary>
+/// Game services kept by the services host (its "/gameservices" routes): the player is the signed-in user.
+/// </summary>
+public sealed class HostGameServices : IGameServicesPlatform
+{
+    private readonly AppServices services;
+    private GameServicesPlayer? player;
+
+    public HostGameServices(AppServices services) => this.services = services;
+
+    public bool IsAvailable => true;
+    public bool IsPlayerAuthenticated => player is { IsAuthenticated: true };
+    public event Action<GameServicesStatus>? StatusChanged;
+
+    public void SignIn() => _ = SignInAsync();
+
+    private async Task SignInAsync()
+    {
+        StatusChanged?.Invoke(new GameServicesStatus(GameServicesAuthStatus.Authenticating));
+        var user = services.Auth.CurrentUser;
+        if (user is null)
+        {
+            var arrived = new TaskCompletionSource<IAuthUser?>();
+            EventHandler handler = (_, _) => { if (services.Auth.CurrentUser is { } u) arrived.TrySetResult(u); };
+            services.Auth.StateChanged += handler;
+            var done = await Task.WhenAny(arrived.Task, Task.Delay(TimeSpan.FromSeconds(20)));
+            services.Auth.StateChanged -= handler;
+            user = done == arrived.Task ? arrived.Task.Result : null;
+        }
+        if (user is null)
+        {
+            StatusChanged?.Invoke(new GameServicesStatus(GameServicesAuthStatus.NotAvailable, Error: "no signed-in user"));
+            return;
+        }
+        player = new GameServicesPlayer(user.UserId, user.DisplayName, true);
+        StatusChanged?.Invoke(new GameServicesStatus(GameServicesAuthStatus.Authenticated, player));
+    }
+
+    public async Task<IReadOnlyList<AchievementDescription>> LoadAchievementDescriptionsAsync()
+        => ReadList<AchievementDescription>(await Send(HttpMethod.Get, "/achievements", null));
+
+    public async Task<IReadOnlyList<PlayerAchievement>> LoadPlayerAchievementsAsync()
+    {
+        if (player is null) throw new InvalidOperationException("User is not logged in.");
+        return ReadList<PlayerAchievement>(await Send(HttpMethod.Get, "/players/me/achievements", null));
+    }
+
+    public async Task ReportProgressAsync(string id, double percent)
+    {
+        if (player is null) throw new InvalidOperationException("User is not logged in.");
+        var body = "{\"percentage\":" + percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}";
+        await Send(HttpMethod.Post, "/players/me/achievements/" + Uri.EscapeDataString(id) + "/progress", body);
+    }
+
+    private async Task<string> Send(HttpMethod method, string path, string? json)
+    {
+        var token = await DatabaseRest.CurrentToken(services);
+        using var request = new HttpRequestMessage(method, services.Settings.GameServicesBase + path);
+        if (token.Length > 0) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        if (json is not null) request.Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
+        using var reply = await services.Http.SendAsync(request);
+        var text = await reply.Content.ReadAsStringAsync();
+        if (!reply.IsSuccessStatusCode) throw new InvalidOperationException($"the game services answered {(int)reply.StatusCode}");
+        return text;
+    }
+
+    public void ShowNativeView(Action onClosed) => _ = ShowAsync(onClosed);
+
+    private async Task ShowAsync(Action onClosed)
+    {
+        var view = services.Screens.Achievements;
+        if (view is null) { onClosed(); return; }
+        IReadOnlyList<AchievementDescription> d = Array.Empty<AchievementDescription>();
+        IReadOnlyList<PlayerAchievement> r = Array.Empty<PlayerAchievement>();
+        try { d = await LoadAchievementDescriptionsAsync(); r = await LoadPlayerAchievementsAsync(); }
+        catch (InvalidOperationException e) { Log.Warning("Achievements view without data: " + e.Message); }
+        view.Show(d, r, onClosed);
+    }
+
+    /// <summary>A list stored as an array or as an object keyed by id; "null" is empty.</summary>
+    internal static IReadOnlyList<T> ReadList<T>(string body) where T : class
+    {
+        var node = JsonNode.Parse(body);
+        var items = node switch
+        {
+            JsonArray a => a.Where(x => x is not null).ToList(),
+            JsonObject o => o.Select(kv => kv.Value).Where(x => x is not null).ToList(),
+            _ => new List<JsonNode?>(),
+        };
+        return items.Select(x => System.Text.Json.JsonSerializer.Deserialize<T>(x!, AppJson.Options)!).ToList();
+    }
+}

@@ -1,0 +1,336 @@
+using System.Globalization;
+using Zorvan.Engine;
+
+namespace Zorvan.Game;
+
+/// <summary>
+/// The launcher's record of the game about to be played, and the channel through which it is
+/// handed to the room scene. Also the table of games and the device GUID.
+/// </summary>
+public sealed class RoomSystemManager : Behaviour
+{
+    public enum Game { None = -1, Tovrane = 0, Kelthar = 1, Drussel = 2 }
+
+    public sealed class CreateGameStateRequest
+    {
+        public string token = "";
+        public string id = "";
+        public string gameId = "";
+        public long date;
+        public string hashedString = "";
+    }
+
+    public sealed class CreateGameStateBody { public string roomCode = ""; }
+
+    public sealed class CreateGameStateResponse
+    {
+        public bool isSuccess;
+        public string? statusText;
+        public CreateGameStateBody? body;
+    }
+
+    public sealed class FindGameResponse
+    {
+        public bool isSuccess;
+        public string? region;
+    }
+
+    public sealed class PlayerState
+    {
+        public string playerGUID = "";
+        public int roomIndex;
+        public string playerNickname = "";
+        public bool isConnected;
+    }
+
+    public sealed class Info
+    {
+        public string region = "";
+        public string gameKey = "";
+        public string meetingId = "";
+        public string createdTime = "";
+    }
+
+    public sealed class GameStateResponse
+    {
+        public PlayerState[]? playerStates;
+        public Info? gameInfo;
+        public bool gameStarted;
+    }
+
+    public sealed class ReservationBody
+    {
+        public long createdTime;
+        public long reservationDate;
+        public string[]? participants;
+        public string hostEmail = "";
+        public string hostNickname = "";
+    }
+
+    public sealed class ReservationResponse
+    {
+        public bool isSuccess;
+        public string? statusText;
+        public ReservationBody? body;
+    }
+
+    public static RoomSystemManager? Instance => Singleton.Get<RoomSystemManager>();
+
+    public string roomCode = "";
+    public Game currentGame = Game.None;
+    public bool isJoining;
+    public bool enableVoice;
+    public string region = "";
+    public string gameLabel = "";
+    public string applicationVersion = "";
+    public string betaVersion = "";
+    public ContentSceneHandle? loadedSceneHandle;
+    public string getReservationURL = "";
+    public string createGameStateURL = "";
+
+    protected override void Awake()
+    {
+        if (!Singleton.ClaimOrDestroySelf(this)) return;
+        DontDestroyOnLoad(this);
+        var settings = AppServices.Current.Settings;
+        getReservationURL = settings.Functions + "/getEscapeReservation?roomCode={0}&gid={1}";
+        createGameStateURL = settings.Functions + "/createEscapeGame";
+        if (!Prefs.HasKey("myGUIDString") || Prefs.GetString("myGUIDString").Length == 0)
+        {
+            Prefs.SetString("myGUIDString", Guid.NewGuid().ToString("D"));
+            Prefs.Save();
+        }
+        // A desktop window never sleeps on its own; the phone's keep-awake has nothing to do here.
+    }
+
+    public void SetRoom(string? code, bool joining, Game game, string? gameRegion)
+    {
+        if (string.IsNullOrEmpty(code)) return;
+        roomCode = code;
+        isJoining = joining;
+        currentGame = game;
+        region = gameRegion ?? "";
+    }
+
+    public void SetVoiceChat(bool enable) => enableVoice = enable;
+    public bool GetVoiceChatSelection() => enableVoice;
+    public string GetRoomCode() => roomCode;
+    public Game GetCurrentGame() => currentGame;
+    public string GetRegion() => region;
+    public bool IsJoiningRoom() => isJoining;
+    public void SetSceneHandle(ContentSceneHandle? handle) => loadedSceneHandle = handle;
+    public ContentSceneHandle? GetScene() => loadedSceneHandle;
+    public void SetLabel(string label) => gameLabel = label;
+    public string GetLabel() => gameLabel;
+
+    public void StoreApplicationVersions(string? application, string? beta)
+    {
+        applicationVersion = application ?? "";
+        betaVersion = beta ?? "";
+    }
+
+    public string[] GetApplicationVersions() => new[] { applicationVersion, betaVersion };
+
+    public void ClearRoomSettings()
+    {
+        roomCode = region = gameLabel = applicationVersion = betaVersion = "";
+        isJoining = enableVoice = false;
+        currentGame = Game.None;
+        loadedSceneHandle = null;
+    }
+
+    public static Game GetGameByID(string? id) => id switch
+    {
+        "012" => Game.Tovrane,
+        "001" => Game.Kelthar,
+        "003" => Game.Drussel,
+        _ => Game.None,
+    };
+
+    public static string GetGameID(Game game) => game switch
+    {
+        Game.Tovrane => "012",
+        Game.Kelthar => "001",
+        Game.Drussel => "003",
+        _ => "",
+    };
+
+    public static string GetGamePrefix(Game game) => game switch
+    {
+        Game.Tovrane => "TVX",
+        Game.Kelthar => "KX",
+        Game.Drussel => "DQ",
+        _ => "",
+    };
+
+    public static string GetGameName(Game game) => game switch
+    {
+        Game.Tovrane => Translate.Text("CARD_TVX_TITLE", "Tovrane"),
+        Game.Kelthar => Translate.Text("CARD_KELTHAR_TITLE", "Kelthar"),
+        Game.Drussel => Translate.Text("CARD_DRUSSEL_TITLE", "Drussel"),
+        _ => "",
+    };
+
+    /// <summary>The network nickname for a display name: 10 or more characters become the first 10 and "...".</summary>
+    public static string NicknameFor(string displayName)
+        => displayName.Length >= 10 ? displayName[..10] + "..." : displayName;
+
+    public async Task<CreateGameStateResponse> CreateGameState(Game selectedGame)
+    {
+        var result = new CreateGameStateResponse { isSuccess = false, statusText = null, body = null };
+        var firebase = LauncherFirebaseManager.Instance;
+        if (firebase is null || !firebase.IsAuthenticated()) return result;
+        var uid = firebase.GetUserID();
+        var token = await firebase.GetToken();
+        var gameId = GetGameID(selectedGame);
+        var date = APIManager.GetEpochTimestamp(DateTime.UtcNow);
+        if (uid.Length == 0 || token.Length == 0 || !RoomCodes.IsGameId(gameId)) return result;
+
+        var request = new CreateGameStateRequest
+        {
+            id = uid,
+            token = token,
+            gameId = gameId,
+            date = date,
+            hashedString = APIManager.GetHashedString(uid + date.ToString(CultureInfo.InvariantCulture) + token),
+        };
+        var headers = new Dictionary<string, string>
+        {
+            ["Authorization"] = "Bearer " + token,
+            ["Content-Type"] = "application/json",
+        };
+        var services = AppServices.Current;
+        var before = services.LastRequestError;
+        // Clear the slot for this call so a missing reply reports this failure, not an older one.
+        services.LastRequestError = null;
+        var reply = await APIManager.SendRequest<CreateGameStateResponse>(createGameStateURL, HttpMethod.Post, AppJson.Serialize(request), headers, null);
+        if (reply is null)
+        {
+            var mine = services.LastRequestError;
+            if (mine is null) services.LastRequestError = before;
+            var message = mine?.Message ?? "No reply from the create-game service.";
+            Log.Info("Message: " + message);
+            result.statusText = message;
+            return result;
+        }
+        Log.Info(reply.statusText ?? "");
+        if (reply.isSuccess)
+        {
+            var code = reply.body?.roomCode;
+            if (!RoomCodes.IsValid(code))
+            {
+                Log.Warning("The create-game reply carried no usable room code.");
+                return new CreateGameStateResponse { isSuccess = false, statusText = "The server sent an invalid room code.", body = null };
+            }
+            Log.Info("Create game with roomCode: " + code);
+            SetRoom(code, false, selectedGame, "BEST");
+        }
+        return reply;
+    }
+
+    public async Task<FindGameResponse> FindGameState(Game selectedGame, string databaseName, string? code, bool joiningRoom)
+    {
+        var result = new FindGameResponse { isSuccess = false, region = null };
+        var gid = GetGameID(selectedGame);
+        if (!RoomCodes.IsGameId(gid) || databaseName != "GameStates/" + gid || !RoomCodes.TryNormalize(code, out var rid))
+        {
+            Log.Warning("Refused a room lookup with a malformed room code or game id.");
+            return result;
+        }
+        var reply = await DatabaseRest.GetAsync(databaseName + "/" + rid + "/Game");
+        if (reply.TransportError is { } te)
+        {
+            APIManager.LogHttpError(te);
+            return result;
+        }
+        if (!reply.IsSuccess) return result;
+        if (reply.IsNull)
+        {
+            if (!joiningRoom) return result;
+            if (await HasReservation(rid, gid))
+            {
+                result.isSuccess = true;
+                result.region = "BEST";
+            }
+            return result;
+        }
+        if (!joiningRoom)
+        {
+            result.isSuccess = true;
+            return result;
+        }
+        GameStateResponse? state;
+        try { state = AppJson.Deserialize<GameStateResponse>(reply.Body); }
+        catch (System.Text.Json.JsonException e)
+        {
+            Log.Warning("The saved room state does not parse: " + e.Message);
+            return result;
+        }
+        if (state is null) return result;
+        var uid = LauncherFirebaseManager.Instance?.GetUserID() ?? "";
+        result.isSuccess = GameStateCheck(uid, state);
+        if (result.isSuccess) result.region = (state.gameInfo?.region ?? "").Replace("/*", "");
+        return result;
+    }
+
+    public static bool GameStateCheck(string uid, GameStateResponse gameState)
+    {
+        if (!gameState.gameStarted) return true;
+        return gameState.playerStates?.Any(p => p is not null && p.playerGUID == uid) ?? false;
+    }
+
+    private string ReservationUrl(string code, string gameId)
+        => string.Format(CultureInfo.InvariantCulture, getReservationURL, Uri.EscapeDataString(code), Uri.EscapeDataString(gameId));
+
+    private async Task<(string? body, HttpError? error)> GetReservationReply(string code, string gameId)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, ReservationUrl(code, gameId));
+        request.Headers.TryAddWithoutValidation("Accept", "application/json");
+        try
+        {
+            using var reply = await AppServices.Current.Http.SendAsync(request);
+            return (await reply.Content.ReadAsStringAsync(), null);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            return (null, new HttpError((int)((e as HttpRequestException)?.StatusCode ?? 0), e.Message, ""));
+        }
+    }
+
+    public async Task<bool> HasReservation(string roomCodeToCheck, string gameId)
+    {
+        if (!RoomCodes.TryNormalize(roomCodeToCheck, out var code) || !RoomCodes.IsGameId(gameId)) return false;
+        var (body, error) = await GetReservationReply(code, gameId);
+        if (error is not null)
+        {
+            Log.Info("Status Code: " + error.StatusCode);
+            Log.Info("Message: " + error.Message);
+            return false;
+        }
+        // The reply names the host and the invitees by e-mail address: log only whether it was found.
+        try
+        {
+            var parsed = body is null ? null : AppJson.Deserialize<ReservationResponse>(body);
+            Log.Info($"Reservation lookup for {code}: {(parsed is null ? "no record" : parsed.isSuccess ? "found" : "not found")}");
+            return parsed?.isSuccess ?? false;
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            Log.Info(e.Message);
+            return false;
+        }
+    }
+
+    public async Task<ReservationResponse?> GetReservation(string gameId, string code)
+    {
+        if (!RoomCodes.TryNormalize(code, out var rid) || !RoomCodes.IsGameId(gameId)) return null;
+        var (body, error) = await GetReservationReply(rid, gameId);
+        if (error is not null)
+        {
+            APIManager.LogHttpError(error);
+            return null;
+        }
+        var parsed = AppJson.TryDeserialize<ReservationResponse>(body);
+        return parsed is { isSuccess: true } ? parsed : null;
+    }
+}

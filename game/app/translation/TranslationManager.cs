@@ -1,0 +1,257 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Zorvan.Engine;
+using Zorvan.Game;
+
+namespace Zorvan.Translation;
+
+/// <summary>Settings of one translation set: its authoring folder and its set id.</summary>
+public sealed class TranslateScriptableObject
+{
+    public string TranslationDirectory = "";
+    public string GameID = "";
+}
+
+/// <summary>One offered language of a set's published list.</summary>
+public sealed class LanguageObject
+{
+    public string checksum = "";
+    public string languageKey = "";
+    public string localeIso = "";
+    public int updated;
+    public string url = "";
+}
+
+public sealed class TranslateResponse
+{
+    public bool success;
+    public LanguageObject[]? languages;
+}
+
+/// <summary>
+/// The tables of one scene's translation set, the current language and the offered languages.
+/// The newest manager wins: each scene brings its own set.
+/// </summary>
+public sealed class TranslationManager : Behaviour
+{
+    public static TranslationManager? Instance => Singleton.Get<TranslationManager>();
+
+    /// <summary>Root of the built-in resources shipped with the game.</summary>
+    public static string ResourcesRoot => Path.Combine(AppContext.BaseDirectory, "content", "Resources");
+
+    public string TranslationUrl = "";
+    public Dictionary<string, Translation> Translations { get; } = new();
+    public Dictionary<string, LanguageObject> LanguagesAvailable { get; } = new();
+    public string CurrentLanguage { get; set; } = "en";
+    public TranslateScriptableObject Settings = new();
+    public bool IsLauncher;
+    public bool DebugTranslation;
+    public string localTranslateDirectory = "";
+    public string remoteTranslateDirectory = "";
+    /// <summary>Where built-in resources are read from; tests point it elsewhere.</summary>
+    public string BuiltInRoot = ResourcesRoot;
+    private readonly List<Task> pending = new();
+
+    /// <summary>Work started by <see cref="Init"/> (the list and table downloads), for tests and tools.</summary>
+    public Task Pending => Task.WhenAll(pending.ToArray());
+
+    protected override void Awake()
+    {
+        if (Instance is { } older && !ReferenceEquals(older, this)) Destroy(older.GameObject);
+        Singleton.Replace(this);
+        DontDestroyOnLoad(this);
+        LanguagesAvailable.Clear();
+        CurrentLanguage = Prefs.HasKey("PREF_LANGUAGE") && Prefs.GetString("PREF_LANGUAGE").Length > 0
+            ? Prefs.GetString("PREF_LANGUAGE")
+            : GameEngine.Current.Device.CultureTwoLetter;
+        if (TranslationUrl.Length == 0 && AppServices.TryCurrent is { } services)
+            TranslationUrl = services.Settings.TranslationBase + "/translations/{0}/fetchTranslatedText.json";
+        Init();
+    }
+
+    protected override void OnDestroy() => GameEngine.Current.Singletons.Clear(this);
+
+    public bool Ready => Translations.TryGetValue(CurrentLanguage, out var t) && t.Valid;
+
+    public void Init()
+    {
+        var id = Settings.GameID;
+        localTranslateDirectory = "Translations_" + id;
+        remoteTranslateDirectory = GameEngine.Current.Data.EnsureDirectory("RemoteTranslations/" + id) + Path.DirectorySeparatorChar;
+        LoadInLocalTranslations();
+        // A valid downloaded table is newer than the one shipped with the game, so it goes on top.
+        if (!DebugTranslation) LoadInRemoteTranslations();
+        if (!DebugTranslation && id.Length > 0)
+            pending.Add(FetchLanguageList(string.Format(CultureInfo.InvariantCulture, TranslationUrl, Uri.EscapeDataString(id))));
+    }
+
+    private string BuiltInPath(string code)
+        => string.IsNullOrEmpty(Settings.TranslationDirectory)
+            ? Path.Combine(BuiltInRoot, "Translations", code + ".bytes")
+            : Path.Combine(BuiltInRoot, localTranslateDirectory, code + ".bytes");
+
+    public void LoadInRemoteTranslations()
+    {
+        if (!Directory.Exists(remoteTranslateDirectory)) return;
+        foreach (var file in Directory.GetFiles(remoteTranslateDirectory, "*.bytes").OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var language = Path.GetFileNameWithoutExtension(file);
+            var table = Translation.Load(language, file, true);
+            if (table.Valid || !Translations.ContainsKey(language)) Translations[language] = table;
+        }
+    }
+
+    public void LoadInLocalTranslations()
+    {
+        var dir = Path.Combine(BuiltInRoot, localTranslateDirectory);
+        if (!Directory.Exists(dir)) return;
+        foreach (var file in Directory.GetFiles(dir, "*.bytes").OrderBy(f => f, StringComparer.Ordinal))
+            LoadTranslationFile(file, false);
+    }
+
+    public void LoadTranslationFile(string path, bool remote)
+    {
+        var name = path.Contains('/') ? path[(path.LastIndexOf('/') + 1)..] : path[(path.LastIndexOf('\\') + 1)..];
+        var language = name.EndsWith(".bytes", StringComparison.Ordinal) ? name[..^6] : name;
+        Translations[language] = Translation.Load(language, path, remote);
+    }
+
+    public static string SHA512(byte[] bytes) => Convert.ToHexString(System.Security.Cryptography.SHA512.HashData(bytes));
+
+    private async Task<byte[]?> Get(string url)
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        request.Headers.TryAddWithoutValidation("Accept", "application/json");
+        try
+        {
+            using var reply = await AppServices.Current.Http.SendAsync(request, cts.Token);
+            if (!reply.IsSuccessStatusCode) return null;
+            return await reply.Content.ReadAsByteArrayAsync(cts.Token);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private async Task FetchLanguageList(string url)
+    {
+        var bytes = await Get(url);
+        if (this == null) return;
+        TranslateResponse? list = null;
+        if (bytes is not null)
+            list = AppJson.TryDeserialize<TranslateResponse>(System.Text.Encoding.UTF8.GetString(bytes));
+        HandleTranslateResponse(list, url);
+    }
+
+    internal void HandleTranslateResponse(TranslateResponse? list, string listUrl)
+    {
+        if (list is not { success: true } || list.languages is null) return;
+        foreach (var language in list.languages)
+        {
+            if (language is null || !IsLanguageCode(language.localeIso)) continue;
+            LanguagesAvailable[language.localeIso] = language;
+            var cached = Path.Combine(remoteTranslateDirectory, language.localeIso + ".bytes");
+            var local = File.Exists(cached) ? cached : File.Exists(BuiltInPath(language.localeIso)) ? BuiltInPath(language.localeIso) : null;
+            bool fresh = local is not null && string.Equals(SHA512(File.ReadAllBytes(local)), language.checksum, StringComparison.OrdinalIgnoreCase);
+            if (fresh) continue;
+            if (!Uri.TryCreate(new Uri(listUrl), language.url, out var tableUrl)) continue;
+            pending.Add(DownloadLanguage(tableUrl.ToString(), language.localeIso, language.checksum));
+        }
+    }
+
+    // A set's language codes name files in the cache, so only short letter codes pass.
+    private static bool IsLanguageCode(string? code)
+        => code is { Length: >= 2 and <= 8 } && code.All(c => char.IsAsciiLetter(c) || c == '-');
+
+    public async Task DownloadLanguage(string url, string language, string checksum)
+    {
+        var bytes = await Get(url);
+        if (bytes is null || this == null) return;
+        if (!string.Equals(SHA512(bytes), checksum, StringComparison.OrdinalIgnoreCase))
+        {
+            Log.Warning($"Downloaded table for {language} does not match its published checksum; keeping the table in use.");
+            return;
+        }
+        var check = Translation.FromBytes(language, bytes);
+        if (!check.Valid) return;
+        var path = Path.Combine(remoteTranslateDirectory, language + ".bytes");
+        DataFolder.WriteAtomic(path, bytes);
+        LoadTranslationFile(path, true);
+    }
+
+    public string GetTranslation(string? key, string fallback)
+    {
+        if (string.IsNullOrEmpty(key)) return fallback;
+        return GetTranslation(key) ?? fallback;
+    }
+
+    public string GetTranslationFormat(string? key, string fallback, params string[] args)
+    {
+        if (string.IsNullOrEmpty(key)) return fallback;
+        var t = GetTranslationFormat(key, args);
+        return string.IsNullOrEmpty(t) ? fallback : t;
+    }
+
+    public string? GetTranslation(string key)
+    {
+        if (!Translations.TryGetValue(CurrentLanguage, out var table))
+        {
+            Log.Error("No such language: " + CurrentLanguage);
+            CurrentLanguage = "en";
+            Translations.TryGetValue("en", out table);
+        }
+        if (table is null || !table.Valid)
+        {
+            Log.Error("Language Not Ready: " + CurrentLanguage);
+            return null;
+        }
+        var text = table.Find(key);
+        if (text is null) Log.Error("TRANSLATION FOR " + table.Language + " KEY " + key + " MISSING");
+        return text;
+    }
+
+    public string? GetTranslationFormat(string key, params string[] args)
+    {
+        var pattern = GetTranslation(key);
+        if (pattern is null) return null;
+        try { return string.Format(CultureInfo.CurrentCulture, pattern, args.Cast<object>().ToArray()); }
+        catch (FormatException)
+        {
+            // A pattern asking for more values than given is a table fault: show the caller's text.
+            Log.Error("TRANSLATION FOR " + CurrentLanguage + " KEY " + key + " HAS A BAD PATTERN");
+            return null;
+        }
+    }
+
+    public List<string> GetAvailableTranslationStringList() => LanguagesAvailable.Values.Select(l => l.languageKey).ToList();
+    public List<string> GetAvailableTranslationLocaleList() => LanguagesAvailable.Values.Select(l => l.localeIso).ToList();
+    public List<LanguageObject> GetAvailableTranslationLanguageList() => LanguagesAvailable.Values.ToList();
+
+    public int GetCurrentLanguageIndex() => GetAvailableTranslationLocaleList().IndexOf(CurrentLanguage);
+
+    public Dictionary<string, Translation> GetTranslationList() => Translations;
+
+    public static bool IsCultureLanguageSupported(CultureInfo cultureInfo)
+        => Instance?.LanguagesAvailable.Values.Any(l => l.localeIso == cultureInfo.TwoLetterISOLanguageName) ?? false;
+
+    public void ChangeLocalization(int language, Action? callback)
+    {
+        var list = GetAvailableTranslationLanguageList();
+        if (language < 0 || language >= list.Count) return;
+        var iso = list[language].localeIso;
+        Prefs.SetString("PREF_LANGUAGE", iso);
+        Prefs.Save();
+        CurrentLanguage = iso;
+        callback?.Invoke();
+    }
+
+    public void ChangeLocalization(string languageISO, Action? callback)
+    {
+        Prefs.SetString("PREF_LANGUAGE", languageISO);
+        Prefs.Save();
+        var go = new GameObject("TranslationReloadScene");
+        go.AddComponent<TranslationReloadScene>().StartTransition(callback);
+    }
+}

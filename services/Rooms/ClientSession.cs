@@ -1,0 +1,339 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using System.Threading.Channels;
+using Zorvan.Wire.Rooms;
+
+namespace Zorvan.Services.Rooms;
+
+/// <summary>
+/// One WebSocket connection: reads and checks the client's messages in order and hands room work to
+/// the room's queue; a single writer task sends everything the rooms queue for it.
+/// </summary>
+internal sealed class ClientSession
+{
+    private static long nextId;
+    private readonly WebSocket socket;
+    private readonly RoomService service;
+    private readonly RoomsOptions options;
+    private readonly Channel<byte[]> outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly TokenBucket eventBucket;
+    private readonly TokenBucket messageBucket;
+    private readonly Queue<long> joinAttempts = new();
+    private int closed;
+    private int queued;
+
+    public ClientSession(WebSocket socket, RoomService service)
+    {
+        this.socket = socket;
+        this.service = service;
+        options = service.Options;
+        eventBucket = new TokenBucket(options.EventsPerSecond, options.EventsPerSecond * 2);
+        messageBucket = new TokenBucket(options.MessagesPerSecond, options.MessagesPerSecond * 2);
+        LastHeard = Environment.TickCount64;
+    }
+
+    public long Id { get; } = Interlocked.Increment(ref nextId);
+    public string UserId { get; private set; } = "";
+    public string GameVersion { get; private set; } = "";
+    public string Region { get; private set; } = "";
+    public string NickName { get; private set; } = "";
+    public bool Authenticated { get; private set; }
+    public long StartedAt { get; } = Environment.TickCount64;
+    public long LastHeard { get; private set; }
+
+    /// <summary>The room this connection is in; only the reader loop changes it.</summary>
+    public RoomActor? Room { get; private set; }
+
+    /// <summary>Queues an encoded message; safe from any room's thread.</summary>
+    public void Send(byte[] message)
+    {
+        if (Volatile.Read(ref closed) != 0) return;
+        if (Interlocked.Increment(ref queued) > options.MaxQueuedMessagesPerClient)
+        {
+            Close(DisconnectCause.ConnectionLost, "The client does not read its messages.");
+            return;
+        }
+        outbox.Writer.TryWrite(message);
+    }
+
+    public void Send(RoomMessage message) => Send(RoomProtocol.Encode(message));
+
+    /// <summary>Says why, then ends the connection once what is queued has been sent.</summary>
+    public void Close(DisconnectCause cause, string message)
+    {
+        if (Interlocked.Exchange(ref closed, 1) != 0) return;
+        outbox.Writer.TryWrite(RoomProtocol.Encode(new DisconnectMessage(cause, message)));
+        outbox.Writer.TryComplete();
+        CloseCause = cause;
+    }
+
+    public DisconnectCause CloseCause { get; private set; }
+
+    public async Task RunAsync(CancellationToken aborted)
+    {
+        var writer = Task.Run(() => WriteLoopAsync(aborted));
+        try
+        {
+            await ReadLoopAsync(aborted);
+        }
+        catch (OperationCanceledException) { }
+        catch (WebSocketException) { }
+        catch (Exception e) { service.Logger.LogError(e, "Room connection failed"); }
+        finally
+        {
+            Room?.Post(new RoomActor.Dropped(this));
+            Room = null;
+            outbox.Writer.TryComplete();
+            Interlocked.Exchange(ref closed, 1);
+        }
+        try { await writer.WaitAsync(TimeSpan.FromSeconds(5)); } catch { }
+    }
+
+    private async Task WriteLoopAsync(CancellationToken aborted)
+    {
+        try
+        {
+            // What queued up while the last frame went out leaves together in one frame.
+            var frame = new RoomProtocol.FrameBuilder(options.MaxMessageBytes);
+            byte[]? carry = null;
+            while (carry is not null || await outbox.Reader.WaitToReadAsync(aborted))
+            {
+                if (carry is not null) { frame.TryAdd(carry); carry = null; }
+                while (outbox.Reader.TryRead(out var msg))
+                {
+                    Interlocked.Decrement(ref queued);
+                    if (!frame.TryAdd(msg)) { carry = msg; break; }
+                }
+                if (!frame.IsEmpty) await socket.SendAsync(frame.Take(), WebSocketMessageType.Binary, true, aborted);
+            }
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, CloseCause.ToString(), cts.Token);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException) { }
+        finally
+        {
+            // Nothing more can be sent: make the reader stop too when the peer never answers the close.
+            if (socket.State != WebSocketState.Closed) _ = Task.Delay(2000).ContinueWith(_ => socket.Abort());
+        }
+    }
+
+    private async Task ReadLoopAsync(CancellationToken aborted)
+    {
+        // Idle connections hold a small buffer; a large message borrows a bigger one for its duration.
+        var small = new byte[1024];
+        int max = options.MaxMessageBytes;
+        while (true)
+        {
+            var buffer = small;
+            int length = 0;
+            try
+            {
+                ValueWebSocketReceiveResult result;
+                do
+                {
+                    if (length == buffer.Length)
+                    {
+                        if (length >= max)
+                        {
+                            Close(DisconnectCause.MessageTooLarge, $"Messages are limited to {max} bytes.");
+                            await DrainAsync(aborted);
+                            return;
+                        }
+                        var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(max, buffer.Length * 8));
+                        buffer.AsSpan(0, length).CopyTo(bigger);
+                        if (!ReferenceEquals(buffer, small)) ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = bigger;
+                    }
+                    int room = Math.Min(buffer.Length, max) - length;
+                    result = await socket.ReceiveAsync(buffer.AsMemory(length, room), aborted);
+                    if (result.MessageType == WebSocketMessageType.Close)
+                    {
+                        Interlocked.Exchange(ref closed, 1);
+                        outbox.Writer.TryComplete();
+                        return;
+                    }
+                    length += result.Count;
+                } while (!result.EndOfMessage);
+                LastHeard = Environment.TickCount64;
+                if (result.MessageType != WebSocketMessageType.Binary || Volatile.Read(ref closed) != 0) continue;
+
+                List<RoomMessage> messages;
+                try { messages = RoomProtocol.DecodeFrame(buffer.AsSpan(0, length)); }
+                catch (WireFormatException e)
+                {
+                    Close(DisconnectCause.ProtocolError, "Unreadable message: " + e.Message);
+                    await DrainAsync(aborted);
+                    return;
+                }
+                foreach (var message in messages)
+                {
+                    await HandleAsync(message);
+                    if (Volatile.Read(ref closed) != 0) break;
+                }
+            }
+            finally
+            {
+                if (!ReferenceEquals(buffer, small)) ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+    }
+
+    /// <summary>After closing, read until the peer closes so the goodbye reaches it.</summary>
+    private async Task DrainAsync(CancellationToken aborted)
+    {
+        var scratch = new byte[4096];
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(aborted);
+        cts.CancelAfter(TimeSpan.FromSeconds(3));
+        try
+        {
+            while (socket.State == WebSocketState.Open || socket.State == WebSocketState.CloseSent)
+            {
+                var r = await socket.ReceiveAsync(scratch.AsMemory(), cts.Token);
+                if (r.MessageType == WebSocketMessageType.Close) return;
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException) { }
+    }
+
+    private async Task HandleAsync(RoomMessage message)
+    {
+        if (!Authenticated)
+        {
+            if (message is ConnectRequest c) Authenticate(c);
+            else Close(DisconnectCause.ProtocolError, "The first message must present a token.");
+            return;
+        }
+        if (message is PingRequest ping) { Send(new PongMessage(ping.ClientTicks)); return; }
+        if (!messageBucket.TryTake())
+        {
+            Close(DisconnectCause.TooManyMessages, "Too many messages per second.");
+            return;
+        }
+        switch (message)
+        {
+            case ConnectRequest:
+                Close(DisconnectCause.ProtocolError, "Already connected.");
+                return;
+            case JoinRequest join:
+                await JoinAsync(join);
+                return;
+            case SetNickNameRequest nick:
+                if (!ValidNickName(nick.NickName)) { Send(new OperationFailedMessage(RoomOperation.SetNickName, ReturnCode.InvalidRequest, "Nicknames are 1 to 64 characters.")); return; }
+                NickName = nick.NickName;
+                Room?.Post(new RoomActor.FromClient(this, message));
+                return;
+            case LeaveRequest:
+                if (Room is null) { Send(new OperationFailedMessage(RoomOperation.Leave, ReturnCode.NotInRoom, "Not in a room.")); return; }
+                Room.Post(new RoomActor.FromClient(this, message));
+                Room = null;
+                return;
+            case RaiseEventRequest ev:
+                if (!eventBucket.TryTake())
+                {
+                    Close(DisconnectCause.TooManyMessages, $"More than {options.EventsPerSecond:0.#} events per second.");
+                    return;
+                }
+                if (EventCodes.IsReserved(ev.Code))
+                {
+                    Send(new OperationFailedMessage(RoomOperation.RaiseEvent, ReturnCode.InvalidRequest, "Event codes 200 to 255 are reserved for the service."));
+                    return;
+                }
+                break;
+        }
+        if (Room is null)
+        {
+            Send(new OperationFailedMessage(OperationOf(message), ReturnCode.NotInRoom, "Not in a room."));
+            return;
+        }
+        Room.Post(new RoomActor.FromClient(this, message));
+    }
+
+    private void Authenticate(ConnectRequest c)
+    {
+        var verifier = service.Verifier;
+        if (verifier is null)
+        {
+            Close(DisconnectCause.InvalidAuthentication, "Sign-in is not available on this host.");
+            return;
+        }
+        if (!verifier.TryVerify(c.Token, out var userId) || string.IsNullOrEmpty(userId))
+        {
+            Close(DisconnectCause.InvalidAuthentication, "The ID token is not valid.");
+            return;
+        }
+        if (string.IsNullOrWhiteSpace(c.GameVersion) || c.GameVersion.Length > 64)
+        {
+            Close(DisconnectCause.InvalidGameVersion, "A game version of 1 to 64 characters is needed.");
+            return;
+        }
+        var region = service.ResolveRegion(c.Region, out var reported);
+        if (region is null)
+        {
+            Close(DisconnectCause.InvalidRegion, $"Unknown region \"{c.Region}\"; regions: {string.Join(", ", options.Regions)}.");
+            return;
+        }
+        UserId = userId;
+        GameVersion = c.GameVersion;
+        Region = region;
+        NickName = ValidNickName(c.NickName) ? c.NickName : "";
+        Authenticated = true;
+        Send(new ConnectedMessage(userId, reported, options.Regions));
+    }
+
+    private async Task JoinAsync(JoinRequest join)
+    {
+        if (Room is not null)
+        {
+            Send(new JoinFailedMessage(join.Mode, ReturnCode.AlreadyInRoom, "Already in a room; leave it first."));
+            return;
+        }
+        long now = Environment.TickCount64;
+        while (joinAttempts.Count > 0 && now - joinAttempts.Peek() > 60_000) joinAttempts.Dequeue();
+        if (joinAttempts.Count >= options.JoinAttemptsPerMinute)
+        {
+            Send(new JoinFailedMessage(join.Mode, ReturnCode.TooManyJoinAttempts, $"More than {options.JoinAttemptsPerMinute} join attempts in a minute."));
+            return;
+        }
+        joinAttempts.Enqueue(now);
+        if (ValidNickName(join.Player.NickName)) NickName = join.Player.NickName;
+        Room = await service.JoinAsync(this, join);
+    }
+
+    private static bool ValidNickName(string s) => s.Length is > 0 and <= 64;
+
+    private static RoomOperation OperationOf(RoomMessage m) => m switch
+    {
+        SetPropertiesRequest => RoomOperation.SetProperties,
+        RaiseEventRequest => RoomOperation.RaiseEvent,
+        InstantiateRequest => RoomOperation.Instantiate,
+        DestroyRequest => RoomOperation.Destroy,
+        TransferOwnershipRequest => RoomOperation.TransferOwnership,
+        RequestOwnershipRequest => RoomOperation.RequestOwnership,
+        StreamRequest => RoomOperation.Stream,
+        SetMasterRequest => RoomOperation.SetMasterClient,
+        _ => RoomOperation.Join,
+    };
+}
+
+/// <summary>Refills at a steady rate up to a burst; one token per message.</summary>
+internal sealed class TokenBucket
+{
+    private readonly double perSecond, burst;
+    private double tokens;
+    private long last = Environment.TickCount64;
+
+    public TokenBucket(double perSecond, double burst) { this.perSecond = perSecond; this.burst = burst; tokens = burst; }
+
+    public bool TryTake()
+    {
+        long now = Environment.TickCount64;
+        tokens = Math.Min(burst, tokens + (now - last) * perSecond / 1000.0);
+        last = now;
+        if (tokens < 1) return false;
+        tokens -= 1;
+        return true;
+    }
+}

@@ -1,0 +1,504 @@
+using System.Threading.Channels;
+using Zorvan.Wire.Rooms;
+
+namespace Zorvan.Services.Rooms;
+
+/// <summary>
+/// One room: its actors, master, properties and networked objects. All of it is touched only by the
+/// room's own loop, which takes commands from the room's queue one at a time; rooms share no lock.
+/// </summary>
+internal sealed class RoomActor
+{
+    internal abstract record Command;
+    internal sealed record Join(ClientSession Session, JoinRequest Request, bool Created, TaskCompletionSource<JoinOutcome> Done) : Command;
+    internal sealed record FromClient(ClientSession Session, RoomMessage Message) : Command;
+    internal sealed record Dropped(ClientSession Session) : Command;
+    private sealed record ExpirePlayer(int ActorNumber, int Generation) : Command;
+    private sealed record ExpireRoom(int Generation) : Command;
+
+    internal enum JoinOutcome { Joined, Refused, RoomGone }
+
+    private sealed class Actor(int number, string userId)
+    {
+        public readonly int Number = number;
+        public readonly string UserId = userId;
+        public string NickName = "";
+        public ClientSession? Session;
+        public PropertyTable Properties = new();
+        public int Generation;
+        public bool Active => Session is not null;
+    }
+
+    private sealed class NetObject(int viewId)
+    {
+        public readonly int ViewId = viewId;
+        public string Template = "";
+        public int Creator;
+        public int Owner;
+        public float[] Placement = [0, 0, 0, 0, 0, 0, 1];
+        public object?[]? Data;
+        public object?[]? LastStream;
+        /// <summary>A view placed in the scene by every client, known here only once it streams or changes owner.</summary>
+        public bool IsScene;
+    }
+
+    private readonly Channel<Command> inbox = Channel.CreateUnbounded<Command>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly RoomService service;
+    private readonly RoomsOptions options;
+    private readonly RoomSetup setup;
+    private readonly List<Actor> actors = new();
+    private readonly Dictionary<int, NetObject> objects = new();
+    private PropertyTable properties = new();
+    private int nextActor = 1;
+    private int master;
+    private int emptyGeneration;
+    private bool closed;
+
+    public RoomActor(RoomService service, RoomKey key, RoomSetup setup)
+    {
+        this.service = service;
+        options = service.Options;
+        Key = key;
+        this.setup = setup;
+        _ = Task.Run(RunAsync);
+    }
+
+    public RoomKey Key { get; }
+
+    public bool Post(Command c) => inbox.Writer.TryWrite(c);
+
+    public Task<JoinOutcome> JoinAsync(ClientSession session, JoinRequest request, bool created)
+    {
+        var done = new TaskCompletionSource<JoinOutcome>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!Post(new Join(session, request, created, done))) done.TrySetResult(JoinOutcome.RoomGone);
+        return done.Task;
+    }
+
+    public void Stop() => inbox.Writer.TryComplete();
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            await foreach (var c in inbox.Reader.ReadAllAsync())
+            {
+                try { Handle(c); }
+                catch (Exception e) { service.Logger.LogError(e, "Room {Room} failed on {Command}", Key.Name, c.GetType().Name); }
+            }
+        }
+        finally
+        {
+            closed = true;
+            service.Forget(this);
+            while (inbox.Reader.TryRead(out var left))
+                if (left is Join j) j.Done.TrySetResult(JoinOutcome.RoomGone);
+        }
+    }
+
+    private void Handle(Command c)
+    {
+        switch (c)
+        {
+            case Join j: OnJoin(j); break;
+            case Dropped d: OnDropped(d.Session); break;
+            case ExpirePlayer e: OnExpirePlayer(e); break;
+            case ExpireRoom e: OnExpireRoom(e); break;
+            case FromClient f:
+                var actor = ActorOf(f.Session);
+                if (actor is null) return; // a message that raced the client's leave
+                OnClientMessage(actor, f.Message);
+                break;
+        }
+    }
+
+    private Actor? ActorOf(ClientSession s)
+    {
+        foreach (var a in actors) if (ReferenceEquals(a.Session, s)) return a;
+        return null;
+    }
+
+    private Actor? Find(int number)
+    {
+        foreach (var a in actors) if (a.Number == number) return a;
+        return null;
+    }
+
+    // ---- joining and leaving ----
+
+    private void OnJoin(Join j)
+    {
+        if (closed) { j.Done.TrySetResult(JoinOutcome.RoomGone); return; }
+        var s = j.Session;
+        var mode = j.Request.Mode;
+        if (mode == JoinMode.Create && !j.Created)
+        {
+            Refuse(j, ReturnCode.RoomAlreadyExists, $"A room named \"{Key.Name}\" already exists.");
+            return;
+        }
+        if (!ValidTable(j.Request.Player.Properties, out var why))
+        {
+            Refuse(j, ReturnCode.InvalidRequest, why);
+            return;
+        }
+        // A dropped player of the same user takes its place back: same actor number and properties.
+        var actor = actors.FirstOrDefault(a => !a.Active && a.UserId == s.UserId);
+        bool rejoin = actor is not null;
+        if (actor is null)
+        {
+            if (!setup.IsOpen && !j.Created) { Refuse(j, ReturnCode.RoomClosed, $"The room \"{Key.Name}\" is closed."); return; }
+            int max = setup.MaxPlayers > 0 ? setup.MaxPlayers : options.MaxPlayersPerRoom;
+            if (actors.Count >= max) { Refuse(j, ReturnCode.RoomFull, $"The room \"{Key.Name}\" is full ({max} players)."); return; }
+            actor = new Actor(nextActor++, s.UserId);
+            foreach (var (k, v) in j.Request.Player.Properties) if (v is not null) actor.Properties[k] = v;
+            actors.Add(actor);
+        }
+        actor.Session = s;
+        actor.Generation++;
+        actor.NickName = s.NickName;
+        emptyGeneration++;
+        if (Find(master) is not { Active: true }) master = actor.Number;
+
+        j.Done.TrySetResult(JoinOutcome.Joined);
+        SendSnapshot(actor, j.Created);
+        var info = InfoOf(actor, forActor: 0);
+        var infoWithId = InfoOf(actor, forActor: -1);
+        foreach (var other in actors)
+            if (other != actor && other.Active)
+                other.Session!.Send(new PlayerEnteredMessage(setup.PublishUserId ? infoWithId : info));
+        if (rejoin) service.Logger.LogDebug("Actor {Actor} rejoined room {Room}", actor.Number, Key.Name);
+    }
+
+    private static void Refuse(Join j, short code, string message)
+    {
+        j.Session.Send(new JoinFailedMessage(j.Request.Mode, code, message));
+        j.Done.TrySetResult(JoinOutcome.Refused);
+    }
+
+    private PlayerInfo InfoOf(Actor a, int forActor) =>
+        new(a.Number, a.NickName, setup.PublishUserId || forActor == a.Number || forActor == -1 ? a.UserId : null, !a.Active, a.Properties);
+
+    /// <summary>Header, then properties and objects in messages that each stay under the size limit.</summary>
+    private void SendSnapshot(Actor to, bool created)
+    {
+        var s = to.Session!;
+        var players = actors.Select(a => InfoOf(a, to.Number) with { Properties = new PropertyTable() }).ToArray();
+        s.Send(new JoinedMessage(Key.Name, created, to.Number, master, setup, new PropertyTable(), players, []));
+        SendChunked(s, 0, properties);
+        foreach (var a in actors) SendChunked(s, a.Number, a.Properties);
+        foreach (var o in objects.Values.OrderBy(o => o.ViewId))
+        {
+            if (!o.IsScene) s.Send(new ObjectCreatedMessage(Info(o) with { LastStream = null }));
+            else if (o.Owner != 0) s.Send(new OwnerChangedMessage(o.ViewId, o.Owner, 0));
+            if (o.LastStream is not null) s.Send(new StreamMessage(o.ViewId, o.Owner, o.LastStream));
+        }
+        s.Send(new JoinCompleteMessage());
+    }
+
+    private void SendChunked(ClientSession s, int target, PropertyTable table)
+    {
+        if (table.Count == 0) return;
+        int budget = options.MaxMessageBytes - 64;
+        var chunk = new PropertyTable();
+        int size = 0;
+        var probe = new WireWriter();
+        foreach (var (k, v) in table)
+        {
+            probe.Clear();
+            probe.String(k);
+            probe.Value(v);
+            if (chunk.Count > 0 && size + probe.Length > budget)
+            {
+                s.Send(new PropertiesChangedMessage(target, chunk, ViewIds.SnapshotSender));
+                chunk = new PropertyTable();
+                size = 0;
+            }
+            chunk[k] = v;
+            size += probe.Length;
+        }
+        s.Send(new PropertiesChangedMessage(target, chunk, ViewIds.SnapshotSender));
+    }
+
+    private static ObjectInfo Info(NetObject o) => new(o.ViewId, o.Template, o.Creator, o.Owner, o.Placement, o.Data, o.LastStream);
+
+    private void OnDropped(ClientSession s)
+    {
+        var actor = ActorOf(s);
+        if (actor is null) return;
+        if (options.PlayerTtlSeconds <= 0) { Remove(actor); return; }
+        Deactivate(actor);
+    }
+
+    private void Deactivate(Actor actor)
+    {
+        actor.Session = null;
+        int gen = ++actor.Generation;
+        Broadcast(new PlayerLeftMessage(actor.Number, Inactive: true));
+        if (master == actor.Number) SwitchMaster();
+        Later(TimeSpan.FromSeconds(options.PlayerTtlSeconds), new ExpirePlayer(actor.Number, gen));
+        CheckEmpty();
+    }
+
+    private void OnExpirePlayer(ExpirePlayer e)
+    {
+        var actor = Find(e.ActorNumber);
+        if (actor is null || actor.Active || actor.Generation != e.Generation) return;
+        Remove(actor);
+    }
+
+    private void Remove(Actor actor)
+    {
+        var session = actor.Session;
+        actors.Remove(actor);
+        actor.Session = null;
+        // The leaver's objects go with it; objects it was handed go back to the room.
+        foreach (var o in objects.Values.ToArray())
+        {
+            if (o.Creator == actor.Number && !o.IsScene)
+            {
+                objects.Remove(o.ViewId);
+                Broadcast(new ObjectDestroyedMessage(o.ViewId));
+            }
+            else if (o.Owner == actor.Number)
+            {
+                o.Owner = 0;
+                Broadcast(new OwnerChangedMessage(o.ViewId, 0, actor.Number));
+            }
+        }
+        Broadcast(new PlayerLeftMessage(actor.Number, Inactive: false));
+        session?.Send(new LeftRoomMessage());
+        if (master == actor.Number) SwitchMaster();
+        CheckEmpty();
+    }
+
+    private void SwitchMaster()
+    {
+        var next = actors.Where(a => a.Active).OrderBy(a => a.Number).FirstOrDefault();
+        master = next?.Number ?? 0;
+        if (next is not null) Broadcast(new MasterChangedMessage(master));
+    }
+
+    private void CheckEmpty()
+    {
+        if (actors.Any(a => a.Active)) return;
+        Later(TimeSpan.FromSeconds(options.EmptyRoomTtlSeconds), new ExpireRoom(++emptyGeneration));
+    }
+
+    private void OnExpireRoom(ExpireRoom e)
+    {
+        if (e.Generation != emptyGeneration || actors.Any(a => a.Active)) return;
+        closed = true;
+        service.Forget(this);
+        inbox.Writer.TryComplete();
+    }
+
+    private void Later(TimeSpan delay, Command c)
+    {
+        if (delay <= TimeSpan.Zero) { Post(c); return; }
+        _ = Task.Delay(delay).ContinueWith(_ => Post(c), TaskScheduler.Default);
+    }
+
+    // ---- in-room operations ----
+
+    private void OnClientMessage(Actor from, RoomMessage m)
+    {
+        switch (m)
+        {
+            case LeaveRequest leave:
+                if (leave.BecomeInactive && options.PlayerTtlSeconds > 0)
+                {
+                    var s = from.Session!;
+                    Deactivate(from);
+                    s.Send(new LeftRoomMessage());
+                }
+                else Remove(from);
+                break;
+            case RaiseEventRequest ev: OnEvent(from, ev); break;
+            case SetPropertiesRequest p: OnSetProperties(from, p); break;
+            case InstantiateRequest i: OnInstantiate(from, i.Object); break;
+            case DestroyRequest d: OnDestroy(from, d.ViewId); break;
+            case TransferOwnershipRequest t: OnTransfer(from, t); break;
+            case RequestOwnershipRequest r: OnRequestOwnership(from, r.ViewId); break;
+            case StreamRequest st: OnStream(from, st); break;
+            case SetMasterRequest sm:
+                if (from.Number != master) { Fail(from, RoomOperation.SetMasterClient, ReturnCode.NotAllowed, "Only the master client can hand the role on."); break; }
+                if (Find(sm.ActorNumber) is not { Active: true }) { Fail(from, RoomOperation.SetMasterClient, ReturnCode.InvalidRequest, $"Actor {sm.ActorNumber} is not active in the room."); break; }
+                if (sm.ActorNumber == master) break;
+                master = sm.ActorNumber;
+                Broadcast(new MasterChangedMessage(master));
+                break;
+            case SetNickNameRequest n:
+                from.NickName = n.NickName;
+                Broadcast(new NickNameChangedMessage(from.Number, n.NickName));
+                break;
+        }
+    }
+
+    private static void Fail(Actor a, RoomOperation op, short code, string message) =>
+        a.Session?.Send(new OperationFailedMessage(op, code, message));
+
+    private void OnEvent(Actor from, RaiseEventRequest ev)
+    {
+        byte[] bytes;
+        try { bytes = RoomProtocol.Encode(new EventMessage(ev.Code, from.Number, ev.Content)); }
+        catch (ArgumentException e) { Fail(from, RoomOperation.RaiseEvent, ReturnCode.InvalidRequest, e.Message); return; }
+        if (ev.TargetActors is { } targets)
+        {
+            foreach (var n in targets.Distinct())
+                if (Find(n) is { Active: true } a) a.Session!.Send(bytes);
+            return;
+        }
+        switch (ev.Receivers)
+        {
+            case ReceiverGroup.MasterClient:
+                Find(master)?.Session?.Send(bytes);
+                break;
+            case ReceiverGroup.All:
+                foreach (var a in actors) a.Session?.Send(bytes);
+                break;
+            default:
+                foreach (var a in actors) if (a != from) a.Session?.Send(bytes);
+                break;
+        }
+    }
+
+    private void OnSetProperties(Actor from, SetPropertiesRequest p)
+    {
+        PropertyTable target;
+        if (p.TargetActor == 0) target = properties;
+        else if (Find(p.TargetActor) is { } a) target = a.Properties;
+        else { Fail(from, RoomOperation.SetProperties, ReturnCode.InvalidRequest, $"No actor {p.TargetActor} in the room."); return; }
+        if (!ValidTable(p.Properties, out var why) || (p.Expected is not null && !ValidTable(p.Expected, out why)))
+        {
+            Fail(from, RoomOperation.SetProperties, ReturnCode.InvalidRequest, why);
+            return;
+        }
+        if (p.Expected is not null)
+            foreach (var (k, expected) in p.Expected)
+            {
+                target.TryGetValue(k, out var current);
+                if (!WireValues.ValuesEqual(current, expected))
+                {
+                    Fail(from, RoomOperation.SetProperties, ReturnCode.ExpectedValueMismatch, $"Property \"{k}\" does not have the expected value; nothing was changed.");
+                    return;
+                }
+            }
+        int added = p.Properties.Count(kv => kv.Value is not null && !target.ContainsKey(kv.Key));
+        if (target.Count + added > options.MaxPropertiesPerTable)
+        {
+            Fail(from, RoomOperation.SetProperties, ReturnCode.InvalidRequest, $"A property table holds at most {options.MaxPropertiesPerTable} keys.");
+            return;
+        }
+        foreach (var (k, v) in p.Properties)
+        {
+            if (v is null) target.Remove(k);
+            else target[k] = v;
+        }
+        Broadcast(new PropertiesChangedMessage(p.TargetActor, p.Properties, from.Number));
+    }
+
+    private static bool ValidTable(PropertyTable t, out string why)
+    {
+        foreach (var k in t.Keys)
+            if (k.Length is 0 or > 256) { why = "Property keys are 1 to 256 characters."; return false; }
+        why = "";
+        return true;
+    }
+
+    private bool Controls(Actor a, NetObject o) =>
+        o.Owner == a.Number || ((o.Owner == 0 || Find(o.Owner) is not { Active: true }) && a.Number == master);
+
+    private void OnInstantiate(Actor from, ObjectInfo info)
+    {
+        int idActor = ViewIds.ActorOf(info.ViewId);
+        bool roomObject = idActor == 0;
+        if (info.ViewId <= 0 || (idActor != from.Number && !(roomObject && from.Number == master)))
+        {
+            Fail(from, RoomOperation.Instantiate, ReturnCode.NotAllowed, $"View id {info.ViewId} is not in this actor's range.");
+            SendTo(from, new ObjectDestroyedMessage(info.ViewId));
+            return;
+        }
+        if (objects.ContainsKey(info.ViewId) || objects.Count >= options.MaxObjectsPerRoom || info.Template.Length is 0 or > 128)
+        {
+            Fail(from, RoomOperation.Instantiate, objects.ContainsKey(info.ViewId) ? ReturnCode.ViewIdInUse : ReturnCode.InvalidRequest,
+                objects.ContainsKey(info.ViewId) ? $"View id {info.ViewId} is in use." : "Too many objects or a bad template name.");
+            SendTo(from, new ObjectDestroyedMessage(info.ViewId));
+            return;
+        }
+        var o = new NetObject(info.ViewId)
+        {
+            Template = info.Template,
+            Creator = roomObject ? 0 : from.Number,
+            Owner = roomObject ? 0 : from.Number,
+            Placement = info.Placement.Length == 7 ? info.Placement : [0, 0, 0, 0, 0, 0, 1],
+            Data = info.Data,
+        };
+        objects[o.ViewId] = o;
+        var msg = RoomProtocol.Encode(new ObjectCreatedMessage(Info(o)));
+        foreach (var a in actors) if (a != from) a.Session?.Send(msg);
+    }
+
+    private static void SendTo(Actor a, RoomMessage m) => a.Session?.Send(m);
+
+    private void OnDestroy(Actor from, int viewId)
+    {
+        if (!objects.TryGetValue(viewId, out var o) || o.IsScene) { Fail(from, RoomOperation.Destroy, ReturnCode.UnknownView, $"No networked object {viewId}."); return; }
+        if (!Controls(from, o) && o.Creator != from.Number && from.Number != master)
+        {
+            Fail(from, RoomOperation.Destroy, ReturnCode.NotAllowed, $"Object {viewId} is not yours to destroy.");
+            return;
+        }
+        objects.Remove(viewId);
+        var msg = RoomProtocol.Encode(new ObjectDestroyedMessage(viewId));
+        foreach (var a in actors) if (a != from) a.Session?.Send(msg);
+    }
+
+    private NetObject? ObjectOrScene(int viewId)
+    {
+        if (objects.TryGetValue(viewId, out var o)) return o;
+        if (viewId <= 0 || viewId >= ViewIds.PerActor || objects.Count >= options.MaxObjectsPerRoom) return null;
+        o = new NetObject(viewId) { IsScene = true };
+        objects[viewId] = o;
+        return o;
+    }
+
+    private void OnTransfer(Actor from, TransferOwnershipRequest t)
+    {
+        var o = ObjectOrScene(t.ViewId);
+        if (o is null) { Fail(from, RoomOperation.TransferOwnership, ReturnCode.UnknownView, $"No networked object {t.ViewId}."); return; }
+        if (!Controls(from, o)) { Fail(from, RoomOperation.TransferOwnership, ReturnCode.NotAllowed, $"Only the owner of object {t.ViewId} can hand it on."); return; }
+        if (t.NewOwner != 0 && Find(t.NewOwner) is not { Active: true })
+        {
+            Fail(from, RoomOperation.TransferOwnership, ReturnCode.InvalidRequest, $"Actor {t.NewOwner} is not active in the room.");
+            return;
+        }
+        int previous = o.Owner;
+        if (previous == t.NewOwner) return;
+        o.Owner = t.NewOwner;
+        Broadcast(new OwnerChangedMessage(o.ViewId, o.Owner, previous));
+    }
+
+    private void OnRequestOwnership(Actor from, int viewId)
+    {
+        var o = ObjectOrScene(viewId);
+        if (o is null) { Fail(from, RoomOperation.RequestOwnership, ReturnCode.UnknownView, $"No networked object {viewId}."); return; }
+        var controller = Find(o.Owner) is { Active: true } owner ? owner : Find(master);
+        if (controller is null || controller == from) return;
+        SendTo(controller, new OwnershipRequestedMessage(viewId, from.Number));
+    }
+
+    private void OnStream(Actor from, StreamRequest st)
+    {
+        var o = ObjectOrScene(st.ViewId);
+        if (o is null || !Controls(from, o)) return; // a stream that raced an ownership change
+        o.LastStream = st.Values;
+        var msg = RoomProtocol.Encode(new StreamMessage(st.ViewId, from.Number, st.Values));
+        foreach (var a in actors) if (a != from) a.Session?.Send(msg);
+    }
+
+    private void Broadcast(RoomMessage m)
+    {
+        byte[]? bytes = null;
+        foreach (var a in actors)
+            if (a.Session is { } s) s.Send(bytes ??= RoomProtocol.Encode(m));
+    }
+}

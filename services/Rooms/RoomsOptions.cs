@@ -1,0 +1,54 @@
+namespace Zorvan.Services.Rooms;
+
+/// <summary>Settings of the room service, from the configuration section "Rooms".</summary>
+public sealed class RoomsOptions
+{
+    public const string Section = "Rooms";
+
+    /// <summary>Region codes; the first is the default that "BEST" picks.</summary>
+    public string[] Regions { get; set; } = ["eu", "us"];
+    public string Path { get; set; } = Zorvan.Wire.Rooms.RoomProtocol.DefaultPath;
+    public double PlayerTtlSeconds { get; set; } = 30;
+    public double EmptyRoomTtlSeconds { get; set; } = 30;
+    public int MaxMessageBytes { get; set; } = Zorvan.Wire.Rooms.RoomProtocol.DefaultMaxMessageBytes;
+    /// <summary>Events a client may raise per second on average; bursts up to twice that.</summary>
+    public double EventsPerSecond { get; set; } = 100;
+    /// <summary>Messages of any kind a client may send per second on average; bursts up to twice that.</summary>
+    public double MessagesPerSecond { get; set; } = 500;
+    public int RoomsCreatedPerUserPerMinute { get; set; } = 30;
+    public int JoinAttemptsPerMinute { get; set; } = 60;
+    /// <summary>A client that sends nothing (not even a ping) for this long is dropped.</summary>
+    public double ClientTimeoutSeconds { get; set; } = 20;
+    /// <summary>Time a new connection has to present its token.</summary>
+    public double ConnectTimeoutSeconds { get; set; } = 10;
+    public int MaxPlayersPerRoom { get; set; } = 64;
+    public int MaxObjectsPerRoom { get; set; } = 2000;
+    public int MaxPropertiesPerTable { get; set; } = 500;
+    public int MaxRoomNameLength { get; set; } = 128;
+    /// <summary>Messages waiting for a slow client before it is dropped.</summary>
+    public int MaxQueuedMessagesPerClient { get; set; } = 20000;
+
+    internal static RoomsOptions From(IConfiguration configuration)
+    {
+        var section = configuration.GetSection(Section);
+        var o = new RoomsOptions();
+        section.Bind(o, b => b.ErrorOnUnknownConfiguration = false);
+        // Binding appends to an array that has defaults; read the list ourselves, as a list or "eu,us".
+        var regions = section.GetSection(nameof(Regions));
+        var list = regions.GetChildren().Select(c => c.Value).Where(v => !string.IsNullOrWhiteSpace(v)).Select(v => v!.Trim()).ToList();
+        if (list.Count == 0 && !string.IsNullOrWhiteSpace(regions.Value))
+            list = regions.Value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+        o.Regions = list.Count > 0 ? list.Select(r => r.ToLowerInvariant()).Distinct().ToArray() : ["eu", "us"];
+        o.Validate();
+        return o;
+    }
+
+    internal void Validate()
+    {
+        if (Regions.Length == 0 || Regions.Any(r => r.Contains('/') || r.Equals("best", StringComparison.OrdinalIgnoreCase)))
+            throw new InvalidOperationException("Rooms:Regions must list plain region codes.");
+        if (MaxMessageBytes < 1024) throw new InvalidOperationException("Rooms:MaxMessageBytes must be at least 1024.");
+        if (PlayerTtlSeconds < 0 || EmptyRoomTtlSeconds < 0) throw new InvalidOperationException("Room time-to-live settings cannot be negative.");
+        if (EventsPerSecond <= 0 || MessagesPerSecond <= 0) throw new InvalidOperationException("Room rate limits must be positive.");
+    }
+}
