@@ -1,10 +1,151 @@
+using System.Diagnostics;
+using System.Numerics;
+using Zorvan.Engine;
+using Zorvan.Engine.Backend;
+using Zorvan.Engine.UI;
+
 namespace Zorvan.Bench;
 
+/// <summary>
+/// Draws a launcher-like screen (200 UI elements, 50 labels, 2 scroll views) in a 1280x720 window
+/// without vsync and reports frames per second and managed bytes allocated per frame once steady.
+/// Options: --seconds N (measuring time, default 5), --warmup N (frames, default 180).
+/// </summary>
 public static class UiBench
 {
     public static Task<int> RunAsync(string[] args)
     {
-        Console.Error.WriteLine("not built yet");
-        return Task.FromResult(1);
+        double seconds = 5;
+        int warmup = 180;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--seconds" && i + 1 < args.Length && double.TryParse(args[++i], System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
+            else if (args[i] == "--warmup" && i + 1 < args.Length && int.TryParse(args[++i], out var w) && w >= 0) warmup = w;
+            else { Console.Error.WriteLine($"ui: unknown option {args[i]} (use --seconds N, --warmup N)"); return Task.FromResult(2); }
+        }
+
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        // Baseline: the same screen without drawing (layout, events, behaviours), headless.
+        var logicData = Path.Combine(Path.GetTempPath(), "zorvan-uibench-logic-" + Environment.ProcessId);
+        using (var logic = new GameEngine(new EngineOptions { DataFolder = logicData, LogToConsole = false }))
+        {
+            using (logic.Enter()) BuildLauncher();
+            for (int i = 0; i < warmup; i++) logic.Tick(1f / 60);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            var lsw = Stopwatch.StartNew();
+            const int logicFrames = 10000;
+            for (int i = 0; i < logicFrames; i++) logic.Tick(1f / 60);
+            lsw.Stop();
+            Console.WriteLine(string.Create(inv, $"ui.logic_frame_time: {lsw.Elapsed.TotalMilliseconds / logicFrames:0.000} ms"));
+            Console.WriteLine(string.Create(inv, $"ui.logic_allocated_per_frame: {(GC.GetAllocatedBytesForCurrentThread() - a0) / (double)logicFrames:0.0} bytes"));
+        }
+        try { Directory.Delete(logicData, true); } catch (IOException) { }
+
+        using var display = XvfbDisplay.Ensure();
+        var data = Path.Combine(Path.GetTempPath(), "zorvan-uibench-" + Environment.ProcessId);
+        using var engine = new GameEngine(new EngineOptions { DataFolder = data, LogToConsole = false });
+        int elements = 0, labels = 0;
+        using (engine.Enter()) (elements, labels) = BuildLauncher();
+
+        var sw = new Stopwatch();
+        long allocStart = 0, allocEnd = 0;
+        int measured = 0, startFrame = warmup + 1;
+        var options = new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false, Title = "ui bench" };
+        options.AfterFrame = (e, frame) =>
+        {
+            if (frame == startFrame)
+            {
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
+                sw.Start();
+                return;
+            }
+            if (frame <= startFrame) return;
+            measured++;
+            if (sw.Elapsed.TotalSeconds >= seconds)
+            {
+                sw.Stop();
+                allocEnd = GC.GetAllocatedBytesForCurrentThread();
+                e.Quit();
+            }
+        };
+        WindowHost.Run(engine, options);
+        try { Directory.Delete(data, true); } catch (IOException) { }
+
+        Console.WriteLine($"ui.elements: {elements} count");
+        Console.WriteLine($"ui.labels: {labels} count");
+        Console.WriteLine(string.Create(inv, $"ui.fps: {measured / sw.Elapsed.TotalSeconds:0.0} frames/s"));
+        Console.WriteLine(string.Create(inv, $"ui.frame_time: {sw.Elapsed.TotalMilliseconds / Math.Max(1, measured):0.000} ms"));
+        Console.WriteLine(string.Create(inv, $"ui.allocated_per_frame: {(double)(allocEnd - allocStart) / Math.Max(1, measured):0.0} bytes"));
+        return Task.FromResult(0);
+    }
+
+    /// <summary>A header with tabs, a vertical list of room cards, a horizontal strip of tiles and a side grid.</summary>
+    private static (int elements, int labels) BuildLauncher()
+    {
+        var canvas = UIFactory.CreateCanvas("Launcher", new Vector2(1280, 720));
+        var root = canvas.Transform;
+        UIFactory.CreatePanel(root, Color.FromBytes(30, 34, 44), "Background");
+        var header = UIFactory.CreateImage(root, null, Color.FromBytes(44, 50, 66), Vector2.Zero, "Header").PlaceTopLeft(0, 0, 1280, 64);
+        UIFactory.CreateText(header.RectTransform, "<b>Escape rooms</b>", 28, Color.White, TextAnchor.MiddleLeft, "Title").PlaceTopLeft(20, 10, 400, 44);
+        var tabs = UIFactory.CreateRect("Tabs", header.RectTransform);
+        UIFactory.PlaceTopLeft(tabs, 640, 12, 620, 40);
+        var hl = tabs.GameObject.AddComponent<HorizontalLayoutGroup>();
+        hl.Spacing = 8;
+        foreach (var tab in new[] { "Rooms", "Friends", "Shop", "Settings" }) UIFactory.CreateButton(tabs, tab);
+
+        // Vertical list of 20 cards: background, icon, progress bar, badge and a title.
+        var list = UIFactory.CreateScrollView(root, false, true, "Rooms").PlaceTopLeft(20, 80, 600, 430);
+        var content = list.Content!;
+        var vl = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        vl.Spacing = 8; vl.Padding = new RectOffset(8, 8, 8, 8); vl.ChildForceExpandHeight = false;
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        for (int i = 0; i < 20; i++)
+        {
+            var card = UIFactory.CreateImage(content, UIFactory.RoundedSprite, Color.FromBytes(58, 66, 86), Vector2.Zero, "Card");
+            card.Type = Image.ImageType.Sliced;
+            card.GameObject.AddComponent<LayoutElement>().PreferredHeight = 80;
+            var crt = card.RectTransform;
+            UIFactory.CreateImage(crt, UIFactory.CircleSprite, Color.Lerp(Color.FromBytes(250, 140, 60), Color.FromBytes(90, 160, 230), i / 19f), Vector2.Zero, "Icon").PlaceTopLeft(10, 10, 60, 60);
+            UIFactory.CreateText(crt, $"Room {i + 1}: the locked library", 18, Color.White, TextAnchor.MiddleLeft, "Name").PlaceTopLeft(84, 10, 380, 30);
+            var bar = UIFactory.CreateImage(crt, null, Color.FromBytes(90, 200, 120), Vector2.Zero, "Progress").PlaceTopLeft(84, 50, 300, 10);
+            bar.Type = Image.ImageType.Filled; bar.FillAmount = (i % 10 + 1) / 10f;
+            UIFactory.CreateImage(crt, UIFactory.RoundedSprite, Color.FromBytes(240, 200, 60), Vector2.Zero, "Badge").PlaceTopLeft(520, 24, 50, 32).Type = Image.ImageType.Sliced;
+        }
+
+        // Horizontal strip of 20 tiles: background, picture and caption.
+        var strip = UIFactory.CreateScrollView(root, true, false, "Featured").PlaceTopLeft(20, 530, 1240, 170);
+        var sc = strip.Content!;
+        sc.SizeDelta = new Vector2(0, 170);
+        var shl = sc.GameObject.AddComponent<HorizontalLayoutGroup>();
+        shl.Spacing = 10; shl.Padding = new RectOffset(10, 10, 10, 10); shl.ChildForceExpandWidth = false; shl.ChildControlHeight = true;
+        sc.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        for (int i = 0; i < 20; i++)
+        {
+            var tile = UIFactory.CreateImage(sc, UIFactory.RoundedSprite, Color.FromBytes(52, 60, 80), Vector2.Zero, "Tile");
+            tile.Type = Image.ImageType.Sliced;
+            tile.GameObject.AddComponent<LayoutElement>().PreferredWidth = 180;
+            var trt = tile.RectTransform;
+            UIFactory.CreateImage(trt, null, Color.Lerp(Color.FromBytes(120, 80, 200), Color.FromBytes(60, 200, 180), i / 19f), Vector2.Zero, "Picture").PlaceTopLeft(8, 8, 164, 100);
+            UIFactory.CreateText(trt, $"Featured {i + 1}", 16, Color.White, TextAnchor.MiddleCenter, "Caption").PlaceTopLeft(8, 114, 164, 30);
+        }
+
+        // Side grid of 67 dots and 5 labelled buttons.
+        var side = UIFactory.CreateRect("Side", root);
+        UIFactory.PlaceTopLeft(side, 640, 80, 620, 430);
+        var grid = UIFactory.CreateRect("Grid", side);
+        UIFactory.PlaceTopLeft(grid, 0, 0, 620, 240);
+        var g = grid.GameObject.AddComponent<GridLayoutGroup>();
+        g.CellSize = new Vector2(40, 40); g.Spacing = new Vector2(6, 6);
+        for (int i = 0; i < 67; i++) UIFactory.CreateImage(grid, UIFactory.CircleSprite, Color.Lerp(Color.FromBytes(250, 90, 90), Color.FromBytes(90, 90, 250), i / 66f), Vector2.Zero, "Dot");
+        var buttons = UIFactory.CreateRect("Buttons", side);
+        UIFactory.PlaceTopLeft(buttons, 0, 260, 620, 170);
+        var bg = buttons.GameObject.AddComponent<GridLayoutGroup>();
+        bg.CellSize = new Vector2(200, 50); bg.Spacing = new Vector2(10, 10);
+        for (int i = 0; i < 5; i++) UIFactory.CreateButton(buttons, $"Action {i + 1}");
+
+        int elements = 0, labels = 0;
+        foreach (var gr in canvas.GetComponentsInChildren<Graphic>(includeInactive: true))
+            if (gr is Text) labels++; else elements++;
+        return (elements, labels);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorvan.Engine.UI;
 
 namespace Zorvan.Engine;
 
@@ -6,6 +7,7 @@ namespace Zorvan.Engine;
 public readonly record struct Keyframe<T>(float Time, T Value, Ease Ease = Ease.Linear);
 
 /// <summary>One animated property of one object, found by a path of child names below the animator's object ("" is the object itself).</summary>
+[CopyByReference]
 public abstract class AnimationTrack
 {
     protected AnimationTrack(string path) => Path = path ?? "";
@@ -64,6 +66,7 @@ public sealed record AnimationEvent(float Time, string FunctionName, object? Par
 /// Tracks of keys and timed events, defined in code. Builder methods return the clip, so a clip
 /// reads as one expression: <c>new AnimationClip("Fade").CanvasAlpha(...).Event(1f, "Done")</c>.
 /// </summary>
+[CopyByReference]
 public sealed class AnimationClip
 {
     private readonly List<AnimationTrack> tracks = new();
@@ -120,6 +123,21 @@ public sealed class AnimationClip
     /// <summary>The object's active flag; it switches at each key.</summary>
     public AnimationClip Active(string path, params Keyframe<bool>[] keys)
         => Add(new AnimationTrack<bool>(path, (go, v) => go.SetActive(v), (a, b, t) => t >= 1f ? b : a, keys.Select(k => k with { Ease = Ease.Step })));
+
+    /// <summary>Colour of the target's graphic (image or text).</summary>
+    public AnimationClip Colour(string path, params Keyframe<Color>[] keys)
+        => Value<Graphic, Color>(path, (g, c) => g.Color = c, LerpColour, keys);
+
+    /// <summary>Alpha of the target's graphic; its red, green and blue stay.</summary>
+    public AnimationClip GraphicAlpha(string path, params Keyframe<float>[] keys)
+        => Float<Graphic>(path, (g, a) => g.Color = g.Color.WithAlpha(Mathf.Clamp01(a)), keys);
+
+    /// <summary>Alpha of the target's canvas group, which fades its whole subtree.</summary>
+    public AnimationClip CanvasAlpha(string path, params Keyframe<float>[] keys)
+        => Float<CanvasGroup>(path, (g, a) => g.Alpha = a, keys);
+
+    internal static Color LerpColour(Color a, Color b, float t)
+        => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
     /// <summary>A float on a component of the target, for instance a canvas group's alpha: <c>(g, a) =&gt; g.Alpha = a</c>.</summary>
     public AnimationClip Float<TComponent>(string path, Action<TComponent, float> set, params Keyframe<float>[] keys) where TComponent : class

@@ -12,7 +12,18 @@ public enum ConditionMode { IsTrue, IsFalse, Trigger }
 
 public readonly record struct AnimatorCondition(string Parameter, ConditionMode Mode);
 
+/// <summary>
+/// Behaviour attached to a state rather than to an object: told when its animator enters or
+/// leaves that state. One instance serves every animator that shares the state (copies do).
+/// </summary>
+public abstract class StateMachineBehaviour
+{
+    public virtual void OnStateEnter(Animator animator, AnimatorState state) { }
+    public virtual void OnStateExit(Animator animator, AnimatorState state) { }
+}
+
 /// <summary>A move to another state when every condition holds (and, with an exit time, once the state has played that far).</summary>
+[CopyByReference]
 public sealed class AnimatorTransition
 {
     internal AnimatorTransition(string? from, string to) { From = from; To = to; }
@@ -46,10 +57,12 @@ public sealed class AnimatorTransition
     }
 }
 
-/// <summary>A state of an animator: a clip and its speed, with enter and exit notifications.</summary>
+/// <summary>A state of an animator: a clip and its speed, with enter and exit notifications. Copies of an animator share their states.</summary>
+[CopyByReference]
 public sealed class AnimatorState
 {
     internal readonly List<AnimatorTransition> transitions = new();
+    private readonly List<StateMachineBehaviour> behaviours = new();
 
     internal AnimatorState(string name, AnimationClip? clip) { Name = name; Clip = clip; }
 
@@ -58,12 +71,41 @@ public sealed class AnimatorState
     public float Speed { get; set; } = 1f;
     public IReadOnlyList<AnimatorTransition> Transitions => transitions;
 
+    public IReadOnlyList<StateMachineBehaviour> Behaviours => behaviours;
+
+    public T AddBehaviour<T>(T behaviour) where T : StateMachineBehaviour
+    {
+        behaviours.Add(behaviour ?? throw new ArgumentNullException(nameof(behaviour)));
+        return behaviour;
+    }
+
+    public T AddBehaviour<T>() where T : StateMachineBehaviour, new() => AddBehaviour(new T());
+
+    public T? GetBehaviour<T>() where T : StateMachineBehaviour => behaviours.OfType<T>().FirstOrDefault();
+
     public event Action<Animator>? Entered;
     /// <summary>Raised when the animator leaves this state (by a transition or by playing another state).</summary>
     public event Action<Animator>? Exited;
 
-    internal void RaiseEntered(Animator a) => Raise(Entered, a, "enter");
-    internal void RaiseExited(Animator a) => Raise(Exited, a, "exit");
+    internal void RaiseEntered(Animator a)
+    {
+        foreach (var b in behaviours.ToArray())
+        {
+            try { b.OnStateEnter(a, this); }
+            catch (Exception e) { Log.Error($"{b.GetType().Name}.OnStateEnter of '{Name}' failed: {e}"); }
+        }
+        Raise(Entered, a, "enter");
+    }
+
+    internal void RaiseExited(Animator a)
+    {
+        foreach (var b in behaviours.ToArray())
+        {
+            try { b.OnStateExit(a, this); }
+            catch (Exception e) { Log.Error($"{b.GetType().Name}.OnStateExit of '{Name}' failed: {e}"); }
+        }
+        Raise(Exited, a, "exit");
+    }
 
     private void Raise(Action<Animator>? handlers, Animator a, string what)
     {
@@ -88,13 +130,17 @@ public sealed class Animator : Behaviour
     private readonly List<AnimatorTransition> anyState = new();
     private readonly Dictionary<string, bool> bools = new();
     private readonly HashSet<string> triggers = new();
-    private readonly Dictionary<AnimationTrack, GameObject?> bindings = new(ReferenceEqualityComparer.Instance as IEqualityComparer<AnimationTrack>);
-    private readonly HashSet<(string clip, string fn)> warnedEvents = new();
+    // Found again in each copy, which has its own children.
+    [NoCopy] private readonly Dictionary<AnimationTrack, GameObject?> bindings = new(ReferenceEqualityComparer.Instance as IEqualityComparer<AnimationTrack>);
+    [NoCopy] private readonly HashSet<(string clip, string fn)> warnedEvents = new();
     private AnimatorState? current;
     private float stateTime;
     private bool needsEnter = true;
     private bool firstStep;
     private bool playedWhileOff;
+    // The pose last written, so a finished or frozen clip does not rewrite (and re-layout) every frame.
+    [NoCopy] private AnimatorState? posedState;
+    [NoCopy] private float posedTime = float.NaN;
 
     public float Speed { get; set; } = 1f;
     public bool UseUnscaledTime { get; set; }
@@ -168,12 +214,13 @@ public sealed class Animator : Behaviour
         needsEnter = false;
         firstStep = true;
         if (!restart) RaiseEntered();
-        if (IsActiveAndEnabled) ApplyPose();
+        if (IsActiveAndEnabled) ApplyPose(force: true);
         else playedWhileOff = true;
     }
 
     protected override void OnEnable()
     {
+        posedState = null;
         // A state played while switched off is what the caller wants to see once on.
         if (playedWhileOff) { playedWhileOff = false; return; }
         if (!KeepStateOnDisable || current is null)
@@ -212,6 +259,7 @@ public sealed class Animator : Behaviour
         current = s;
         stateTime = 0f;
         firstStep = true;
+        posedState = null;
         RaiseEntered();
         Advance(0f);
     }
@@ -229,7 +277,7 @@ public sealed class Animator : Behaviour
         if (current == state && !destroyed) ApplyPose();
     }
 
-    private void ApplyPose()
+    private void ApplyPose(bool force = false)
     {
         var clip = current?.Clip;
         if (clip is null) return;
@@ -240,8 +288,14 @@ public sealed class Animator : Behaviour
             if (clip.Loop) { t %= len; if (t == 0f && stateTime > 0f) t = len; }
             else t = Math.Min(t, len);
         }
-        foreach (var track in clip.Tracks)
+        if (force) posedState = null;
+        if (ReferenceEquals(posedState, current) && posedTime == t) return;
+        posedState = current;
+        posedTime = t;
+        var tracks = clip.Tracks;
+        for (int i = 0; i < tracks.Count; i++)
         {
+            var track = tracks[i];
             var target = Bind(track);
             if (target is null) continue;
             try { track.Apply(target, t); }
@@ -263,16 +317,20 @@ public sealed class Animator : Behaviour
         float len = clip.Length;
         if (!clip.Loop || len <= 0f)
         {
-            foreach (var e in clip.Events.ToArray())
+            for (int i = 0; i < clip.Events.Count; i++)
+            {
+                var e = clip.Events[i];
                 if ((inclusive ? e.Time >= from : e.Time > from) && e.Time <= to) Fire(clip, e);
+            }
             return;
         }
         // Each pass of a loop fires its events again; a long step cannot run away.
         int firstLoop = (int)MathF.Floor(from / len);
         int lastLoop = Math.Min((int)MathF.Floor(to / len), firstLoop + 100);
         for (int k = firstLoop; k <= lastLoop; k++)
-            foreach (var e in clip.Events.ToArray())
+            for (int i = 0; i < clip.Events.Count; i++)
             {
+                var e = clip.Events[i];
                 float at = e.Time + k * len;
                 if ((inclusive ? at >= from : at > from) && at <= to) Fire(clip, e);
             }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Zorvan.Engine.UI;
 
 namespace Zorvan.Engine;
 
@@ -84,6 +85,18 @@ public static class Tween
     /// <summary>A colour of any type with its own lerp, to <paramref name="to"/>.</summary>
     public static IEnumerator Colour<T>(Func<T> get, Action<T> set, T to, float duration, Func<T, T, float, T> lerp, Ease ease = Ease.Linear, bool unscaled = false)
         => To(get, set, to, duration, lerp, ease, unscaled);
+
+    /// <summary>A graphic's colour (image or text).</summary>
+    public static IEnumerator Colour(Graphic g, Color to, float duration, Ease ease = Ease.Linear, bool unscaled = false)
+        => To(() => g.Color, c => { if (g) g.Color = c; }, to, duration, AnimationClip.LerpColour, ease, unscaled);
+
+    /// <summary>A graphic's alpha; its red, green and blue stay.</summary>
+    public static IEnumerator Alpha(Graphic g, float to, float duration, Ease ease = Ease.Linear, bool unscaled = false)
+        => Alpha(() => g.Color.A, a => { if (g) g.Color = g.Color.WithAlpha(a); }, to, duration, ease, unscaled);
+
+    /// <summary>A canvas group's alpha, fading everything below it.</summary>
+    public static IEnumerator Alpha(CanvasGroup group, float to, float duration, Ease ease = Ease.Linear, bool unscaled = false)
+        => Alpha(() => group.Alpha, a => { if (group) group.Alpha = a; }, to, duration, ease, unscaled);
 
     /// <summary>World position.</summary>
     public static IEnumerator Move(Transform t, Vector3 to, float duration, Ease ease = Ease.Linear, bool unscaled = false)

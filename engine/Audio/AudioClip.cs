@@ -7,6 +7,7 @@ namespace Zorvan.Engine;
 /// A decoded sound: interleaved float samples in -1..1. Clips come from WAV (8, 16, 24 or 32-bit
 /// PCM, 32 or 64-bit float) or Ogg Vorbis bytes, or from samples made in code.
 /// </summary>
+[CopyByReference]
 public sealed class AudioClip
 {
     private readonly float[] data;

@@ -19,11 +19,24 @@ internal sealed class Voice
 public sealed class AudioSource : Behaviour
 {
     private readonly Voice main = new();
-    internal readonly List<Voice> oneShots = new();
+    // A copy starts silent and registers on its own.
+    [NoCopy] internal readonly List<Voice> oneShots = new();
     private float volume = 1f;
-    internal bool registered;
+    [NoCopy] internal bool registered;
 
-    public AudioClip? Clip { get; set; }
+    private AudioClip? clip;
+
+    /// <summary>The main clip. Changing it while it plays stops the old one; <see cref="Play"/> starts the new.</summary>
+    public AudioClip? Clip
+    {
+        get => clip;
+        set
+        {
+            if (ReferenceEquals(clip, value)) return;
+            clip = value;
+            if (main.Active) { main.Active = false; main.Position = 0; }
+        }
+    }
     public bool Loop { get; set; }
     public bool Mute { get; set; }
     /// <summary>Plays the clip when the source is switched on.</summary>
@@ -37,7 +50,7 @@ public sealed class AudioSource : Behaviour
         set => volume = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
     }
 
-    public bool IsPaused { get; private set; }
+    [field: NoCopy] public bool IsPaused { get; private set; }
 
     /// <summary>True while the main clip or a one-shot sounds (muted counts; paused does not).</summary>
     public bool IsPlaying => !IsPaused && (main.Active || oneShots.Count > 0);
@@ -118,7 +131,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Gain of this source now: its volume, its group's and the master volume.</summary>
-    internal float Gain(AudioMixer mixer) => Mute ? 0f : volume * mixer.GainOf(Group);
+    internal float Gain(AudioMixer mixer) => Mute ? 0f : volume * mixer.EffectiveVolume(Group);
 
     /// <summary>Moves every voice on by <paramref name="outFrames"/> frames at <paramref name="outRate"/>, mixing into <paramref name="mix"/> (stereo) when given.</summary>
     internal void Render(float[]? mix, int outFrames, int outRate, float gain)

@@ -44,7 +44,8 @@ public sealed class AudioMixer
     public void SetVolume(string group, float volume) => Group(group).Volume = volume;
     public float GetVolume(string group) => Group(group).Volume;
 
-    internal float GainOf(string? group)
+    /// <summary>The volume a source in <paramref name="group"/> gets from the mixer: the group's times the master (null: the master alone).</summary>
+    public float EffectiveVolume(string? group)
     {
         if (group is null) return master;
         if (!groups.TryGetValue(group, out var g)) return master;
@@ -84,8 +85,7 @@ public sealed class AudioSystem : EngineSystem
             if (systems.TryGetValue(engine, out var s)) return s;
             s = new AudioSystem(engine);
             systems.Add(engine, s);
-            // Joining the system list during a phase would upset the loop that walks it.
-            engine.Context.Post(_ => engine.AddSystem(s), null);
+            engine.AddSystem(s);
             return s;
         }
     }
@@ -172,9 +172,10 @@ public sealed class AudioSystem : EngineSystem
         }
         if (frames > 0)
         {
-            foreach (var s in sources.ToArray())
+            // Rendering runs no game code, so the list cannot change under the loop.
+            for (int i = 0; i < sources.Count; i++)
             {
-                if (!s.registered) continue;
+                var s = sources[i];
                 s.Render(buffer, frames, OutputRate, s.Gain(Mixer));
             }
         }

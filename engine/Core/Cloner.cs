@@ -8,19 +8,21 @@ namespace Zorvan.Engine;
 public sealed class NoCopyAttribute : Attribute { }
 
 /// <summary>
-/// Copies share this value instead of starting fresh: put it on asset types (sprites, fonts,
-/// clips) or on a field whose value every copy should point at.
+/// Marks a type (or a field) whose value copies share even where it would otherwise be copied
+/// or start fresh, such as an asset or a read-only reference to shared state.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Field | AttributeTargets.Interface, Inherited = true)]
 public sealed class CopyByReferenceAttribute : Attribute { }
 
 /// <summary>
-/// Copies an object tree with its components' field values. References to objects inside the
-/// copied tree are pointed at their copies, other objects are shared; arrays, lists, dictionaries
-/// and [Serializable] classes of the game are copied; records, assets marked
-/// <see cref="CopyByReferenceAttribute"/> and immutable system types are shared; event holders
-/// and other runtime class instances start fresh (as the copy's constructor made them), so
-/// copies never share listeners or caches. Awake and OnEnable run only after every field is copied.
+/// Copies an object tree with its components' field values, as a template copy is expected to:
+/// - references to objects inside the copied tree point at their copies; other objects are shared;
+/// - arrays, lists, dictionaries, hash sets and the game's own [Serializable] classes are copied;
+/// - other class instances in assignable fields (sprites, fonts, settings records, services) are shared;
+/// - event holders (a class with an AddListener method), read-only fields the constructor filled
+///   (events, caches), delegates and fields marked [NonSerialized] or [NoCopy] start fresh,
+///   so copies never share listeners or caches.
+/// Awake and OnEnable of the copy run only after every field is copied.
 /// </summary>
 internal static class Cloner
 {
@@ -115,7 +117,9 @@ internal static class Cloner
 
     private static bool IsRecord(Type t) => t.GetMethod("<Clone>$", BindingFlags.Instance | BindingFlags.Public) is not null;
 
-    private static bool IsShared(Type t) =>
+    private static bool IsShared(Type t) => sharedTypes.GetOrAdd(t, ComputeShared);
+
+    private static bool ComputeShared(Type t) =>
         t.IsDefined(typeof(CopyByReferenceAttribute), true)
         || t.GetInterfaces().Any(i => i.IsDefined(typeof(CopyByReferenceAttribute), false))
         || sharedSystemTypes.Contains(t) || typeof(Type).IsAssignableFrom(t) || typeof(System.Text.Encoding).IsAssignableFrom(t)
@@ -129,8 +133,15 @@ internal static class Cloner
     private static bool IsDeepCopied(Type t) =>
         t.IsDefined(typeof(SerializableAttribute), false) && !IsSystemType(t) && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
 
+    /// <summary>A read-only field of this type keeps what the copy's constructor made.</summary>
     private static bool IsFreshType(Type t) =>
         t.IsClass && t != typeof(string) && !typeof(EngineObject).IsAssignableFrom(t) && !IsCollection(t) && !IsShared(t) && !IsDeepCopied(t);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> eventHolders = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> sharedTypes = new();
+
+    private static bool IsEventHolder(Type t) => eventHolders.GetOrAdd(t,
+        static t => t.GetMethods(BindingFlags.Instance | BindingFlags.Public).Any(m => m.Name == "AddListener"));
 
     /// <summary>The value a copy gets, or false when the copy keeps what its constructor made.</summary>
     private static bool TryCopy(object? value, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> copies, out object? result)
@@ -195,8 +206,9 @@ internal static class Cloner
             result = copy;
             return true;
         }
-        // Event holders, caches and other runtime objects: the copy keeps the fresh one its constructor made.
-        return false;
+        // An event holder stays the copy's own, so copies never fire each other's listeners.
+        if (IsEventHolder(type)) return false;
+        return true;
     }
 
     /// <summary>Elements of a copied collection: copied like fields, but shared where a field would start fresh.</summary>

@@ -201,13 +201,13 @@ public sealed class GameEngine : IDisposable
             Time.Advance(deltaSeconds);
             Context.Pump();
             Scenes.TickLoads();
-            foreach (var s in systemsSnapshot) Guard(s.PreUpdate, s, "PreUpdate");
+            foreach (var s in systemsSnapshot) Guard(s, Phase.PreUpdate);
             RunPendingStarts();
             RunList(updaters, update: true);
             Routines.Tick();
             RunList(lateUpdaters, update: false);
-            foreach (var s in systemsSnapshot) Guard(s.PostLateUpdate, s, "PostLateUpdate");
-            if (render) foreach (var s in systemsSnapshot) Guard(s.Render, s, "Render");
+            foreach (var s in systemsSnapshot) Guard(s, Phase.PostLateUpdate);
+            if (render) foreach (var s in systemsSnapshot) Guard(s, Phase.Render);
             Routines.TickEndOfFrame();
             FlushDestroyQueue();
             Scenes.TickSync();
@@ -217,9 +217,21 @@ public sealed class GameEngine : IDisposable
         finally { InFrame = false; }
     }
 
-    private static void Guard(Action a, EngineSystem s, string phase)
+    private enum Phase { PreUpdate, PostLateUpdate, Render, Shutdown }
+
+    // A switch rather than a delegate per call, so a frame allocates nothing here.
+    private static void Guard(EngineSystem s, Phase phase)
     {
-        try { a(); }
+        try
+        {
+            switch (phase)
+            {
+                case Phase.PreUpdate: s.PreUpdate(); break;
+                case Phase.PostLateUpdate: s.PostLateUpdate(); break;
+                case Phase.Render: s.Render(); break;
+                default: s.Shutdown(); break;
+            }
+        }
         catch (Exception e) { Log.Error($"{s.GetType().Name}.{phase} failed: {e}"); }
     }
 
@@ -313,7 +325,7 @@ public sealed class GameEngine : IDisposable
                 Scenes.DestroyAll();
             }
             catch (Exception e) { Log.Error($"Tearing down the scenes failed: {e}"); }
-            foreach (var s in systemsSnapshot) Guard(s.Shutdown, s, "Shutdown");
+            foreach (var s in systemsSnapshot) Guard(s, Phase.Shutdown);
             try { Settings.Save(); } catch (Exception e) { Log.Error($"Saving settings failed: {e.Message}"); }
         }
         disposed = true;

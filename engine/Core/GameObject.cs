@@ -193,6 +193,18 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>This object's components of a type and those of its parents, nearest first.</summary>
+    public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (!includeInactive && !t.GameObject.ActiveInHierarchy) continue;
+            list.AddRange(t.GameObject.GetComponents<T>());
+        }
+        return list.ToArray();
+    }
+
     /// <summary>The first object with the tag in the loaded scenes, active ones only.</summary>
     public static GameObject? FindWithTag(string tag) => FindGameObjectsWithTag(tag).FirstOrDefault();
 

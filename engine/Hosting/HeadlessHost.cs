@@ -99,6 +99,9 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>A new list of named test steps on this host.</summary>
+    public StepScript Script() => new(this);
+
     /// <summary>The first active object with this name, or at this path "a/b/c" from a root.</summary>
     public GameObject? Find(string nameOrPath) => Run(() => GameObject.Find(nameOrPath));
 

@@ -34,7 +34,8 @@ public interface ITriggerHandler2D
 /// </summary>
 public abstract class Collider2D : Behaviour
 {
-    internal int worldIndex = -1;
+    // A copy registers on its own; it must not think it already is.
+    [NoCopy] internal int worldIndex = -1;
 
     /// <summary>A trigger reports enter and exit to the handlers of both objects.</summary>
     public bool IsTrigger { get; set; }
@@ -92,11 +93,8 @@ public sealed class BoxCollider2D : Collider2D
         var offset = Offset * new Vector2(scale.X, scale.Y);
         if (FitRect && t is RectTransform rt)
         {
-            // The element's own rectangle has the pivot at its local origin.
-            var rectSize = rt.SizeDelta;
-            var pivotShift = (new Vector2(0.5f, 0.5f) - rt.Pivot) * rectSize * new Vector2(scale.X, scale.Y);
-            var p = t.Position;
-            return Box2D.FromCenter(new Vector2(p.X, p.Y) + pivotShift + offset, rectSize * s2);
+            var r = rt.WorldRect;
+            return new Box2D(r.Min + offset, r.Max + offset);
         }
         var pos = t.Position;
         return Box2D.FromCenter(new Vector2(pos.X, pos.Y) + offset, size * s2);

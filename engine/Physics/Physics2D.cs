@@ -12,7 +12,8 @@ public sealed class Physics2DWorld : EngineSystem
     private static readonly ConditionalWeakTable<GameEngine, Physics2DWorld> worlds = new();
 
     private readonly List<Collider2D> colliders = new();
-    private readonly Dictionary<Collider2D, Box2D> lastBoxes = new(ReferenceEqualityComparer.Instance as IEqualityComparer<Collider2D>);
+    private Dictionary<Collider2D, Box2D> lastBoxes = new(ReferenceEqualityComparer.Instance as IEqualityComparer<Collider2D>);
+    private Dictionary<Collider2D, Box2D> boxes = new(ReferenceEqualityComparer.Instance as IEqualityComparer<Collider2D>);
     // Keyed by instance ids: a destroyed object compares equal to null, so it cannot key a set.
     private readonly Dictionary<(int, int), (Collider2D a, Collider2D b)> touching = new();
     private readonly List<(Collider2D a, Collider2D b)> scratchPairs = new();
@@ -29,8 +30,7 @@ public sealed class Physics2DWorld : EngineSystem
             if (worlds.TryGetValue(engine, out var w)) return w;
             w = new Physics2DWorld();
             worlds.Add(engine, w);
-            // Joining the system list during a phase would upset the loop that walks it.
-            engine.Context.Post(_ => engine.AddSystem(w), null);
+            engine.AddSystem(w);
             return w;
         }
     }
@@ -69,7 +69,13 @@ public sealed class Physics2DWorld : EngineSystem
     public void StepTriggers()
     {
         moved.Clear();
-        var boxes = new Dictionary<Collider2D, Box2D>(colliders.Count, ReferenceEqualityComparer.Instance as IEqualityComparer<Collider2D>);
+        boxes.Clear();
+        if (touching.Count == 0 && !AnyTrigger())
+        {
+            // Nothing can start or end; forget the boxes so a later trigger starts clean.
+            lastBoxes.Clear();
+            return;
+        }
         foreach (var c in colliders)
         {
             var box = c.Bounds;
@@ -104,11 +110,16 @@ public sealed class Physics2DWorld : EngineSystem
             }
         }
 
-        lastBoxes.Clear();
-        foreach (var kv in boxes) lastBoxes[kv.Key] = kv.Value;
+        (lastBoxes, boxes) = (boxes, lastBoxes);
 
         foreach (var (a, b) in endedPairs) { Notify(a, b, enter: false); Notify(b, a, enter: false); }
         foreach (var (a, b) in scratchPairs) { Notify(a, b, enter: true); Notify(b, a, enter: true); }
+    }
+
+    private bool AnyTrigger()
+    {
+        foreach (var c in colliders) if (c.IsTrigger) return true;
+        return false;
     }
 
     private static (int, int) Key(Collider2D x, Collider2D y)

@@ -90,8 +90,8 @@ public sealed class EventSystem : EngineSystem
         if (go == selected) return;
         var old = selected;
         selected = go;
-        if (old) Send<IDeselectHandler>(old!, static h => h.OnDeselect());
-        if (go) Send<ISelectHandler>(go!, static h => h.OnSelect());
+        if (old) Send<IDeselectHandler>(old!, pointer, static (h, _) => h.OnDeselect());
+        if (go) Send<ISelectHandler>(go!, pointer, static (h, _) => h.OnSelect());
     }
 
     public RaycastResult? RaycastAt(Vector2 screenPoint) => runtime.Layout.Raycast(screenPoint);
@@ -126,7 +126,7 @@ public sealed class EventSystem : EngineSystem
         if (e.ScrollDelta != Vector2.Zero && target is not null)
         {
             var h = GetEventHandler<IScrollHandler>(target);
-            if (h is not null) Send<IScrollHandler>(h, ev => ev.OnScroll(e));
+            if (h is not null) Send<IScrollHandler>(h, e, static (h, ev) => h.OnScroll(ev));
         }
     }
 
@@ -144,7 +144,7 @@ public sealed class EventSystem : EngineSystem
             return;
         }
         var pressed = GetEventHandler<IPointerDownHandler>(target);
-        if (pressed is not null) Send<IPointerDownHandler>(pressed, h => h.OnPointerDown(e));
+        if (pressed is not null) Send<IPointerDownHandler>(pressed, e, static (h, ev) => h.OnPointerDown(ev));
         pressed ??= GetEventHandler<IPointerClickHandler>(target);
         float now = (float)Engine.Time.UnscaledTime;
         if (pressed is not null && pressed == lastClickObject && now - lastClickTime < 0.3f) e.ClickCount++;
@@ -157,7 +157,7 @@ public sealed class EventSystem : EngineSystem
         var selectable = GetEventHandler<ISelectHandler>(target);
         SetSelectedGameObject(selectable);
         e.PointerDrag = GetEventHandler<IDragHandler>(target);
-        if (e.PointerDrag is not null) Send<IInitializePotentialDragHandler>(e.PointerDrag, h => h.OnInitializePotentialDrag(e));
+        if (e.PointerDrag is not null) Send<IInitializePotentialDragHandler>(e.PointerDrag, e, static (h, ev) => h.OnInitializePotentialDrag(ev));
     }
 
     private void ProcessDrag(PointerEventData e, int button, InputSystem input)
@@ -167,33 +167,33 @@ public sealed class EventSystem : EngineSystem
         {
             float threshold = e.UseDragThreshold ? PixelDragThreshold : 0;
             if ((e.Position - e.PressPosition).LengthSquared() < threshold * threshold || e.Position == e.PressPosition && threshold > 0) return;
-            Send<IBeginDragHandler>(e.PointerDrag, h => h.OnBeginDrag(e));
+            Send<IBeginDragHandler>(e.PointerDrag, e, static (h, ev) => h.OnBeginDrag(ev));
             e.Dragging = true;
             // A drag that starts elsewhere than the press cancels the click.
             if (e.PointerPress is not null && e.PointerPress != e.PointerDrag)
             {
-                Send<IPointerUpHandler>(e.PointerPress, h => h.OnPointerUp(e));
+                Send<IPointerUpHandler>(e.PointerPress, e, static (h, ev) => h.OnPointerUp(ev));
                 e.EligibleForClick = false;
                 e.PointerPress = null;
                 e.RawPointerPress = null;
             }
         }
         if (e.Dragging && e.Delta != Vector2.Zero && e.PointerDrag is not null)
-            Send<IDragHandler>(e.PointerDrag, h => h.OnDrag(e));
+            Send<IDragHandler>(e.PointerDrag, e, static (h, ev) => h.OnDrag(ev));
     }
 
     private void Release(PointerEventData e, GameObject? target)
     {
-        if (e.PointerPress is not null) Send<IPointerUpHandler>(e.PointerPress, h => h.OnPointerUp(e));
+        if (e.PointerPress is not null) Send<IPointerUpHandler>(e.PointerPress, e, static (h, ev) => h.OnPointerUp(ev));
         var clickHandler = target is null ? null : GetEventHandler<IPointerClickHandler>(target);
         if (e.PointerPress is not null && e.EligibleForClick && clickHandler == e.PointerPress)
-            Send<IPointerClickHandler>(e.PointerPress, h => h.OnPointerClick(e));
+            Send<IPointerClickHandler>(e.PointerPress, e, static (h, ev) => h.OnPointerClick(ev));
         if (e.Dragging && target is not null)
         {
             var drop = GetEventHandler<IDropHandler>(target);
-            if (drop is not null) Send<IDropHandler>(drop, h => h.OnDrop(e));
+            if (drop is not null) Send<IDropHandler>(drop, e, static (h, ev) => h.OnDrop(ev));
         }
-        if (e.Dragging && e.PointerDrag is not null) Send<IEndDragHandler>(e.PointerDrag, h => h.OnEndDrag(e));
+        if (e.Dragging && e.PointerDrag is not null) Send<IEndDragHandler>(e.PointerDrag, e, static (h, ev) => h.OnEndDrag(ev));
         e.EligibleForClick = false;
         e.PointerPress = null;
         e.RawPointerPress = null;
@@ -210,14 +210,14 @@ public sealed class EventSystem : EngineSystem
         for (int i = 0; i < e.Hovered.Count; i++)
         {
             var old = e.Hovered[i];
-            if (!newHover.Contains(old) && old) Send<IPointerExitHandler>(old, h => h.OnPointerExit(e));
+            if (!newHover.Contains(old) && old) Send<IPointerExitHandler>(old, e, static (h, ev) => h.OnPointerExit(ev));
         }
         var previous = e.Hovered.ToArray();
         e.PointerEnter = target;
         for (int i = newHover.Count - 1; i >= 0; i--)
         {
             var go = newHover[i];
-            if (Array.IndexOf(previous, go) < 0) Send<IPointerEnterHandler>(go, h => h.OnPointerEnter(e));
+            if (Array.IndexOf(previous, go) < 0) Send<IPointerEnterHandler>(go, e, static (h, ev) => h.OnPointerEnter(ev));
         }
         e.Hovered.Clear();
         e.Hovered.AddRange(newHover);
@@ -236,7 +236,7 @@ public sealed class EventSystem : EngineSystem
     }
 
     /// <summary>Calls the handler on every enabled component of the object that has it.</summary>
-    public static bool Send<T>(GameObject go, Action<T> call) where T : class, IEventSystemHandler
+    public static bool Send<T>(GameObject go, PointerEventData data, Action<T, PointerEventData> call) where T : class, IEventSystemHandler
     {
         if (!go) return false;
         bool any = false;
@@ -246,7 +246,7 @@ public sealed class EventSystem : EngineSystem
             if (comps[i] is T h && comps[i] is Behaviour { IsActiveAndEnabled: true })
             {
                 any = true;
-                try { call(h); }
+                try { call(h, data); }
                 catch (Exception ex) { Log.Error($"{typeof(T).Name} on {go.Name} failed: {ex}"); }
                 if (i >= comps.Count) break;
             }

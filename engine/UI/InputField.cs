@@ -96,6 +96,9 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
     private void EnsureCaretGraphic(Text t)
     {
         if (caretGraphic is not null && !caretGraphic.destroyed) return;
+        // A copied field brings its caret along.
+        foreach (var c in t.GetComponentsInChildren<CaretGraphic>(includeInactive: true))
+            if (c.Field == this) { caretGraphic = c; return; }
         var go = new GameObject("Caret", t.Transform, typeof(RectTransform));
         var rt = go.RectTransform!;
         rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.One;
@@ -138,7 +141,7 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         ActivateInputField();
         int at = IndexAt(e.Position);
         caret = at;
-        if (!GameEngine.Current.GetSystem<InputSystem>()!.Shift) anchor = at;
+        if (!UIRuntime.Of(GameEngine.Current).Input.Shift) anchor = at;
         if (e.ClickCount >= 2) { anchor = 0; caret = text.Length; }
         Refresh();
     }

@@ -99,6 +99,7 @@ public sealed class TextRun
 {
     public string Text = "";
     public DynamicSpriteFont Face = null!;
+    public Font Font = null!;
     public FontStyle Style;
     public int Size;
     /// <summary>Colour from a &lt;color&gt; tag, or null for the label's colour.</summary>
@@ -330,7 +331,7 @@ internal static class TextLayouter
             }
             else
             {
-                cur.Add(new TextRun { Text = piece, Style = sp.Style, Size = sp.Size, Color = sp.Color, Width = w, Face = s.Font.Get(sp.Style, sp.Size), CharStart = charStart });
+                cur.Add(new TextRun { Text = piece, Style = sp.Style, Size = sp.Size, Color = sp.Color, Width = w, Face = s.Font.Get(sp.Style, sp.Size), Font = s.Font, CharStart = charStart });
                 lineWidths[^1] += w;
             }
             if (sp.Size > lineSizes[^1] || cur.Count == 1 && !lineHasWord) lineSizes[^1] = Math.Max(sp.Size, cur.Count == 1 ? sp.Size : lineSizes[^1]);

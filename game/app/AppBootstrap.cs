@@ -14,6 +14,7 @@ public static class AppBootstrap
         var settings = AppSettings.Load(options.ServicesUrl ?? DefaultServicesUrl);
         var services = new AppServices(settings);
         services.Attach(engine);
+        Launcher.MenuScreens.Install(services.Screens);
         // The host starts beside the first frames; sign-in and the loading scene wait for it.
         var log = engine.Logger;
         services.HostStarting = options.ServicesUrl is null ? Task.Run(() => UseOrStartHost(services, log)) : ReadSharedWord(services, log);

@@ -63,7 +63,8 @@ public static class JsonValues
 
     private static string Truncate(string s) => s.Length > 40 ? s[..40] + "..." : s;
 
-    public static string ETag(ReadOnlySpan<byte> value) => Convert.ToBase64String(SHA256.HashData(value));
+    /// <summary>A value's ETag: its SHA-256 in base64, quoted as HTTP wants.</summary>
+    public static string ETag(ReadOnlySpan<byte> value) => "\"" + Convert.ToBase64String(SHA256.HashData(value)) + "\"";
 
     public static bool IsNull(ReadOnlySpan<byte> value) => value.SequenceEqual(Null);
 

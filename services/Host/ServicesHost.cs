@@ -110,7 +110,7 @@ public static class ServicesHost
         builder.Configuration.Sources.Clear();
         builder.Logging.ClearProviders();
         if (options.Log is { } log) builder.Logging.AddProvider(new ForwardingLoggerProvider(log));
-        if (options.Settings is not null) builder.Configuration.AddInMemoryCollection(options.Settings);
+        builder.Configuration.AddInMemoryCollection(options.Settings ?? new Dictionary<string, string?>());
         builder.WebHost.UseUrls((options.Url ?? "http://127.0.0.1:0").TrimEnd('/'));
         string data = Path.GetFullPath(options.DataFolder ?? DefaultDataFolder);
         var app = Build(builder, data, options.SeedFolder ?? DefaultSeedFolder);
@@ -181,7 +181,8 @@ public static class ServicesHost
         s.AddSingleton(TimeProvider.System);
         s.AddSingleton(settings);
         s.AddSingleton(secrets);
-        s.AddSingleton(store);
+        // Made by a factory so that the container disposes it (closing its connections) when the host stops.
+        s.AddSingleton(_ => store);
         s.AddSingleton<PushIds>();
         s.AddSingleton<RateLimits>();
         s.AddSingleton<TokenService>();

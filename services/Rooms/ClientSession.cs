@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.WebSockets;
 using System.Threading.Channels;
 using Zorvan.Wire.Rooms;
@@ -19,6 +20,7 @@ internal sealed class ClientSession
     private readonly TokenBucket messageBucket;
     private readonly Queue<long> joinAttempts = new();
     private int closed;
+    private int queued;
 
     public ClientSession(WebSocket socket, RoomService service)
     {
@@ -46,7 +48,7 @@ internal sealed class ClientSession
     public void Send(byte[] message)
     {
         if (Volatile.Read(ref closed) != 0) return;
-        if (outbox.Reader.Count > options.MaxQueuedMessagesPerClient)
+        if (Interlocked.Increment(ref queued) > options.MaxQueuedMessagesPerClient)
         {
             Close(DisconnectCause.ConnectionLost, "The client does not read its messages.");
             return;
@@ -76,6 +78,7 @@ internal sealed class ClientSession
         }
         catch (OperationCanceledException) { }
         catch (WebSocketException) { }
+        catch (Exception e) { service.Logger.LogError(e, "Room connection failed"); }
         finally
         {
             Room?.Post(new RoomActor.Dropped(this));
@@ -90,8 +93,19 @@ internal sealed class ClientSession
     {
         try
         {
-            await foreach (var msg in outbox.Reader.ReadAllAsync(aborted))
-                await socket.SendAsync(msg, WebSocketMessageType.Binary, true, aborted);
+            // What queued up while the last frame went out leaves together in one frame.
+            var frame = new RoomProtocol.FrameBuilder(options.MaxMessageBytes);
+            byte[]? carry = null;
+            while (carry is not null || await outbox.Reader.WaitToReadAsync(aborted))
+            {
+                if (carry is not null) { frame.TryAdd(carry); carry = null; }
+                while (outbox.Reader.TryRead(out var msg))
+                {
+                    Interlocked.Decrement(ref queued);
+                    if (!frame.TryAdd(msg)) { carry = msg; break; }
+                }
+                if (!frame.IsEmpty) await socket.SendAsync(frame.Take(), WebSocketMessageType.Binary, true, aborted);
+            }
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
                 using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
@@ -108,40 +122,62 @@ internal sealed class ClientSession
 
     private async Task ReadLoopAsync(CancellationToken aborted)
     {
-        var buffer = new byte[options.MaxMessageBytes];
+        // Idle connections hold a small buffer; a large message borrows a bigger one for its duration.
+        var small = new byte[1024];
+        int max = options.MaxMessageBytes;
         while (true)
         {
+            var buffer = small;
             int length = 0;
-            ValueWebSocketReceiveResult result;
-            do
+            try
             {
-                if (length == buffer.Length)
+                ValueWebSocketReceiveResult result;
+                do
                 {
-                    Close(DisconnectCause.MessageTooLarge, $"Messages are limited to {options.MaxMessageBytes} bytes.");
+                    if (length == buffer.Length)
+                    {
+                        if (length >= max)
+                        {
+                            Close(DisconnectCause.MessageTooLarge, $"Messages are limited to {max} bytes.");
+                            await DrainAsync(aborted);
+                            return;
+                        }
+                        var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(max, buffer.Length * 8));
+                        buffer.AsSpan(0, length).CopyTo(bigger);
+                        if (!ReferenceEquals(buffer, small)) ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = bigger;
+                    }
+                    int room = Math.Min(buffer.Length, max) - length;
+                    result = await socket.ReceiveAsync(buffer.AsMemory(length, room), aborted);
+                    if (result.MessageType == WebSocketMessageType.Close)
+                    {
+                        Interlocked.Exchange(ref closed, 1);
+                        outbox.Writer.TryComplete();
+                        return;
+                    }
+                    length += result.Count;
+                } while (!result.EndOfMessage);
+                LastHeard = Environment.TickCount64;
+                if (result.MessageType != WebSocketMessageType.Binary || Volatile.Read(ref closed) != 0) continue;
+
+                List<RoomMessage> messages;
+                try { messages = RoomProtocol.DecodeFrame(buffer.AsSpan(0, length)); }
+                catch (WireFormatException e)
+                {
+                    Close(DisconnectCause.ProtocolError, "Unreadable message: " + e.Message);
                     await DrainAsync(aborted);
                     return;
                 }
-                result = await socket.ReceiveAsync(buffer.AsMemory(length), aborted);
-                if (result.MessageType == WebSocketMessageType.Close)
+                foreach (var message in messages)
                 {
-                    Interlocked.Exchange(ref closed, 1);
-                    outbox.Writer.TryComplete();
-                    return;
+                    await HandleAsync(message);
+                    if (Volatile.Read(ref closed) != 0) break;
                 }
-                length += result.Count;
-            } while (!result.EndOfMessage);
-            LastHeard = Environment.TickCount64;
-            if (result.MessageType != WebSocketMessageType.Binary || Volatile.Read(ref closed) != 0) continue;
-
-            RoomMessage message;
-            try { message = RoomProtocol.Decode(buffer.AsSpan(0, length)); }
-            catch (WireFormatException e)
-            {
-                Close(DisconnectCause.ProtocolError, "Unreadable message: " + e.Message);
-                await DrainAsync(aborted);
-                return;
             }
-            await HandleAsync(message);
+            finally
+            {
+                if (!ReferenceEquals(buffer, small)) ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
     }
 

@@ -7,7 +7,13 @@ public sealed class CopyAndSingletonTests : EngineTest
     [CopyByReference]
     public sealed class Asset { public string Id = ""; }
 
-    public sealed class Clicked { public readonly List<Action> Listeners = new(); }
+    public sealed class Clicked
+    {
+        public readonly List<Action> Listeners = new();
+        public void AddListener(Action a) => Listeners.Add(a);
+    }
+
+    public sealed class RoomSettings { public string Environment = "Test"; }
 
     [Serializable]
     public sealed class Info { public int Count; public List<string> Names = new(); }
@@ -24,6 +30,7 @@ public sealed class CopyAndSingletonTests : EngineTest
         public GameObject? outside;
         public Holder? sibling;
         public Asset? asset;
+        public RoomSettings? settings;
         public Label? label;
         public Info info = new();
         public Clicked clicked = new();
@@ -50,10 +57,10 @@ public sealed class CopyAndSingletonTests : EngineTest
             var second = template.AddComponent<Holder>();
             h.number = 7; h.text = "seven"; h.list.Add(1);
             h.inside = child; h.outside = outside; h.sibling = second;
-            h.asset = new Asset { Id = "sprite" }; h.label = new Label("hi");
+            h.asset = new Asset { Id = "sprite" }; h.label = new Label("hi"); h.settings = new RoomSettings();
             h.info.Count = 2; h.info.Names.Add("x");
-            h.clicked.Listeners.Add(() => { });
-            h.readonlyClicked.Listeners.Add(() => { });
+            h.clicked.AddListener(() => { });
+            h.readonlyClicked.AddListener(() => { });
             h.byName["Face"] = child;
             h.notCopied = 5;
             h.Changed += () => { };
@@ -76,6 +83,7 @@ public sealed class CopyAndSingletonTests : EngineTest
             Assert.False(copy.sibling!.Enabled);
             Assert.Same(h.asset, copy.asset);
             Assert.Same(h.label, copy.label);
+            Assert.Same(h.settings, copy.settings);
             Assert.NotSame(h.info, copy.info);
             Assert.Equal(2, copy.info.Count);
             Assert.Equal(["x"], copy.info.Names);

@@ -1,4 +1,5 @@
 using System.Collections;
+using Zorvan.Engine.Hosting;
 
 namespace Zorvan.Engine.Tests;
 
@@ -28,5 +29,23 @@ public sealed class HostTests : EngineTest
         var e = Assert.Throws<TimeoutException>(() => Host.StepUntil(() => false, maxFrames: 3, what: "never"));
         Assert.Contains("'never'", e.Message);
         Assert.Equal(8, Engine.Time.FrameCount);
+    }
+
+    [Fact]
+    public void StepScriptRunsInOrderAndNamesTheStepThatFails()
+    {
+        Run(() => Engine.Scenes.Register(new DelegateScene("Menu", () => new GameObject("Menu"))));
+        Host.Script()
+            .AddStep("load the menu", () => Engine.Scenes.LoadScene("Menu"))
+            .AddUntilStep("menu shown", () => GameObject.Find("Menu") is not null, maxFrames: 5)
+            .AddWaitStep("settle", 3)
+            .AddAssert("four frames ran", () => Engine.Time.FrameCount == 4)
+            .Run();
+
+        var e = Assert.Throws<StepFailedException>(() => Host.Script()
+            .AddAssert("menu still there", () => GameObject.Find("Menu") is not null)
+            .AddUntilStep("menu gone", () => GameObject.Find("Menu") is null, maxFrames: 2)
+            .Run());
+        Assert.StartsWith("Step 2 'menu gone' failed at frame 6", e.Message);
     }
 }

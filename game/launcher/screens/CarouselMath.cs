@@ -59,10 +59,20 @@ public static class CarouselMath
         return (s, shift);
     }
 
-    /// <summary>Row padding and spacing that centre the first and last card, with neighbours peeking in on phones.</summary>
+    /// <summary>
+    /// Row padding and spacing. On phones one card sits centred with its neighbours peeking in; on
+    /// tablets a page of three cards is centred, as a single centred card would push the other two
+    /// of its page off the screen.
+    /// </summary>
     public static (int padding, float spacing) LibraryRow(float carouselWidth, float firstCardWidth, bool tablet, int cardBleed)
     {
+        if (tablet)
+        {
+            const float spacing = 32f;
+            float page = CardsPerTabletPage * firstCardWidth + (CardsPerTabletPage - 1) * spacing;
+            return (Math.Max(0, (int)((carouselWidth - page) * 0.5f)), spacing);
+        }
         int pad = (int)(carouselWidth * 0.5f - firstCardWidth * 0.5f);
-        return (pad, tablet ? 32f : pad - cardBleed);
+        return (pad, pad - cardBleed);
     }
 }

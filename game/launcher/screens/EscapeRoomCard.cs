@@ -7,7 +7,7 @@ namespace Zorvan.Game.Launcher;
 /// One room (or season) of the library: its catalogue record, download state and progress, and the
 /// buttons that open the game pop-up.
 /// </summary>
-public sealed class EscapeRoomCard : Behaviour
+public sealed class EscapeRoomCard : Behaviour, IEscapeRoomCard
 {
     public enum InfoStates { None = 0, Ordered = 1, Downloading = 2, Downloaded = 3 }
 
@@ -31,6 +31,8 @@ public sealed class EscapeRoomCard : Behaviour
     public RoomDetails? escapeRoomInfo;
     public (string title, string titleKey, string description, string descriptionKey, int season)? seasonInfo;
     public SnappingScrollRect? carousel;
+    /// <summary>The part of the card the carousel scales (rectTransformToScale).</summary>
+    public RectTransform? scaleTarget;
 
     /// <summary>Raising it changes the card's state.</summary>
     public event Action<InfoStates>? OnStateChange;
@@ -241,6 +243,18 @@ public sealed class EscapeRoomCard : Behaviour
         if (seasonPack && seasonInfo is { } s) SetupCardAsSeasonPack(s.title, s.titleKey, s.description, s.descriptionKey, s.season);
         else if (escapeRoomInfo is { } r) SetupCardAsEscapeRoom(r);
     }
+
+    // The app core's view of the card.
+    string IEscapeRoomCard.gameId => gameId;
+    int IEscapeRoomCard.season => season;
+    bool IEscapeRoomCard.seasonPack => seasonPack;
+    RoomSystemManager.Game IEscapeRoomCard.currentGame => (RoomSystemManager.Game)(int)currentGame;
+    Zorvan.Game.InfoStates IEscapeRoomCard.state => (Zorvan.Game.InfoStates)(int)state;
+    bool IEscapeRoomCard.infoPanelOpen => infoPanelOpen;
+    AddressablesHelper? IEscapeRoomCard.addressablesHelper => (addressablesHelper as AppContentHelper)?.Helper;
+    void IEscapeRoomCard.SetupCardAsEscapeRoom(EscapeRoomInfo room) => SetupCardAsEscapeRoom(AppContentHelper.Details(room));
+    void IEscapeRoomCard.SetupCardAsSeasonPack(SeasonInfo s) => SetupCardAsSeasonPack(s.title, s.titleKey, s.description, s.descriptionKey, s.season);
+    void IEscapeRoomCard.OnStateChanged(Zorvan.Game.InfoStates s) => OnStateChanged((InfoStates)(int)s);
 
     protected override void OnDestroy()
     {

@@ -32,7 +32,7 @@ public sealed class FooterOption
 }
 
 /// <summary>The footer's four tabs: library, profile, settings and history.</summary>
-public sealed class FooterBar : Behaviour
+public sealed class FooterBar : Behaviour, IFooterBar
 {
     public static FooterBar? Instance => Singleton.Get<FooterBar>();
 
@@ -44,10 +44,15 @@ public sealed class FooterBar : Behaviour
     public Func<IEnumerator>? OpenHistoryRoutine { get; set; }
     public int selectedOption;
 
+    public FooterBar()
+    {
+        for (int i = 0; i < 4; i++) options.Add(new FooterOption());
+    }
+
     protected override void Awake()
     {
         if (!Singleton.ClaimOrDestroySelf(this)) return;
-        while (options.Count < 4) options.Add(new FooterOption());
+        if (LauncherScreens.Current is { } screens) screens.Footer = this;
         for (int i = 0; i < options.Count; i++)
         {
             int option = i;

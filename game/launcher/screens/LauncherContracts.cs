@@ -45,22 +45,10 @@ public interface IRoomEntry
     void Analytics(string eventName, params (string key, string value)[] parameters);
 }
 
-/// <summary>Room codes as the create-game function makes them; checked before any request.</summary>
+/// <summary>Room codes: the app core's rule, checked before any request.</summary>
 public static class LauncherRoomCode
 {
-    public const string Alphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
-    public const int Length = 6;
-
-    public static bool TryNormalize(string? code, out string normalized)
-    {
-        normalized = "";
-        if (code is null) return false;
-        var c = code.Trim().ToUpperInvariant();
-        if (c.Length != Length) return false;
-        foreach (var ch in c) if (Alphabet.IndexOf(ch) < 0) return false;
-        normalized = c;
-        return true;
-    }
+    public static bool TryNormalize(string? code, out string normalized) => RoomCodes.TryNormalize(code, out normalized);
 }
 
 /// <summary>

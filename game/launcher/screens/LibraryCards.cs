@@ -8,7 +8,7 @@ namespace Zorvan.Game.Launcher;
 /// Eases a download's progress bar towards each new report; a new report restarts the easing
 /// from wherever the bar stands.
 /// </summary>
-public sealed class LoadingBar : Behaviour, IProgressSink
+public sealed class LoadingBar : Behaviour, IProgressSink, ILoadingBar
 {
     public GameObject? enableMe;
     public readonly TextSlot text = new();

@@ -3,7 +3,7 @@ using Zorvan.Engine;
 namespace Zorvan.Game.Launcher;
 
 /// <summary>The row of room cards in the carousel, which card is in view, and the season title.</summary>
-public sealed class LibraryManager : Behaviour
+public sealed class LibraryManager : Behaviour, ILibrary
 {
     public static LibraryManager? Instance => Singleton.Get<LibraryManager>();
 
@@ -32,7 +32,8 @@ public sealed class LibraryManager : Behaviour
 
     protected override void Awake()
     {
-        Singleton.ClaimOrDestroySelf(this);
+        if (!Singleton.ClaimOrDestroySelf(this)) return;
+        if (LauncherScreens.Current is { } screens) screens.Library = this;
     }
 
     public void SetHorizontalLayoutGroup()
@@ -46,11 +47,30 @@ public sealed class LibraryManager : Behaviour
         }
         SelectedCard = null;
         bool tablet = CanvasHelperManager.IsTabletLayout;
-        (padding, spacing) = CarouselMath.LibraryRow(w, w0, tablet, CardBleed);
-        logoX = padding;
         cardInteractable.Clear();
         for (int i = 0; i < cards.Count; i++) cardInteractable.Add(tablet || i == 0);
+        LayOutRow(w, w0);
+    }
+
+    /// <summary>Padding and spacing of the row for a carousel width; run again when the window is resized.</summary>
+    public void LayOutRow(float carouselWidth, float firstCardWidth)
+    {
+        (padding, spacing) = CarouselMath.LibraryRow(carouselWidth, firstCardWidth, CanvasHelperManager.IsTabletLayout, CardBleed);
+        logoX = padding;
         LayoutChanged?.Invoke();
+    }
+
+    private float measuredWidth = -1;
+
+    protected override void LateUpdate()
+    {
+        // The carousel's width is known only once the canvas has been sized, and changes with the window.
+        var (w, w0) = Measure();
+        if (w != measuredWidth && cardInteractable.Count > 0)
+        {
+            measuredWidth = w;
+            LayOutRow(w, w0);
+        }
     }
 
     public void UpdateCardInteractivity(int currentCard)
@@ -70,6 +90,8 @@ public sealed class LibraryManager : Behaviour
     public List<EscapeRoomCard> GetAllEscapeRoomCards() => cards;
 
     public SnappingScrollRect? GetScrollRect() => snappingScrollrect;
+
+    IReadOnlyList<IEscapeRoomCard> ILibrary.cards => cards;
 
     internal void RaiseSelected(bool open) => OnSelected?.Invoke(open);
 

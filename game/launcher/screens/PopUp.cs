@@ -6,7 +6,7 @@ namespace Zorvan.Game.Launcher;
 /// The launcher's one message dialog. There is no queue: each call replaces title, message and
 /// controls at once. Button actions run at most once, after the dialog was told to hide.
 /// </summary>
-public sealed class PopUp : Behaviour
+public sealed class PopUp : Behaviour, IPopUp
 {
     public enum Kind { Back, Lock, OneButton, TwoButtons }
 
@@ -32,6 +32,7 @@ public sealed class PopUp : Behaviour
     {
         // The last dialog created is the one every caller reaches.
         Singleton.Replace(this);
+        if (LauncherScreens.Current is { } screens) screens.PopUp = this;
         Log.Info($"#Pop# main button {GameObject.Name}/Button, back control {GameObject.Name}/Back");
     }
 

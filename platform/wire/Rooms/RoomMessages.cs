@@ -228,6 +228,65 @@ public static class RoomProtocol
         message.WriteBody(w);
     }
 
+    /// <summary>Kind of a frame that carries several messages, each with its length first.</summary>
+    public const byte BatchKind = 90;
+
+    /// <summary>The messages of one frame: a single message or a batch.</summary>
+    public static List<RoomMessage> DecodeFrame(ReadOnlySpan<byte> data)
+    {
+        var list = new List<RoomMessage>(1);
+        if (data.Length == 0 || data[0] != BatchKind)
+        {
+            list.Add(Decode(data));
+            return list;
+        }
+        var r = new WireReader(data[1..]);
+        while (r.Remaining > 0)
+        {
+            int n = r.Count();
+            int start = data.Length - r.Remaining;
+            list.Add(Decode(data.Slice(start, n)));
+            r.Skip(n);
+        }
+        return list;
+    }
+
+    /// <summary>Packs encoded messages into frames of at most <paramref name="maxBytes"/>; a lone message stays as it is.</summary>
+    public sealed class FrameBuilder(int maxBytes)
+    {
+        private readonly WireWriter batch = new(4096);
+        private byte[]? single;
+        private int count;
+
+        public bool IsEmpty => count == 0;
+
+        /// <summary>False when the message does not fit in the current frame: take the frame first.</summary>
+        public bool TryAdd(byte[] message)
+        {
+            if (count == 0) { single = message; count = 1; return true; }
+            int extra = message.Length + 5;
+            int size = count == 1 ? 1 + single!.Length + 5 : batch.Length;
+            if (size + extra > maxBytes) return false;
+            if (count == 1)
+            {
+                batch.Clear();
+                batch.Byte(BatchKind);
+                batch.Bytes(single!);
+            }
+            batch.Bytes(message);
+            count++;
+            return true;
+        }
+
+        public ReadOnlyMemory<byte> Take()
+        {
+            var frame = count == 1 ? single! : batch.ToArray();
+            count = 0;
+            single = null;
+            return frame;
+        }
+    }
+
     public static RoomMessage Decode(ReadOnlySpan<byte> data)
     {
         var r = new WireReader(data);

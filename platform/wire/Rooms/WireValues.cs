@@ -156,6 +156,7 @@ public ref struct WireReader
     }
 
     public byte Byte() => Take(1)[0];
+    public void Skip(int n) => Take(n);
     public bool Bool() => Byte() switch { 0 => false, 1 => true, _ => throw new WireFormatException("Bad bool.") };
     public short Short() => BinaryPrimitives.ReadInt16LittleEndian(Take(2));
     public int Int() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));

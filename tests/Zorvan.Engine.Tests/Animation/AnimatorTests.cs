@@ -63,6 +63,9 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(50f, anim.Transform.LocalPosition.Y, 3);
         host.Step(4); // clamps at the end of a clip that does not loop
         Assert.Equal(100f, anim.Transform.LocalPosition.Y, 3);
+        int version = anim.Transform.Version;
+        host.Step(3);
+        Assert.Equal(version, anim.Transform.Version); // a finished clip stops writing, so layout rests
         Assert.True(anim.GetBool("IsUp"));
         Assert.False(anim.GetBool("NeverSet"));
         host.Run(() => anim.SetBool("IsUp", false));

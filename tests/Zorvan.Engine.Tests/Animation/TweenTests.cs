@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvan.Engine.Hosting;
+using Zorvan.Engine.UI;
 
 namespace Zorvan.Engine.Tests.Animation;
 
@@ -40,6 +41,34 @@ public sealed class TweenTests : IDisposable
         host.Run(() => h.StartRoutine(Tween.Alpha(() => alpha, a => alpha = a, 3f, 0.1f)));
         host.Step(10);
         Assert.Equal(1f, alpha); // alpha is clamped
+    }
+
+    [Fact]
+    public void GraphicsAndGroupsFadeByTweenAndByClip()
+    {
+        Image img = null!;
+        CanvasGroup group = null!;
+        Animator anim = null!;
+        host.Run(() =>
+        {
+            var go = new GameObject("panel", typeof(RectTransform));
+            img = go.AddComponent<Image>();
+            img.Color = new Color(1, 0, 0, 1);
+            group = go.AddComponent<CanvasGroup>();
+            img.StartRoutine(Tween.Alpha(img, 0f, 0.5f));
+            img.StartRoutine(Tween.Alpha(group, 0.5f, 0.5f));
+            var child = new GameObject("badge", go.Transform, typeof(RectTransform)).AddComponent<Image>();
+            anim = go.AddComponent<Animator>();
+            anim.AddState("Flash", new AnimationClip("Flash").Colour("badge", new(0, Color.Black), new(1, Color.White)));
+        });
+        host.Step(15);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), img.Color);
+        Assert.Equal(0.75f, group.Alpha, 3);
+        host.Step(15);
+        Assert.Equal(0f, img.Color.A);
+        Assert.Equal(0.5f, group.Alpha);
+        var badge = anim.Transform.Find("badge")!.GameObject.GetComponent<Image>()!;
+        Assert.Equal(29f / 60f, badge.Color.R, 3); // entered at 0 on the first frame, then 29 steps of 1/60 s
     }
 
     [Theory]

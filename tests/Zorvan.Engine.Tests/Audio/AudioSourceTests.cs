@@ -41,7 +41,7 @@ public sealed class AudioSourceTests : IDisposable
         var sink = new Sink();
         var src = Source();
         host.Run(() => AudioSystem.Current.UseOutput(sink));
-        host.Step(); // the system joins the frame loop
+        host.Step();
         var beep = Constant("beep", 0.25f, 0.1f);
         host.Run(() => { src.PlayOneShot(beep); src.PlayOneShot(beep, 0.5f); });
         Assert.True(src.IsPlaying);
@@ -80,7 +80,9 @@ public sealed class AudioSourceTests : IDisposable
         host.Run(() => src.UnPause());
         host.Step(5);
         Assert.Equal(0.2f, src.Time, 3);
-        host.Run(() => src.GameObject.SetActive(false));
+        host.Run(() => src.Clip = Constant("other", 0.1f, 1f)); // swapping the clip stops the old one
+        Assert.False(src.IsPlaying);
+        host.Run(() => { src.Play(); src.GameObject.SetActive(false); });
         Assert.False(src.IsPlaying);
     }
 

@@ -101,6 +101,20 @@ public sealed class Physics2DTests : IDisposable
             rt.Pivot = new Vector2(0, 0);
             var uc = ui.AddComponent<BoxCollider2D>();
             Assert.Equal(new Box2D(new(0, 0), new(50, 20)), uc.Bounds);
+
+            // A stretched element: the box is its laid-out rectangle, not its size delta.
+            var panel = new GameObject("panel", typeof(RectTransform)).RectTransform!;
+            panel.SizeDelta = new Vector2(200, 100);
+            panel.Position = new Vector3(100, 50, 0);
+            var inner = new GameObject("inner", panel, typeof(RectTransform)).RectTransform!;
+            inner.AnchorMin = Vector2.Zero;
+            inner.AnchorMax = Vector2.One;
+            inner.OffsetMin = new Vector2(10, 10);
+            inner.OffsetMax = new Vector2(-10, -10);
+            var ic = inner.GameObject.AddComponent<BoxCollider2D>();
+            Assert.Equal(new Box2D(new(10, 10), new(190, 90)), ic.Bounds);
+            ic.Size = new Vector2(4, 4); // an explicit size centres on the element's position instead
+            Assert.Equal(new Box2D(new(98, 48), new(102, 52)), ic.Bounds);
         });
     }
 

@@ -1,7 +1,7 @@
 using SkiaSharp;
 using Zorvan.Game.Launcher;
 
-namespace Zorvan.Game.Tests.Launcher;
+namespace Zorvan.Game.Launcher.Tests;
 
 public class SvgArtTests
 {

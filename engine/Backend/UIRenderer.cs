@@ -1,0 +1,189 @@
+using Microsoft.Xna.Framework.Graphics;
+using Zorvan.Engine.UI;
+using EngineTexture = Zorvan.Engine.Texture;
+using NVector2 = System.Numerics.Vector2;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Zorvan.Engine.Backend;
+
+/// <summary>
+/// Paints the UI draw order with one sprite batch. Scissor rectangles clip masked subtrees; the
+/// batch is flushed only where the clip changes. UI space is y up; the device is y down.
+/// </summary>
+internal sealed class UIRenderer : EngineSystem, IUIDrawer, IUIRenderBackend
+{
+    private readonly GraphicsDevice device;
+    private readonly SpriteBatch batch;
+    private readonly Texture2D white;
+    private readonly RasterizerState scissorOn = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+    private readonly UIRuntime runtime;
+    private int height;
+    private bool begun;
+    private bool clipActive;
+    private Rect clipRect;
+    private SamplerState sampler = SamplerState.LinearClamp;
+
+    public UIRenderer(GraphicsDevice device, UIRuntime runtime)
+    {
+        this.device = device;
+        this.runtime = runtime;
+        batch = new SpriteBatch(device);
+        white = new Texture2D(device, 1, 1);
+        white.SetData(new[] { XnaColor.White });
+    }
+
+    public override int Order => 1000;
+
+    public XnaColor ClearColor { get; set; } = new(24, 26, 32);
+
+    /// <summary>Frame pixels read back after the last draw, for captures.</summary>
+    public EngineTexture? CaptureFrame()
+    {
+        var pp = device.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        var data = new XnaColor[w * h];
+        device.GetBackBufferData(data);
+        var bytes = new byte[w * h * 4];
+        for (int i = 0; i < data.Length; i++)
+        {
+            var c = data[i];
+            bytes[i * 4] = c.R; bytes[i * 4 + 1] = c.G; bytes[i * 4 + 2] = c.B; bytes[i * 4 + 3] = 255;
+        }
+        return EngineTexture.FromRgba(bytes, w, h);
+    }
+
+    public override void Render()
+    {
+        device.Clear(ClearColor);
+        var pp = device.PresentationParameters;
+        height = pp.BackBufferHeight;
+        var ui = runtime.Layout;
+        clipActive = false;
+        begun = false;
+        device.ScissorRectangle = new XnaRectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        int segments = ui.SegmentCount;
+        var items = ui.Items;
+        for (int s = 0; s < segments; s++)
+        {
+            var (start, count) = ui.SegmentAt(s);
+            for (int i = start; i < start + count; i++)
+            {
+                var it = items[i];
+                if (it.Graphic.destroyed || it.Alpha <= 0) continue;
+                SetClip(it.Clipped, it.Clip);
+                if (!begun) Begin();
+                it.Graphic.Draw(this, it.World, it.Alpha);
+            }
+        }
+        if (begun) batch.End();
+        begun = false;
+    }
+
+    private void Begin()
+    {
+        device.SamplerStates[0] = sampler;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, sampler, DepthStencilState.None, scissorOn);
+        begun = true;
+    }
+
+    private void SetClip(bool clipped, Rect clip)
+    {
+        if (clipped == clipActive && (!clipped || clip == clipRect)) return;
+        if (begun) { batch.End(); begun = false; }
+        clipActive = clipped;
+        clipRect = clip;
+        var pp = device.PresentationParameters;
+        if (!clipped) { device.ScissorRectangle = new XnaRectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight); return; }
+        int x0 = (int)MathF.Floor(clip.XMin), x1 = (int)MathF.Ceiling(clip.XMax);
+        int yTop = height - (int)MathF.Ceiling(clip.YMax), yBottom = height - (int)MathF.Floor(clip.YMin);
+        x0 = Math.Clamp(x0, 0, pp.BackBufferWidth); x1 = Math.Clamp(x1, 0, pp.BackBufferWidth);
+        yTop = Math.Clamp(yTop, 0, pp.BackBufferHeight); yBottom = Math.Clamp(yBottom, 0, pp.BackBufferHeight);
+        device.ScissorRectangle = new XnaRectangle(x0, yTop, Math.Max(0, x1 - x0), Math.Max(0, yBottom - yTop));
+    }
+
+    private Texture2D DeviceTexture(EngineTexture t)
+    {
+        if (t.DeviceTexture is Texture2D tex && t.DeviceVersion == t.Version && tex.Width == t.Width && tex.Height == t.Height) return tex;
+        if (t.DeviceTexture is not Texture2D existing || existing.Width != t.Width || existing.Height != t.Height)
+        {
+            (t.DeviceTexture as Texture2D)?.Dispose();
+            existing = new Texture2D(device, t.Width, t.Height, false, SurfaceFormat.Color);
+            t.DeviceTexture = existing;
+        }
+        // The batch blends premultiplied colour.
+        var src = t.RawRgba;
+        var pm = new byte[src.Length];
+        for (int i = 0; i < src.Length; i += 4)
+        {
+            int a = src[i + 3];
+            pm[i] = (byte)(src[i] * a / 255); pm[i + 1] = (byte)(src[i + 1] * a / 255); pm[i + 2] = (byte)(src[i + 2] * a / 255); pm[i + 3] = (byte)a;
+        }
+        existing.SetData(pm);
+        t.DeviceVersion = t.Version;
+        return existing;
+    }
+
+    private static XnaColor Premultiplied(Color c)
+    {
+        float a = Math.Clamp(c.A, 0, 1);
+        return new XnaColor(Math.Clamp(c.R, 0, 1) * a, Math.Clamp(c.G, 0, 1) * a, Math.Clamp(c.B, 0, 1) * a, a);
+    }
+
+    private XnaVector2 ToDevice(NVector2 p) => new(p.X, height - p.Y);
+
+    public void DrawQuad(in System.Numerics.Matrix4x4 world, Rect local, EngineTexture? texture, Rect source, Color color)
+    {
+        if (local.Width <= 0 || local.Height <= 0) return;
+        var tex = texture is null ? white : DeviceTexture(texture);
+        var wanted = texture is null || texture.Smooth ? SamplerState.LinearClamp : SamplerState.PointClamp;
+        if (wanted != sampler)
+        {
+            sampler = wanted;
+            if (begun) { batch.End(); Begin(); }
+        }
+        XnaRectangle src = texture is null
+            ? new XnaRectangle(0, 0, 1, 1)
+            : new XnaRectangle((int)MathF.Round(source.X), (int)MathF.Round(source.Y), Math.Max(1, (int)MathF.Round(source.Width)), Math.Max(1, (int)MathF.Round(source.Height)));
+        var origin = NVector2.Transform(new NVector2(local.XMin, local.YMax), world);
+        var ax = new NVector2(world.M11, world.M12);
+        var ay = new NVector2(world.M21, world.M22);
+        float sx = ax.Length(), sy = ay.Length();
+        if (sx <= 0 || sy <= 0) return;
+        float det = ax.X * ay.Y - ax.Y * ay.X;
+        var effects = SpriteEffects.None;
+        float angle;
+        if (det >= 0) angle = MathF.Atan2(ax.Y, ax.X);
+        else
+        {
+            // Mirrored: start at the right-hand corner and flip the texture across the box.
+            origin = NVector2.Transform(new NVector2(local.XMax, local.YMax), world);
+            angle = MathF.Atan2(-ax.Y, -ax.X);
+            effects = SpriteEffects.FlipHorizontally;
+        }
+        var scale = new XnaVector2(local.Width * sx / src.Width, local.Height * sy / src.Height);
+        batch.Draw(tex, ToDevice(origin), src, Premultiplied(color), -angle, XnaVector2.Zero, scale, effects, 0);
+    }
+
+    public void DrawText(in System.Numerics.Matrix4x4 world, NVector2 localTopLeft, TextRun run, Color color)
+    {
+        var p = NVector2.Transform(localTopLeft, world);
+        var ax = new NVector2(world.M11, world.M12);
+        var ay = new NVector2(world.M21, world.M22);
+        float sx = ax.Length(), sy = ay.Length();
+        if (sx <= 0 || sy <= 0) return;
+        float angle = MathF.Atan2(ax.Y, ax.X);
+        // Rasterise at the drawn size so scaled canvases stay sharp.
+        var face = run.Face;
+        var scale = new XnaVector2(sx, sy);
+        if (MathF.Abs(sy - 1) > 0.01f)
+        {
+            int px = Math.Max(1, (int)MathF.Round(run.Size * sy));
+            face = run.Font.Get(run.Style, px);
+            float k = (float)run.Size * sy / px;
+            scale = new XnaVector2(sx / sy * k, k);
+        }
+        face.DrawText(batch, run.Text, ToDevice(p), Premultiplied(color), -angle, XnaVector2.Zero, scale);
+    }
+}

@@ -1,0 +1,596 @@
+using System.Numerics;
+using Zorvan.Engine;
+using Zorvan.Engine.UI;
+using Zorvan.Game.Launcher;
+
+namespace Zorvan.Game.Launcher;
+
+/// <summary>Builds the menu scene's screens around the app core's objects and wires them together.</summary>
+public static class MenuScreens
+{
+    /// <summary>Our palette.</summary>
+    public static class Palette
+    {
+        public static readonly Color Gold = Color.FromBytes(244, 192, 90);
+        public static readonly Color Cream = Color.FromBytes(245, 241, 230);
+        public static readonly Color Muted = Color.FromBytes(172, 176, 210);
+        public static readonly Color Ink = Color.FromBytes(20, 22, 46);
+        public static readonly Color Teal = Color.FromBytes(56, 201, 176);
+        public static readonly Color Shade = Color.FromBytes(8, 9, 24, 170);
+        public static readonly Color Field = Color.FromBytes(34, 35, 48);
+    }
+
+    /// <summary>The cards of season 1, in catalogue order, with their covers.</summary>
+    public static readonly (LauncherGame game, string id, string cover)[] Rooms =
+    {
+        (LauncherGame.Tovrane, "012", "cover_magic"),
+        (LauncherGame.Kelthar, "001", "cover_temple"),
+        (LauncherGame.Drussel, "003", "cover_locked"),
+    };
+
+    /// <summary>Registers the screens with the game's app core, so its menu scene builds them.</summary>
+    public static void Install(LauncherScreens screens)
+    {
+        screens.BuildMenu = parts => Build(parts.Root);
+    }
+
+    public sealed class Built
+    {
+        public required CanvasHelperManager Canvas { get; init; }
+        public required LibraryManager Library { get; init; }
+        public required SnappingScrollRect Carousel { get; init; }
+        public required FooterBar Footer { get; init; }
+        public required PopUp Dialog { get; init; }
+        public required GamePopUp GamePopUp { get; init; }
+        public required GameObject Root { get; init; }
+    }
+
+    public static Built Build(GameObject? parent = null, SvgArt? art = null)
+    {
+        art ??= SvgArt.Shared;
+        var ui = UIRuntime.Current;
+        var links = new AppRoomEntry();
+
+        var root = new GameObject("LauncherCanvas", parent?.Transform, typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
+        var scaler = root.GetComponent<CanvasScaler>()!;
+        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.MatchWidthOrHeight = 1f;
+
+        var canvas = root.AddComponent<CanvasHelperManager>();
+        canvas.ScreenReader = () =>
+        {
+            var s = ui.Screen;
+            var sa = s.SafeArea;
+            return new ScreenSnapshot(s.Width, s.Height, s.Dpi, new ScreenRect(sa.X, sa.Y, sa.Width, sa.Height));
+        };
+        bool tablet = canvas.IsDeviceATablet();
+        canvas.isTablet = tablet;
+        ui.Screen.Orientation = tablet ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+        scaler.ReferenceResolution = DeviceLayout.ReferenceResolution(tablet);
+
+        var k = new Kit(art);
+        var bg = k.Image(Stretch(root.Transform, "Background"), "background", 1280, 720);
+        bg.RaycastTarget = false;
+        var safe = Stretch(root.Transform, "SafeArea");
+
+        // Header: emblem and season title.
+        var header = Rect(safe, "Header", new(0, 1), new(1, 1), new(0.5f, 1), new(0, 0), new(0, 96));
+        k.Image(Rect(header, "Emblem", new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(28, -4), new(56, 56)), "emblem", 112, 112);
+        var season = k.Label(Rect(header, "SeasonTitle", new(0, 0.5f), new(1, 0.5f), new(0, 0.5f), new(98, -4), new(-130, 48)), "Season 1", 30, Palette.Gold, TextAnchor.MiddleLeft, bold: true);
+
+        // Library carousel.
+        var library = root.AddComponent<LibraryManager>();
+        library.Links = links;
+        library.seasonText.Bind(t => season.Value = t);
+        var carouselRect = Rect(safe, "Carousel", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 4), new(0, -96 - 88));
+        var scroll = carouselRect.GameObject.AddComponent<ScrollRect>();
+        scroll.Vertical = false;
+        scroll.Movement = ScrollRect.MovementType.Unrestricted;
+        scroll.Inertia = true;
+        var hit = carouselRect.GameObject.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        var viewport = Stretch(carouselRect, "Viewport");
+        viewport.GameObject.AddComponent<RectMask>();
+        var content = Rect(viewport, "Content", new(0, 0), new(0, 1), new(0, 0.5f), new(0, 0), new(0, 0));
+        var hlg = content.GameObject.AddComponent<HorizontalLayoutGroup>();
+        hlg.ChildControlWidth = hlg.ChildControlHeight = true;
+        hlg.ChildForceExpandWidth = hlg.ChildForceExpandHeight = false;
+        hlg.ChildAlignment = TextAnchor.MiddleLeft;
+        var fitter = content.GameObject.AddComponent<ContentSizeFitter>();
+        fitter.HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        scroll.Content = content;
+        scroll.Viewport = viewport;
+
+        var carousel = carouselRect.GameObject.AddComponent<SnappingScrollRect>();
+        carousel.scrollRect = new ScrollView(scroll);
+        carousel.isLibraryScrollView = true;
+        carouselRect.GameObject.AddComponent<CarouselDragRelay>().carousel = carousel;
+        library.snappingScrollrect = carousel;
+        canvas.libraryManager = library;
+
+        const float cardW = 280, cardH = 440;
+        foreach (var (game, id, cover) in Rooms)
+            library.cards.Add(BuildCard(k, content, game, id, cover, cardW, cardH, tablet));
+        if (!tablet) carousel.cardColors = library.cards.Select(_ => ((byte)20, (byte)22, (byte)46)).ToArray();
+        carousel.CountItems = () => library.cards.Count;
+        library.Measure = () => (viewport.Rect.Width > cardW ? viewport.Rect.Width : (tablet ? 987 : 360), cardW);
+        library.CardBleed = 24;
+        library.LayoutChanged += () =>
+        {
+            hlg.Padding = new RectOffset { Left = library.padding, Right = library.padding };
+            hlg.Spacing = library.spacing;
+            for (int i = 0; i < library.cards.Count; i++)
+                if (library.cards[i].GetComponent<CanvasGroup>() is { } g)
+                    g.Interactable = g.BlocksRaycasts = i < library.cardInteractable.Count && library.cardInteractable[i];
+        };
+        scroll.OnValueChanged.AddListener(p =>
+        {
+            carousel.OnContentSliding(p);
+            ScaleCards(library, viewport, content, cardW);
+        });
+
+        // Footer with its four tabs and the three panels they open.
+        var panels = Rect(safe, "Panels", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 36), new(0, -72));
+        var panelBg = k.Image(Stretch(panels, "PanelBackground"), "card_panel", 96, 96, border: 28);
+        panelBg.GameObject.SetActive(false);
+        canvas.panelsBackground = panelBg.GameObject;
+        var footer = root.AddComponent<FooterBar>();
+        footer.User = EmptyPanel(k, panels, "Profile", "FOOTER_PROFILE", "Profile");
+        footer.Settings = EmptyPanel(k, panels, "Settings", "FOOTER_SETTINGS", "Settings");
+        footer.History = EmptyPanel(k, panels, "History", "HISTORY_TITLE", "Games History");
+        var bar = Rect(safe, "Footer", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 0), new(0, 72));
+        k.Image(Stretch(bar, "Bar"), "footer_bar", 128, 96, border: 8);
+        var tabs = new (string icon, string key, string fallback)[]
+        {
+            ("icon_library", "FOOTER_LIBRARY", "Library"), ("icon_profile", "FOOTER_PROFILE", "Profile"),
+            ("icon_settings", "FOOTER_SETTINGS", "Settings"), ("icon_history", "FOOTER_HISTORY", "History"),
+        };
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            float a0 = i / (float)tabs.Length, a1 = (i + 1) / (float)tabs.Length;
+            var tab = Rect(bar, "Tab" + i, new(a0, 0), new(a1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+            var hitTab = tab.GameObject.AddComponent<Image>();
+            hitTab.Color = Color.Clear;
+            var icon = k.Image(Rect(tab, "Icon", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -10), new(28, 28)), tabs[i].icon, 56, 56);
+            var label = k.Label(Rect(tab, "Label", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 8), new(0, 20)), Translate.Text(tabs[i].key, tabs[i].fallback), 13, Palette.Muted, TextAnchor.MiddleCenter);
+            var button = tab.GameObject.AddComponent<Button>();
+            button.TargetGraphic = hitTab;
+            int index = i;
+            button.OnClick.AddListener(() => (footer.options.Count > index ? footer.options[index] : null)?.button.Press());
+            void Draw(bool selected) { icon.Color = selected ? Palette.Gold : Palette.Muted; label.Color = selected ? Palette.Gold : Palette.Muted; }
+            Draw(i == 0);
+            footer.options[i].DrawSelected = Draw;
+        }
+
+        // The game pop-up and the dialog sit above everything.
+        var gamePopUp = BuildGamePopUp(k, root.Transform, tablet, links);
+        var dialog = BuildDialog(k, root.Transform);
+
+        canvas.LayoutApplied += (isTablet, s, reference) =>
+        {
+            scaler.ReferenceResolution = reference;
+            if (s.Width > 0 && s.Height > 0)
+            {
+                var (min, max) = DeviceLayout.SafeAreaAnchors(s.SafeArea, s.Width, s.Height);
+                safe.AnchorMin = min;
+                safe.AnchorMax = max;
+                safe.OffsetMin = safe.OffsetMax = Vector2.Zero;
+            }
+        };
+        // The layout pass runs on the manager's first frame, when every screen has woken.
+        return new Built { Canvas = canvas, Library = library, Carousel = carousel, Footer = footer, Dialog = dialog, GamePopUp = gamePopUp, Root = root };
+    }
+
+    private static void ScaleCards(LibraryManager library, RectTransform viewport, RectTransform content, float cardW)
+    {
+        float half = viewport.Rect.Width * 0.5f;
+        if (half <= 0) return;
+        for (int i = 0; i < library.cards.Count; i++)
+        {
+            var card = library.cards[i];
+            if (!card.GameObject.ActiveInHierarchy || card.scale == 1f || card.scaleTarget is null) continue;
+            float centre = content.AnchoredPosition.X + library.padding + i * (cardW + library.spacing) + cardW * 0.5f;
+            float u = (centre - half) / half;
+            var (s, shift) = CarouselMath.CardScale(u, card.deltaScaleMod, card.scale, cardW);
+            card.scaleTarget.LocalScale = new Vector3(s, s, 0);
+            card.scaleTarget.AnchoredPosition = new Vector2(shift, card.scaleTarget.AnchoredPosition.Y);
+        }
+    }
+
+    private static EmptyFooterPanel EmptyPanel(Kit k, RectTransform parent, string name, string key, string fallback)
+    {
+        var r = Stretch(parent, name);
+        k.Label(Rect(r, "Title", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -24), new(-64, 44)), Translate.Text(key, fallback), 30, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
+        k.Label(Rect(r, "Soon", new(0, 0.5f), new(1, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(-64, 40)), Translate.Text("MISC_COMING_SOON", "Coming soon"), 18, Palette.Muted, TextAnchor.MiddleCenter);
+        r.GameObject.SetActive(false);
+        return new EmptyFooterPanel(r.GameObject);
+    }
+
+    private static EscapeRoomCard BuildCard(Kit k, RectTransform parent, LauncherGame game, string id, string cover, float w, float h, bool tablet)
+    {
+        var rt = Rect(parent, "Card-" + game, new(0, 0.5f), new(0, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(w, h));
+        var go = rt.GameObject;
+        var le = go.AddComponent<LayoutElement>();
+        le.PreferredWidth = w; le.PreferredHeight = h;
+        go.AddComponent<CanvasGroup>();
+        var card = go.AddComponent<EscapeRoomCard>();
+        card.currentGame = game;
+        card.gameId = id;
+        card.season = 1;
+        if (tablet) card.scale = 1f;
+
+        var body = Stretch(rt, "Body");
+        card.scaleTarget = body;
+        k.Image(Stretch(body, "Panel"), "card_panel", 96, 96, border: 28);
+        var coverRect = Rect(body, "Cover", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -10), new(-20, 236));
+        var coverImg = k.Image(coverRect, cover, 520, 472);
+        var face = coverRect.GameObject.AddComponent<Button>();
+        face.TargetGraphic = coverImg;
+        Bind(card.EscapeRoomButton, face);
+
+        var s = card.infoCard.infoContentSetter;
+        var title = k.Label(Rect(body, "Title", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -254), new(-32, 34)), "", 24, Palette.Cream, TextAnchor.MiddleLeft, bold: true);
+        s.cardTitle.Bind(t => title.Value = t);
+        var icons = Rect(body, "Icons", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -294), new(-32, 24));
+        float x = 0;
+        foreach (var (icon, slot, width) in new[] { ("icon_difficulty", s.difficultyText, 74f), ("icon_players", s.numPlayersText, 100f), ("icon_time", s.gameTimeText, 76f) })
+        {
+            k.Image(Rect(icons, icon, new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(x, 0), new(18, 18)), icon, 36, 36).Color = Palette.Gold;
+            var t = k.Label(Rect(icons, icon + "Text", new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(x + 22, 0), new(width - 22, 22)), "", 12, Palette.Muted, TextAnchor.MiddleLeft);
+            slot.Bind(v => t.Value = v);
+            x += width;
+        }
+        card.infoCard.infoContentManager.iconPairGroup = icons.GameObject;
+
+        // State groups at the card's foot.
+        var m = card.infoCard.infoContentManager;
+        var foot = Rect(body, "Foot", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 16), new(-32, 104));
+        var download = Rect(foot, "Download", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 0), new(0, 52));
+        var (dlButton, _) = k.Button(download, "button_secondary", Translate.Text("DETAILS_DOWNLOAD", "Download"));
+        dlButton.OnClick.AddListener(card.ShowDownloadPrompt);
+        m.downloadButton.DrawInteractable = b => dlButton.Interactable = b;
+        m.DownloadContent = download.GameObject;
+        var display = Rect(foot, "DownloadInfo", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 60), new(0, 40));
+        var sizeText = k.Label(Rect(display, "Size", new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero), "", 14, Palette.Muted, TextAnchor.MiddleCenter);
+        m.downloadSizeSliderText.Bind(v => sizeText.Value = Translate.Text("DETAILS_DOWNLOAD_SIZE", "Download size:") + " " + v);
+        m.DownloadDisplayContent = display.GameObject;
+        var downloading = Rect(foot, "Downloading", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 8), new(0, 44));
+        k.Image(Rect(downloading, "Track", new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 18)), "progress_track", 64, 24, border: 11);
+        var fill = k.Image(Rect(downloading, "Fill", new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 18)), "progress_fill", 64, 24);
+        fill.Type = Image.ImageType.Filled;
+        fill.FillAmount = 0;
+        var pct = k.Label(Rect(downloading, "Percent", new(0, 0), new(1, 0), new(0.5f, 0), Vector2.Zero, new(0, 22)), "", 13, Palette.Cream, TextAnchor.MiddleCenter);
+        var bar = go.AddComponent<LoadingBar>();
+        bar.DrawSlider = v => fill.FillAmount = v;
+        bar.text.Bind(v => pct.Value = v);
+        m.DownloadingContent = downloading.GameObject;
+        var play = Rect(foot, "Play", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 0), new(0, 52));
+        var createRect = Rect(play, "Create", new(0, 0), new(0.5f, 1), new(0.5f, 0.5f), new(-4, 0), new(-8, 0));
+        var (create, _) = k.Button(createRect, "button_primary", Translate.Text("DETAILS_CREATE", "Create Game"), Palette.Ink);
+        create.OnClick.AddListener(card.OnCreateGame);
+        var joinRect = Rect(play, "Join", new(0.5f, 0), new(1, 1), new(0.5f, 0.5f), new(4, 0), new(-8, 0));
+        var (join, _) = k.Button(joinRect, "button_ghost", Translate.Text("DETAILS_JOIN", "Join Game"));
+        join.OnClick.AddListener(card.OnJoinGame);
+        m.PlayContent = play.GameObject;
+        var soon = Rect(foot, "ComingSoon", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 0), new(0, 52));
+        k.Image(Rect(soon, "Lock", new(0.5f, 0.5f), new(0.5f, 0.5f), new(1, 0.5f), new(-60, 0), new(24, 24)), "icon_lock", 48, 48).Color = Palette.Muted;
+        k.Label(Rect(soon, "Text", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0.5f), new(-52, 0), new(160, 30)), Translate.Text("MISC_COMING_SOON", "Coming soon"), 17, Palette.Muted, TextAnchor.MiddleLeft, bold: true);
+        m.ComingSoonContent = soon.GameObject;
+        m.SetAllToFalse();
+
+        // The info panel: the room's description over the cover, faded in when the card opens.
+        var info = Rect(body, "Info", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -10), new(-20, 236));
+        var infoBg = info.GameObject.AddComponent<Image>();
+        infoBg.Color = Palette.Shade;
+        var infoGroup = info.GameObject.AddComponent<CanvasGroup>();
+        infoGroup.Alpha = 0; infoGroup.Interactable = infoGroup.BlocksRaycasts = false;
+        var desc = k.Label(Rect(info, "Description", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, -6), new(-28, -48)), "", 14, Palette.Cream, TextAnchor.UpperLeft);
+        s.panelDescription.Bind(v => desc.Value = v);
+        var backRect = Rect(info, "Back", new(1, 1), new(1, 1), new(1, 1), new(-6, -6), new(32, 32));
+        var backImg = k.Image(backRect, "icon_close", 64, 64);
+        var back = backRect.GameObject.AddComponent<Button>();
+        back.TargetGraphic = backImg;
+        back.OnClick.AddListener(card.OpenCloseInfoPanel);
+        Bind(card.backButton, back);
+        var fader = info.GameObject.AddComponent<CanvasGroupFader>();
+        fader.target = new GroupFade(infoGroup);
+        card.infoCard.canvasGroupFader = fader;
+        face.OnClick.AddListener(card.OpenCloseInfoPanel);
+
+        k.Image(Stretch(body, "Frame"), "card_frame", 96, 96, border: 28).RaycastTarget = false;
+
+        if (game != LauncherGame.Drussel)
+        {
+            var helper = go.AddComponent<AddressablesHelper>();
+            helper.assetLabel = AddressablesHelper.DefaultLabelFor((RoomSystemManager.Game)(int)game);
+            helper.loadingBar = bar;
+            card.addressablesHelper = new AppContentHelper(helper);
+        }
+        return card;
+    }
+
+    private static GamePopUp BuildGamePopUp(Kit k, Transform parent, bool tablet, IRoomEntry rooms)
+    {
+        var host = Stretch(parent, "GamePopUp");
+        var pop = host.GameObject.AddComponent<GamePopUp>();
+        pop.BuildTree();
+        pop.Rooms = rooms;
+        var blocker = pop.blocker.RectTransform!;
+        SetStretch(blocker);
+        blocker.GameObject.AddComponent<Image>().Color = Palette.Shade;
+        var panel = pop.containers.RectTransform!;
+        panel.AnchorMin = panel.AnchorMax = new(0.5f, 0);
+        panel.Pivot = new(0.5f, 0);
+        panel.SizeDelta = tablet ? new(640, 600) : new(360, 640);
+        panel.AnchoredPosition = new(0, pop.popupPos[tablet ? 1 : 0]);
+        panel.GameObject.AddComponent<Image>();
+        k.Image(panel, "panel_sheet", 128, 128, border: 40);
+        var group = panel.GameObject.AddComponent<CanvasGroup>();
+        pop.panel = new GroupSlidePanel(panel.GameObject, group);
+        float w = panel.SizeDelta.X;
+
+        Place(pop.message, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -30), new(-120, 44));
+        var heading = k.Label(pop.message.RectTransform!, "", 28, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
+        pop.heading.Bind(v => heading.Value = v);
+        Place(pop.backButtonObj, new(1, 1), new(1, 1), new(1, 1), new(-18, -26), new(40, 40));
+        var backImg = k.Image(pop.backButtonObj.RectTransform!, "icon_close", 64, 64);
+        Bind(pop.backButton, Clickable(pop.backButtonObj, backImg));
+
+        // Room details.
+        var details = pop.detailsContainers.RectTransform!;
+        Place(pop.detailsContainers, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -84), new(-56, 200));
+        var cover = k.Image(Rect(details, "Cover", new(0, 1), new(0, 1), new(0, 1), Vector2.Zero, new(150, 200)), "cover_magic", 300, 400);
+        var titles = new Dictionary<LauncherGame, Sprite>();
+        var dTitle = k.Label(Rect(details, "Title", new(0, 1), new(1, 1), new(0, 1), new(166, 0), new(-166, 32)), "", 22, Palette.Cream, TextAnchor.MiddleLeft, bold: true);
+        var dDesc = k.Label(Rect(details, "Description", new(0, 1), new(1, 1), new(0, 1), new(166, -38), new(-166, 110)), "", 14, Palette.Muted, TextAnchor.UpperLeft);
+        var dPlayers = k.Label(Rect(details, "Players", new(0, 0), new(0, 0), new(0, 0), new(192, 8), new(120, 24)), "", 14, Palette.Cream, TextAnchor.MiddleLeft);
+        k.Image(Rect(details, "PlayersIcon", new(0, 0), new(0, 0), new(0, 0), new(166, 10), new(20, 20)), "icon_players", 40, 40).Color = Palette.Gold;
+        var dTime = k.Label(Rect(details, "Time", new(0, 0), new(0, 0), new(0, 0), new(348, 8), new(120, 24)), "", 14, Palette.Cream, TextAnchor.MiddleLeft);
+        k.Image(Rect(details, "TimeIcon", new(0, 0), new(0, 0), new(0, 0), new(322, 10), new(20, 20)), "icon_time", 40, 40).Color = Palette.Gold;
+        pop.gameName.Bind(v => dTitle.Value = v);
+        pop.gameDesc.Bind(v => dDesc.Value = v);
+        pop.playerLength.Bind(v => dPlayers.Value = v);
+        pop.timeLength.Bind(v => dTime.Value = v);
+        pop.Changed += () =>
+        {
+            var entry = Rooms.FirstOrDefault(r => r.game == pop.gameImage);
+            if (entry.cover is null) return;
+            if (!titles.TryGetValue(pop.gameImage, out var sprite)) titles[pop.gameImage] = sprite = k.Sprite(entry.cover, 300, 400);
+            cover.Sprite = sprite;
+        };
+
+        // Messages of the invitation and rejoin modes take the details' place.
+        Place(pop.deepLinkMessageObj, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -90), new(-72, 170));
+        var inv = k.Label(pop.deepLinkMessageObj.RectTransform!, "", 18, Palette.Cream, TextAnchor.MiddleCenter);
+        pop.deepLinkMessage.Bind(v => inv.Value = v);
+        Place(pop.rejoinMessageObj, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -90), new(-72, 170));
+        var rej = k.Label(pop.rejoinMessageObj.RectTransform!, "", 18, Palette.Cream, TextAnchor.MiddleCenter);
+        pop.rejoinMessage.Bind(v => rej.Value = v);
+
+        // Name and room code.
+        Place(pop.playerNameText, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -296), new(-56, 24));
+        var nameLabel = k.Label(pop.playerNameText.RectTransform!, Translate.Text("DETAILS_DISPLAY_NAME", "Display Name"), 15, Palette.Muted, TextAnchor.MiddleLeft);
+        pop.Changed += () => { var r = pop.playerNameText.RectTransform!; r.OffsetMin = new(28 + pop.nameLabelInset, r.OffsetMin.Y); r.OffsetMax = new(-28 - pop.nameLabelInset, r.OffsetMax.Y); };
+        Place(pop.playerNameObj, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -322), new(-56, 48));
+        BindField(k, pop.playerName, pop.playerNameObj, 24, InputField.ContentKind.Standard);
+        Place(pop.roomCodeText, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -380), new(-56, 24));
+        k.Label(pop.roomCodeText.RectTransform!, Translate.Text("DETAILS_ROOM_CODE", "Room Code"), 15, Palette.Muted, TextAnchor.MiddleLeft);
+        Place(pop.roomCodeObj, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -406), new(-56, 48));
+        BindField(k, pop.roomCode, pop.roomCodeObj, RoomCodes.Length, InputField.ContentKind.Alphanumeric);
+
+        // Action buttons with their idle and busy faces.
+        FaceButton(k, pop.createButtonObj, pop.beforeCreate, pop.whileCreating, "button_primary", Translate.Text("DETAILS_CREATE", "Create Game"), pop.createButton, new(0, 36), new(260, 58));
+        FaceButton(k, pop.joinButtonObj, pop.beforeJoin, pop.whileJoining, "button_primary", Translate.Text("DETAILS_JOIN", "Join Game"), pop.joinButton, new(0, 36), new(260, 58));
+        PairButtons(k, pop.deepLinkJoinButtons, pop.beforeDeepLink, pop.whileDeepLink, Translate.Text("DETAILS_JOIN", "Join Game"), pop.deepLinkJoin, Translate.Text("POPUP_NO", "No"), pop.deepLinkDecline);
+        PairButtons(k, pop.rejoinButtons, pop.beforeRejoin, pop.whileRejoin, Translate.Text("POPUP_YES", "Yes"), pop.rejoinConfirm, Translate.Text("POPUP_NO", "No"), pop.rejoinDecline);
+        _ = w;
+        return pop;
+    }
+
+    private static PopUp BuildDialog(Kit k, Transform parent)
+    {
+        // The dialog stays awake on its own object; only its view is shown and hidden.
+        var owner = Stretch(parent, "PopUp");
+        var dialog = owner.GameObject.AddComponent<PopUp>();
+        var host = Stretch(owner, "View");
+        var blockerImg = host.GameObject.AddComponent<Image>();
+        blockerImg.Color = Palette.Shade;
+        var frame = Rect(host, "Frame", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(540, 320));
+        k.Image(frame, "popup_frame", 128, 128, border: 40);
+        var title = k.Label(Rect(frame, "Title", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -26), new(-96, 40)), "", 26, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
+        var text = k.Label(Rect(frame, "Message", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 14), new(-64, -160)), "", 17, Palette.Cream, TextAnchor.MiddleCenter);
+        var mainRect = Rect(frame, "Button", new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 26), new(200, 56));
+        var (main, mainText) = k.Button(mainRect, "button_primary", "", Palette.Ink);
+        var otherRect = Rect(frame, "OtherButton", new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(110, 26), new(200, 56));
+        var (other, otherText) = k.Button(otherRect, "button_ghost", "");
+        var backRect = Rect(frame, "Back", new(1, 1), new(1, 1), new(1, 1), new(-16, -16), new(40, 40));
+        var back = Clickable(backRect.GameObject, k.Image(backRect, "icon_close", 64, 64));
+        main.OnClick.AddListener(dialog.PushButton);
+        other.OnClick.AddListener(dialog.PushOtherButton);
+        back.OnClick.AddListener(dialog.Close);
+        void Draw()
+        {
+            title.Value = dialog.Title;
+            text.Value = dialog.Message;
+            mainText.Value = dialog.ButtonText;
+            otherText.Value = dialog.OtherButtonText;
+            mainRect.GameObject.SetActive(dialog.ButtonShown);
+            otherRect.GameObject.SetActive(dialog.OtherButtonShown);
+            mainRect.AnchoredPosition = new(dialog.OtherButtonShown ? -110 : 0, 26);
+            backRect.GameObject.SetActive(dialog.BackShown);
+            host.GameObject.SetActive(dialog.IsUp);
+        }
+        dialog.Changed += Draw;
+        Draw();
+        return dialog;
+    }
+
+    // ---- Building blocks ----
+
+    private sealed class Kit
+    {
+        private readonly SvgArt art;
+        public Kit(SvgArt art) => this.art = art;
+
+        public Sprite Sprite(string name, int w, int h, float border = 0)
+        {
+            var s = Zorvan.Engine.Sprite.FromImage(art.Png(name, w, h), new Vector4(border), name);
+            return s;
+        }
+
+        public Image Image(RectTransform rt, string name, int w, int h, float border = 0)
+        {
+            var img = rt.GameObject.GetComponent<Image>() ?? rt.GameObject.AddComponent<Image>();
+            img.Sprite = Sprite(name, w, h, border);
+            img.Color = Color.White;
+            if (border > 0) img.Type = Zorvan.Engine.UI.Image.ImageType.Sliced;
+            return img;
+        }
+
+        public Text Label(RectTransform rt, string value, int size, Color color, TextAnchor align, bool bold = false)
+        {
+            var t = rt.GameObject.AddComponent<Text>();
+            t.Value = value;
+            t.FontSize = size;
+            t.Color = color;
+            t.Alignment = align;
+            t.FontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
+            return t;
+        }
+
+        public (Button, Text) Button(RectTransform rt, string art, string caption, Color? captionColor = null)
+        {
+            var img = Image(rt, art, 128, 64, border: 28);
+            var b = rt.GameObject.AddComponent<Zorvan.Engine.UI.Button>();
+            b.TargetGraphic = img;
+            var t = Label(Rect(rt, "Caption", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 2), Vector2.Zero), caption, 16, captionColor ?? Palette.Cream, TextAnchor.MiddleCenter, bold: true);
+            return (b, t);
+        }
+    }
+
+    private static Button Clickable(GameObject go, Graphic target)
+    {
+        var b = go.GetComponent<Button>() ?? go.AddComponent<Button>();
+        b.TargetGraphic = target;
+        return b;
+    }
+
+    private static void Bind(ButtonSlot slot, Button button)
+    {
+        button.OnClick.AddListener(slot.Press);
+        slot.DrawInteractable = v => button.Interactable = v;
+        button.Interactable = slot.Interactable;
+    }
+
+    private static void BindField(Kit k, FieldSlot slot, GameObject go, int limit, InputField.ContentKind kind)
+    {
+        var frame = k.Image(go.RectTransform!, "field_frame", 64, 64, border: 20);
+        frame.Color = Color.FromBytes(slot.FrameColor.r, slot.FrameColor.g, slot.FrameColor.b, slot.FrameColor.a);
+        var text = k.Label(Rect(go.RectTransform!, "Text", new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, new(-28, -8)), "", 18, Palette.Cream, TextAnchor.MiddleLeft);
+        text.SupportRichText = false;
+        var field = go.AddComponent<InputField>();
+        field.TextComponent = text;
+        field.TargetGraphic = frame;
+        field.CharacterLimit = limit;
+        field.ContentType = kind;
+        field.TransitionMode = Selectable.Transition.None;
+        field.CaretColor = Palette.Gold;
+        bool drawing = false;
+        field.OnValueChanged.AddListener(v => { if (!drawing) slot.Type(v); });
+        slot.DrawText = v => { if (field.Text == v) return; drawing = true; field.SetTextWithoutNotify(v); drawing = false; };
+        slot.DrawFrame = c => frame.Color = Color.FromBytes(c.r, c.g, c.b, c.a);
+        slot.DrawInteractable = v => field.Interactable = v;
+    }
+
+    private static void FaceButton(Kit k, GameObject go, GameObject idle, GameObject busy, string art, string caption, ButtonSlot slot, Vector2 pos, Vector2 size)
+    {
+        Place(go, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), pos, size);
+        var img = k.Image(go.RectTransform!, art, 128, 64, border: 28);
+        Bind(slot, Clickable(go, img));
+        SetStretch(idle.RectTransform!);
+        k.Label(idle.RectTransform!, caption, 18, Palette.Ink, TextAnchor.MiddleCenter, bold: true);
+        Place(busy, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(30, 30));
+        k.Image(busy.RectTransform!, "icon_busy", 60, 60).Color = Palette.Ink;
+        busy.AddComponent<Rotate>();
+    }
+
+    private static void PairButtons(Kit k, GameObject group, GameObject idle, GameObject busy, string yes, ButtonSlot yesSlot, string no, ButtonSlot noSlot)
+    {
+        Place(group, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 36), new(440, 58));
+        var yesGo = idle.Transform.Parent!.GameObject;
+        FaceButton(k, yesGo, idle, busy, "button_primary", yes, yesSlot, new(-112, 0), new(210, 58));
+        yesGo.RectTransform!.AnchorMin = yesGo.RectTransform.AnchorMax = new(0.5f, 0.5f);
+        yesGo.RectTransform.Pivot = new(0.5f, 0.5f);
+        var noGo = group.Transform.Find("Decline")!.GameObject;
+        Place(noGo, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(112, 0), new(210, 58));
+        var (noButton, _) = k.Button(noGo.RectTransform!, "button_ghost", no);
+        Bind(noSlot, noButton);
+    }
+
+    private static RectTransform Rect(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 pos, Vector2 size)
+    {
+        var rt = new GameObject(name, parent, typeof(RectTransform)).RectTransform!;
+        rt.AnchorMin = anchorMin; rt.AnchorMax = anchorMax; rt.Pivot = pivot;
+        rt.AnchoredPosition = pos; rt.SizeDelta = size;
+        return rt;
+    }
+
+    private static void Place(GameObject go, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 pos, Vector2 size)
+    {
+        var rt = go.RectTransform!;
+        rt.AnchorMin = anchorMin; rt.AnchorMax = anchorMax; rt.Pivot = pivot;
+        rt.AnchoredPosition = pos; rt.SizeDelta = size;
+    }
+
+    private static RectTransform Stretch(Transform parent, string name)
+    {
+        var rt = new GameObject(name, parent, typeof(RectTransform)).RectTransform!;
+        SetStretch(rt);
+        return rt;
+    }
+
+    private static void SetStretch(RectTransform rt)
+    {
+        rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.One; rt.Pivot = new(0.5f, 0.5f);
+        rt.AnchoredPosition = Vector2.Zero; rt.SizeDelta = Vector2.Zero;
+    }
+}
+
+/// <summary>The engine scroll view as the carousel drives it.</summary>
+public sealed class ScrollView : IScrollView
+{
+    private readonly ScrollRect scroll;
+    public ScrollView(ScrollRect scroll) => this.scroll = scroll;
+    public float NormalizedX { get => scroll.HorizontalNormalizedPosition; set => scroll.HorizontalNormalizedPosition = value; }
+    public Vector2 Velocity { get => scroll.Velocity; set => scroll.Velocity = value; }
+    public bool Enabled { get => scroll.Enabled; set => scroll.Enabled = value; }
+}
+
+/// <summary>Hands the scroll view's drag events to the carousel on the same object.</summary>
+public sealed class CarouselDragRelay : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public SnappingScrollRect? carousel;
+    public void OnBeginDrag(PointerEventData e) => carousel?.OnBeginDrag(e.Delta.X);
+    public void OnDrag(PointerEventData e) => carousel?.OnDrag(e.Delta.X);
+    public void OnEndDrag(PointerEventData e) => carousel?.OnEndDrag();
+}
+
+/// <summary>A canvas group as a fade target.</summary>
+public sealed class GroupFade : IFadeTarget
+{
+    private readonly CanvasGroup group;
+    public GroupFade(CanvasGroup group) => this.group = group;
+    public float Alpha { get => group.Alpha; set => group.Alpha = value; }
+    public void SetInteractable(bool interactable) { group.Interactable = interactable; group.BlocksRaycasts = interactable; }
+}
+
+/// <summary>A sliding panel with a canvas group that switches its input.</summary>
+public sealed class GroupSlidePanel : ISlidePanel
+{
+    private readonly GameObject go;
+    private readonly CanvasGroup group;
+    public GroupSlidePanel(GameObject go, CanvasGroup group) { this.go = go; this.group = group; }
+    public Vector2 Position { get => go.RectTransform!.AnchoredPosition; set => go.RectTransform!.AnchoredPosition = value; }
+    public void SetActive(bool active) => go.SetActive(active);
+    public void SetInteractable(bool interactable) { group.Interactable = interactable; group.BlocksRaycasts = interactable; }
+}

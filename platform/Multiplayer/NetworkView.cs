@@ -1,0 +1,176 @@
+using System.Numerics;
+using Zorvan.Engine;
+
+namespace Zorvan.Platform.Multiplayer;
+
+public enum OwnershipOption
+{
+    /// <summary>Ownership never changes hands on request (the owner may still hand it on).</summary>
+    Fixed,
+    /// <summary>Requests reach the controlling client, which decides.</summary>
+    Request,
+}
+
+/// <summary>What a stream callback knows of the write or read.</summary>
+public readonly record struct NetworkMessageInfo(Player? Sender, NetworkView View);
+
+/// <summary>A component whose state the owner streams to the others, values in a fixed order.</summary>
+public interface INetworkObservable
+{
+    void OnSerializeView(ViewStream stream, NetworkMessageInfo info);
+}
+
+/// <summary>Called on a networked object's components once it is set up (view id and owner known).</summary>
+public interface INetworkInstantiateCallback
+{
+    void OnNetworkInstantiate(NetworkMessageInfo info);
+}
+
+/// <summary>One stream write or read: the owner calls SendNext in order, the others ReceiveNext in the same order.</summary>
+public sealed class ViewStream
+{
+    private readonly List<object?> values;
+    private int readIndex;
+
+    internal ViewStream(bool writing, object?[]? incoming = null)
+    {
+        IsWriting = writing;
+        values = incoming is null ? new List<object?>() : new List<object?>(incoming);
+    }
+
+    public bool IsWriting { get; }
+    public bool IsReading => !IsWriting;
+    public int Count => values.Count;
+
+    public void SendNext(object? value)
+    {
+        if (!IsWriting) throw new InvalidOperationException("The stream is being read.");
+        values.Add(value);
+    }
+
+    /// <summary>The next value; null when the writer wrote fewer values than are read.</summary>
+    public object? ReceiveNext()
+    {
+        if (IsWriting) throw new InvalidOperationException("The stream is being written.");
+        return readIndex < values.Count ? values[readIndex++] : null;
+    }
+
+    public object? PeekNext() => readIndex < values.Count ? values[readIndex] : null;
+
+    /// <summary>Reads or writes one value in place: write when writing, otherwise read into <paramref name="value"/>.</summary>
+    public void Serialize<T>(ref T value)
+    {
+        if (IsWriting) SendNext(value);
+        else if (ReceiveNext() is T t) value = t;
+    }
+
+    internal object?[] ToArray() => values.ToArray();
+}
+
+/// <summary>
+/// The network identity of an object: a view id, an owner and the observed components. Objects made by
+/// <see cref="RoomClient.Instantiate"/> get one set up; a view placed in a scene sets <see cref="ViewID"/>
+/// (1 to 999) itself and is controlled by the master client until handed on.
+/// </summary>
+public class NetworkView : Behaviour
+{
+    /// <summary>Set in the scene for scene views; assigned by the client for instantiated objects.</summary>
+    public int ViewID;
+    public OwnershipOption OwnershipTransfer = OwnershipOption.Request;
+    /// <summary>Components whose stream callback runs, in this order; empty means every <see cref="INetworkObservable"/> on the object.</summary>
+    public List<Component> ObservedComponents = new();
+
+    [NoCopy] internal RoomClient? client;
+    [NoCopy] internal int ownerActor;
+    [NoCopy] internal int creatorActor;
+    [NoCopy] internal bool instantiated;
+    [NoCopy] internal object?[]? lastSent;
+
+    public string? TemplateName { get; internal set; }
+    public object?[]? InstantiationData { get; internal set; }
+    public int OwnerActorNr => ownerActor;
+    public int CreatorActorNr => creatorActor;
+    public bool IsSceneView => !instantiated;
+    /// <summary>Owned by the room (scene views, room objects): the master client controls it.</summary>
+    public bool IsRoomView => ownerActor == 0;
+    /// <summary>This client writes the stream: it owns the view, or the view belongs to the room (or to a dropped player) and this client is master.</summary>
+    public bool IsMine => client is not null && client.Controls(this);
+    public Player? Owner => ownerActor == 0 ? null : client?.CurrentRoom?.GetPlayer(ownerActor);
+    /// <summary>The player who writes the stream now.</summary>
+    public Player? Controller => client?.ControllerOf(this);
+
+    public void TransferOwnership(Player newOwner) => TransferOwnership(newOwner.ActorNumber);
+    public void TransferOwnership(int newOwnerActorNumber) => client?.TransferOwnership(this, newOwnerActorNumber);
+    public void RequestOwnership() => client?.RequestOwnership(this);
+
+    /// <summary>The view with this id in the current engine's room client.</summary>
+    public static NetworkView? Find(int viewId) => RoomNetwork.Client.FindView(viewId);
+
+    protected override void Awake()
+    {
+        if (!instantiated && ViewID > 0) RoomNetwork.For(GameEngine.Current).RegisterSceneView(this);
+    }
+
+    protected override void OnDestroy() => client?.Forget(this);
+
+    internal IEnumerable<INetworkObservable> Observed()
+    {
+        if (ObservedComponents.Count > 0)
+        {
+            foreach (var c in ObservedComponents)
+                if (c is INetworkObservable o && c) yield return o;
+            yield break;
+        }
+        foreach (var o in GameObject.GetComponents<INetworkObservable>()) yield return o;
+    }
+}
+
+/// <summary>Streams the object's local position (and optionally rotation); others glide towards it.</summary>
+public sealed class NetworkTransformView : Behaviour, INetworkObservable
+{
+    public bool SyncRotation;
+    /// <summary>How fast remote copies close the gap, per second; 0 jumps at once.</summary>
+    public float Smoothing = 15f;
+
+    [NoCopy] private Vector3 target;
+    [NoCopy] private Quaternion targetRotation = Quaternion.Identity;
+    [NoCopy] private bool hasTarget;
+    [NoCopy] private NetworkView? view;
+
+    protected override void Awake() => view = GetComponent<NetworkView>();
+
+    public void OnSerializeView(ViewStream stream, NetworkMessageInfo info)
+    {
+        if (stream.IsWriting)
+        {
+            var p = Transform.LocalPosition;
+            stream.SendNext(p.X); stream.SendNext(p.Y); stream.SendNext(p.Z);
+            if (SyncRotation)
+            {
+                var q = Transform.LocalRotation;
+                stream.SendNext(q.X); stream.SendNext(q.Y); stream.SendNext(q.Z); stream.SendNext(q.W);
+            }
+            return;
+        }
+        target = new Vector3(F(stream.ReceiveNext()), F(stream.ReceiveNext()), F(stream.ReceiveNext()));
+        if (SyncRotation) targetRotation = new Quaternion(F(stream.ReceiveNext()), F(stream.ReceiveNext()), F(stream.ReceiveNext()), F(stream.ReceiveNext()));
+        if (!hasTarget || Smoothing <= 0) Snap();
+        hasTarget = true;
+    }
+
+    private void Snap()
+    {
+        Transform.LocalPosition = target;
+        if (SyncRotation) Transform.LocalRotation = targetRotation;
+    }
+
+    protected override void Update()
+    {
+        if (!hasTarget || view is null || view.IsMine) return;
+        float k = Smoothing <= 0 ? 1f : 1f - MathF.Exp(-Smoothing * Time.UnscaledDeltaTime);
+        Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, target, k);
+        if (SyncRotation) Transform.LocalRotation = Quaternion.Slerp(Transform.LocalRotation, targetRotation, k);
+    }
+
+    private static float F(object? v) => v switch { float f => f, double d => (float)d, int i => i, _ => 0f };
+}

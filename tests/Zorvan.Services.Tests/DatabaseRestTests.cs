@@ -1,0 +1,219 @@
+using Microsoft.Extensions.DependencyInjection;
+using System.Text.Json;
+using Zorvan.Services.Auth;
+using Zorvan.Services.Host;
+using Zorvan.Services.Tests.Support;
+
+namespace Zorvan.Services.Tests;
+
+public sealed class DatabaseRestTests : IAsyncLifetime
+{
+    private TestHost host = null!;
+
+    public async Task InitializeAsync() => host = await TestHost.StartAsync();
+    public async Task DisposeAsync() => await host.DisposeAsync();
+
+    private static string Compact(string json) => JsonSerializer.Serialize(JsonDocument.Parse(json).RootElement);
+
+    [Fact]
+    public async Task RestSemanticsFollowTheTable()
+    {
+        var a = await host.SignUpAsync();
+        var b = await host.SignUpAsync();
+        string code = await host.CreateGameAsync(a);
+        string g = $"GameStates/001/{code}/Game";
+        string Auth(TestHost.User u) => "auth=" + u.Token;
+
+        // verb, path and query, body, expected status, expected body (null: not checked)
+        var steps = new (string Verb, string Path, string? Body, int Status, string? Expect)[]
+        {
+            ("GET", $"{g}.json?{Auth(a)}", null, 200, "null"),
+            ("PUT", $"{g}.json?{Auth(a)}", $$"""{"gameStarted":false,"playerStates":[{"playerGUID":"{{a.Id}}","roomIndex":-1}],"doorStates":[true,false,false],"note":null}""", 200,
+                $$"""{"gameStarted":false,"playerStates":[{"playerGUID":"{{a.Id}}","roomIndex":-1}],"doorStates":[true,false,false]}"""),
+            ("GET", $"{g}/doorStates.json?{Auth(a)}", null, 200, "[true,false,false]"),
+            ("GET", $"{g}/doorStates/0.json?{Auth(a)}", null, 200, "true"),
+            ("GET", $"{g}/playerStates/0/roomIndex.json?{Auth(b)}", null, 200, "-1"),
+            ("PATCH", $"{g}.json?{Auth(a)}", """{"gameStarted":true,"gameInfo/region":"eu"}""", 200, null),
+            ("GET", $"{g}/gameInfo.json?{Auth(a)}", null, 200, """{"region":"eu"}"""),
+            ("GET", $"{g}/gameStarted.json?{Auth(a)}", null, 200, "true"),
+            ("GET", $"{g}.json?shallow=true&{Auth(a)}", null, 200, """{"gameStarted":true,"playerStates":true,"doorStates":true,"gameInfo":true}"""),
+            ("PUT", $"{g}/doorStates/1.json?{Auth(a)}", "true", 200, "true"),
+            ("GET", $"{g}/doorStates.json?{Auth(a)}", null, 200, "[true,true,false]"),
+            ("DELETE", $"{g}/gameInfo.json?{Auth(a)}", null, 200, "null"),
+            ("GET", $"{g}/gameInfo.json?{Auth(a)}", null, 200, "null"),
+            ("PATCH", $"{g}.json?{Auth(a)}", """{"gameStarted":null}""", 200, null),
+            ("GET", $"{g}/gameStarted.json?{Auth(a)}", null, 200, "null"),
+            ("PUT", $"{g}/x.json?print=silent&{Auth(a)}", "5", 204, ""),
+            ("POST", $"{g}/doorStates.json?{Auth(a)}", "false", 200, null), // POST into an array makes it an object with a new key
+            ("PUT", $"GameStates/001/{code}/UserLogs/{a.Id}.json?{Auth(a)}", """{"userGUID":"me","ping":12}""", 200, null),
+            ("PUT", $"GameStates/001/{code}/UserLogs/{a.Id}.json?{Auth(a)}", """{"userGUID":"me","ping":14}""", 200, null),
+            ("PUT", $"GameStates/001/{code}/Logs/638000000000000000.json?{Auth(a)}", """{"eventType":"A"}""", 200, null),
+            ("GET", "EscapeRoomInfo/Version/AndroidLink.json?" + Auth(b), null, 200, "\"https://example.invalid/app\""),
+            ("GET", "HintsManager/TVX/PickUpRelicKey/firstUrl.json?" + Auth(b), null, 200, "\"Look under the rug\""),
+            ("GET", "EscapeRoomInfo/Seasons/0/games/1/id.json?" + Auth(b), null, 200, "\"001\""),
+            // Refusals change nothing.
+            ("PUT", $"{g}/x.json?{Auth(a)}", "{not json", 400, null),
+            ("PUT", $"{g}/x.json?{Auth(a)}", """{"a.b":1}""", 400, null),
+            ("PUT", $"{g}/a%2Fb.json?{Auth(a)}", "1", 400, null),
+            ("PUT", $"{g}//x.json?{Auth(a)}", "1", 400, null),
+            ("PUT", $"{g}/a%5Bb.json?{Auth(a)}", "1", 400, null),
+            ("GET", $"{g}/x$y.json?{Auth(a)}", null, 400, null),
+            ("GET", $"{g}/x.json?{Auth(a)}", null, 200, "5"),
+            ("PUT", $"{g}/x.json?{Auth(b)}", "6", 403, null),
+            ("PUT", $"GameStates/001/{code}/UserLogs/{a.Id}.json?{Auth(b)}", "{}", 403, null),
+            ("PUT", $"GameStates/001/{code}/Logs/638000000000000000.json?{Auth(a)}", """{"eventType":"B"}""", 403, null),
+            ("DELETE", $"GameStates/001/{code}/Logs/638000000000000000.json?{Auth(a)}", null, 403, null),
+            ("PUT", $"GameStates/001/{code}.json?{Auth(a)}", "{}", 403, null),
+            ("PUT", "EscapeRoomInfo/Version.json?" + Auth(a), "{}", 403, null),
+            ("GET", $"GameStates/001/{code}/Logs.json?{Auth(a)}", null, 403, null),
+            ("GET", "Accounts.json?" + Auth(a), null, 403, null),
+            ("GET", "EscapeRoomInfo/Version.json", null, 401, null),
+            ("PUT", $"{g}/x.json", "7", 401, null),
+            ("GET", $"{g}/x.json?auth=not.a.token", null, 401, null),
+            ("GET", $"{g}/x.json?{Auth(a)}", null, 200, "5"),
+        };
+
+        for (int i = 0; i < steps.Length; i++)
+        {
+            var (verb, path, body, status, expect) = steps[i];
+            var (got, text, _) = await host.DbAsync(verb, path, body);
+            Assert.True(got == status, $"step {i} ({verb} {path.Split('?')[0]}): status {got}, expected {status}; body {text}");
+            if (expect is not null)
+                Assert.True((expect.Length == 0 ? "" : Compact(expect)) == (text.Length == 0 ? "" : Compact(text)), $"step {i} ({verb} {path.Split('?')[0]}): body {text}, expected {expect}");
+        }
+
+        // The user log was replaced, the room log kept its first entry.
+        var userLog = host.Host.Services.GetRequiredService<Database.JsonStore>().Read(Database.DbPath.FromRelative($"GameStates/001/{code}/UserLogs/{a.Id}/ping")!);
+        Assert.Equal("14", System.Text.Encoding.UTF8.GetString(userLog));
+    }
+
+    [Fact]
+    public async Task PostAddsTimeOrderedChildrenAndMethodOverrideWorks()
+    {
+        var a = await host.SignUpAsync();
+        string code = await host.CreateGameAsync(a, "012");
+        string logs = $"GameStates/012/{code}/Logs/638000000000000001.json?auth={a.Token}";
+        var names = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            var (status, body, _) = await host.DbAsync("POST", logs, $$"""{"eventType":"Step{{i}}"}""");
+            Assert.Equal(200, status);
+            names.Add(JsonDocument.Parse(body).RootElement.GetProperty("name").GetString()!);
+        }
+        Assert.Equal(names.Order(StringComparer.Ordinal), names);
+        Assert.Equal(3, names.Distinct().Count());
+
+        string game = $"GameStates/012/{code}/Game.json?auth={a.Token}";
+        await host.DbAsync("PUT", game, """{"a":1,"b":2}""");
+        var (s, text, _) = await host.DbAsync("POST", game, """{"b":3}""", r => r.Headers.Add("X-HTTP-Method-Override", "PATCH"));
+        Assert.Equal(200, s);
+        Assert.Equal("""{"a":1,"b":3}""", (await host.DbAsync("GET", game)).Body);
+        Assert.NotNull(text);
+    }
+
+    [Fact]
+    public async Task ETagsGuardConditionalWrites()
+    {
+        var a = await host.SignUpAsync();
+        string code = await host.CreateGameAsync(a);
+        string path = $"GameStates/001/{code}/Game.json?auth={a.Token}";
+        await host.DbAsync("PUT", path, """{"v":1}""");
+        var (_, _, read) = await host.DbAsync("GET", path, edit: r => r.Headers.Add("X-Firebase-ETag", "true"));
+        string etag = read.Headers.ETag!.Tag;
+        Assert.False(string.IsNullOrEmpty(etag));
+
+        var (ok, _, _) = await host.DbAsync("PUT", path, """{"v":2}""", r => r.Headers.TryAddWithoutValidation("if-match", etag));
+        Assert.Equal(200, ok);
+        // The same ETag is stale now: 412 with the current value and its ETag, and nothing written.
+        var (stale, current, reply) = await host.DbAsync("PUT", path, """{"v":3}""", r => r.Headers.TryAddWithoutValidation("if-match", etag));
+        Assert.Equal(412, stale);
+        Assert.Equal("""{"v":2}""", current);
+        Assert.NotNull(reply.Headers.ETag);
+        var (del, _, _) = await host.DbAsync("DELETE", path, edit: r => r.Headers.TryAddWithoutValidation("if-match", etag));
+        Assert.Equal(412, del);
+        Assert.Equal("""{"v":2}""", (await host.DbAsync("GET", path)).Body);
+    }
+
+    [Fact]
+    public async Task ForgedOrExpiredTokensAndOversizedBodiesAreRefused()
+    {
+        var a = await host.SignUpAsync();
+        string code = await host.CreateGameAsync(a);
+        string path = $"GameStates/001/{code}/Game.json";
+
+        // A token signed with another key, one with its payload edited, and one that has expired.
+        var otherKey = new TokenService(new HostSecrets
+        {
+            TokenSigningKey = new byte[32], ObjectStoreAccessKey = "k", ObjectStoreSecretKey = "s", FunctionsSharedWord = "w", FunctionsTestWord = "t",
+        }, new HostSettings { DataFolder = host.DataFolder }, TimeProvider.System).Issue(a.Id);
+        var parts = a.Token.Split('.');
+        string edited = parts[0] + "." + TokenService.Base64Url(System.Text.Encoding.UTF8.GetBytes("{\"iss\":\"zorvan-services\",\"sub\":\"someone\",\"exp\":9999999999}")) + "." + parts[2];
+        var secrets = host.Host.Services.GetRequiredService<HostSecrets>();
+        var past = new FixedClock(DateTimeOffset.UtcNow.AddHours(-2));
+        string expired = new TokenService(secrets, new HostSettings { DataFolder = host.DataFolder }, past).Issue(a.Id);
+        foreach (var bad in new[] { otherKey, edited, expired })
+            Assert.Equal(401, (await host.DbAsync("PUT", path + "?auth=" + bad, "1")).Status);
+        // The host's own verifier takes a fresh token, and a bearer header works like auth=.
+        Assert.Equal(200, (await host.DbAsync("PUT", path, "1", r => r.Headers.TryAddWithoutValidation("Authorization", "Bearer " + a.Token))).Status);
+
+        string big = "\"" + new string('a', (1 << 20) + 10) + "\"";
+        var (status, body, _) = await host.DbAsync("PUT", path + "?auth=" + a.Token, big);
+        Assert.Equal(400, status);
+        Assert.Contains("error", body);
+        Assert.Equal("1", (await host.DbAsync("GET", path + "?auth=" + a.Token)).Body);
+    }
+
+    [Fact]
+    public async Task AScheduledGamesFirstPlayerMaySaveAndThenOnlyPlayers()
+    {
+        // A game known to the host but with no saved state: the first writer saves and becomes a player.
+        var creator = await host.SignUpAsync();
+        var first = await host.SignUpAsync();
+        var late = await host.SignUpAsync();
+        var store = host.Host.Services.GetRequiredService<Database.JsonStore>();
+        await store.WriteAsync(t => { t.Set(Database.DbPath.FromRelative("Games/RSVD23")!, System.Text.Encoding.UTF8.GetBytes($$"""{"gid":"001","creator":"{{creator.Id}}","reserved":true}""")); return true; });
+        string path = "GameStates/001/RSVD23/Game.json?auth=";
+        Assert.Equal(403, (await host.DbAsync("PUT", "GameStates/001/NOSUCH/Game.json?auth=" + first.Token, "{}")).Status);
+        Assert.Equal(200, (await host.DbAsync("PUT", path + first.Token, $$"""{"playerStates":[{"playerGUID":"{{first.Id}}"}]}""")).Status);
+        Assert.Equal(403, (await host.DbAsync("PUT", path + late.Token, "{}")).Status);
+        Assert.Equal(200, (await host.DbAsync("PUT", path + first.Token, $$"""{"playerStates":[{"playerGUID":"{{first.Id}}"},{"playerGUID":"{{late.Id}}"}]}""")).Status);
+        // A player saved in the state may now commit (after a master hand-over).
+        Assert.Equal(200, (await host.DbAsync("PATCH", path + late.Token, """{"gameStarted":true}""")).Status);
+    }
+
+    [Fact]
+    public async Task RefreshGivesANewWorkingIdToken()
+    {
+        var a = await host.SignUpAsync();
+        using var reply = await host.Http.PostAsync("v1/token", new FormUrlEncodedContent([new("grant_type", "refresh_token"), new("refresh_token", a.Refresh)]));
+        Assert.Equal(200, (int)reply.StatusCode);
+        using var doc = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+        Assert.Equal(a.Id, doc.RootElement.GetProperty("user_id").GetString());
+        string token = doc.RootElement.GetProperty("id_token").GetString()!;
+        Assert.Equal(200, (await host.DbAsync("GET", "EscapeRoomInfo/Version.json?auth=" + token)).Status);
+        using var bad = await host.Http.PostAsync("v1/token", new FormUrlEncodedContent([new("grant_type", "refresh_token"), new("refresh_token", "nope")]));
+        Assert.Equal(400, (int)bad.StatusCode);
+    }
+}
+
+public sealed class FixedClock(DateTimeOffset now) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = now;
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
+public sealed class DbPathTests
+{
+    [Theory]
+    [InlineData("/a/b.json", "/a/b")]
+    [InlineData("/.json", "")]
+    [InlineData("/a%20b/%C3%A9.json", "/a b/é")]
+    [InlineData("/a/../b.json", null)]
+    [InlineData("/a/%2E%2E/b.json", null)]
+    [InlineData("/a//b.json", null)]
+    [InlineData("/a%2Fb.json", null)]
+    [InlineData("/a/b", null)]
+    [InlineData("/a#b.json", null)]
+    public void RawPathsParseOrAreRefused(string raw, string? key)
+        => Assert.Equal(key, Database.DbPath.FromRawRequestPath(raw)?.Key);
+}

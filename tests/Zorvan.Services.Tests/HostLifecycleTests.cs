@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Zorvan.Services.Host;
+using Zorvan.Services.Tests.Support;
+
+namespace Zorvan.Services.Tests;
+
+public sealed class HostLifecycleTests
+{
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    private static Process StartStandalone(int port, string data)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Zorvan.Services.dll");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}", "--data", data, "--seed", Path.Combine(data, "no-seed") }) info.ArgumentList.Add(a);
+        var p = Process.Start(info)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private static async Task WaitHealthyAsync(Uri b, Process p)
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < until)
+        {
+            Assert.False(p.HasExited, "the host exited early");
+            if (await ServicesHost.ProbeAsync(b, TimeSpan.FromSeconds(2))) return;
+            await Task.Delay(100);
+        }
+        Assert.Fail("the host did not become healthy");
+    }
+
+    [Fact]
+    public async Task AnAcknowledgedWriteSurvivesAKilledProcess()
+    {
+        string data = TestHost.NewFolder("kill");
+        int port = FreePort();
+        var b = new Uri($"http://127.0.0.1:{port}/");
+        using var http = new HttpClient { BaseAddress = b, Timeout = TimeSpan.FromSeconds(30) };
+        var p = StartStandalone(port, data);
+        string code, path, token;
+        try
+        {
+            await WaitHealthyAsync(b, p);
+            var settings = ServicesHost.ReadClientSettings(data)!;
+            Assert.Equal(b, settings.BaseAddress);
+            using var sign = await http.PostAsync("v1/accounts:signUp", new StringContent("{}"));
+            using var doc = System.Text.Json.JsonDocument.Parse(await sign.Content.ReadAsStringAsync());
+            string uid = doc.RootElement.GetProperty("localId").GetString()!;
+            token = doc.RootElement.GetProperty("idToken").GetString()!;
+            long date = TestHost.Now();
+            using var createRequest = new HttpRequestMessage(HttpMethod.Post, "createEscapeGame")
+            {
+                Content = System.Net.Http.Json.JsonContent.Create(new Wire.CreateGameRequest
+                {
+                    Token = token, Id = uid, GameId = "001", Date = date,
+                    HashedString = Wire.RequestHash.ForRequest(uid, date, token, settings.FunctionsSharedWord),
+                }),
+            };
+            createRequest.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+            using var create = await http.SendAsync(createRequest);
+            using var created = System.Text.Json.JsonDocument.Parse(await create.Content.ReadAsStringAsync());
+            code = created.RootElement.GetProperty("body").GetProperty("roomCode").GetString()!;
+            path = $"GameStates/001/{code}/Game.json?auth={token}";
+            for (int i = 0; i < 20; i++)
+            {
+                using var put = await http.PutAsync(path, new StringContent($$"""{"timeElapsed":{{i}}}"""));
+                Assert.Equal(HttpStatusCode.OK, put.StatusCode);
+            }
+        }
+        finally
+        {
+            p.Kill(entireProcessTree: true);
+            await p.WaitForExitAsync();
+        }
+
+        var again = StartStandalone(port, data);
+        try
+        {
+            await WaitHealthyAsync(b, again);
+            Assert.Equal("""{"timeElapsed":19}""", await http.GetStringAsync(path));
+        }
+        finally
+        {
+            again.Kill(entireProcessTree: true);
+            await again.WaitForExitAsync();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task TheSeedIsImportedOnceAndABadSeedStopsTheHost()
+    {
+        string data = TestHost.NewFolder("seeded");
+        await using (var host = await TestHost.StartAsync(data: data))
+        {
+            var u = await host.SignUpAsync();
+            Assert.Contains("Please update", (await host.DbAsync("GET", "EscapeRoomInfo/Version.json?auth=" + u.Token)).Body);
+            using var file = await host.Http.GetAsync("content/TVX/Prod/tovrane.pack");
+            Assert.Equal(HttpStatusCode.OK, file.StatusCode);
+            Assert.Equal(5000, file.Content.Headers.ContentLength);
+            string sha = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(await file.Content.ReadAsByteArrayAsync()));
+            Assert.Equal(sha, file.Headers.GetValues("X-Content-SHA256").Single());
+            foreach (var escape in new[] { "content/TVX/../../keys/secrets.json", "content/TVX/%2E%2E/%2E%2E/keys/secrets.json", "content/..%2F..%2Fkeys%2Fsecrets.json" })
+            {
+                using var reply = await host.Http.GetAsync(escape);
+                Assert.NotEqual(HttpStatusCode.OK, reply.StatusCode);
+                Assert.DoesNotContain("tokenSigningKey", await reply.Content.ReadAsStringAsync());
+            }
+            // Data written after the first start is kept over a restart with the seed still there.
+            var store = host.Host.Services.GetService(typeof(Database.JsonStore)) as Database.JsonStore;
+            await store!.WriteAsync(t => { t.Set(Database.DbPath.FromRelative("EscapeRoomInfo/Version/Message")!, "\"Changed\""u8.ToArray()); return true; });
+        }
+        await using (var host = await TestHost.StartAsync(data: data))
+        {
+            var u = await host.SignUpAsync();
+            Assert.Contains("Changed", (await host.DbAsync("GET", "EscapeRoomInfo/Version.json?auth=" + u.Token)).Body);
+        }
+
+        string seed = TestHost.WriteSeed();
+        string bad = Path.Combine(seed, "database", "HintsManager", "Kelthar2D", "MazePuzzleHints.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(bad)!);
+        File.WriteAllText(bad, "{\"hintName\": ");
+        var e = await Assert.ThrowsAsync<SeedException>(() => TestHost.StartAsync(seed: seed));
+        Assert.Contains("MazePuzzleHints.json", e.Message);
+    }
+
+    [Fact]
+    public async Task WritesPastTheRateLimitAnswer429()
+    {
+        await using var host = await TestHost.StartAsync(new Dictionary<string, string?>
+        {
+            ["Limits:WriteBurst"] = "5", ["Limits:WritesPerSecond"] = "1", ["Limits:FunctionBurst"] = "3", ["Limits:FunctionsPerMinute"] = "1",
+        });
+        var u = await host.SignUpAsync();
+        string code = await host.CreateGameAsync(u);
+        var statuses = new List<int>();
+        for (int i = 0; i < 12; i++) statuses.Add((await host.DbAsync("PUT", $"GameStates/001/{code}/Game/n.json?auth={u.Token}", i.ToString())).Status);
+        Assert.Contains(429, statuses);
+        Assert.Equal(200, statuses[0]);
+        // Another user has a bucket of their own.
+        var other = await host.SignUpAsync();
+        Assert.NotEqual(429, (await host.DbAsync("PUT", $"GameStates/001/{code}/Game/n.json?auth={other.Token}", "1")).Status);
+        var functionStatuses = new List<int>();
+        for (int i = 0; i < 5; i++) functionStatuses.Add((await host.CreateGameRawAsync(u.Token, new Wire.CreateGameRequest { Id = u.Id, Token = u.Token })).Status);
+        Assert.Contains(429, functionStatuses);
+    }
+}
