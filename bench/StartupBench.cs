@@ -6,7 +6,7 @@ namespace Zorvan.Bench;
 /// <summary>
 /// Time from starting the game process to the menu's first interactive frame (the game logs
 /// "Menu is interactive" then), once with the host started inside the game and once with a
-/// host already running. Runs the window under Xvfb when there is no display; --headless skips it.
+/// host already running. Runs the window (under one Xvfb server when there is no display); --headless skips it.
 /// </summary>
 public static class StartupBench
 {
@@ -24,9 +24,10 @@ public static class StartupBench
             return 1;
         }
 
-        // A throw-away data folder for the embedded host, so its first-start seed import is part of the first run only.
+        // One X server for every run, so its start is not counted as the game's.
+        using var xvfb = headless ? null : Zorvan.Engine.Backend.XvfbDisplay.Ensure(1280, 720);
         var embedded = new List<double>();
-        for (int i = 0; i < runs; i++) embedded.Add(await Measure(gameDll, headless));
+        for (int i = 0; i < runs; i++) embedded.Add(await Measure(gameDll, headless, xvfb?.Display));
 
         var hostDir = Directory.CreateTempSubdirectory("zorvan-bench-host-").FullName;
         var host = await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions
@@ -39,7 +40,7 @@ public static class StartupBench
         var running = new List<double>();
         try
         {
-            for (int i = 0; i < runs; i++) running.Add(await Measure(gameDll, headless));
+            for (int i = 0; i < runs; i++) running.Add(await Measure(gameDll, headless, xvfb?.Display));
         }
         finally
         {
@@ -60,21 +61,20 @@ public static class StartupBench
         Console.WriteLine($"{name}_target: {target:0} ms");
     }
 
-    private static async Task<double> Measure(string gameDll, bool headless)
+    private static async Task<double> Measure(string gameDll, bool headless, string? display)
     {
         var data = Directory.CreateTempSubdirectory("zorvan-bench-game-").FullName;
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var gameArgs = new List<string> { gameDll, "--data", data };
         if (headless) gameArgs.Add("--headless");
         else gameArgs.AddRange(new[] { "--frames", "3600" });
-        var psi = new ProcessStartInfo(!headless && !display ? "xvfb-run" : "dotnet")
+        var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (!headless && !display) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("dotnet"); }
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
+        if (display is not null) psi.Environment["DISPLAY"] = display;
 
         var seen = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
         var clock = Stopwatch.StartNew();
