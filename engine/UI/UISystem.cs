@@ -35,7 +35,8 @@ public sealed class UISystem : EngineSystem
 
     internal UISystem(UIRuntime runtime) => this.runtime = runtime;
 
-    public override int Order => 100;
+    /// <summary>Before the 2D physics step (order 100), which reads the settled layout.</summary>
+    public override int Order => 50;
 
     private struct Segment { public int Start, Count, Sorting, Sequence; }
     private struct Pending { public Canvas Canvas; public Matrix4x4 ParentWorld; public float Alpha; public bool Blocks, Interactable, Clipped; public Rect Clip; }

@@ -122,6 +122,7 @@ public static class MenuScreens
             for (int i = 0; i < library.cards.Count; i++)
                 if (library.cards[i].GetComponent<CanvasGroup>() is { } g)
                     g.Interactable = g.BlocksRaycasts = i < library.cardInteractable.Count && library.cardInteractable[i];
+            ScaleCards(library, viewport, content, cardW);
         };
         scroll.OnValueChanged.AddListener(p =>
         {
@@ -212,8 +213,13 @@ public static class MenuScreens
         var go = rt.GameObject;
         var le = go.AddComponent<LayoutElement>();
         le.PreferredWidth = w; le.PreferredHeight = h;
-        go.AddComponent<CanvasGroup>();
+        var cardGroup = go.AddComponent<CanvasGroup>();
         var card = go.AddComponent<EscapeRoomCard>();
+        // Other cards fade out while one card's panel is open.
+        var cardFader = go.AddComponent<CanvasGroupFader>();
+        cardFader.target = new GroupFade(cardGroup);
+        cardFader.card = card;
+        card.canvasGroupFader = cardFader;
         card.currentGame = game;
         card.gameId = id;
         card.season = 1;
