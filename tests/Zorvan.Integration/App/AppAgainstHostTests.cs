@@ -210,4 +210,17 @@ public sealed class AppAgainstHostTests(RealHost host) : IClassFixture<RealHost>
         Assert.Equal(("TVX", false), (rsm.GetLabel(), rsm.enableVoice));
         Assert.Contains("room.json", rsm.GetScene()!.Assets.Keys);
     }
+
+    [Fact]
+    public void AnalyticsEventsReachTheSinkOnceSignInIsReady()
+    {
+        using var game = HostGame.On(host);
+        game.Services.LogEvent("launcher_create_game", new Dictionary<string, string> { ["game_name"] = "Tovrane" });
+        SignIn(game);
+        Assert.True(game.Services.AnalyticsEnabled);
+        var marker = "player-" + Guid.NewGuid().ToString("N");
+        game.Services.LogEvent("launcher_create_game", new Dictionary<string, string> { ["game_name"] = "Tovrane", ["player_nickname"] = marker });
+        var file = Path.Combine(host.DataFolder, "analytics", "events.jsonl");
+        game.Until(() => File.Exists(file) && File.ReadAllText(file).Contains(marker), "analytics line");
+    }
 }
