@@ -27,14 +27,37 @@ public static class RoomsBench
     public static async Task<int> RunAsync(string[] args)
     {
         if (args.Length > 0 && args[0] == "--clients") return await ClientProcess.RunAsync(args[1..]);
+        // The services host runs with the server garbage collector (the web SDK's default); measure it that way.
+        if (!System.Runtime.GCSettings.IsServerGC && Environment.GetEnvironmentVariable("DOTNET_gcServer") is null)
+            return await RerunWithServerGcAsync(args);
         var counts = Option(args, "--n", "1,100,500").Split(',').Select(int.Parse).ToArray();
         int seconds = int.Parse(Option(args, "--seconds", "5"));
 
         await using var host = await StartHostAsync();
-        Console.WriteLine($"rooms: {PlayersPerRoom} clients per room, {EventsPerSecond} events/s per client to the others, {seconds} s measured per run");
+        Console.WriteLine($"rooms: {PlayersPerRoom} clients per room, {EventsPerSecond} events/s per client to the others, {seconds} s measured per run, {Environment.ProcessorCount} cores");
         foreach (int n in counts)
             await RunOnceAsync(host, n, seconds);
         return 0;
+    }
+
+    private static async Task<int> RerunWithServerGcAsync(string[] args)
+    {
+        var psi = SelfStart(["rooms", .. args]);
+        psi.RedirectStandardInput = false;
+        psi.RedirectStandardOutput = false;
+        psi.Environment["DOTNET_gcServer"] = "1";
+        using var p = Process.Start(psi)!;
+        await p.WaitForExitAsync();
+        return p.ExitCode;
+    }
+
+    private static ProcessStartInfo SelfStart(IEnumerable<string> args)
+    {
+        var self = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(RoomsBench).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
     }
 
     private static string Option(string[] args, string name, string fallback)
@@ -98,16 +121,7 @@ public static class RoomsBench
         long heapBefore = Heap();
         long wsBefore = Process.GetCurrentProcess().WorkingSet64;
 
-        var self = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo(self)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(RoomsBench).Assembly.Location);
-        foreach (var a in new[] { "rooms", "--clients", host.Address + RoomProtocol.DefaultPath, host.Address + "/bench/echo", rooms.ToString(), seconds.ToString() })
-            psi.ArgumentList.Add(a);
+        var psi = SelfStart(["rooms", "--clients", host.Address + RoomProtocol.DefaultPath, host.Address + "/bench/echo", rooms.ToString(), seconds.ToString()]);
         using var child = Process.Start(psi)!;
         var results = new Dictionary<string, string[]>();
         string? line;

@@ -95,6 +95,8 @@ public sealed class AppServices
     public Task? HostStarting { get; set; }
     /// <summary>The services host this game started inside itself, if any.</summary>
     public Zorvan.Services.Host.RunningHost? EmbeddedHost { get; set; }
+    /// <summary>Keeps the stop-signal handler alive while the embedded host runs.</summary>
+    public IDisposable? StopSignal { get; set; }
     /// <summary>The engine these services belong to (set by <see cref="Attach"/>).</summary>
     public GameEngine? Engine { get; private set; }
 

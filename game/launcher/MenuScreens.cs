@@ -113,7 +113,7 @@ public static class MenuScreens
             library.cards.Add(BuildCard(k, content, game, id, cover, cardW, cardH, tablet));
         if (!tablet) carousel.cardColors = library.cards.Select(_ => ((byte)20, (byte)22, (byte)46)).ToArray();
         carousel.CountItems = () => library.cards.Count;
-        library.Measure = () => (viewport.Rect.Width > 0 ? viewport.Rect.Width : (tablet ? 987 : 360), cardW);
+        library.Measure = () => (viewport.Rect.Width > cardW ? viewport.Rect.Width : (tablet ? 987 : 360), cardW);
         library.CardBleed = 24;
         library.LayoutChanged += () =>
         {
@@ -122,6 +122,7 @@ public static class MenuScreens
             for (int i = 0; i < library.cards.Count; i++)
                 if (library.cards[i].GetComponent<CanvasGroup>() is { } g)
                     g.Interactable = g.BlocksRaycasts = i < library.cardInteractable.Count && library.cardInteractable[i];
+            ScaleCards(library, viewport, content, cardW);
         };
         scroll.OnValueChanged.AddListener(p =>
         {
@@ -177,7 +178,7 @@ public static class MenuScreens
                 safe.OffsetMin = safe.OffsetMax = Vector2.Zero;
             }
         };
-        canvas.Begin();
+        // The layout pass runs on the manager's first frame, when every screen has woken.
         return new Built { Canvas = canvas, Library = library, Carousel = carousel, Footer = footer, Dialog = dialog, GamePopUp = gamePopUp, Root = root };
     }
 
@@ -212,8 +213,13 @@ public static class MenuScreens
         var go = rt.GameObject;
         var le = go.AddComponent<LayoutElement>();
         le.PreferredWidth = w; le.PreferredHeight = h;
-        go.AddComponent<CanvasGroup>();
+        var cardGroup = go.AddComponent<CanvasGroup>();
         var card = go.AddComponent<EscapeRoomCard>();
+        // Other cards fade out while one card's panel is open.
+        var cardFader = go.AddComponent<CanvasGroupFader>();
+        cardFader.target = new GroupFade(cardGroup);
+        cardFader.card = card;
+        card.canvasGroupFader = cardFader;
         card.currentGame = game;
         card.gameId = id;
         card.season = 1;
@@ -299,7 +305,7 @@ public static class MenuScreens
 
         k.Image(Stretch(body, "Frame"), "card_frame", 96, 96, border: 28).RaycastTarget = false;
 
-        if (go.GetComponentInParent<Canvas>() is not null && AddressablesHandler.Instance is not null && game != LauncherGame.Drussel)
+        if (game != LauncherGame.Drussel)
         {
             var helper = go.AddComponent<AddressablesHelper>();
             helper.assetLabel = AddressablesHelper.DefaultLabelFor((RoomSystemManager.Game)(int)game);
@@ -313,6 +319,7 @@ public static class MenuScreens
     {
         var host = Stretch(parent, "GamePopUp");
         var pop = host.GameObject.AddComponent<GamePopUp>();
+        pop.BuildTree();
         pop.Rooms = rooms;
         var blocker = pop.blocker.RectTransform!;
         SetStretch(blocker);
@@ -388,12 +395,12 @@ public static class MenuScreens
 
     private static PopUp BuildDialog(Kit k, Transform parent)
     {
-        var host = Stretch(parent, "PopUp");
-        var shade = k.Label(host, "", 1, Color.Clear, TextAnchor.MiddleCenter);
-        shade.Enabled = false;
+        // The dialog stays awake on its own object; only its view is shown and hidden.
+        var owner = Stretch(parent, "PopUp");
+        var dialog = owner.GameObject.AddComponent<PopUp>();
+        var host = Stretch(owner, "View");
         var blockerImg = host.GameObject.AddComponent<Image>();
         blockerImg.Color = Palette.Shade;
-        var dialog = host.GameObject.AddComponent<PopUp>();
         var frame = Rect(host, "Frame", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(540, 320));
         k.Image(frame, "popup_frame", 128, 128, border: 40);
         var title = k.Label(Rect(frame, "Title", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -26), new(-96, 40)), "", 26, Palette.Gold, TextAnchor.MiddleCenter, bold: true);

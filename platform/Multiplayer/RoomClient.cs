@@ -24,7 +24,6 @@ public sealed class RoomClient : IDisposable
     private readonly Dictionary<int, NetworkView> views = new();
     private readonly Dictionary<int, object?[]> pendingStreams = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private ClientWebSocket? socket;
     private Channel<byte[]>? sendQueue;
     private CancellationTokenSource? connectionCts;
     private DisconnectCause serverCause;
@@ -145,7 +144,6 @@ public sealed class RoomClient : IDisposable
             incoming.Enqueue(new SocketClosed(ct.IsCancellationRequested ? DisconnectCause.ClientLeft : DisconnectCause.ConnectionFailed, e.Message));
             return;
         }
-        socket = ws;
         sendQueue = queue;
         incoming.Enqueue(new SocketOpened(token));
         var writer = Task.Run(() => WriteLoopAsync(ws, queue, ct));
@@ -278,6 +276,15 @@ public sealed class RoomClient : IDisposable
         outgoing.Clear();
     }
 
+    /// <summary>Keeps the connection alive (a ping) without sending what is queued, for long stalls such as loading.</summary>
+    public void SendKeepAlive()
+    {
+        if (sendQueue is not { } q || !IsConnected) return;
+        long now = clock.ElapsedMilliseconds;
+        lastPingMs = now;
+        q.Writer.TryWrite(RoomProtocol.Encode(new PingRequest(now)));
+    }
+
     private bool Queue(RoomMessage m)
     {
         byte[] bytes;
@@ -326,7 +333,6 @@ public sealed class RoomClient : IDisposable
         if (localCause != DisconnectCause.None && localCause != DisconnectCause.ClientLeft) message = serverMessage;
         localCause = DisconnectCause.None;
         LeaveRoomLocally();
-        socket = null;
         sendQueue = null;
         connectionCts?.Dispose();
         connectionCts = null;

@@ -69,11 +69,11 @@ public sealed class AuthSession
     public async Task<string> GetTokenAsync(CancellationToken cancel = default)
     {
         if (!IsSignedIn) return "";
-        if (clock.GetUtcNow() < ExpiresAt - TimeSpan.FromMinutes(5) && IdToken is { Length: > 0 } t) return t;
+        if (FreshEnough() && IdToken is { Length: > 0 } t) return t;
         await gate.WaitAsync(cancel);
         try
         {
-            if (clock.GetUtcNow() < ExpiresAt - TimeSpan.FromMinutes(5) && IdToken is { Length: > 0 } t2) return t2;
+            if (FreshEnough() && IdToken is { Length: > 0 } t2) return t2;
             if (string.IsNullOrEmpty(RefreshToken)) return "";
             var (_, tokens) = await client.RefreshAsync(RefreshToken, cancel);
             if (tokens is null) return clock.GetUtcNow() < ExpiresAt ? IdToken ?? "" : "";
@@ -84,6 +84,8 @@ public sealed class AuthSession
         }
         finally { gate.Release(); }
     }
+
+    private bool FreshEnough() => clock.GetUtcNow() + TimeSpan.FromMinutes(5) < ExpiresAt;
 
     private void Set(string uid, string idToken, string? refresh, long expiresIn)
     {

@@ -111,12 +111,12 @@ public static class DatabaseFeature
         return found.Value;
     }
 
-    private static void CheckAndSet(StoreTxn t, DbPath path, string userId, byte[] value)
+    private static void CheckAndSet(StoreTxn t, DbPath path, string userId, byte[] value, IReadOnlyList<string> named)
     {
         var (rule, vars) = WriteRule(path);
         if (!DatabaseRules.MayWrite(t, rule, vars, path, userId, value)) throw new Denied(403, "Permission denied.");
         t.Set(path, value);
-        DatabaseRules.RecordPlayers(t, rule, vars, path, userId, value);
+        DatabaseRules.RecordPlayers(t, rule, vars, userId, named);
     }
 
     private static async Task<Outcome> Run(Func<StoreTxn, Outcome> work, JsonStore store)
@@ -134,13 +134,16 @@ public static class DatabaseFeature
     }
 
     private static Task<Outcome> Put(JsonStore store, DbPath path, string userId, byte[] value, string? ifMatch)
-        => Run(t =>
+    {
+        var named = DatabaseRules.PlayersIn(path, value);
+        return Run(t =>
         {
             WriteRule(path);
             if (CheckIfMatch(t, path, ifMatch) is { } failed) return failed;
-            CheckAndSet(t, path, userId, value);
+            CheckAndSet(t, path, userId, value, named);
             return new Outcome(200, value, JsonValues.ETag(value));
         }, store);
+    }
 
     private static Task<Outcome> Post(JsonStore store, PushIds pushIds, DbPath path, string userId, byte[] value)
     {
@@ -148,14 +151,14 @@ public static class DatabaseFeature
         var child = path.Child(key);
         return Run(t =>
         {
-            CheckAndSet(t, child, userId, value);
+            CheckAndSet(t, child, userId, value, DatabaseRules.PlayersIn(child, value));
             return new Outcome(200, JsonSerializer.SerializeToUtf8Bytes(new { name = key }), JsonValues.ETag(value));
         }, store);
     }
 
     private static async Task<Outcome> Patch(JsonStore store, DbPath path, string userId, byte[] value, string? ifMatch)
     {
-        var updates = new List<(DbPath Path, byte[] Value)>();
+        var updates = new List<(DbPath Path, byte[] Value, IReadOnlyList<string> Named)>();
         JsonDocument parsed;
         try { parsed = JsonDocument.Parse(value); }
         catch (JsonException) { return new Outcome(400, Error("Invalid data; couldn't parse JSON object, array, or value.")); }
@@ -170,7 +173,8 @@ public static class DatabaseFeature
                 // A child named with null is deleted.
                 var child = JsonValues.Normalise(Encoding.UTF8.GetBytes(p.Value.GetRawText()), out var error);
                 if (child is null) return new Outcome(400, Error(error ?? "Invalid data."));
-                updates.Add((path.Append(rel), child));
+                var target = path.Append(rel);
+                updates.Add((target, child, DatabaseRules.PlayersIn(target, child)));
             }
         }
         if (updates.Count == 0) return new Outcome(400, Error("An update must name at least one child."));
@@ -178,7 +182,7 @@ public static class DatabaseFeature
         return await Run(t =>
         {
             if (CheckIfMatch(t, path, ifMatch) is { } failed) return failed;
-            foreach (var (p, v) in updates) CheckAndSet(t, p, userId, v);
+            foreach (var (p, v, named) in updates) CheckAndSet(t, p, userId, v, named);
             return new Outcome(200, echo, null);
         }, store);
     }

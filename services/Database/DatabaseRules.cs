@@ -76,8 +76,13 @@ public static class DatabaseRules
     /// <summary>Is the user a player of the game (inside the write transaction)?</summary>
     public static bool IsPlayer(StoreTxn t, string gid, string code, string userId)
     {
+        if (t.IsKnownPlayer(gid + "/" + code, userId)) return true;
         if (!IsKnownGame(t, gid, code)) return false;
-        if (DbPath.IsValidKey(userId) && t.Exists(MemberPath(code, userId))) return true;
+        if (DbPath.IsValidKey(userId) && t.Exists(MemberPath(code, userId)))
+        {
+            t.RememberPlayer(gid + "/" + code, userId);
+            return true;
+        }
         return false;
     }
 
@@ -113,21 +118,31 @@ public static class DatabaseRules
         }
     }
 
+    /// <summary>The player ids a saved state names (read before the write is queued, off the writer's thread).</summary>
+    public static IReadOnlyList<string> PlayersIn(DbPath path, byte[] value)
+    {
+        var found = Find(path);
+        if (found is not { Rule.Write: WriteAccess.GamePlayer } || path.Segments.Count != 4 || JsonValues.IsNull(value)) return [];
+        var list = new List<string>();
+        using var doc = JsonDocument.Parse(value);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("playerStates", out var states)
+            || states.ValueKind != JsonValueKind.Array) return list;
+        foreach (var p in states.EnumerateArray())
+            if (p.ValueKind == JsonValueKind.Object && p.TryGetProperty("playerGUID", out var id) && id.ValueKind == JsonValueKind.String
+                && id.GetString() is { } uid && DbPath.IsValidKey(uid)) list.Add(uid);
+        return list;
+    }
+
     /// <summary>After a saved state is written: its players (and the writer) become players of the game.</summary>
-    public static void RecordPlayers(StoreTxn t, DbRule rule, Dictionary<string, string> vars, DbPath path, string userId, byte[] value)
+    public static void RecordPlayers(StoreTxn t, DbRule rule, Dictionary<string, string> vars, string userId, IReadOnlyList<string> named)
     {
         if (rule.Write != WriteAccess.GamePlayer) return;
-        string code = vars["$code"];
-        t.Set(MemberPath(code, userId), "true"u8.ToArray());
-        if (path.Segments.Count != 4 || JsonValues.IsNull(value)) return;
-        using var doc = JsonDocument.Parse(value);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("playerStates", out var players)
-            || players.ValueKind != JsonValueKind.Array) return;
-        foreach (var p in players.EnumerateArray())
+        string gid = vars["$gid"], code = vars["$code"];
+        foreach (var uid in named.Prepend(userId))
         {
-            if (p.ValueKind == JsonValueKind.Object && p.TryGetProperty("playerGUID", out var id) && id.ValueKind == JsonValueKind.String
-                && id.GetString() is { } uid && DbPath.IsValidKey(uid) && !t.Exists(MemberPath(code, uid)))
-                t.Set(MemberPath(code, uid), "true"u8.ToArray());
+            if (t.IsKnownPlayer(gid + "/" + code, uid)) continue;
+            if (!t.Exists(MemberPath(code, uid))) t.Set(MemberPath(code, uid), "true"u8.ToArray());
+            t.RememberPlayer(gid + "/" + code, uid);
         }
     }
 }

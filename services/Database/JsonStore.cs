@@ -31,9 +31,28 @@ public sealed class JsonStore : IAsyncDisposable
         writer.Open();
         Exec(writer, "PRAGMA journal_mode=WAL;");
         Exec(writer, "PRAGMA synchronous=FULL;");
+        // Checkpoints run beside the writer (below), not inside a commit that a client waits for.
+        Exec(writer, "PRAGMA wal_autocheckpoint=0;");
         Exec(writer, "CREATE TABLE IF NOT EXISTS nodes (path TEXT NOT NULL PRIMARY KEY, value BLOB NOT NULL) WITHOUT ROWID;");
         txn = new StoreTxn(writer);
         writerLoop = Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        checkpointer = Task.Run(CheckpointLoop);
+    }
+
+    private readonly CancellationTokenSource stopping = new();
+    private readonly Task checkpointer;
+
+    private async Task CheckpointLoop()
+    {
+        using var c = new SqliteConnection(connectionString);
+        c.Open();
+        while (!stopping.IsCancellationRequested)
+        {
+            try { await Task.Delay(TimeSpan.FromMilliseconds(500), stopping.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { break; }
+            try { Exec(c, "PRAGMA wal_checkpoint(PASSIVE);"); }
+            catch (SqliteException) { } // busy now; the next round takes it
+        }
     }
 
     private static void Exec(SqliteConnection c, string sql)
@@ -98,6 +117,7 @@ public sealed class JsonStore : IAsyncDisposable
                     }
                     catch (Exception e)
                     {
+                        txn.ForgetCaches();
                         Exec(writer, "ROLLBACK TO w; RELEASE w;");
                         results.Add((item.Done, null, e));
                     }
@@ -106,6 +126,7 @@ public sealed class JsonStore : IAsyncDisposable
             }
             catch (Exception e)
             {
+                txn.ForgetCaches();
                 try { Exec(writer, "ROLLBACK;"); } catch (SqliteException) { }
                 foreach (var item in batch) item.Done.TrySetException(new IOException("The database could not commit the write.", e));
                 continue;
@@ -118,9 +139,10 @@ public sealed class JsonStore : IAsyncDisposable
         }
     }
 
-    internal static byte[] ReadValue(SqliteConnection c, DbPath path)
+    internal static byte[] ReadValue(SqliteConnection c, DbPath path, bool skipHolder = false)
     {
         // A row at the path or above it holds the value.
+        if (!skipHolder)
         using (var cmd = c.CreateCommand())
         {
             var keys = path.SelfAndAncestorKeys().ToList();
@@ -181,6 +203,9 @@ public sealed class JsonStore : IAsyncDisposable
     {
         queue.Writer.TryComplete();
         await writerLoop.ConfigureAwait(false);
+        stopping.Cancel();
+        await checkpointer.ConfigureAwait(false);
+        try { Exec(writer, "PRAGMA wal_checkpoint(TRUNCATE);"); } catch (SqliteException) { }
         txn.Dispose();
         writer.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(connectionString));
@@ -192,6 +217,21 @@ public sealed class StoreTxn : IDisposable
 {
     private readonly SqliteConnection c;
     private readonly SqliteCommand deleteRow, deleteBelow, insert;
+    private readonly Dictionary<int, SqliteCommand> holderLookups = new();
+    // Players by game code, as the write transactions confirmed or recorded them; dropped whenever game
+    // records change or a write rolls back, so it never says more than the database.
+    private readonly Dictionary<string, HashSet<string>> players = new(StringComparer.Ordinal);
+
+    internal void ForgetCaches() => players.Clear();
+
+    /// <summary>A cached "is a player" answer; null when not known.</summary>
+    public bool IsKnownPlayer(string code, string userId) => players.TryGetValue(code, out var set) && set.Contains(userId);
+
+    public void RememberPlayer(string code, string userId)
+    {
+        if (!players.TryGetValue(code, out var set)) players[code] = set = new HashSet<string>(StringComparer.Ordinal);
+        set.Add(userId);
+    }
 
     internal StoreTxn(SqliteConnection connection)
     {
@@ -209,13 +249,24 @@ public sealed class StoreTxn : IDisposable
         insert.Parameters.Add("$v", SqliteType.Blob);
     }
 
-    public byte[] Read(DbPath path) => JsonStore.ReadValue(c, path);
+    public byte[] Read(DbPath path)
+    {
+        // Inside the transaction the holder lookup is the prepared one; the rest is shared with readers.
+        string? holder = FindHolderAbove(path, out var value, includeSelf: true);
+        if (holder is null) return JsonStore.ReadValue(c, path, skipHolder: true);
+        if (holder == path.Key) return value!;
+        int depth = holder.Length == 0 ? 0 : holder.Count(ch => ch == '/');
+        var node = JsonNode.Parse(value!);
+        for (int i = depth; i < path.Segments.Count && node is not null; i++) node = JsonStore.ChildOf(node, path.Segments[i]);
+        return JsonValues.Serialize(node?.DeepClone());
+    }
 
     public bool Exists(DbPath path) => !JsonValues.IsNull(Read(path));
 
     /// <summary>Replaces the value at a path; "null" (or null) deletes it. The value must be normalised JSON.</summary>
     public void Set(DbPath path, byte[]? value)
     {
+        if (path.Segments.Count == 0 || path.Segments[0] == "Games") players.Clear();
         bool delete = value is null || JsonValues.IsNull(value);
         // A row above the path holds it: edit that row.
         string? holder = FindHolderAbove(path, out byte[]? holderValue);
@@ -249,21 +300,27 @@ public sealed class StoreTxn : IDisposable
         insert.ExecuteNonQuery();
     }
 
-    private string? FindHolderAbove(DbPath path, out byte[]? value)
+    private string? FindHolderAbove(DbPath path, out byte[]? value, bool includeSelf = false)
     {
         value = null;
         var keys = path.SelfAndAncestorKeys().ToList();
-        keys.RemoveAt(keys.Count - 1);
+        if (!includeSelf) keys.RemoveAt(keys.Count - 1);
         if (keys.Count == 0) return null;
-        using var cmd = c.CreateCommand();
-        var names = new List<string>();
-        for (int i = 0; i < keys.Count; i++)
+        if (!holderLookups.TryGetValue(keys.Count, out var cmd))
         {
-            string n = "$p" + i.ToString(CultureInfo.InvariantCulture);
-            names.Add(n);
-            cmd.Parameters.AddWithValue(n, keys[i]);
+            cmd = c.CreateCommand();
+            var names = new List<string>();
+            for (int i = 0; i < keys.Count; i++)
+            {
+                string n = "$p" + i.ToString(CultureInfo.InvariantCulture);
+                names.Add(n);
+                cmd.Parameters.Add(n, SqliteType.Text);
+            }
+            cmd.CommandText = $"SELECT path, value FROM nodes WHERE path IN ({string.Join(',', names)}) LIMIT 1";
+            cmd.Prepare();
+            holderLookups[keys.Count] = cmd;
         }
-        cmd.CommandText = $"SELECT path, value FROM nodes WHERE path IN ({string.Join(',', names)}) LIMIT 1";
+        for (int i = 0; i < keys.Count; i++) cmd.Parameters[i].Value = keys[i];
         using var r = cmd.ExecuteReader();
         if (!r.Read()) return null;
         value = (byte[])r.GetValue(1);
@@ -309,6 +366,7 @@ public sealed class StoreTxn : IDisposable
     {
         deleteRow.Dispose();
         deleteBelow.Dispose();
+        foreach (var cmd in holderLookups.Values) cmd.Dispose();
         insert.Dispose();
     }
 }

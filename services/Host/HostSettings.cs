@@ -36,14 +36,25 @@ public sealed class HostSettings
     public string OutboxFolder => Path.Combine(DataFolder, "outbox");
     public string AnalyticsFile => Path.Combine(DataFolder, "analytics", "events.jsonl");
 
+    /// <summary>Top-level names the host's own routes use; the bucket may not take one of them.</summary>
+    private static readonly HashSet<string> ReservedNames = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "content", "v1", "health", "analytics", "gameservices", "escape-games", "createEscapeGame", "getEscapeReservation",
+        "reserveEscapeGame", "handleUserAchievementsVer4", "rooms",
+    };
+
     public static HostSettings From(IConfiguration c, string dataFolder)
     {
+        string bucket = c["ObjectStore:Bucket"] is { Length: > 0 } named ? named : "zorvan";
+        if (bucket.Length is < 3 or > 63 || !bucket.All(ch => ch is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '-' or '.')
+            || ReservedNames.Contains(bucket))
+            throw new InvalidOperationException($"The setting ObjectStore:Bucket \"{bucket}\" is not a usable bucket name (3 to 63 lower-case letters, digits, '-' or '.', and not one of the host's own paths).");
         int Int(string key, int fallback) => int.TryParse(c[key], out int v) && v > 0 ? v : fallback;
         return new HostSettings
         {
             DataFolder = dataFolder,
             ObjectStoreRegion = c["ObjectStore:Region"] is { Length: > 0 } r ? r : "local-1",
-            ObjectStoreBucket = c["ObjectStore:Bucket"] is { Length: > 0 } b ? b : "zorvan",
+            ObjectStoreBucket = bucket,
             DatabaseMaxBodyBytes = Int("Limits:DatabaseMaxBodyBytes", 1 << 20),
             ObjectMaxBytes = Int("Limits:ObjectMaxBytes", 64 << 20),
             FunctionMaxBodyBytes = Int("Limits:FunctionMaxBodyBytes", 64 << 10),

@@ -195,6 +195,8 @@ public static class ServicesHost
         s.AddRoomService(config);
 
         var app = builder.Build();
+        // Resolve it now so the container owns it and closes it even when the host never starts listening.
+        app.Services.GetRequiredService<JsonStore>();
         app.MapGet("/health", () => Results.Ok("ok"));
         app.MapAuth();
         app.MapFunctions();

@@ -156,3 +156,19 @@ public sealed class HostLifecycleTests
         Assert.Contains(429, functionStatuses);
     }
 }
+
+public sealed class EmbeddedStartTests
+{
+    [Fact]
+    public async Task APortInUseFailsCleanlyAndTheSameDataFolderStartsElsewhere()
+    {
+        string data = TestHost.NewFolder("busy");
+        await using var first = await TestHost.StartAsync(data: TestHost.NewFolder("first"));
+        var busy = first.Base.ToString().TrimEnd('/');
+        await Assert.ThrowsAnyAsync<IOException>(() => ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions { DataFolder = data, Url = busy, SeedFolder = TestHost.WriteSeed() }));
+        await using var second = await TestHost.StartAsync(data: data);
+        var u = await second.SignUpAsync();
+        Assert.Contains("Please update", (await second.DbAsync("GET", "EscapeRoomInfo/Version.json?auth=" + u.Token)).Body);
+        Assert.True(await ServicesHost.ProbeAsync(second.Base));
+    }
+}

@@ -41,9 +41,17 @@ public sealed class CanvasHelperManager : Behaviour
         if (!Singleton.ClaimOrDestroySelf(this)) return;
     }
 
-    /// <summary>Takes the decision and runs the first layout pass; the scene calls it once its parts exist.</summary>
+    public bool Begun { get; private set; }
+
+    protected override void Start()
+    {
+        if (!Begun) Begin();
+    }
+
+    /// <summary>Takes the decision and runs the first layout pass, once the scene's parts exist.</summary>
     public void Begin()
     {
+        Begun = true;
         isTablet = IsDeviceATablet();
         last = ScreenReader();
         foreach (var r in manuallyResized) r.Capture();

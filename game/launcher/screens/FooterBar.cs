@@ -44,11 +44,15 @@ public sealed class FooterBar : Behaviour, IFooterBar
     public Func<IEnumerator>? OpenHistoryRoutine { get; set; }
     public int selectedOption;
 
+    public FooterBar()
+    {
+        for (int i = 0; i < 4; i++) options.Add(new FooterOption());
+    }
+
     protected override void Awake()
     {
         if (!Singleton.ClaimOrDestroySelf(this)) return;
         if (LauncherScreens.Current is { } screens) screens.Footer = this;
-        while (options.Count < 4) options.Add(new FooterOption());
         for (int i = 0; i < options.Count; i++)
         {
             int option = i;

@@ -83,7 +83,8 @@ public sealed class GamePopUp : Behaviour
         if (containers.RectTransform is { } r && r.AnchoredPosition == Vector2.Zero) r.AnchoredPosition = new Vector2(0, popupPos[currentDevice]);
     }
 
-    private void BuildTree()
+    /// <summary>Makes the panel's objects (once); the view builder calls it before it draws them.</summary>
+    public void BuildTree()
     {
         var root = GameObject.Transform;
         GameObject Make(string name, Transform parent, bool active = true)

@@ -47,11 +47,30 @@ public sealed class LibraryManager : Behaviour, ILibrary
         }
         SelectedCard = null;
         bool tablet = CanvasHelperManager.IsTabletLayout;
-        (padding, spacing) = CarouselMath.LibraryRow(w, w0, tablet, CardBleed);
-        logoX = padding;
         cardInteractable.Clear();
         for (int i = 0; i < cards.Count; i++) cardInteractable.Add(tablet || i == 0);
+        LayOutRow(w, w0);
+    }
+
+    /// <summary>Padding and spacing of the row for a carousel width; run again when the window is resized.</summary>
+    public void LayOutRow(float carouselWidth, float firstCardWidth)
+    {
+        (padding, spacing) = CarouselMath.LibraryRow(carouselWidth, firstCardWidth, CanvasHelperManager.IsTabletLayout, CardBleed);
+        logoX = padding;
         LayoutChanged?.Invoke();
+    }
+
+    private float measuredWidth = -1;
+
+    protected override void LateUpdate()
+    {
+        // The carousel's width is known only once the canvas has been sized, and changes with the window.
+        var (w, w0) = Measure();
+        if (w != measuredWidth && cardInteractable.Count > 0)
+        {
+            measuredWidth = w;
+            LayOutRow(w, w0);
+        }
     }
 
     public void UpdateCardInteractivity(int currentCard)

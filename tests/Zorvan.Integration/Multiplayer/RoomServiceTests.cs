@@ -156,6 +156,15 @@ public sealed class RoomServiceTests
             a.Run(() => { for (int i = 0; i < 60; i++) a.Client.RaiseEvent(20, [i], new RaiseEventOptions { Receivers = ReceiverGroup.Others }); });
             await Net.Until(() => b.Events.Count == 60 && c.Events.Count == 60, "burst", all);
             Assert.Equal(Enumerable.Range(0, 60), b.Events.Select(e => (int)e.CustomData![0]!));
+
+            // Events from several senders to all reach every client in one and the same order, so mirrored queues agree.
+            foreach (var x in all) x.Events.Clear();
+            for (int round = 0; round < 20; round++)
+                foreach (var s in new[] { a, b, c })
+                    s.Run(() => { s.Client.RaiseEvent(21, [round], new RaiseEventOptions { Receivers = ReceiverGroup.All }); s.Client.SendOutgoingCommands(); });
+            await Net.Until(() => all.All(x => x.Events.Count == 60), "interleaved", all);
+            var order = a.Events.Select(e => $"{e.Sender}:{e.CustomData![0]}").ToArray();
+            Assert.All(all, x => Assert.Equal(order, x.Events.Select(e => $"{e.Sender}:{e.CustomData![0]}")));
         }
         finally { foreach (var x in all) x.Dispose(); }
     }
@@ -207,6 +216,12 @@ public sealed class RoomServiceTests
             aView.GetComponent<PointerStream>()!.Holding = 1;
             await Net.Settle(all, 400);
             Assert.Equal(9, bView.GetComponent<PointerStream>()!.Holding);
+
+            // Position sync: the owner's moves reach the others.
+            foreach (var x in all) x.Client.DefaultPool.Register("Mover", go => go.AddComponent<NetworkTransformView>().Smoothing = 0);
+            var mover = c.Run(() => c.Client.Instantiate("Mover", Vector3.Zero, Quaternion.Identity))!;
+            mover.Transform.LocalPosition = new Vector3(4, 5, 0);
+            await Net.Until(() => a.Client.FindView(3001)?.Transform.LocalPosition == new Vector3(4, 5, 0), "moved", all);
 
             // Destroying reaches everyone; the pool takes the object back.
             a.Run(() => Assert.True(a.Client.Destroy(mine)));
@@ -490,6 +505,19 @@ public sealed class RoomServiceTests
             }
             Assert.Equal(cause, bye?.Cause);
         }
+    }
+
+    [Fact]
+    public async Task A_connection_that_never_presents_a_token_is_dropped_with_server_timeout()
+    {
+        await using var host = await RoomsTestHost.StartAsync(("ConnectTimeoutSeconds", "0.5"));
+        using var ws = new ClientWebSocket();
+        await ws.ConnectAsync(new Uri(host.WebSocketAddress), CancellationToken.None);
+        var buffer = new byte[4096];
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var r = await ws.ReceiveAsync(buffer, cts.Token);
+        var bye = RoomProtocol.DecodeFrame(buffer.AsSpan(0, r.Count)).OfType<DisconnectMessage>().Single();
+        Assert.Equal(DisconnectCause.ServerTimeout, bye.Cause);
     }
 
     [Fact]

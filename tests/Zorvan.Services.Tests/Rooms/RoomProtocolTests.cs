@@ -1,0 +1,76 @@
+using Zorvan.Wire.Rooms;
+
+namespace Zorvan.Services.Tests.Rooms;
+
+public sealed class RoomProtocolTests
+{
+    private static readonly RoomMessage[] Samples =
+    [
+        new ConnectRequest("token", "1.0", "eu/*", "Nick"),
+        new JoinRequest("ROOM1", JoinMode.JoinOrCreate, new RoomSetup(false, true, 6, true), new PlayerInfoSeed("Nick", new PropertyTable { ["a"] = 1 })),
+        new SetPropertiesRequest(0, new PropertyTable { ["gameState"] = new byte[] { 1, 2 }, ["gone"] = null }, new PropertyTable { ["v"] = 3L }),
+        new RaiseEventRequest(56, [true, 1, 2L, 1.5f, 2.5, "s", new byte[] { 9 }, new[] { true }, new[] { new[] { 1, 2 }, new[] { -1 } }, new[] { "x" }, null, (byte)7],
+            ReceiverGroup.MasterClient, [2, 3]),
+        new StreamRequest(1001, [0.5f, 1, false]),
+        new JoinedMessage("R", true, 1, 1, new RoomSetup(), new PropertyTable(), [new PlayerInfo(1, "N", null, false, new PropertyTable { ["t"] = new PropertyTable { ["n"] = 1 } })],
+            [new ObjectInfo(1001, "PlayerCursor", 1, 1, [1, 2, 3, 0, 0, 0, 1], ["d"], null)]),
+        new EventMessage(5, 2, null),
+        new DisconnectMessage(DisconnectCause.TooManyMessages, "why"),
+    ];
+
+    [Fact]
+    public void Every_message_and_value_kind_survives_a_round_trip()
+    {
+        foreach (var m in Samples)
+        {
+            var bytes = RoomProtocol.Encode(m);
+            var back = RoomProtocol.Decode(bytes);
+            Assert.Equal(m.GetType(), back.GetType());
+            Assert.Equal(bytes, RoomProtocol.Encode(back));
+        }
+        var ev = (RaiseEventRequest)RoomProtocol.Decode(RoomProtocol.Encode(Samples[3]));
+        Assert.True(WireValues.ValuesEqual(((RaiseEventRequest)Samples[3]).Content, ev.Content));
+    }
+
+    [Fact]
+    public void Truncated_or_forged_input_fails_with_a_format_error_only()
+    {
+        foreach (var m in Samples)
+        {
+            var bytes = RoomProtocol.Encode(m);
+            for (int cut = 0; cut < bytes.Length; cut++)
+                Assert.Throws<WireFormatException>(() => RoomProtocol.Decode(bytes.AsSpan(0, cut)));
+            Assert.Throws<WireFormatException>(() => RoomProtocol.Decode([.. bytes, 0]));
+        }
+        // A count far beyond the bytes present must not allocate it.
+        Assert.Throws<WireFormatException>(() => RoomProtocol.Decode([5, 1, 1, WireValues.IntArray, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F]));
+        Assert.Throws<WireFormatException>(() => RoomProtocol.Decode([77]));
+        Assert.Throws<WireFormatException>(() => RoomProtocol.Decode([5, 1, 1, 99]));
+    }
+
+    [Fact]
+    public void Values_nest_only_so_deep_and_foreign_types_are_refused_when_writing()
+    {
+        object? nested = 1;
+        for (int i = 0; i < 12; i++) nested = new object?[] { nested };
+        Assert.Throws<ArgumentException>(() => RoomProtocol.Encode(new RaiseEventRequest(1, [nested], ReceiverGroup.All, null)));
+        Assert.Throws<ArgumentException>(() => RoomProtocol.Encode(new RaiseEventRequest(1, [DateTime.Now], ReceiverGroup.All, null)));
+    }
+
+    [Fact]
+    public void Frames_batch_messages_up_to_the_size_limit()
+    {
+        var builder = new RoomProtocol.FrameBuilder(150);
+        var a = RoomProtocol.Encode(new EventMessage(1, 1, [new byte[80]]));
+        var b = RoomProtocol.Encode(new EventMessage(2, 1, null));
+        Assert.True(builder.TryAdd(a));
+        Assert.True(builder.TryAdd(b));
+        Assert.False(builder.TryAdd(a));
+        var frame = builder.Take();
+        Assert.True(frame.Length <= 150);
+        Assert.Equal([1, 2], RoomProtocol.DecodeFrame(frame.Span).Cast<EventMessage>().Select(e => (int)e.Code));
+        // A lone message goes out as it is.
+        builder.TryAdd(a);
+        Assert.Equal(a, builder.Take().ToArray());
+    }
+}
