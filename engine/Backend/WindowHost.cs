@@ -36,6 +36,8 @@ public static class WindowHost
         // The engine stays current for the whole loop, so window callbacks see it too.
         using var scope = engine.Enter();
         using var game = new EngineGame(engine, options);
+        // Only the window plays sound; with no device this logs once and stays silent.
+        AudioSystem.Of(engine).OpenDevice();
         game.Run();
         if (game.Failure is not null) throw new InvalidOperationException("The window failed: " + game.Failure.Message, game.Failure);
         return engine.ExitCode;
