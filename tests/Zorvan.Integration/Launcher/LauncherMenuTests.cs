@@ -168,6 +168,44 @@ public sealed class LauncherMenuTests : IAsyncLifetime
         Assert.Equal(GameScenes.Menu, b.Scene);
     }
 
+    [Fact]
+    public void AGameIsCreatedByClickingThroughTheMenu()
+    {
+        using var c = new MenuClient(host);
+        c.WaitForMenu();
+        var input = c.Run(() => UIRuntime.Current.Input.Injector);
+        void Click(RectTransform r, string what)
+        {
+            var at = c.Run(() =>
+            {
+                var corners = new System.Numerics.Vector3[4];
+                r.GetWorldCorners(corners);
+                return new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+            });
+            input.MoveMouse(at); c.Host.Step();
+            input.PressMouse(); c.Host.Step();
+            input.ReleaseMouse(); c.Host.Step();
+        }
+        var card = c.Card(LauncherGame.Kelthar);
+        var m = card.infoCard.infoContentManager;
+        Click(m.DownloadContent!.RectTransform!, "download");
+        c.Until(() => c.Dialog.IsUp, "download question");
+        Assert.Equal("Download Required", c.Dialog.Title);
+        Click(c.Run(() => c.Dialog.GameObject.Transform.Find("View/Frame/Button")!.RectTransform!), "download answer");
+        c.Until(() => m.PlayContent!.ActiveSelf, "play buttons");
+        Click(c.Run(() => m.PlayContent!.Transform.Find("Create")!.RectTransform!), "create");
+        var pop = c.GamePopUp;
+        c.Host.Step(60);
+        Assert.Equal("Create Game", pop.heading.Value);
+        Click(pop.playerNameObj.RectTransform!, "name field");
+        input.TypeText("Mira");
+        c.Host.Step(2);
+        Assert.Equal("Mira", pop.playerName.Text);
+        Click(pop.createButtonObj.RectTransform!, "create game");
+        c.Until(() => c.Scene == GameScenes.AddressableLoading, "room loading scene");
+        Assert.True(RoomCodes.IsValid(c.Run(() => RoomSystemManager.Instance!.roomCode)));
+    }
+
     /// <summary>Saves the room state as the creator's room would.</summary>
     private static void SaveState(MenuClient creator, string code, bool started)
     {
@@ -221,6 +259,33 @@ public sealed class LauncherLayoutTests : IAsyncLifetime
             forced.WaitForMenu();
             Assert.False(forced.Run(() => CanvasHelperManager.IsTabletLayout));
         }
+    }
+
+    [Fact]
+    public void OnAPhoneAFlickMovesOneCardAndASlowDragSpringsBack()
+    {
+        using var c = new MenuClient(host, forcePhone: true);
+        c.WaitForMenu();
+        var input = c.Run(() => UIRuntime.Current.Input.Injector);
+        var carousel = c.Run(() => c.Library.snappingScrollrect!);
+        var (w, h) = c.Run(() => (Zorvan.Engine.Screen.Width, Zorvan.Engine.Screen.Height));
+        void Drag(float dx, int frames)
+        {
+            var from = new System.Numerics.Vector2(w / 2f, h / 2f);
+            input.MoveMouse(from); c.Host.Step();
+            input.PressMouse(); c.Host.Step();
+            for (int i = 1; i <= frames; i++) { input.MoveMouse(from + new System.Numerics.Vector2(dx * i / frames, 0)); c.Host.Step(); }
+            input.ReleaseMouse(); c.Host.Step();
+            c.Host.Step(90);
+        }
+        Drag(-200, 4);
+        Assert.Equal(1, carousel.targetIndex);
+        Assert.Same(c.Library.cards[1], c.Library.CurrentlyViewing);
+        Drag(-30, 40);
+        Assert.Equal(1, carousel.targetIndex);
+        Assert.Equal(carousel.targetPoints[1], c.Run(() => carousel.scrollRect.NormalizedX), 2);
+        Drag(200, 4);
+        Assert.Equal(0, carousel.targetIndex);
     }
 
     [Fact]
