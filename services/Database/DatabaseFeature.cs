@@ -66,7 +66,7 @@ public static class DatabaseFeature
         Outcome outcome;
         if (method == "GET")
         {
-            outcome = Get(store, path, userId, http.Request.Query["shallow"] == "true");
+            outcome = Get(store, path, userId, http.Request.Query["shallow"] == "true", wantETag);
         }
         else
         {
@@ -93,15 +93,14 @@ public static class DatabaseFeature
         await Reply(http, outcome);
     }
 
-    private static Outcome Get(JsonStore store, DbPath path, string? userId, bool shallow)
+    private static Outcome Get(JsonStore store, DbPath path, string? userId, bool shallow, bool wantETag)
     {
         var found = DatabaseRules.Find(path);
         if (found is not { Rule.Read: ReadAccess.SignedIn })
             return userId is null ? new Outcome(401, Error("Permission denied.")) : new Outcome(403, Error("Permission denied."));
         if (userId is null) return new Outcome(401, Error("Permission denied. Sign in first."));
         var value = store.Read(path);
-        string etag = JsonValues.ETag(value);
-        return new Outcome(200, shallow ? JsonValues.Shallow(value) : value, etag);
+        return new Outcome(200, shallow ? JsonValues.Shallow(value) : value, wantETag ? JsonValues.ETag(value) : null);
     }
 
     private static (DbRule Rule, Dictionary<string, string> Vars) WriteRule(DbPath path)

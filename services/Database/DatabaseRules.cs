@@ -7,7 +7,7 @@ public enum ReadAccess { None, SignedIn }
 public enum WriteAccess
 {
     None,
-    /// <summary>A player of the game named by $code: its creator, its scheduler, a player saved in its state; or anyone signed in for the first save of a known game.</summary>
+    /// <summary>A player of the game named by $code: its creator, its scheduler, a player saved in its state; or anyone signed in for the first save of a scheduled game.</summary>
     GamePlayer,
     /// <summary>A player of the game, and only where nothing is stored yet: entries are added, never changed or removed.</summary>
     AppendOnly,
@@ -86,6 +86,9 @@ public static class DatabaseRules
         return false;
     }
 
+    private static bool IsReserved(StoreTxn t, string code)
+        => t.Read(DbPath.FromSegments(["Games", code, "reserved"])!).AsSpan().SequenceEqual("true"u8);
+
     public static bool IsKnownGame(StoreTxn t, string gid, string code)
     {
         var g = t.Read(DbPath.FromSegments(["Games", code, "gid"])!);
@@ -107,7 +110,7 @@ public static class DatabaseRules
                 string gid = vars["$gid"], code = vars["$code"];
                 if (IsPlayer(t, gid, code, userId)) return true;
                 // A scheduled game's first player in saves the first state; after that only players may.
-                return IsKnownGame(t, gid, code) && !t.Exists(StatePath(gid, code));
+                return IsKnownGame(t, gid, code) && IsReserved(t, code) && !t.Exists(StatePath(gid, code));
             }
             case WriteAccess.AppendOnly:
                 return !JsonValues.IsNull(value) && IsPlayer(t, vars["$gid"], vars["$code"], userId) && !t.Exists(path);

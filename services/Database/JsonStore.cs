@@ -78,12 +78,23 @@ public sealed class JsonStore : IAsyncDisposable
         return c;
     }
 
+    // Reader connections with their statements prepared, reused across requests.
+    private readonly System.Collections.Concurrent.ConcurrentBag<NodeReader> readers = new();
+    private const int MaxIdleReaders = 64;
+
     /// <summary>The value at a path as compact JSON ("null" for nothing).</summary>
     public byte[] Read(DbPath path)
     {
-        using var c = OpenReader();
-        return ReadValue(c, path);
+        if (!readers.TryTake(out var reader)) reader = new NodeReader(OpenReader());
+        try { return reader.Read(path); }
+        finally
+        {
+            if (readers.Count < MaxIdleReaders && !disposed) readers.Add(reader);
+            else reader.Dispose();
+        }
     }
+
+    private volatile bool disposed;
 
     /// <summary>Runs work inside the write transaction; its result is handed back once the commit is durable.</summary>
     public async Task<T> WriteAsync<T>(Func<StoreTxn, T> work)
@@ -139,59 +150,6 @@ public sealed class JsonStore : IAsyncDisposable
         }
     }
 
-    internal static byte[] ReadValue(SqliteConnection c, DbPath path, bool skipHolder = false)
-    {
-        // A row at the path or above it holds the value.
-        if (!skipHolder)
-        using (var cmd = c.CreateCommand())
-        {
-            var keys = path.SelfAndAncestorKeys().ToList();
-            var names = new List<string>(keys.Count);
-            for (int i = 0; i < keys.Count; i++)
-            {
-                string n = "$p" + i.ToString(CultureInfo.InvariantCulture);
-                names.Add(n);
-                cmd.Parameters.AddWithValue(n, keys[i]);
-            }
-            cmd.CommandText = $"SELECT path, value FROM nodes WHERE path IN ({string.Join(',', names)}) LIMIT 1";
-            using var r = cmd.ExecuteReader();
-            if (r.Read())
-            {
-                string rowPath = r.GetString(0);
-                byte[] value = (byte[])r.GetValue(1);
-                if (rowPath == path.Key) return value;
-                int depth = rowPath.Length == 0 ? 0 : rowPath.Count(ch => ch == '/');
-                var node = JsonNode.Parse(value);
-                for (int i = depth; i < path.Segments.Count && node is not null; i++) node = ChildOf(node, path.Segments[i]);
-                return JsonValues.Serialize(node?.DeepClone());
-            }
-        }
-        // Otherwise the rows below it make it up.
-        using (var cmd = c.CreateCommand())
-        {
-            cmd.CommandText = "SELECT path, value FROM nodes WHERE path > $lo AND path < $hi ORDER BY path";
-            cmd.Parameters.AddWithValue("$lo", path.Key + "/");
-            cmd.Parameters.AddWithValue("$hi", path.Key + "0");
-            using var r = cmd.ExecuteReader();
-            JsonObject? root = null;
-            int baseDepth = path.Segments.Count;
-            while (r.Read())
-            {
-                root ??= new JsonObject();
-                var segments = r.GetString(0).Split('/');
-                // segments[0] is "" (paths start with '/'); the row's own keys follow the base path's.
-                JsonObject parent = root;
-                for (int i = baseDepth + 1; i < segments.Length - 1; i++)
-                {
-                    if (parent[segments[i]] is not JsonObject next) { next = new JsonObject(); parent[segments[i]] = next; }
-                    parent = next;
-                }
-                parent[segments[^1]] = JsonNode.Parse((byte[])r.GetValue(1));
-            }
-            return root is null ? JsonValues.Null : JsonValues.Serialize(root);
-        }
-    }
-
     internal static JsonNode? ChildOf(JsonNode node, string key)
     {
         if (node is JsonObject o) return o.TryGetPropertyValue(key, out var v) ? v : null;
@@ -206,6 +164,8 @@ public sealed class JsonStore : IAsyncDisposable
         stopping.Cancel();
         await checkpointer.ConfigureAwait(false);
         try { Exec(writer, "PRAGMA wal_checkpoint(TRUNCATE);"); } catch (SqliteException) { }
+        disposed = true;
+        while (readers.TryTake(out var r)) r.Dispose();
         txn.Dispose();
         writer.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(connectionString));
@@ -217,7 +177,7 @@ public sealed class StoreTxn : IDisposable
 {
     private readonly SqliteConnection c;
     private readonly SqliteCommand deleteRow, deleteBelow, insert;
-    private readonly Dictionary<int, SqliteCommand> holderLookups = new();
+    private readonly NodeReader reader;
     // Players by game code, as the write transactions confirmed or recorded them; dropped whenever game
     // records change or a write rolls back, so it never says more than the database.
     private readonly Dictionary<string, HashSet<string>> players = new(StringComparer.Ordinal);
@@ -236,6 +196,7 @@ public sealed class StoreTxn : IDisposable
     internal StoreTxn(SqliteConnection connection)
     {
         c = connection;
+        reader = new NodeReader(connection, ownsConnection: false);
         deleteRow = c.CreateCommand();
         deleteRow.CommandText = "DELETE FROM nodes WHERE path = $p";
         deleteRow.Parameters.Add("$p", SqliteType.Text);
@@ -249,17 +210,7 @@ public sealed class StoreTxn : IDisposable
         insert.Parameters.Add("$v", SqliteType.Blob);
     }
 
-    public byte[] Read(DbPath path)
-    {
-        // Inside the transaction the holder lookup is the prepared one; the rest is shared with readers.
-        string? holder = FindHolderAbove(path, out var value, includeSelf: true);
-        if (holder is null) return JsonStore.ReadValue(c, path, skipHolder: true);
-        if (holder == path.Key) return value!;
-        int depth = holder.Length == 0 ? 0 : holder.Count(ch => ch == '/');
-        var node = JsonNode.Parse(value!);
-        for (int i = depth; i < path.Segments.Count && node is not null; i++) node = JsonStore.ChildOf(node, path.Segments[i]);
-        return JsonValues.Serialize(node?.DeepClone());
-    }
+    public byte[] Read(DbPath path) => reader.Read(path);
 
     public bool Exists(DbPath path) => !JsonValues.IsNull(Read(path));
 
@@ -300,32 +251,7 @@ public sealed class StoreTxn : IDisposable
         insert.ExecuteNonQuery();
     }
 
-    private string? FindHolderAbove(DbPath path, out byte[]? value, bool includeSelf = false)
-    {
-        value = null;
-        var keys = path.SelfAndAncestorKeys().ToList();
-        if (!includeSelf) keys.RemoveAt(keys.Count - 1);
-        if (keys.Count == 0) return null;
-        if (!holderLookups.TryGetValue(keys.Count, out var cmd))
-        {
-            cmd = c.CreateCommand();
-            var names = new List<string>();
-            for (int i = 0; i < keys.Count; i++)
-            {
-                string n = "$p" + i.ToString(CultureInfo.InvariantCulture);
-                names.Add(n);
-                cmd.Parameters.Add(n, SqliteType.Text);
-            }
-            cmd.CommandText = $"SELECT path, value FROM nodes WHERE path IN ({string.Join(',', names)}) LIMIT 1";
-            cmd.Prepare();
-            holderLookups[keys.Count] = cmd;
-        }
-        for (int i = 0; i < keys.Count; i++) cmd.Parameters[i].Value = keys[i];
-        using var r = cmd.ExecuteReader();
-        if (!r.Read()) return null;
-        value = (byte[])r.GetValue(1);
-        return r.GetString(0);
-    }
+    private string? FindHolderAbove(DbPath path, out byte[]? value) => reader.FindHolder(path, includeSelf: false, out value);
 
     /// <summary>Sets (or with null removes) the value at a relative path inside a JSON tree; returns the new root.</summary>
     private static JsonNode? SetIn(JsonNode? node, string[] rel, JsonNode? value)
@@ -366,7 +292,95 @@ public sealed class StoreTxn : IDisposable
     {
         deleteRow.Dispose();
         deleteBelow.Dispose();
-        foreach (var cmd in holderLookups.Values) cmd.Dispose();
+        reader.Dispose();
         insert.Dispose();
+    }
+}
+
+/// <summary>Reads values on one connection with prepared statements: the row holding a path, or the rows below it.</summary>
+internal sealed class NodeReader : IDisposable
+{
+    private readonly SqliteConnection c;
+    private readonly bool ownsConnection;
+    private readonly Dictionary<int, SqliteCommand> holderLookups = new();
+    private readonly SqliteCommand below;
+
+    public NodeReader(SqliteConnection connection, bool ownsConnection = true)
+    {
+        c = connection;
+        this.ownsConnection = ownsConnection;
+        below = c.CreateCommand();
+        below.CommandText = "SELECT path, value FROM nodes WHERE path > $lo AND path < $hi ORDER BY path";
+        below.Parameters.Add("$lo", SqliteType.Text);
+        below.Parameters.Add("$hi", SqliteType.Text);
+        below.Prepare();
+    }
+
+    /// <summary>The row at the path or above it (rows never nest, so there is at most one); null when none.</summary>
+    public string? FindHolder(DbPath path, bool includeSelf, out byte[]? value)
+    {
+        value = null;
+        var keys = path.SelfAndAncestorKeys().ToList();
+        if (!includeSelf) keys.RemoveAt(keys.Count - 1);
+        if (keys.Count == 0) return null;
+        if (!holderLookups.TryGetValue(keys.Count, out var cmd))
+        {
+            cmd = c.CreateCommand();
+            var names = new List<string>();
+            for (int i = 0; i < keys.Count; i++)
+            {
+                string n = "$p" + i.ToString(CultureInfo.InvariantCulture);
+                names.Add(n);
+                cmd.Parameters.Add(n, SqliteType.Text);
+            }
+            cmd.CommandText = $"SELECT path, value FROM nodes WHERE path IN ({string.Join(',', names)}) LIMIT 1";
+            cmd.Prepare();
+            holderLookups[keys.Count] = cmd;
+        }
+        for (int i = 0; i < keys.Count; i++) cmd.Parameters[i].Value = keys[i];
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        value = (byte[])r.GetValue(1);
+        return r.GetString(0);
+    }
+
+    public byte[] Read(DbPath path)
+    {
+        string? holder = FindHolder(path, includeSelf: true, out var value);
+        if (holder is not null)
+        {
+            if (holder == path.Key) return value!;
+            int depth = holder.Length == 0 ? 0 : holder.Count(ch => ch == '/');
+            var node = JsonNode.Parse(value!);
+            for (int i = depth; i < path.Segments.Count && node is not null; i++) node = JsonStore.ChildOf(node, path.Segments[i]);
+            return JsonValues.Serialize(node?.DeepClone());
+        }
+        // Otherwise the rows below it make it up.
+        below.Parameters["$lo"].Value = path.Key + "/";
+        below.Parameters["$hi"].Value = path.Key + "0";
+        using var rows = below.ExecuteReader();
+        JsonObject? root = null;
+        int baseDepth = path.Segments.Count;
+        while (rows.Read())
+        {
+            root ??= new JsonObject();
+            var segments = rows.GetString(0).Split('/');
+            // segments[0] is "" (paths start with '/'); the row's own keys follow the base path's.
+            JsonObject parent = root;
+            for (int i = baseDepth + 1; i < segments.Length - 1; i++)
+            {
+                if (parent[segments[i]] is not JsonObject next) { next = new JsonObject(); parent[segments[i]] = next; }
+                parent = next;
+            }
+            parent[segments[^1]] = JsonNode.Parse((byte[])rows.GetValue(1));
+        }
+        return root is null ? JsonValues.Null : JsonValues.Serialize(root);
+    }
+
+    public void Dispose()
+    {
+        foreach (var cmd in holderLookups.Values) cmd.Dispose();
+        below.Dispose();
+        if (ownsConnection) c.Dispose();
     }
 }

@@ -90,8 +90,11 @@ public static class FunctionsFeature
 
     public static DbPath ReservationPath(string code) => DbPath.FromSegments(["Reservations", code])!;
 
-    private static IResult GetReservation(string? roomCode, string? gid, JsonStore store)
+    private static IResult GetReservation(string? roomCode, string? gid, JsonStore store, HttpContext http, RateLimits limits)
     {
+        // Anyone may look a code up (invitees are not signed in to it), so guessing codes is slowed per address.
+        if (!limits.TryLookup(http.Connection.RemoteIpAddress?.ToString() ?? "unknown"))
+            return Results.Json(new ReservationResponse { IsSuccess = false, StatusText = "Too many requests. Try again in a minute." }, statusCode: 429);
         if (string.IsNullOrEmpty(roomCode) || string.IsNullOrEmpty(gid))
             return Results.Json(new ReservationResponse { IsSuccess = false, StatusText = "Missing roomCode or gid." }, statusCode: 400);
         if (!DbPath.IsValidKey(roomCode) || roomCode.Length > 32)

@@ -13,8 +13,8 @@ public sealed class HostSettings
     public int WriteBurst { get; init; } = 300;
     public int WritesPerSecond { get; init; } = 50;
     /// <summary>Cloud-function calls per user: bucket size and refill per minute.</summary>
-    public int FunctionBurst { get; init; } = 20;
-    public int FunctionsPerMinute { get; init; } = 30;
+    public int FunctionBurst { get; init; } = 30;
+    public int FunctionsPerMinute { get; init; } = 60;
     /// <summary>Anonymous sign-ups per client address: bucket size and refill per minute.</summary>
     public int SignUpBurst { get; init; } = 30;
     public int SignUpsPerMinute { get; init; } = 30;
@@ -60,8 +60,8 @@ public sealed class HostSettings
             FunctionMaxBodyBytes = Int("Limits:FunctionMaxBodyBytes", 64 << 10),
             WriteBurst = Int("Limits:WriteBurst", 300),
             WritesPerSecond = Int("Limits:WritesPerSecond", 50),
-            FunctionBurst = Int("Limits:FunctionBurst", 20),
-            FunctionsPerMinute = Int("Limits:FunctionsPerMinute", 30),
+            FunctionBurst = Int("Limits:FunctionBurst", 30),
+            FunctionsPerMinute = Int("Limits:FunctionsPerMinute", 60),
             SignUpBurst = Int("Limits:SignUpBurst", 30),
             SignUpsPerMinute = Int("Limits:SignUpsPerMinute", 30),
             MaxInvitees = Int("Functions:MaxInvitees", 10),

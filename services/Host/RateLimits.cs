@@ -29,6 +29,8 @@ public sealed class RateLimits : IDisposable
     public bool TryWrite(string userId) => Take(writes, userId);
     public bool TryFunction(string userId) => Take(functions, userId);
     public bool TrySignUp(string address) => Take(signUps, address);
+    /// <summary>Unsigned lookups (the reservation function) share the function budget, per client address.</summary>
+    public bool TryLookup(string address) => Take(functions, "address:" + address);
 
     private static bool Take(PartitionedRateLimiter<string> limiter, string key)
     {

@@ -18,7 +18,7 @@ internal sealed class ClientSession
     private readonly Channel<byte[]> outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly TokenBucket eventBucket;
     private readonly TokenBucket messageBucket;
-    private readonly Queue<long> joinAttempts = new();
+    private Queue<long>? joinAttempts;
     private int closed;
     private long queued;
 
@@ -123,7 +123,7 @@ internal sealed class ClientSession
     private async Task ReadLoopAsync(CancellationToken aborted)
     {
         // Idle connections hold a small buffer; a large message borrows a bigger one for its duration.
-        var small = new byte[1024];
+        var small = new byte[512];
         int max = options.MaxMessageBytes;
         while (true)
         {
@@ -291,6 +291,7 @@ internal sealed class ClientSession
             return;
         }
         long now = Environment.TickCount64;
+        joinAttempts ??= new Queue<long>();
         while (joinAttempts.Count > 0 && now - joinAttempts.Peek() > 60_000) joinAttempts.Dequeue();
         if (joinAttempts.Count >= options.JoinAttemptsPerMinute)
         {

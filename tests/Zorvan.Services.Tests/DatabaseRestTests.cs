@@ -174,6 +174,9 @@ public sealed class DatabaseRestTests : IAsyncLifetime
         await store.WriteAsync(t => { t.Set(Database.DbPath.FromRelative("Games/RSVD23")!, System.Text.Encoding.UTF8.GetBytes($$"""{"gid":"001","creator":"{{creator.Id}}","reserved":true}""")); return true; });
         string path = "GameStates/001/RSVD23/Game.json?auth=";
         Assert.Equal(403, (await host.DbAsync("PUT", "GameStates/001/NOSUCH/Game.json?auth=" + first.Token, "{}")).Status);
+        // A game created (not scheduled) is first saved by its creator only.
+        string created = await host.CreateGameAsync(creator);
+        Assert.Equal(403, (await host.DbAsync("PUT", $"GameStates/001/{created}/Game.json?auth=" + first.Token, "{}")).Status);
         Assert.Equal(200, (await host.DbAsync("PUT", path + first.Token, $$"""{"playerStates":[{"playerGUID":"{{first.Id}}"}]}""")).Status);
         Assert.Equal(403, (await host.DbAsync("PUT", path + late.Token, "{}")).Status);
         Assert.Equal(200, (await host.DbAsync("PUT", path + first.Token, $$"""{"playerStates":[{"playerGUID":"{{first.Id}}"},{"playerGUID":"{{late.Id}}"}]}""")).Status);
