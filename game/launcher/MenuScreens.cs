@@ -156,6 +156,16 @@ public static class MenuScreens
         var k = new Kit(art);
         var bg = k.Image(Stretch(root.Transform, "Background"), "background", 1280, 720);
         bg.RaycastTarget = false;
+        // On phones the background takes the colour of the card in view.
+        var tint = Stretch(root.Transform, "BgColor");
+        var tintImage = tint.GameObject.AddComponent<Image>();
+        tintImage.Color = Color.FromBytes(74, 42, 138, 90);
+        tintImage.RaycastTarget = false;
+        var colors = tint.GameObject.AddComponent<ColorController>();
+        colors.imageToColor = tintImage;
+        canvas.bgColor = tint.GameObject;
+        canvas.bgColorController = colors;
+        tint.GameObject.SetActive(!tablet);
         var safe = Stretch(root.Transform, "SafeArea");
 
         // Header: emblem and season title.
@@ -196,7 +206,7 @@ public static class MenuScreens
         const float cardW = 280, cardH = 440;
         foreach (var (game, id, cover) in Rooms)
             library.cards.Add(BuildCard(k, content, game, id, cover, cardW, cardH, tablet));
-        if (!tablet) carousel.cardColors = library.cards.Select(_ => ((byte)20, (byte)22, (byte)46)).ToArray();
+        if (!tablet) carousel.cardColors = new[] { ((byte)74, (byte)42, (byte)138), ((byte)31, (byte)142, (byte)125), ((byte)90, (byte)96, (byte)136) };
         carousel.CountItems = () => library.cards.Count;
         library.Measure = () => (viewport.Rect.Width > cardW ? viewport.Rect.Width : (tablet ? 987 : 360), cardW);
         library.CardBleed = 24;
