@@ -50,7 +50,7 @@ public static class UiBench
         var sw = new Stopwatch();
         long allocStart = 0, allocEnd = 0;
         int measured = 0, startFrame = warmup + 1;
-        var options = new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false, Title = "ui bench" };
+        var options = new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false, ThrottleWhenInactive = false, Title = "ui bench" };
         options.AfterFrame = (e, frame) =>
         {
             if (frame == startFrame)

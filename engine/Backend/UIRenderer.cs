@@ -181,8 +181,15 @@ internal sealed class UIRenderer : EngineSystem, IUIDrawer, IUIRenderBackend
         {
             int px = Math.Max(1, (int)MathF.Round(run.Size * sy));
             face = run.Font.Get(run.Style, px);
+            if (run.scaledPx != px)
+            {
+                run.scaledPx = px;
+                run.scaledWidth = face.MeasureString(run.Text).X;
+            }
             float k = (float)run.Size * sy / px;
-            scale = new XnaVector2(sx / sy * k, k);
+            // Glyph advances do not scale exactly; stretch the run to the width the layout gave it.
+            float kx = run.scaledWidth > 0 ? run.Width * sx / run.scaledWidth : sx / sy * k;
+            scale = new XnaVector2(kx, k);
         }
         face.DrawText(batch, run.Text, ToDevice(p), Premultiplied(color), -angle, XnaVector2.Zero, scale);
     }

@@ -18,6 +18,8 @@ public sealed class WindowOptions
     public string Title { get; set; } = "Zorvan Escape Rooms";
     public bool VSync { get; set; } = true;
     public bool Resizable { get; set; } = true;
+    /// <summary>Sleep between frames while the window is not focused (saves power; benchmarks turn it off).</summary>
+    public bool ThrottleWhenInactive { get; set; } = true;
     /// <summary>Called after each frame is drawn (frame number from 1), before it is shown.</summary>
     public Action<GameEngine, int>? AfterFrame { get; set; }
 }
@@ -34,6 +36,8 @@ public static class WindowHost
         // The engine stays current for the whole loop, so window callbacks see it too.
         using var scope = engine.Enter();
         using var game = new EngineGame(engine, options);
+        // Only the window plays sound; with no device this logs once and stays silent.
+        AudioSystem.Of(engine).OpenDevice();
         game.Run();
         if (game.Failure is not null) throw new InvalidOperationException("The window failed: " + game.Failure.Message, game.Failure);
         return engine.ExitCode;
@@ -77,6 +81,7 @@ internal sealed class EngineGame : Game
             GraphicsProfile = Microsoft.Xna.Framework.Graphics.GraphicsProfile.HiDef,
         };
         IsFixedTimeStep = false;
+        if (!options.ThrottleWhenInactive) InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.Title = options.Title;
         Window.AllowUserResizing = options.Resizable;

@@ -41,6 +41,9 @@ public sealed class Canvas : UIBehaviour
 
     [NonSerialized] internal int registrationIndex;
 
+    /// <summary>The canvas's rectangle in screen pixels (origin bottom-left).</summary>
+    public Rect PixelRect => RectTransform.WorldRect;
+
     public bool IsRootCanvas
     {
         get
@@ -122,4 +125,30 @@ public sealed class RectMask : UIBehaviour
 {
     /// <summary>Extra inset of the clip area (left, bottom, right, top).</summary>
     public Vector4 Padding { get; set; }
+}
+
+/// <summary>
+/// Keeps its rectangle inside the screen's safe area (clear of notches and home bars) by setting
+/// its anchors each frame; put it on a full-screen panel directly under a root canvas.
+/// </summary>
+public sealed class SafeAreaFitter : UIBehaviour
+{
+    public bool ApplyHorizontal { get; set; } = true;
+    public bool ApplyVertical { get; set; } = true;
+
+    protected override void LateUpdate()
+    {
+        var screen = UIRuntime.Of(GameEngine.Current).Screen;
+        float w = screen.Width, h = screen.Height;
+        if (w <= 0 || h <= 0) return;
+        var safe = screen.SafeArea;
+        var rt = RectTransform;
+        var min = rt.AnchorMin; var max = rt.AnchorMax;
+        if (ApplyHorizontal) { min.X = safe.XMin / w; max.X = safe.XMax / w; }
+        if (ApplyVertical) { min.Y = safe.YMin / h; max.Y = safe.YMax / h; }
+        rt.AnchorMin = min;
+        rt.AnchorMax = max;
+        rt.OffsetMin = Vector2.Zero;
+        rt.OffsetMax = Vector2.Zero;
+    }
 }

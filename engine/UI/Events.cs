@@ -75,6 +75,11 @@ public sealed class EventSystem : EngineSystem
     public int PixelDragThreshold { get; set; } = 10;
     /// <summary>Stops all pointer events (as while a scene loads).</summary>
     public bool SendPointerEvents { get; set; } = true;
+    /// <summary>
+    /// Where no UI graphic is hit, let 2D colliders take pointer events (the most recently enabled
+    /// one under the pointer). Off by default; the object being dragged is never hit.
+    /// </summary>
+    public bool RaycastColliders { get; set; }
 
     public PointerEventData Pointer => pointer;
     public GameObject? SelectedGameObject => selected == null ? null : selected;
@@ -102,6 +107,7 @@ public sealed class EventSystem : EngineSystem
         var input = runtime.Input;
         var pos = input.MousePosition;
         var hit = runtime.Layout.Raycast(pos);
+        if (hit is null && RaycastColliders) hit = ColliderAt(pos);
         var target = hit?.GameObject;
         PointerOver = target;
         if (!SendPointerEvents) return;
@@ -128,6 +134,22 @@ public sealed class EventSystem : EngineSystem
             var h = GetEventHandler<IScrollHandler>(target);
             if (h is not null) Send<IScrollHandler>(h, e, static (h, ev) => h.OnScroll(ev));
         }
+    }
+
+    private RaycastResult? ColliderAt(Vector2 pos)
+    {
+        var colliders = Physics2DWorld.Of(Engine).Colliders;
+        var dragged = pointer.PointerDrag;
+        for (int i = colliders.Count - 1; i >= 0; i--)
+        {
+            var c = colliders[i];
+            if (!c.OverlapPoint(pos)) continue;
+            var go = c.GameObject;
+            if (dragged is not null && dragged && go.Transform.IsChildOf(dragged.Transform)) continue;
+            if (!UISystem.GroupsBlockRaycasts(go)) continue;
+            return new RaycastResult(go, null, pos, -1);
+        }
+        return null;
     }
 
     private void Press(PointerEventData e, RaycastResult? hit, GameObject? target)

@@ -198,8 +198,12 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     /// <summary>When set, the fill image takes its colour from here at the normalised value.</summary>
     public Gradient? FillGradient { get; set; }
 
-    public float MinValue { get => min; set { min = value; Set(this.value, false); } }
-    public float MaxValue { get => max; set { max = value; Set(this.value, false); } }
+    public float Min { get => min; set { min = value; Set(this.value, false); } }
+    public float Max { get => max; set { max = value; Set(this.value, false); } }
+    /// <summary>Same as <see cref="Min"/>.</summary>
+    public float MinValue { get => Min; set => Min = value; }
+    /// <summary>Same as <see cref="Max"/>.</summary>
+    public float MaxValue { get => Max; set => Max = value; }
     public float Value { get => value; set => Set(value, true); }
 
     public float NormalizedValue

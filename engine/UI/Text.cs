@@ -110,6 +110,9 @@ public sealed class TextRun
     public int Line;
     /// <summary>Index of the run's first character in the displayed text (tags removed).</summary>
     public int CharStart;
+    // The drawing size last used for a scaled canvas and the run's width at it.
+    internal int scaledPx;
+    internal float scaledWidth;
 }
 
 public enum HorizontalWrapMode { Wrap, Overflow }

@@ -136,6 +136,28 @@ public sealed class Texture
         for (int i = 0; i < pixels.Length; i += 4) { pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a; }
     }
 
+    /// <summary>
+    /// Copies a block of another texture (such as a captured frame) into this one, both in
+    /// bottom-left pixel coordinates; parts outside either texture are skipped. Call <see cref="Apply"/> after.
+    /// </summary>
+    public void ReadPixels(Texture source, Rect block, int destX, int destY)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        int bx = (int)block.X, by = (int)block.Y, bw = (int)block.Width, bh = (int)block.Height;
+        for (int y = 0; y < bh; y++)
+        {
+            int sy = by + y, dy = destY + y;
+            if ((uint)sy >= (uint)source.Height || (uint)dy >= (uint)Height) continue;
+            for (int x = 0; x < bw; x++)
+            {
+                int sx = bx + x, dx = destX + x;
+                if ((uint)sx >= (uint)source.Width || (uint)dx >= (uint)Width) continue;
+                int si = ((source.Height - 1 - sy) * source.Width + sx) * 4, di = ((Height - 1 - dy) * Width + dx) * 4;
+                pixels[di] = source.pixels[si]; pixels[di + 1] = source.pixels[si + 1]; pixels[di + 2] = source.pixels[si + 2]; pixels[di + 3] = source.pixels[si + 3];
+            }
+        }
+    }
+
     /// <summary>Marks the pixels changed so the window uploads them again.</summary>
     public void Apply() => Version++;
 

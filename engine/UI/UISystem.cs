@@ -16,8 +16,8 @@ public struct DrawItem
     public Rect Clip;
 }
 
-/// <summary>A hit of the pointer on a graphic.</summary>
-public readonly record struct RaycastResult(GameObject GameObject, Graphic Graphic, Vector2 ScreenPosition, int Depth);
+/// <summary>A hit of the pointer on a graphic, or on a 2D collider (then <see cref="Graphic"/> is null and the depth -1).</summary>
+public readonly record struct RaycastResult(GameObject GameObject, Graphic? Graphic, Vector2 ScreenPosition, int Depth);
 
 /// <summary>
 /// Lays out every canvas after LateUpdate (groups, fitters, text) and records the draw order that
@@ -35,7 +35,8 @@ public sealed class UISystem : EngineSystem
 
     internal UISystem(UIRuntime runtime) => this.runtime = runtime;
 
-    public override int Order => 100;
+    /// <summary>Before the 2D physics step (order 100), which reads the settled layout.</summary>
+    public override int Order => 50;
 
     private struct Segment { public int Start, Count, Sorting, Sequence; }
     private struct Pending { public Canvas Canvas; public Matrix4x4 ParentWorld; public float Alpha; public bool Blocks, Interactable, Clipped; public Rect Clip; }
@@ -249,6 +250,22 @@ public sealed class UISystem : EngineSystem
         if (!it.BlocksRaycasts || !it.Graphic.RaycastTarget || it.Graphic.destroyed) return false;
         if (it.Clipped && !it.Clip.Contains(p)) return false;
         return it.Graphic.Raycast(p, it.World);
+    }
+
+    /// <summary>False when a canvas group above lets pointer rays through.</summary>
+    internal static bool GroupsBlockRaycasts(GameObject go)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.GameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CanvasGroup { Enabled: true } g && !g.destroyed)
+                {
+                    if (!g.BlocksRaycasts) return false;
+                    if (g.IgnoreParentGroups) return true;
+                }
+        }
+        return true;
     }
 
     /// <summary>Whether selectables on this object may react (canvas groups above can forbid it).</summary>

@@ -15,17 +15,19 @@ public static class AppBootstrap
         var services = new AppServices(settings);
         services.Attach(engine);
         Launcher.MenuScreens.Install(services.Screens);
-        services.HostStarting = options.ServicesUrl is null ? UseOrStartHost(services) : ReadSharedWord(services);
+        // The host starts beside the first frames; sign-in and the loading scene wait for it.
+        var log = engine.Logger;
+        services.HostStarting = options.ServicesUrl is null ? Task.Run(() => UseOrStartHost(services, log)) : ReadSharedWord(services, log);
         engine.AddSystem(new EmbeddedHostSystem(services));
     }
 
     /// <summary>Uses a host already answering on the default address, or starts one inside this process.</summary>
-    private static async Task UseOrStartHost(AppServices services)
+    private static async Task UseOrStartHost(AppServices services, Logger log)
     {
         if (await ServicesHost.ProbeAsync(ServicesHost.DefaultAddress).ConfigureAwait(false))
         {
-            Log.Info("Using the services host at " + services.Settings.ServicesUrl);
-            await ReadSharedWord(services).ConfigureAwait(false);
+            log.Write(LogLevel.Info, "Using the services host at " + services.Settings.ServicesUrl);
+            await ReadSharedWord(services, log).ConfigureAwait(false);
             return;
         }
         RunningHost host;
@@ -40,18 +42,25 @@ public static class AppBootstrap
         }
         services.EmbeddedHost = host;
         Apply(services.Settings, host.ClientSettings);
-        Log.Info("Started the services host inside the game at " + services.Settings.ServicesUrl);
+        // The host's lifetime takes the process's stop signal for itself; pass it on to the game.
+        var engine = services.Engine;
+        services.StopSignal = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true;
+            engine?.Context.Post(_ => engine.Quit(), null);
+        });
+        log.Write(LogLevel.Info, "Started the services host inside the game at " + services.Settings.ServicesUrl);
     }
 
     /// <summary>A host on this machine leaves its client settings in its data folder; a second game takes the shared word from there.</summary>
-    private static Task ReadSharedWord(AppServices services)
+    private static Task ReadSharedWord(AppServices services, Logger log)
     {
         if (services.Settings.SharedWord.Length > 0) return Task.CompletedTask;
         var local = ServicesHost.ReadClientSettings();
         if (local is not null && local.BaseAddress.ToString().TrimEnd('/') == services.Settings.ServicesUrl)
             services.Settings.SharedWord = local.FunctionsSharedWord;
         else
-            Log.Warning("No shared request word is set for " + services.Settings.ServicesUrl + "; creating games will be refused (set ZORVAN_Functions__SharedWord).");
+            log.Write(LogLevel.Warning, "No shared request word is set for " + services.Settings.ServicesUrl + "; creating games will be refused (set ZORVAN_Functions__SharedWord).");
         return Task.CompletedTask;
     }
 
@@ -66,8 +75,10 @@ public static class AppBootstrap
     {
         public override void Shutdown()
         {
+            services.StopSignal?.Dispose();
             if (services.EmbeddedHost is { } host)
-                try { host.StopAsync().Wait(TimeSpan.FromSeconds(5)); }
+                // Off the main thread: its continuations must not wait for the frame that is blocked here.
+                try { Task.Run(() => host.StopAsync()).Wait(TimeSpan.FromSeconds(5)); }
                 catch (AggregateException e) { Log.Warning("Stopping the services host failed: " + e.InnerException?.Message); }
         }
     }

@@ -91,10 +91,29 @@ public sealed class AppServices
     public bool AnalyticsEnabled { get; set; }
     /// <summary>The most recent failed cloud-function request; never cleared.</summary>
     public HttpError? LastRequestError { get; set; }
+    /// <summary>
+    /// Sends an analytics event with string parameters, once sign-in has switched collection on;
+    /// fire and forget, a failure is only logged.
+    /// </summary>
+    public void LogEvent(string name, IReadOnlyDictionary<string, string>? parameters = null)
+    {
+        if (!AnalyticsEnabled) return;
+        var client = new Zorvan.Platform.Services.AnalyticsClient(Http, new Uri(Settings.ServicesUrl + "/analytics/events"),
+            async _ => await DatabaseRest.CurrentToken(this));
+        var log = Engine?.Logger;
+        _ = client.LogEventAsync(name, parameters).ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully || !t.Result.IsSuccess)
+                log?.Write(LogLevel.Warning, "Analytics event " + name + " was not recorded.");
+        }, TaskScheduler.Default);
+    }
+
     /// <summary>Set while the embedded host is starting; the reachability check waits for it.</summary>
     public Task? HostStarting { get; set; }
     /// <summary>The services host this game started inside itself, if any.</summary>
     public Zorvan.Services.Host.RunningHost? EmbeddedHost { get; set; }
+    /// <summary>Keeps the stop-signal handler alive while the embedded host runs.</summary>
+    public IDisposable? StopSignal { get; set; }
     /// <summary>The engine these services belong to (set by <see cref="Attach"/>).</summary>
     public GameEngine? Engine { get; private set; }
 

@@ -39,14 +39,15 @@ public static class GameScenes
 
     private static void BuildLoading()
     {
-        var root = new GameObject("LoadingScene");
+        var root = new GameObject("LoadingScene", typeof(RectTransform));
         var popUp = new GameObject("NoInternetPopUp", root.Transform, typeof(RectTransform));
         popUp.SetActive(false);
         var canvas = new GameObject("LoadingCanvas", root.Transform, typeof(RectTransform));
         var ls = root.AddComponent<LoadingScene>();
         ls.noInternetPopUp = popUp;
         ls.LoadingCanvas = canvas;
-        LauncherScreens.Current?.BuildLoading?.Invoke(ls);
+        if (LauncherScreens.Current?.BuildLoading is { } look) look(ls);
+        else AppSceneLooks.Loading(ls);
     }
 
     private static void BuildMenu()
@@ -70,12 +71,12 @@ public static class GameScenes
 
     private static void BuildAddressableLoading()
     {
-        var root = new GameObject("AddressableLoading");
+        var root = new GameObject("AddressableLoading", typeof(RectTransform));
         var handler = root.AddComponent<AddressablesLoadingHandler>();
         var black = new GameObject("BlackScreen", root.Transform, typeof(RectTransform));
         black.SetActive(false);
         handler.blackScreen = black;
-        handler.canvasHelperManager = new GameObject("CanvasHelperManager", root.Transform);
+        handler.canvasHelperManager = new GameObject("CanvasHelperManager", root.Transform, typeof(RectTransform));
         for (int i = 0; i < 2; i++)
         {
             var panel = new GameObject(i == 0 ? "VoiceChatPanelPhone" : "VoiceChatPanelTablet", root.Transform, typeof(RectTransform));
@@ -83,6 +84,7 @@ public static class GameScenes
             panel.SetActive(false);
             handler.voiceChatPanel[i] = panel;
         }
-        LauncherScreens.Current?.BuildAddressableLoading?.Invoke(handler);
+        if (LauncherScreens.Current?.BuildAddressableLoading is { } look) look(handler);
+        else AppSceneLooks.AddressableLoading(handler);
     }
 }

@@ -32,6 +32,38 @@ public static class MenuScreens
     public static void Install(LauncherScreens screens)
     {
         screens.BuildMenu = parts => Build(parts.Root);
+        screens.BuildLoading = scene => BuildLoading(scene);
+    }
+
+    /// <summary>The loading screen and its retry pop-up, drawn on the loading scene's two objects.</summary>
+    public static void BuildLoading(LoadingScene scene, SvgArt? art = null)
+    {
+        var k = new Kit(art ?? SvgArt.Shared);
+        void MakeCanvas(GameObject go, int order)
+        {
+            var canvas = go.AddComponent<Canvas>();
+            canvas.SortingOrder = order;
+            var scaler = go.AddComponent<CanvasScaler>();
+            scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+            scaler.ReferenceResolution = DeviceLayout.TabletReference;
+            scaler.MatchWidthOrHeight = 1f;
+        }
+        var loading = scene.LoadingCanvas.RectTransform!;
+        MakeCanvas(loading.GameObject, 0);
+        k.Image(Stretch(loading, "Background"), "background", 1280, 720).RaycastTarget = false;
+        k.Image(Rect(loading, "Emblem", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 40), new(112, 112)), "emblem", 224, 224);
+        k.Label(Rect(loading, "Loading", new(0, 0.5f), new(1, 0.5f), new(0.5f, 0.5f), new(0, -56), new(0, 40)), Translate.Text("LOADING", "Loading..."), 22, Palette.Cream, TextAnchor.MiddleCenter);
+
+        var popUp = scene.noInternetPopUp.RectTransform!;
+        MakeCanvas(popUp.GameObject, 10);
+        k.Image(Stretch(popUp, "Background"), "background", 1280, 720);
+        var frame = Rect(popUp, "Frame", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(540, 300));
+        k.Image(frame, "popup_frame", 128, 128, border: 40);
+        k.Label(Rect(frame, "Title", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -26), new(-96, 40)), Translate.Text("POPUP_UH_OH_TITLE", "Uh Oh"), 26, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
+        k.Label(Rect(frame, "Message", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 14), new(-64, -150)),
+            Translate.Text("POPUP_NO_INTERNET", "The game's servers cannot be reached. Check your connection and try again."), 17, Palette.Cream, TextAnchor.MiddleCenter);
+        var (retry, _) = k.Button(Rect(frame, "Retry", new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 26), new(220, 56)), "button_primary", Translate.Text("POPUP_TRY_AGAIN", "Try Again"), Palette.Ink);
+        retry.OnClick.AddListener(scene.TryAgain);
     }
 
     public sealed class Built
@@ -122,6 +154,7 @@ public static class MenuScreens
             for (int i = 0; i < library.cards.Count; i++)
                 if (library.cards[i].GetComponent<CanvasGroup>() is { } g)
                     g.Interactable = g.BlocksRaycasts = i < library.cardInteractable.Count && library.cardInteractable[i];
+            ScaleCards(library, viewport, content, cardW);
         };
         scroll.OnValueChanged.AddListener(p =>
         {
@@ -212,8 +245,13 @@ public static class MenuScreens
         var go = rt.GameObject;
         var le = go.AddComponent<LayoutElement>();
         le.PreferredWidth = w; le.PreferredHeight = h;
-        go.AddComponent<CanvasGroup>();
+        var cardGroup = go.AddComponent<CanvasGroup>();
         var card = go.AddComponent<EscapeRoomCard>();
+        // Other cards fade out while one card's panel is open.
+        var cardFader = go.AddComponent<CanvasGroupFader>();
+        cardFader.target = new GroupFade(cardGroup);
+        cardFader.card = card;
+        card.canvasGroupFader = cardFader;
         card.currentGame = game;
         card.gameId = id;
         card.season = 1;

@@ -5,8 +5,16 @@ namespace Zorvan.Platform.Multiplayer;
 /// <summary>Where the client connects and how it behaves; the game fills it from its settings.</summary>
 public sealed class RoomClientSettings
 {
-    /// <summary>WebSocket address of the room service, e.g. "ws://127.0.0.1:5000/rooms/ws".</summary>
+    /// <summary>WebSocket address of the room service, e.g. "ws://127.0.0.1:5180/rooms/ws".</summary>
     public string ServerAddress { get; set; } = "";
+
+    /// <summary>The room service's address on a services host given by its base address ("http://127.0.0.1:5180/").</summary>
+    public static string AddressForHost(Uri hostBaseAddress)
+    {
+        var b = new UriBuilder(hostBaseAddress) { Scheme = hostBaseAddress.Scheme == "https" ? "wss" : "ws", Path = RoomProtocol.DefaultPath, Query = "" };
+        if (b.Uri.IsDefaultPort) b.Port = -1;
+        return b.Uri.ToString();
+    }
     /// <summary>Region to connect to; null or "BEST" lets the service pick.</summary>
     public string? FixedRegion { get; set; }
     /// <summary>Game version used when <see cref="RoomClient.GameVersion"/> is not set.</summary>

@@ -18,9 +18,9 @@ internal sealed class ClientSession
     private readonly Channel<byte[]> outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly TokenBucket eventBucket;
     private readonly TokenBucket messageBucket;
-    private readonly Queue<long> joinAttempts = new();
+    private Queue<long>? joinAttempts;
     private int closed;
-    private int queued;
+    private long queued;
 
     public ClientSession(WebSocket socket, RoomService service)
     {
@@ -48,7 +48,7 @@ internal sealed class ClientSession
     public void Send(byte[] message)
     {
         if (Volatile.Read(ref closed) != 0) return;
-        if (Interlocked.Increment(ref queued) > options.MaxQueuedMessagesPerClient)
+        if (Interlocked.Add(ref queued, message.Length) > options.MaxQueuedBytesPerClient)
         {
             Close(DisconnectCause.ConnectionLost, "The client does not read its messages.");
             return;
@@ -101,7 +101,7 @@ internal sealed class ClientSession
                 if (carry is not null) { frame.TryAdd(carry); carry = null; }
                 while (outbox.Reader.TryRead(out var msg))
                 {
-                    Interlocked.Decrement(ref queued);
+                    Interlocked.Add(ref queued, -msg.Length);
                     if (!frame.TryAdd(msg)) { carry = msg; break; }
                 }
                 if (!frame.IsEmpty) await socket.SendAsync(frame.Take(), WebSocketMessageType.Binary, true, aborted);
@@ -123,7 +123,7 @@ internal sealed class ClientSession
     private async Task ReadLoopAsync(CancellationToken aborted)
     {
         // Idle connections hold a small buffer; a large message borrows a bigger one for its duration.
-        var small = new byte[1024];
+        var small = new byte[512];
         int max = options.MaxMessageBytes;
         while (true)
         {
@@ -206,12 +206,12 @@ internal sealed class ClientSession
             else Close(DisconnectCause.ProtocolError, "The first message must present a token.");
             return;
         }
-        if (message is PingRequest ping) { Send(new PongMessage(ping.ClientTicks)); return; }
         if (!messageBucket.TryTake())
         {
             Close(DisconnectCause.TooManyMessages, "Too many messages per second.");
             return;
         }
+        if (message is PingRequest ping) { Send(new PongMessage(ping.ClientTicks)); return; }
         switch (message)
         {
             case ConnectRequest:
@@ -291,6 +291,7 @@ internal sealed class ClientSession
             return;
         }
         long now = Environment.TickCount64;
+        joinAttempts ??= new Queue<long>();
         while (joinAttempts.Count > 0 && now - joinAttempts.Peek() > 60_000) joinAttempts.Dequeue();
         if (joinAttempts.Count >= options.JoinAttemptsPerMinute)
         {

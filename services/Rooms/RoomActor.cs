@@ -1,11 +1,13 @@
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Zorvan.Wire.Rooms;
 
 namespace Zorvan.Services.Rooms;
 
 /// <summary>
-/// One room: its actors, master, properties and networked objects. All of it is touched only by the
-/// room's own loop, which takes commands from the room's queue one at a time; rooms share no lock.
+/// One room: its actors, master, properties and networked objects. All of it is touched only while the
+/// room drains its own queue, one command at a time and never on two threads at once; rooms share no lock.
+/// An idle room runs a posted command at once on the poster's thread, which saves a thread hop per event;
+/// a busy room hands the rest of its queue to the thread pool after a few commands.
 /// </summary>
 internal sealed class RoomActor
 {
@@ -42,7 +44,9 @@ internal sealed class RoomActor
         public bool IsScene;
     }
 
-    private readonly Channel<Command> inbox = Channel.CreateUnbounded<Command>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly ConcurrentQueue<Command> inbox = new();
+    private int draining;
+    private volatile bool stopped;
     private readonly RoomService service;
     private readonly RoomsOptions options;
     private readonly RoomSetup setup;
@@ -52,7 +56,6 @@ internal sealed class RoomActor
     private int nextActor = 1;
     private int master;
     private int emptyGeneration;
-    private bool closed;
 
     public RoomActor(RoomService service, RoomKey key, RoomSetup setup)
     {
@@ -60,12 +63,37 @@ internal sealed class RoomActor
         options = service.Options;
         Key = key;
         this.setup = setup;
-        _ = Task.Run(RunAsync);
     }
 
     public RoomKey Key { get; }
 
-    public bool Post(Command c) => inbox.Writer.TryWrite(c);
+    public bool Post(Command c)
+    {
+        if (stopped) return false;
+        inbox.Enqueue(c);
+        if (Interlocked.CompareExchange(ref draining, 1, 0) == 0) Drain(32);
+        return true;
+    }
+
+    private void Drain(int budget)
+    {
+        while (true)
+        {
+            while (inbox.TryDequeue(out var c))
+            {
+                try { Handle(c); }
+                catch (Exception e) { service.Logger.LogError(e, "Room {Room} failed on {Command}", Key.Name, c.GetType().Name); }
+                if (--budget == 0 && !inbox.IsEmpty)
+                {
+                    ThreadPool.UnsafeQueueUserWorkItem(static room => room.Drain(256), this, preferLocal: false);
+                    return;
+                }
+            }
+            Volatile.Write(ref draining, 0);
+            // A command that came in after the last look must not wait for the next poster.
+            if (inbox.IsEmpty || Interlocked.CompareExchange(ref draining, 1, 0) != 0) return;
+        }
+    }
 
     public Task<JoinOutcome> JoinAsync(ClientSession session, JoinRequest request, bool created)
     {
@@ -74,25 +102,11 @@ internal sealed class RoomActor
         return done.Task;
     }
 
-    public void Stop() => inbox.Writer.TryComplete();
-
-    private async Task RunAsync()
+    /// <summary>Takes no more commands; joins still queued are answered "room gone" so the caller looks again.</summary>
+    public void Stop()
     {
-        try
-        {
-            await foreach (var c in inbox.Reader.ReadAllAsync())
-            {
-                try { Handle(c); }
-                catch (Exception e) { service.Logger.LogError(e, "Room {Room} failed on {Command}", Key.Name, c.GetType().Name); }
-            }
-        }
-        finally
-        {
-            closed = true;
-            service.Forget(this);
-            while (inbox.Reader.TryRead(out var left))
-                if (left is Join j) j.Done.TrySetResult(JoinOutcome.RoomGone);
-        }
+        stopped = true;
+        service.Forget(this);
     }
 
     private void Handle(Command c)
@@ -127,7 +141,7 @@ internal sealed class RoomActor
 
     private void OnJoin(Join j)
     {
-        if (closed) { j.Done.TrySetResult(JoinOutcome.RoomGone); return; }
+        if (stopped) { j.Done.TrySetResult(JoinOutcome.RoomGone); return; }
         var s = j.Session;
         var mode = j.Request.Mode;
         if (mode == JoinMode.Create && !j.Created)
@@ -286,9 +300,8 @@ internal sealed class RoomActor
     private void OnExpireRoom(ExpireRoom e)
     {
         if (e.Generation != emptyGeneration || actors.Any(a => a.Active)) return;
-        closed = true;
+        stopped = true;
         service.Forget(this);
-        inbox.Writer.TryComplete();
     }
 
     private void Later(TimeSpan delay, Command c)

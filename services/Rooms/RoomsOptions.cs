@@ -25,8 +25,8 @@ public sealed class RoomsOptions
     public int MaxObjectsPerRoom { get; set; } = 2000;
     public int MaxPropertiesPerTable { get; set; } = 500;
     public int MaxRoomNameLength { get; set; } = 128;
-    /// <summary>Messages waiting for a slow client before it is dropped.</summary>
-    public int MaxQueuedMessagesPerClient { get; set; } = 20000;
+    /// <summary>Bytes waiting for a slow client before it is dropped.</summary>
+    public long MaxQueuedBytesPerClient { get; set; } = 4 * 1024 * 1024;
 
     internal static RoomsOptions From(IConfiguration configuration)
     {

@@ -93,6 +93,9 @@ public sealed class PopUp : Behaviour, IPopUp
         Changed?.Invoke();
     }
 
+    /// <summary>Lays the dialog's groups out again after its texts changed.</summary>
+    public void Refresh() => ContentFitterRefresh.RefreshContentFitter(RectTransform);
+
     private void Show(Kind kind, bool back, bool button, bool other)
     {
         Current = kind;

@@ -277,3 +277,37 @@ public class EventTests
         Assert.Equal(800f, sv.Content.AnchoredPosition.Y, 0);
     }
 }
+
+public class ColliderPointerTests
+{
+    private sealed class Clicks : Behaviour, IPointerClickHandler, IPointerEnterHandler
+    {
+        public int Count, Enters;
+        public void OnPointerClick(PointerEventData e) => Count++;
+        public void OnPointerEnter(PointerEventData e) => Enters++;
+    }
+
+    [Fact]
+    public void Colliders_take_pointer_events_only_when_asked_and_never_over_ui()
+    {
+        using var kit = new UITestKit();
+        Clicks onCollider = null!;
+        kit.Run(() =>
+        {
+            var rt = UITestKit.Rect(kit.Canvas.Transform, "Door", System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(100, 100), new System.Numerics.Vector2(100, 100));
+            rt.GameObject.AddComponent<BoxCollider2D>();
+            onCollider = rt.GameObject.AddComponent<Clicks>();
+            // A UI image over half of it wins there.
+            UITestKit.Box(kit.Canvas.Transform, "Cover", 150, 100, 50, 100);
+        });
+        kit.Step();
+        kit.Click(new System.Numerics.Vector2(120, 150));
+        Assert.Equal(0, onCollider.Count);
+        kit.Run(() => EventSystem.Current.RaycastColliders = true);
+        kit.Click(new System.Numerics.Vector2(120, 150));
+        Assert.Equal(1, onCollider.Count);
+        Assert.Equal(1, onCollider.Enters);
+        kit.Click(new System.Numerics.Vector2(170, 150));
+        Assert.Equal(1, onCollider.Count);
+    }
+}

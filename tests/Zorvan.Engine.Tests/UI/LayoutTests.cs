@@ -175,3 +175,34 @@ public class LayoutTests
         });
     }
 }
+
+public class SafeAreaAndPixelTests
+{
+    [Fact]
+    public void Safe_area_fitter_keeps_a_panel_clear_of_the_simulated_insets()
+    {
+        using var kit = new UITestKit();
+        RectTransform panel = null!;
+        kit.Run(() =>
+        {
+            Screen.Simulation = new ScreenSimulation("test", 1000, 500, 160, InsetLeft: 50, InsetBottom: 20, InsetRight: 0, InsetTop: 10);
+            panel = UIFactory.CreateRect("Safe", kit.Canvas.Transform);
+            panel.GameObject.AddComponent<SafeAreaFitter>();
+        });
+        kit.Step(2);
+        Assert.Equal(Rect.MinMax(50, 20, 1000, 490), panel.WorldRect);
+    }
+
+    [Fact]
+    public void Read_pixels_copies_a_block_and_skips_what_falls_outside()
+    {
+        var src = new Texture(4, 4);
+        src.SetPixel(1, 1, Color.Red);
+        src.SetPixel(2, 2, Color.Blue);
+        var dst = new Texture(3, 3);
+        dst.ReadPixels(src, new Rect(1, 1, 4, 4), 0, 0);
+        Assert.Equal(Color.Red, dst.GetPixel(0, 0));
+        Assert.Equal(Color.Blue, dst.GetPixel(1, 1));
+        Assert.Equal(Color.Clear, dst.GetPixel(2, 2));
+    }
+}

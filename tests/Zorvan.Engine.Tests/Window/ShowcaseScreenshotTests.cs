@@ -52,14 +52,17 @@ public sealed class ShowcaseScreenshotTests : IDisposable
         return dll;
     }
 
-    private Texture RunShowcase(string size, string name)
+    private Texture RunShowcase(string size, string name, Dictionary<string, string>? settings = null)
     {
         var shot = Path.Combine(folder, name);
+        var data = Path.Combine(folder, "data-" + name);
+        Directory.CreateDirectory(data);
+        if (settings is not null) File.WriteAllText(Path.Combine(data, "settings.json"), System.Text.Json.JsonSerializer.Serialize(settings));
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
-        foreach (var a in new[] { GameDll(), "--scene", "Showcase", "--frames", "30", "--size", size, "--screenshot", shot, "--data", Path.Combine(folder, "data-" + name) })
+        foreach (var a in new[] { GameDll(), "--scene", "Showcase", "--frames", "30", "--size", size, "--screenshot", shot, "--data", data })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Display.Display;
         using var p = Process.Start(psi)!;
@@ -134,5 +137,13 @@ public sealed class ShowcaseScreenshotTests : IDisposable
         AssertColor(Background, t, 797, 66, what: "background at the right edge");
         var (x0, y0) = Card(0);
         AssertColor(CardColor, t, x0 + 150, y0 + 3, 4, "first card, still pinned to the top of the smaller screen");
+    }
+
+    [Fact]
+    public void A_simulated_device_in_the_settings_sizes_the_window()
+    {
+        var t = RunShowcase("1280x720", "simulated.png", new Dictionary<string, string> { [ScreenState.SimulationSetting] = "900x500@160:40,0,0,0" });
+        Assert.Equal((900, 500), (t.Width, t.Height));
+        AssertColor(Background, t, 897, 66, what: "background at the simulated right edge");
     }
 }

@@ -133,3 +133,39 @@ public class DeviceLayoutTests
         Assert.Equal(new System.Numerics.Vector2(1280, 720), rz.RectTransform!.SizeDelta);
     }
 }
+
+public class FitterTests
+{
+    [Theory]
+    [InlineData(0f, 200f, 100f)]    // a 2:1 picture in a 400 × 300 box is bound by the width
+    [InlineData(90f, 150f, 75f)]    // turned a quarter it fits the 300 × 400 box
+    [InlineData(270f, 150f, 75f)]
+    public void SizeToParentKeepsTheAspectInTheParentsBox(float rotation, float w, float h)
+    {
+        using var host = new LauncherHost();
+        var size = host.Run(() =>
+        {
+            var parent = new GameObject("parent", typeof(RectTransform)).RectTransform!;
+            parent.SizeDelta = new System.Numerics.Vector2(400, 300);
+            var go = new GameObject("pic", parent, typeof(RectTransform));
+            var img = go.AddComponent<Zorvan.Engine.UI.RawImage>();
+            img.Texture = new Zorvan.Engine.Texture(200, 100);
+            go.Transform.LocalEulerAngles = new System.Numerics.Vector3(0, 0, rotation);
+            return img.SizeToParent(0.5f);
+        });
+        Assert.Equal(w, size.X, 1);
+        Assert.Equal(h, size.Y, 1);
+    }
+
+    [Fact]
+    public void SizeToParentWithoutATextureIsEmpty()
+    {
+        using var host = new LauncherHost();
+        var size = host.Run(() =>
+        {
+            var go = new GameObject("pic", typeof(RectTransform));
+            return go.AddComponent<Zorvan.Engine.UI.RawImage>().SizeToParent();
+        });
+        Assert.Equal(System.Numerics.Vector2.Zero, size);
+    }
+}

@@ -180,4 +180,47 @@ public sealed class AppAgainstHostTests(RealHost host) : IClassFixture<RealHost>
         }
         finally { File.WriteAllBytes(pack, original); }
     }
+
+    [Fact]
+    public void ACreatedGameLoadsItsRoomAndActivatesItAfterTheVoiceQuestion()
+    {
+        using var game = HostGame.On(host);
+        game.LaunchToMenu();
+        var rsm = game.Run(() => RoomSystemManager.Instance!);
+        var created = game.Await(() => rsm.CreateGameState(Room.Tovrane));
+        Assert.True(created.isSuccess, created.statusText);
+        var helper = game.Run(() =>
+        {
+            var h = new GameObject("card").AddComponent<AddressablesHelper>();
+            h.assetLabel = AddressablesHelper.DefaultLabelFor(Room.Tovrane);
+            EngineObject.DontDestroyOnLoad(h);
+            return h;
+        });
+        bool downloaded = false;
+        game.Run(() => helper.DownloadAddressables(() => downloaded = true, e => throw new InvalidOperationException(e)));
+        game.Until(() => downloaded, "download");
+        game.Run(() => helper.LoadAddressableLoadingScene(helper.GetLabel(), _ => { }));
+        game.Until(() => game.ActiveScene == "AddressableLoading", "loading scene");
+        var handler = game.Run(() => GameObject.FindFirstObjectByType<AddressablesLoadingHandler>()!);
+        game.Until(() => handler.voiceChatPanelInteractive.Any(x => x), "voice question");
+        Assert.Equal("100%", handler.percentageText);
+        Assert.Equal(created.body!.roomCode, rsm.GetRoomCode());
+        game.Run(() => handler.LaunchGame(false));
+        game.Until(() => game.ActiveScene == "Tovrane", "room scene");
+        Assert.Equal(("TVX", false), (rsm.GetLabel(), rsm.enableVoice));
+        Assert.Contains("room.json", rsm.GetScene()!.Assets.Keys);
+    }
+
+    [Fact]
+    public void AnalyticsEventsReachTheSinkOnceSignInIsReady()
+    {
+        using var game = HostGame.On(host);
+        game.Services.LogEvent("launcher_create_game", new Dictionary<string, string> { ["game_name"] = "Tovrane" });
+        SignIn(game);
+        Assert.True(game.Services.AnalyticsEnabled);
+        var marker = "player-" + Guid.NewGuid().ToString("N");
+        game.Services.LogEvent("launcher_create_game", new Dictionary<string, string> { ["game_name"] = "Tovrane", ["player_nickname"] = marker });
+        var file = Path.Combine(host.DataFolder, "analytics", "events.jsonl");
+        game.Until(() => File.Exists(file) && File.ReadAllText(file).Contains(marker), "analytics line");
+    }
 }

@@ -11,9 +11,9 @@ internal sealed class MenuClient : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("zorvan-menu-").FullName;
 
-    public MenuClient(RunningHost host, ScreenSimulation? screen = null, bool forcePhone = false)
+    public MenuClient(RunningHost host, ScreenSimulation? screen = null, bool forcePhone = false, bool mobile = false)
     {
-        Host = new HeadlessHost(new EngineOptions { DataFolder = dir, LogToConsole = false });
+        Host = new HeadlessHost(new EngineOptions { DataFolder = dir, LogToConsole = false, Device = new DeviceInfo { Platform = mobile ? DevicePlatform.Mobile : DevicePlatform.Desktop } });
         if (screen is not null) UIRuntime.Of(Host.Engine).Screen.Simulation = screen;
         if (forcePhone) Host.Run(() => Prefs.SetInt(CanvasHelperManager.ForcePhoneLayoutKey, 1));
         var settings = new AppSettings { ServicesUrl = host.BaseAddress.ToString().TrimEnd('/'), SharedWord = host.ClientSettings.FunctionsSharedWord };
@@ -168,6 +168,44 @@ public sealed class LauncherMenuTests : IAsyncLifetime
         Assert.Equal(GameScenes.Menu, b.Scene);
     }
 
+    [Fact]
+    public void AGameIsCreatedByClickingThroughTheMenu()
+    {
+        using var c = new MenuClient(host);
+        c.WaitForMenu();
+        var input = c.Run(() => UIRuntime.Current.Input.Injector);
+        void Click(RectTransform r, string what)
+        {
+            var at = c.Run(() =>
+            {
+                var corners = new System.Numerics.Vector3[4];
+                r.GetWorldCorners(corners);
+                return new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+            });
+            input.MoveMouse(at); c.Host.Step();
+            input.PressMouse(); c.Host.Step();
+            input.ReleaseMouse(); c.Host.Step();
+        }
+        var card = c.Card(LauncherGame.Kelthar);
+        var m = card.infoCard.infoContentManager;
+        Click(m.DownloadContent!.RectTransform!, "download");
+        c.Until(() => c.Dialog.IsUp, "download question");
+        Assert.Equal("Download Required", c.Dialog.Title);
+        Click(c.Run(() => c.Dialog.GameObject.Transform.Find("View/Frame/Button")!.RectTransform!), "download answer");
+        c.Until(() => m.PlayContent!.ActiveSelf, "play buttons");
+        Click(c.Run(() => m.PlayContent!.Transform.Find("Create")!.RectTransform!), "create");
+        var pop = c.GamePopUp;
+        c.Host.Step(60);
+        Assert.Equal("Create Game", pop.heading.Value);
+        Click(pop.playerNameObj.RectTransform!, "name field");
+        input.TypeText("Mira");
+        c.Host.Step(2);
+        Assert.Equal("Mira", pop.playerName.Text);
+        Click(pop.createButtonObj.RectTransform!, "create game");
+        c.Until(() => c.Scene == GameScenes.AddressableLoading, "room loading scene");
+        Assert.True(RoomCodes.IsValid(c.Run(() => RoomSystemManager.Instance!.roomCode)));
+    }
+
     /// <summary>Saves the room state as the creator's room would.</summary>
     private static void SaveState(MenuClient creator, string code, bool started)
     {
@@ -178,4 +216,94 @@ public sealed class LauncherMenuTests : IAsyncLifetime
         using var reply = http.PutAsync($"GameStates/001/{code}/Game.json?auth={Uri.EscapeDataString(token)}", new StringContent(body, Encoding.UTF8, "application/json")).GetAwaiter().GetResult();
         Assert.True(reply.IsSuccessStatusCode, reply.Content.ReadAsStringAsync().GetAwaiter().GetResult());
     }
+}
+
+public sealed class LauncherLayoutTests : IAsyncLifetime
+{
+    private RunningHost host = null!;
+    private readonly string hostData = Directory.CreateTempSubdirectory("zorvan-layout-host-").FullName;
+
+    public async Task InitializeAsync()
+        => host = await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions { DataFolder = hostData, Url = "http://127.0.0.1:0" });
+
+    public async Task DisposeAsync()
+    {
+        await host.DisposeAsync();
+        try { Directory.Delete(hostData, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [Fact]
+    public void SimulatedPhoneAndTabletScreensPickTheirLayoutAndSafeArea()
+    {
+        using (var phone = new MenuClient(host, ScreenSimulation.Phone, mobile: true))
+        {
+            phone.WaitForMenu();
+            var lib = phone.Library;
+            Assert.False(phone.Run(() => CanvasHelperManager.IsTabletLayout));
+            Assert.Equal(3, phone.Run(() => lib.snappingScrollrect!.targetPoints.Count));
+            Assert.Equal(new[] { true, false, false }, lib.cardInteractable);
+            Assert.Equal(ScreenOrientation.Portrait, phone.Run(() => Zorvan.Engine.Screen.Orientation));
+            var safe = phone.Run(() => Named(lib, "SafeArea"));
+            // The phone's inset keeps the screens inside its safe area.
+            Assert.True(safe.AnchorMin != System.Numerics.Vector2.Zero || safe.AnchorMax != System.Numerics.Vector2.One, $"safe area anchors {safe.AnchorMin} {safe.AnchorMax}");
+        }
+        using (var tablet = new MenuClient(host, ScreenSimulation.Tablet, mobile: true))
+        {
+            tablet.WaitForMenu();
+            Assert.True(tablet.Run(() => CanvasHelperManager.IsTabletLayout));
+            Assert.Equal(1, tablet.Run(() => tablet.Library.snappingScrollrect!.targetPoints.Count));
+            Assert.All(tablet.Library.cardInteractable, Assert.True);
+        }
+        using (var forced = new MenuClient(host, forcePhone: true))
+        {
+            forced.WaitForMenu();
+            Assert.False(forced.Run(() => CanvasHelperManager.IsTabletLayout));
+        }
+    }
+
+    [Fact]
+    public void OnAPhoneAFlickMovesOneCardAndASlowDragSpringsBack()
+    {
+        using var c = new MenuClient(host, forcePhone: true);
+        c.WaitForMenu();
+        var input = c.Run(() => UIRuntime.Current.Input.Injector);
+        var carousel = c.Run(() => c.Library.snappingScrollrect!);
+        var (w, h) = c.Run(() => (Zorvan.Engine.Screen.Width, Zorvan.Engine.Screen.Height));
+        void Drag(float dx, int frames)
+        {
+            var from = new System.Numerics.Vector2(w / 2f, h / 2f);
+            input.MoveMouse(from); c.Host.Step();
+            input.PressMouse(); c.Host.Step();
+            for (int i = 1; i <= frames; i++) { input.MoveMouse(from + new System.Numerics.Vector2(dx * i / frames, 0)); c.Host.Step(); }
+            input.ReleaseMouse(); c.Host.Step();
+            c.Host.Step(90);
+        }
+        Drag(-200, 4);
+        Assert.Equal(1, carousel.targetIndex);
+        Assert.Same(c.Library.cards[1], c.Library.CurrentlyViewing);
+        Drag(-30, 40);
+        Assert.Equal(1, carousel.targetIndex);
+        Assert.Equal(carousel.targetPoints[1], c.Run(() => carousel.scrollRect.NormalizedX), 2);
+        Drag(200, 4);
+        Assert.Equal(0, carousel.targetIndex);
+    }
+
+    [Fact]
+    public void FooterSwitchesToTheEmptyPanelsAndBack()
+    {
+        using var c = new MenuClient(host);
+        c.WaitForMenu();
+        var footer = c.Run(() => FooterBar.Instance!);
+        c.Run(() => footer.options[2].button.Press());
+        Assert.True(((EmptyFooterPanel)footer.Settings!).IsOpen);
+        c.Run(() => footer.options[3].button.Press());
+        Assert.False(((EmptyFooterPanel)footer.Settings!).IsOpen);
+        Assert.True(((EmptyFooterPanel)footer.History!).IsOpen);
+        c.Run(() => footer.options[0].button.Press());
+        Assert.False(((EmptyFooterPanel)footer.History!).IsOpen);
+        Assert.True(footer.options[0].Selected);
+    }
+
+    private static RectTransform Named(LibraryManager lib, string name)
+        => lib.GameObject.Transform.Root.GetComponentsInChildren<RectTransform>(true).First(r => r.Name == name);
 }

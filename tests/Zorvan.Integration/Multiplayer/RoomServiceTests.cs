@@ -156,6 +156,15 @@ public sealed class RoomServiceTests
             a.Run(() => { for (int i = 0; i < 60; i++) a.Client.RaiseEvent(20, [i], new RaiseEventOptions { Receivers = ReceiverGroup.Others }); });
             await Net.Until(() => b.Events.Count == 60 && c.Events.Count == 60, "burst", all);
             Assert.Equal(Enumerable.Range(0, 60), b.Events.Select(e => (int)e.CustomData![0]!));
+
+            // Events from several senders to all reach every client in one and the same order, so mirrored queues agree.
+            foreach (var x in all) x.Events.Clear();
+            for (int round = 0; round < 20; round++)
+                foreach (var s in new[] { a, b, c })
+                    s.Run(() => { s.Client.RaiseEvent(21, [round], new RaiseEventOptions { Receivers = ReceiverGroup.All }); s.Client.SendOutgoingCommands(); });
+            await Net.Until(() => all.All(x => x.Events.Count == 60), "interleaved", all);
+            var order = a.Events.Select(e => $"{e.Sender}:{e.CustomData![0]}").ToArray();
+            Assert.All(all, x => Assert.Equal(order, x.Events.Select(e => $"{e.Sender}:{e.CustomData![0]}")));
         }
         finally { foreach (var x in all) x.Dispose(); }
     }

@@ -67,11 +67,14 @@ internal sealed class TestClient : IDisposable, IConnectionCallbacks, IMatchmaki
     private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "zorvan-rooms-" + Guid.NewGuid().ToString("N"));
 
     public TestClient(RoomsTestHost host, string userId, string nickName, string? token = null, string version = "1.0", string? region = null)
+        : this(new Uri(host.WebSocketAddress), userId, nickName, token ?? "valid:" + userId, version, region) { }
+
+    public TestClient(Uri address, string userId, string nickName, string token, string version = "1.0", string? region = null)
     {
         Host = new HeadlessHost(new EngineOptions { DataFolder = dataFolder, LogToConsole = false });
         Client = RoomNetwork.For(Host.Engine);
-        Client.Settings = new RoomClientSettings { ServerAddress = host.WebSocketAddress, FixedRegion = region, AppVersion = version };
-        Client.AuthValues = new AuthenticationValues(userId, token ?? "valid:" + userId);
+        Client.Settings = new RoomClientSettings { ServerAddress = address.ToString(), FixedRegion = region, AppVersion = version };
+        Client.AuthValues = new AuthenticationValues(userId, token);
         Client.NickName = nickName;
         Client.AddCallbackTarget(this);
     }
