@@ -15,6 +15,8 @@ public static class StartupBench
     public static async Task<int> RunAsync(string[] args)
     {
         bool headless = args.Contains("--headless");
+        // --trace prints every line the game writes with the time since its start, to see where the time goes.
+        bool trace = args.Contains("--trace");
         int runs = args.SkipWhile(a => a != "--runs").Skip(1).Select(int.Parse).FirstOrDefault(3);
         var gameDll = Path.Combine(AppContext.BaseDirectory, "Zorvan.Game.dll");
         if (!File.Exists(gameDll)) { Console.Error.WriteLine("Zorvan.Game.dll is not beside the benchmark."); return 1; }
@@ -27,7 +29,7 @@ public static class StartupBench
         // One X server for every run, so its start is not counted as the game's.
         using var xvfb = headless ? null : Zorvan.Engine.Backend.XvfbDisplay.Ensure(1280, 720);
         var embedded = new List<double>();
-        for (int i = 0; i < runs; i++) embedded.Add(await Measure(gameDll, headless, xvfb?.Display));
+        for (int i = 0; i < runs; i++) embedded.Add(await Measure(gameDll, headless, xvfb?.Display, trace));
 
         var hostDir = Directory.CreateTempSubdirectory("zorvan-bench-host-").FullName;
         var host = await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions
@@ -40,7 +42,7 @@ public static class StartupBench
         var running = new List<double>();
         try
         {
-            for (int i = 0; i < runs; i++) running.Add(await Measure(gameDll, headless, xvfb?.Display));
+            for (int i = 0; i < runs; i++) running.Add(await Measure(gameDll, headless, xvfb?.Display, trace));
         }
         finally
         {
@@ -61,7 +63,7 @@ public static class StartupBench
         Console.WriteLine($"{name}_target: {target:0} ms");
     }
 
-    private static async Task<double> Measure(string gameDll, bool headless, string? display)
+    private static async Task<double> Measure(string gameDll, bool headless, string? display, bool trace)
     {
         var data = Directory.CreateTempSubdirectory("zorvan-bench-game-").FullName;
         var gameArgs = new List<string> { gameDll, "--data", data };
@@ -79,8 +81,13 @@ public static class StartupBench
         var seen = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
         var clock = Stopwatch.StartNew();
         using var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data?.Contains(Marker, StringComparison.Ordinal) == true) seen.TrySetResult(clock.Elapsed.TotalMilliseconds); };
-        p.ErrorDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            if (trace && !seen.Task.IsCompleted) Console.WriteLine($"{clock.Elapsed.TotalMilliseconds,7:0} {e.Data}");
+            if (e.Data.Contains(Marker, StringComparison.Ordinal)) seen.TrySetResult(clock.Elapsed.TotalMilliseconds);
+        };
+        p.ErrorDataReceived += (_, e) => { if (trace && e.Data is not null && !seen.Task.IsCompleted) Console.WriteLine($"{clock.Elapsed.TotalMilliseconds,7:0} ! {e.Data}"); };
         p.Exited += (_, _) => seen.TrySetException(new InvalidOperationException($"The game exited with code {p.ExitCode} before its menu was interactive."));
         p.EnableRaisingEvents = true;
         p.Start();
