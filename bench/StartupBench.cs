@@ -7,6 +7,8 @@ namespace Zorvan.Bench;
 /// Time from starting the game process to the menu's first interactive frame (the game logs
 /// "Menu is interactive" then), once with the host started inside the game and once with a
 /// host already running. Runs the window (under one Xvfb server when there is no display); --headless skips it.
+/// Each is measured as a first start (an empty data folder: no sign-in kept, no art drawn yet)
+/// and as a later start (the data folder of an earlier start, as a returning player has it).
 /// </summary>
 public static class StartupBench
 {
@@ -18,8 +20,11 @@ public static class StartupBench
         // --trace prints every line the game writes with the time since its start, to see where the time goes.
         bool trace = args.Contains("--trace");
         int runs = args.SkipWhile(a => a != "--runs").Skip(1).Select(int.Parse).FirstOrDefault(3);
-        var gameDll = Path.Combine(AppContext.BaseDirectory, "Zorvan.Game.dll");
+        // A Release build publishes the game as it ships (precompiled) into game/; otherwise the build beside the bench.
+        var gameDll = Path.Combine(AppContext.BaseDirectory, "game", "Zorvan.Game.dll");
+        if (!File.Exists(gameDll)) gameDll = Path.Combine(AppContext.BaseDirectory, "Zorvan.Game.dll");
         if (!File.Exists(gameDll)) { Console.Error.WriteLine("Zorvan.Game.dll is not beside the benchmark."); return 1; }
+        Console.WriteLine($"Measuring {Path.GetRelativePath(AppContext.BaseDirectory, gameDll)}");
         if (await ServicesHost.ProbeAsync(ServicesHost.DefaultAddress))
         {
             Console.Error.WriteLine($"A services host already answers at {ServicesHost.DefaultAddress}; stop it so the embedded start can be measured.");
@@ -28,8 +33,7 @@ public static class StartupBench
 
         // One X server for every run, so its start is not counted as the game's.
         using var xvfb = headless ? null : Zorvan.Engine.Backend.XvfbDisplay.Ensure(1280, 720);
-        var embedded = new List<double>();
-        for (int i = 0; i < runs; i++) embedded.Add(await Measure(gameDll, headless, xvfb?.Display, trace));
+        var (embedded, embeddedLater) = await MeasureBoth(gameDll, headless, xvfb?.Display, trace, runs);
 
         var hostDir = Directory.CreateTempSubdirectory("zorvan-bench-host-").FullName;
         var host = await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions
@@ -39,10 +43,10 @@ public static class StartupBench
             SeedFolder = Path.Combine(AppContext.BaseDirectory, "content", "seed"),
             Settings = new Dictionary<string, string?>(),
         });
-        var running = new List<double>();
+        List<double> running, runningLater;
         try
         {
-            for (int i = 0; i < runs; i++) running.Add(await Measure(gameDll, headless, xvfb?.Display, trace));
+            (running, runningLater) = await MeasureBoth(gameDll, headless, xvfb?.Display, trace, runs);
         }
         finally
         {
@@ -52,7 +56,35 @@ public static class StartupBench
 
         Print("startup_embedded_host", embedded, 2500);
         Print("startup_running_host", running, 1500);
+        Print("startup_later_embedded_host", embeddedLater, 2500);
+        Print("startup_later_running_host", runningLater, 1500);
         return 0;
+    }
+
+    private static async Task<(List<double> first, List<double> later)> MeasureBoth(string gameDll, bool headless, string? display, bool trace, int runs)
+    {
+        var first = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            var data = Directory.CreateTempSubdirectory("zorvan-bench-game-").FullName;
+            try { first.Add(await Measure(gameDll, headless, display, trace, data)); }
+            finally { DeleteFolder(data); }
+        }
+        var later = new List<double>();
+        var kept = Directory.CreateTempSubdirectory("zorvan-bench-game-").FullName;
+        try
+        {
+            // One start to fill the data folder, then the timed ones.
+            await Measure(gameDll, headless, display, trace: false, kept);
+            for (int i = 0; i < runs; i++) later.Add(await Measure(gameDll, headless, display, trace, kept));
+        }
+        finally { DeleteFolder(kept); }
+        return (first, later);
+    }
+
+    private static void DeleteFolder(string path)
+    {
+        try { Directory.Delete(path, true); } catch (IOException) { }
     }
 
     private static void Print(string name, List<double> ms, double target)
@@ -63,9 +95,8 @@ public static class StartupBench
         Console.WriteLine($"{name}_target: {target:0} ms");
     }
 
-    private static async Task<double> Measure(string gameDll, bool headless, string? display, bool trace)
+    private static async Task<double> Measure(string gameDll, bool headless, string? display, bool trace, string data)
     {
-        var data = Directory.CreateTempSubdirectory("zorvan-bench-game-").FullName;
         var gameArgs = new List<string> { gameDll, "--data", data };
         if (headless) gameArgs.Add("--headless");
         else gameArgs.AddRange(new[] { "--frames", "3600" });
@@ -103,7 +134,6 @@ public static class StartupBench
         {
             try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             await p.WaitForExitAsync();
-            try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
 }

@@ -21,7 +21,7 @@ public sealed class SvgArt
     private static readonly byte[] Magic = "ZART"u8.ToArray();
     private const int HeaderSize = 4 + 4 + 4 + 4 + 32 + 32;
 
-    private readonly ConcurrentDictionary<(string, int, int), Lazy<Task<byte[]>>> pixels = new();
+    private readonly ConcurrentDictionary<(string, int, int), Piece> pixels = new();
     private readonly ConcurrentDictionary<(string, int, int), byte[]> pngs = new();
     private readonly ConcurrentDictionary<string, byte[]> sources = new();
     private volatile string? cacheFolder;
@@ -45,15 +45,28 @@ public sealed class SvgArt
     }
 
     /// <summary>
-    /// Starts drawing the given art on worker threads, so it is ready (or nearly) when a screen
-    /// asks for it. Errors surface later, to the caller that asks for that piece.
+    /// Starts drawing the given art, in order, on a few threads of its own (not the thread pool,
+    /// which the services host and the network need at the same time), so it is ready or nearly
+    /// when a screen asks. A screen asking for a piece not yet begun draws it itself; errors
+    /// surface to the one that asks for the piece.
     /// </summary>
     public void Prepare(IEnumerable<(string name, int width, int height)> items)
     {
+        var queue = new ConcurrentQueue<((string, int, int) key, Piece piece)>();
         foreach (var (name, w, h) in items)
         {
             if (w <= 0 || h <= 0) continue;
-            _ = Entry(name, w, h, background: true).Value;
+            var key = (name, w, h);
+            var piece = pixels.GetOrAdd(key, _ => new Piece());
+            if (!piece.Claimed) queue.Enqueue((key, piece));
+        }
+        int workers = Math.Min(queue.Count, Math.Clamp(Environment.ProcessorCount / 2, 1, 4));
+        for (int i = 0; i < workers; i++)
+        {
+            new Thread(() =>
+            {
+                while (queue.TryDequeue(out var job)) Run(job.key, job.piece);
+            }) { IsBackground = true, Name = "Art" }.Start();
         }
     }
 
@@ -65,7 +78,10 @@ public sealed class SvgArt
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Art needs a positive size.");
         CheckName(name);
-        return Entry(name, width, height, background: false).Value.GetAwaiter().GetResult();
+        var key = (name, width, height);
+        var piece = pixels.GetOrAdd(key, _ => new Piece());
+        Run(key, piece);
+        return piece.Done.Task.GetAwaiter().GetResult();
     }
 
     /// <summary>A texture of its own (free to change) holding the art drawn at that size.</summary>
@@ -103,19 +119,24 @@ public sealed class SvgArt
             throw new ArgumentException($"'{name}' is not an art name.", nameof(name));
     }
 
-    private Lazy<Task<byte[]>> Entry(string name, int w, int h, bool background)
+    /// <summary>Draws (or reads) the piece unless another thread has begun it already.</summary>
+    private void Run((string name, int w, int h) key, Piece piece)
     {
-        // A piece nobody prepared is drawn on the asking thread rather than queued behind other work.
-        var entry = pixels.GetOrAdd((name, w, h), k => new Lazy<Task<byte[]>>(() => background ? Task.Run(() => Load(k.Item1, k.Item2, k.Item3)) : LoadNow(k.Item1, k.Item2, k.Item3)));
-        // A failed piece is tried afresh next time (a file may have been fixed meanwhile).
-        if (entry.IsValueCreated && entry.Value.IsFaulted) pixels.TryRemove(new KeyValuePair<(string, int, int), Lazy<Task<byte[]>>>((name, w, h), entry));
-        return entry;
+        if (Interlocked.Exchange(ref piece.claimed, 1) != 0) return;
+        try { piece.Done.SetResult(Load(key.name, key.w, key.h)); }
+        catch (Exception e)
+        {
+            // A failed piece is tried afresh next time (a file may have been fixed meanwhile).
+            pixels.TryRemove(new KeyValuePair<(string, int, int), Piece>(key, piece));
+            piece.Done.SetException(e);
+        }
     }
 
-    private Task<byte[]> LoadNow(string name, int w, int h)
+    private sealed class Piece
     {
-        try { return Task.FromResult(Load(name, w, h)); }
-        catch (Exception e) { return Task.FromException<byte[]>(e); }
+        public int claimed;
+        public readonly TaskCompletionSource<byte[]> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public bool Claimed => Volatile.Read(ref claimed) != 0;
     }
 
     private byte[] Load(string name, int w, int h)
