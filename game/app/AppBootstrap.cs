@@ -11,34 +11,42 @@ public static class AppBootstrap
 
     public static void Configure(GameEngine engine, GameOptions options)
     {
+        // The host takes longest of all to come up: begin before the rest is set up.
+        var hostFound = options.ServicesUrl is null ? Task.Run(FindOrStartHost) : null;
         var settings = AppSettings.Load(options.ServicesUrl ?? DefaultServicesUrl);
         var services = new AppServices(settings);
         services.Attach(engine);
         Launcher.MenuScreens.Install(services.Screens);
         // The host starts beside the first frames; sign-in and the loading scene wait for it.
         var log = engine.Logger;
-        services.HostStarting = options.ServicesUrl is null ? Task.Run(() => UseOrStartHost(services, log)) : ReadSharedWord(services, log);
+        services.HostStarting = hostFound is not null ? UseOrStartHost(services, log, hostFound) : ReadSharedWord(services, log);
         engine.AddSystem(new EmbeddedHostSystem(services));
     }
 
-    /// <summary>Uses a host already answering on the default address, or starts one inside this process.</summary>
-    private static async Task UseOrStartHost(AppServices services, Logger log)
+    /// <summary>Null when a host already answers on the default address; otherwise one started inside this process.</summary>
+    private static async Task<RunningHost?> FindOrStartHost()
     {
-        if (await ServicesHost.ProbeAsync(ServicesHost.DefaultAddress).ConfigureAwait(false))
-        {
-            log.Write(LogLevel.Info, "Using the services host at " + services.Settings.ServicesUrl);
-            await ReadSharedWord(services, log).ConfigureAwait(false);
-            return;
-        }
-        RunningHost host;
+        if (await ServicesHost.ProbeAsync(ServicesHost.DefaultAddress).ConfigureAwait(false)) return null;
         try
         {
-            host = await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions { Url = DefaultServicesUrl, Settings = new Dictionary<string, string?>() }).ConfigureAwait(false);
+            return await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions { Url = DefaultServicesUrl, Settings = new Dictionary<string, string?>() }).ConfigureAwait(false);
         }
         catch (IOException)
         {
             // The default port is held by something that is not our host: take any free loopback port.
-            host = await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions { Settings = new Dictionary<string, string?>() }).ConfigureAwait(false);
+            return await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions { Settings = new Dictionary<string, string?>() }).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Uses a host already answering on the default address, or the one started inside this process.</summary>
+    private static async Task UseOrStartHost(AppServices services, Logger log, Task<RunningHost?> found)
+    {
+        var host = await found.ConfigureAwait(false);
+        if (host is null)
+        {
+            log.Write(LogLevel.Info, "Using the services host at " + services.Settings.ServicesUrl);
+            await ReadSharedWord(services, log).ConfigureAwait(false);
+            return;
         }
         services.EmbeddedHost = host;
         Apply(services.Settings, host.ClientSettings);
