@@ -123,13 +123,21 @@ public sealed class SvgArt
     private void Run((string name, int w, int h) key, Piece piece)
     {
         if (Interlocked.Exchange(ref piece.claimed, 1) != 0) return;
-        try { piece.Done.SetResult(Load(key.name, key.w, key.h)); }
+        Action? write;
+        try
+        {
+            (var rgba, write) = Load(key.name, key.w, key.h);
+            // Whoever waits for the piece need not wait for the disk as well.
+            piece.Done.SetResult(rgba);
+        }
         catch (Exception e)
         {
             // A failed piece is tried afresh next time (a file may have been fixed meanwhile).
             pixels.TryRemove(new KeyValuePair<(string, int, int), Piece>(key, piece));
             piece.Done.SetException(e);
+            return;
         }
+        write?.Invoke();
     }
 
     private sealed class Piece
@@ -139,22 +147,22 @@ public sealed class SvgArt
         public bool Claimed => Volatile.Read(ref claimed) != 0;
     }
 
-    private byte[] Load(string name, int w, int h)
+    /// <summary>The piece's pixels, and the cache write still to do (null when there is none).</summary>
+    private (byte[] rgba, Action? write) Load(string name, int w, int h)
     {
         var source = SourceBytes(name);
         var folder = cacheFolder;
         if (folder is null)
         {
             Interlocked.Increment(ref renders);
-            return RenderRgba(source, w, h, name);
+            return (RenderRgba(source, w, h, name), null);
         }
         var key = SHA256.HashData(source);
         var path = CachePath(folder, name, w, h);
-        if (TryReadCache(path, key, w, h) is { } cached) return cached;
+        if (TryReadCache(path, key, w, h) is { } cached) return (cached, null);
         var rgba = RenderRgba(source, w, h, name);
         Interlocked.Increment(ref renders);
-        WriteCache(path, key, w, h, rgba);
-        return rgba;
+        return (rgba, () => WriteCache(path, key, w, h, rgba));
     }
 
     internal static string CachePath(string folder, string name, int w, int h) => Path.Combine(folder, $"{name}-{w}x{h}.rgba");
