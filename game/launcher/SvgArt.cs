@@ -16,7 +16,7 @@ namespace Zorvan.Game.Launcher;
 /// </summary>
 public sealed class SvgArt
 {
-    // Bumped when the renderer or the file layout changes, so older cache files are redrawn.
+    // Bumped when the drawing or the file layout changes, so older cache files are redrawn.
     private const int CacheFormat = 1;
     private static readonly byte[] Magic = "ZART"u8.ToArray();
     private const int HeaderSize = 4 + 4 + 4 + 4 + 32 + 32;
@@ -157,12 +157,24 @@ public sealed class SvgArt
             Interlocked.Increment(ref renders);
             return (RenderRgba(source, w, h, name), null);
         }
-        var key = SHA256.HashData(source);
+        var key = CacheKey(source);
         var path = CachePath(folder, name, w, h);
         if (TryReadCache(path, key, w, h) is { } cached) return (cached, null);
         var rgba = RenderRgba(source, w, h, name);
         Interlocked.Increment(ref renders);
         return (rgba, () => WriteCache(path, key, w, h, rgba));
+    }
+
+    // The art's bytes and the renderer's versions: new art or a new renderer draws afresh.
+    private static readonly byte[] RendererTag = System.Text.Encoding.UTF8.GetBytes(
+        $"{typeof(SKSvg).Assembly.GetName().Version}|{typeof(SKSurface).Assembly.GetName().Version}");
+
+    private static byte[] CacheKey(byte[] source)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(source);
+        hash.AppendData(RendererTag);
+        return hash.GetHashAndReset();
     }
 
     internal static string CachePath(string folder, string name, int w, int h) => Path.Combine(folder, $"{name}-{w}x{h}.rgba");
