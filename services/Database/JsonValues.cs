@@ -10,7 +10,6 @@ public static class JsonValues
 {
     public static readonly byte[] Null = "null"u8.ToArray();
 
-    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = DbPath.MaxDepth + 2 };
 
     /// <summary>
     /// Parses and re-writes a body compactly, dropping object members whose value is null (null means "nothing
@@ -19,46 +18,45 @@ public static class JsonValues
     /// </summary>
     public static byte[]? Normalise(ReadOnlySpan<byte> body, out string? error)
     {
+        // One streaming pass: a room state is rewritten on every commit, so no tree is built for it.
         error = null;
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(body.ToArray(), ParseOptions); }
-        catch (JsonException) { error = "Invalid data; couldn't parse JSON object, array, or value."; return null; }
-        using (doc)
+        const string notJson = "Invalid data; couldn't parse JSON object, array, or value.";
+        var reader = new Utf8JsonReader(body, new JsonReaderOptions { MaxDepth = DbPath.MaxDepth + 2 });
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(Math.Max(16, body.Length));
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
-            var buffer = new MemoryStream(body.Length);
-            using (var w = new Utf8JsonWriter(buffer))
+            bool any = false;
+            try
             {
-                if (!WriteNormalised(doc.RootElement, w, out error)) return null;
-            }
-            return buffer.ToArray();
-        }
-    }
-
-    private static bool WriteNormalised(JsonElement e, Utf8JsonWriter w, out string? error)
-    {
-        error = null;
-        switch (e.ValueKind)
-        {
-            case JsonValueKind.Object:
-                w.WriteStartObject();
-                foreach (var p in e.EnumerateObject())
+                while (reader.Read())
                 {
-                    if (!DbPath.IsValidKey(p.Name)) { error = $"Invalid key in data: \"{Truncate(p.Name)}\". Keys must not be empty or contain . $ # [ ] /"; return false; }
-                    if (p.Value.ValueKind == JsonValueKind.Null) continue;
-                    w.WritePropertyName(p.Name);
-                    if (!WriteNormalised(p.Value, w, out error)) return false;
+                    any = true;
+                    if (reader.TokenType == JsonTokenType.PropertyName)
+                    {
+                        string name = reader.GetString()!;
+                        if (!DbPath.IsValidKey(name)) { error = $"Invalid key in data: \"{Truncate(name)}\". Keys must not be empty or contain . $ # [ ] /"; return null; }
+                        reader.Read();
+                        if (reader.TokenType == JsonTokenType.Null) continue;
+                        w.WritePropertyName(name);
+                    }
+                    switch (reader.TokenType)
+                    {
+                        case JsonTokenType.StartObject: w.WriteStartObject(); break;
+                        case JsonTokenType.EndObject: w.WriteEndObject(); break;
+                        case JsonTokenType.StartArray: w.WriteStartArray(); break;
+                        case JsonTokenType.EndArray: w.WriteEndArray(); break;
+                        case JsonTokenType.String: w.WriteStringValue(reader.GetString()); break;
+                        case JsonTokenType.Number: w.WriteRawValue(reader.ValueSpan, skipInputValidation: true); break;
+                        case JsonTokenType.True: w.WriteBooleanValue(true); break;
+                        case JsonTokenType.False: w.WriteBooleanValue(false); break;
+                        case JsonTokenType.Null: w.WriteNullValue(); break;
+                    }
                 }
-                w.WriteEndObject();
-                return true;
-            case JsonValueKind.Array:
-                w.WriteStartArray();
-                foreach (var item in e.EnumerateArray()) if (!WriteNormalised(item, w, out error)) return false;
-                w.WriteEndArray();
-                return true;
-            default:
-                e.WriteTo(w);
-                return true;
+            }
+            catch (JsonException) { error = notJson; return null; }
+            if (!any) { error = notJson; return null; }
         }
+        return buffer.WrittenSpan.ToArray();
     }
 
     private static string Truncate(string s) => s.Length > 40 ? s[..40] + "..." : s;
