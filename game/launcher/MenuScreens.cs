@@ -33,6 +33,59 @@ public static class MenuScreens
     {
         screens.BuildMenu = parts => Build(parts.Root);
         screens.BuildLoading = scene => BuildLoading(scene);
+        screens.BuildAddressableLoading = handler => BuildAddressableLoading(handler);
+    }
+
+    /// <summary>The room's loading screen with its progress and the voice-chat question.</summary>
+    public static void BuildAddressableLoading(AddressablesLoadingHandler handler, SvgArt? art = null)
+    {
+        var k = new Kit(art ?? SvgArt.Shared);
+        var root = handler.GameObject.Transform;
+        var screen = new GameObject("LoadingCanvas", root, typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler)).RectTransform!;
+        ScaleByHeight(screen.GameObject, 0);
+        k.Image(Stretch(screen, "Background"), "background", 1280, 720).RaycastTarget = false;
+        k.Image(Rect(screen, "Emblem", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 190), new(112, 112)), "emblem", 224, 224);
+        var game = RoomSystemManager.Instance is { } rsm ? RoomSystemManager.GetGameName(rsm.currentGame) : "";
+        k.Label(Rect(screen, "Room", new(0, 0.5f), new(1, 0.5f), new(0.5f, 0.5f), new(0, 104), new(0, 44)), game, 30, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
+        var pct = k.Label(Rect(screen, "Progress", new(0, 0.5f), new(1, 0.5f), new(0.5f, 0.5f), new(0, 64), new(0, 30)), Translate.Text("LOADING", "Loading..."), 18, Palette.Cream, TextAnchor.MiddleCenter);
+        handler.PercentageChanged += t => pct.Value = Translate.Text("LOADING", "Loading...") + " " + t;
+
+        var voice = new GameObject("VoiceCanvas", root, typeof(RectTransform)).RectTransform!;
+        ScaleByHeight(voice.GameObject, 5);
+        for (int i = 0; i < handler.voiceChatPanel.Length; i++)
+        {
+            var panel = handler.voiceChatPanel[i]?.RectTransform;
+            if (panel is null) continue;
+            panel.SetParent(voice, false);
+            panel.AnchorMin = panel.AnchorMax = new(0.5f, 0);
+            panel.Pivot = new(0.5f, 0);
+            panel.SizeDelta = i == 1 ? new(640, 300) : new(360, 340);
+            k.Image(panel, "panel_sheet", 128, 128, border: 40);
+            k.Label(Rect(panel, "Title", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -30), new(-48, 40)), Translate.Text("VOICE_CHAT_TITLE", "Voice Chat"), 26, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
+            k.Label(Rect(panel, "Message", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -84), new(-64, 90)),
+                Translate.Text("VOICE_CHAT_QUESTION", "Would you like to talk with the other players while you play?"), 17, Palette.Cream, TextAnchor.MiddleCenter);
+            var (yes, _) = k.Button(Rect(panel, "Yes", new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(-84, 36), new(150, 56)), "button_primary", Translate.Text("POPUP_YES", "Yes"), Palette.Ink);
+            var (no, _) = k.Button(Rect(panel, "No", new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(84, 36), new(150, 56)), "button_ghost", Translate.Text("POPUP_NO", "No"));
+            yes.OnClick.AddListener(() => { handler.PlayButtonClick(); handler.LaunchGame(true); });
+            no.OnClick.AddListener(() => { handler.PlayButtonClick(); handler.LaunchGame(false); });
+        }
+
+        var black = handler.blackScreen.RectTransform!;
+        ScaleByHeight(black.GameObject, 20);
+        SetStretch(black);
+        var shade = black.GameObject.AddComponent<Image>();
+        shade.Color = Color.Black.WithAlpha(0);
+        black.GameObject.AddComponent<BlackScreenFollower>().Bind(handler, shade);
+    }
+
+    private static void ScaleByHeight(GameObject go, int order)
+    {
+        var canvas = go.GetComponent<Canvas>() ?? go.AddComponent<Canvas>();
+        canvas.SortingOrder = order;
+        var scaler = go.GetComponent<CanvasScaler>() ?? go.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = DeviceLayout.TabletReference;
+        scaler.MatchWidthOrHeight = 1f;
     }
 
     /// <summary>The loading screen and its retry pop-up, drawn on the loading scene's two objects.</summary>
@@ -103,6 +156,16 @@ public static class MenuScreens
         var k = new Kit(art);
         var bg = k.Image(Stretch(root.Transform, "Background"), "background", 1280, 720);
         bg.RaycastTarget = false;
+        // On phones the background takes the colour of the card in view.
+        var tint = Stretch(root.Transform, "BgColor");
+        var tintImage = tint.GameObject.AddComponent<Image>();
+        tintImage.Color = Color.FromBytes(74, 42, 138, 90);
+        tintImage.RaycastTarget = false;
+        var colors = tint.GameObject.AddComponent<ColorController>();
+        colors.imageToColor = tintImage;
+        canvas.bgColor = tint.GameObject;
+        canvas.bgColorController = colors;
+        tint.GameObject.SetActive(!tablet);
         var safe = Stretch(root.Transform, "SafeArea");
 
         // Header: emblem and season title.
@@ -143,7 +206,7 @@ public static class MenuScreens
         const float cardW = 280, cardH = 440;
         foreach (var (game, id, cover) in Rooms)
             library.cards.Add(BuildCard(k, content, game, id, cover, cardW, cardH, tablet));
-        if (!tablet) carousel.cardColors = library.cards.Select(_ => ((byte)20, (byte)22, (byte)46)).ToArray();
+        if (!tablet) carousel.cardColors = new[] { ((byte)74, (byte)42, (byte)138), ((byte)31, (byte)142, (byte)125), ((byte)90, (byte)96, (byte)136) };
         carousel.CountItems = () => library.cards.Count;
         library.Measure = () => (viewport.Rect.Width > cardW ? viewport.Rect.Width : (tablet ? 987 : 360), cardW);
         library.CardBleed = 24;
@@ -591,6 +654,18 @@ public static class MenuScreens
     {
         rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.One; rt.Pivot = new(0.5f, 0.5f);
         rt.AnchoredPosition = Vector2.Zero; rt.SizeDelta = Vector2.Zero;
+    }
+}
+
+/// <summary>Draws the loading handler's black-screen fade.</summary>
+public sealed class BlackScreenFollower : Behaviour
+{
+    private AddressablesLoadingHandler? handler;
+    private Image? image;
+    public void Bind(AddressablesLoadingHandler h, Image i) { handler = h; image = i; }
+    protected override void Update()
+    {
+        if (handler is not null && image is not null) image.Color = Color.Black.WithAlpha(handler.blackScreenAlpha);
     }
 }
 

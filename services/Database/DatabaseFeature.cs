@@ -88,6 +88,8 @@ public static class DatabaseFeature
         }
 
         if (outcome.Status == 200 && pretty && outcome.Body.Length > 0) outcome = outcome with { Body = JsonValues.Pretty(outcome.Body) };
+        // A write's new ETag is worked out here, off the writer's thread, and only when asked for.
+        if (wantETag && outcome.ETag is null && outcome.Status == 200 && method is "PUT" or "DELETE") outcome = outcome with { ETag = JsonValues.ETag(outcome.Body) };
         if ((wantETag || outcome.Status == 412) && outcome.ETag is not null) http.Response.Headers.ETag = outcome.ETag;
         if (silent && outcome.Status == 200) { http.Response.StatusCode = 204; return; }
         await Reply(http, outcome);
@@ -140,7 +142,7 @@ public static class DatabaseFeature
             WriteRule(path);
             if (CheckIfMatch(t, path, ifMatch) is { } failed) return failed;
             CheckAndSet(t, path, userId, value, named);
-            return new Outcome(200, value, JsonValues.ETag(value));
+            return new Outcome(200, value);
         }, store);
     }
 
@@ -151,7 +153,7 @@ public static class DatabaseFeature
         return Run(t =>
         {
             CheckAndSet(t, child, userId, value, DatabaseRules.PlayersIn(child, value));
-            return new Outcome(200, JsonSerializer.SerializeToUtf8Bytes(new { name = key }), JsonValues.ETag(value));
+            return new Outcome(200, JsonSerializer.SerializeToUtf8Bytes(new { name = key }));
         }, store);
     }
 

@@ -19,6 +19,7 @@ public sealed class JsonStore : IAsyncDisposable
     private readonly SqliteConnection writer;
     private readonly Channel<PendingWrite> queue = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task writerLoop;
+    private readonly TaskCompletionSource writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly StoreTxn txn;
 
     private sealed record PendingWrite(Func<StoreTxn, object?> Work, TaskCompletionSource<object?> Done);
@@ -35,7 +36,14 @@ public sealed class JsonStore : IAsyncDisposable
         Exec(writer, "PRAGMA wal_autocheckpoint=0;");
         Exec(writer, "CREATE TABLE IF NOT EXISTS nodes (path TEXT NOT NULL PRIMARY KEY, value BLOB NOT NULL) WITHOUT ROWID;");
         txn = new StoreTxn(writer);
-        writerLoop = Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        // A thread of its own, so the commits never wait behind request work for a pool thread.
+        var thread = new Thread(() =>
+        {
+            try { WriterLoop(); writerDone.TrySetResult(); }
+            catch (Exception e) { writerDone.TrySetException(e); }
+        }) { IsBackground = true, Name = "database writer", Priority = ThreadPriority.AboveNormal };
+        thread.Start();
+        writerLoop = writerDone.Task;
         checkpointer = Task.Run(CheckpointLoop);
     }
 
@@ -104,11 +112,15 @@ public sealed class JsonStore : IAsyncDisposable
         return (T)(await done.Task.ConfigureAwait(false))!;
     }
 
-    private async Task WriterLoop()
+    private void WriterLoop()
     {
+        using var savepoint = writer.CreateCommand();
+        savepoint.CommandText = "SAVEPOINT w";
+        using var release = writer.CreateCommand();
+        release.CommandText = "RELEASE w";
         var batch = new List<PendingWrite>(256);
         var results = new List<(TaskCompletionSource<object?> Done, object? Result, Exception? Error)>(256);
-        while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        while (queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             batch.Clear();
             results.Clear();
@@ -119,11 +131,11 @@ public sealed class JsonStore : IAsyncDisposable
                 Exec(writer, "BEGIN IMMEDIATE;");
                 foreach (var item in batch)
                 {
-                    Exec(writer, "SAVEPOINT w;");
+                    savepoint.ExecuteNonQuery();
                     try
                     {
                         var result = item.Work(txn);
-                        Exec(writer, "RELEASE w;");
+                        release.ExecuteNonQuery();
                         results.Add((item.Done, result, null));
                     }
                     catch (Exception e)

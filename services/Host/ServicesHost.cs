@@ -93,7 +93,13 @@ public static class ServicesHost
             Console.Error.WriteLine("The services host could not start: " + e.Message);
             return 1;
         }
-        await app.StartAsync();
+        try { await app.StartAsync(); }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("The services host could not listen: " + e.Message);
+            await app.DisposeAsync();
+            return 1;
+        }
         var address = ListeningAddress(app);
         WriteClientSettings(app, address, data);
         app.Logger.LogInformation("Services host listening on {Address} with data in {Data}", address, data);

@@ -84,11 +84,14 @@ public sealed class HostLifecycleTests
             await p.WaitForExitAsync();
         }
 
-        var again = StartStandalone(port, data);
+        // A fresh port: the killed process's port may not be free again at once.
+        int port2 = FreePort();
+        var b2 = new Uri($"http://127.0.0.1:{port2}/");
+        var again = StartStandalone(port2, data);
         try
         {
-            await WaitHealthyAsync(b, again);
-            Assert.Equal("""{"timeElapsed":19}""", await http.GetStringAsync(path));
+            await WaitHealthyAsync(b2, again);
+            Assert.Equal("""{"timeElapsed":19}""", await http.GetStringAsync(new Uri(b2, path)));
         }
         finally
         {

@@ -73,7 +73,7 @@ public sealed class AppRoomEntry : IRoomEntry, ILauncherLinks
     }
 
     public void Analytics(string eventName, params (string key, string value)[] parameters)
-        => Log.Info("Analytics: " + eventName + " " + string.Join(", ", parameters.Select(p => p.key + "=" + p.value)));
+        => AppServices.TryCurrent?.LogEvent(eventName, parameters.ToDictionary(p => p.key, p => p.value));
 
     public IReadOnlyList<(string id, bool completed)>? UnlockedAchievements()
     {

@@ -27,6 +27,7 @@ public sealed class CanvasHelperManager : Behaviour
     public readonly List<UIResizer> manuallyResized = new();
     public LibraryManager? libraryManager;
     public GameObject? bgColor;
+    public ColorController? bgColorController;
     public GameObject? footerMask;
     public GameObject? panelsBackground;
     public float footerHeight = 72f;
@@ -91,6 +92,7 @@ public sealed class CanvasHelperManager : Behaviour
     public float GetFooterHeight() => footerHeight;
     public void EnableOrDisablePanelBackground(bool enable) => panelsBackground?.SetActive(enable);
     public bool GetIsTablet() => isTablet;
+    public ColorController? GetBgColor() => bgColorController;
 }
 
 /// <summary>An element with a phone layout (as built) and a tablet layout.</summary>

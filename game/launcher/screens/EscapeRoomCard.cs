@@ -20,7 +20,7 @@ public sealed class EscapeRoomCard : Behaviour, IEscapeRoomCard
     public readonly ButtonSlot backButton = new() { Interactable = false };
     public IContentHelper? addressablesHelper;
     public CanvasGroupFader? canvasGroupFader;
-    public float deltaScaleMod = 0.35f;
+    public float deltaScaleMod = 1f;
     public float scale = 0.85f;
     public string[] achievementIDs = Array.Empty<string>();
     public string[] achDescTranslationKeys = Array.Empty<string>();

@@ -94,7 +94,19 @@ public sealed class SnappingScrollRect : Behaviour
         goingLeft = deltaX > 0;
     }
 
-    public void OnDrag(float deltaX) { }
+    /// <summary>While dragging on a phone the background blends towards the neighbour the drag heads for.</summary>
+    public void OnDrag(float deltaX)
+    {
+        if (cardColors.Length == 0 || CanvasHelperManager.Instance?.GetBgColor() is not { } bg) return;
+        int last = cardColors.Length - 1, i = Math.Clamp(targetIndex, 0, last);
+        (byte r, byte g, byte b) aim =
+            deltaX > 0 && goingLeft ? cardColors[Math.Max(0, i - 1)]
+            : deltaX < 0 && !goingLeft ? cardColors[Math.Min(last, i + 1)]
+            : deltaX != 0 ? cardColors[i]
+            : ((byte)255, (byte)255, (byte)255);
+        var target = Zorvan.Engine.Color.FromBytes(aim.r, aim.g, aim.b, (byte)(bg.GetCurrentColor().A * 255));
+        bg.UpdateTargetColor(Zorvan.Engine.Color.Lerp(bg.GetCurrentColor(), target, Time.DeltaTime));
+    }
 
     public void OnEndDrag()
     {
@@ -130,8 +142,17 @@ public sealed class SnappingScrollRect : Behaviour
 
     private void FollowUp()
     {
-        if (cardColors.Length > 0 && !CanvasHelperManager.IsTabletLayout)
-            LibraryManager.Instance?.UpdateCardInteractivity(Math.Min(targetIndex, cardColors.Length - 1));
+        if (cardColors.Length == 0) return;
+        int i = Math.Min(targetIndex, cardColors.Length - 1);
+        TintBackground(i);
+        if (!CanvasHelperManager.IsTabletLayout) LibraryManager.Instance?.UpdateCardInteractivity(i);
+    }
+
+    private void TintBackground(int card)
+    {
+        if (card < 0 || card >= cardColors.Length || CanvasHelperManager.Instance?.GetBgColor() is not { } bg) return;
+        var (r, g, b) = cardColors[card];
+        bg.UpdateTargetColor(Zorvan.Engine.Color.FromBytes(r, g, b, (byte)(bg.GetCurrentColor().A * 255)));
     }
 
     /// <summary>Rewrites the library's season line from the card in view.</summary>
@@ -162,6 +183,7 @@ public sealed class SnappingScrollRect : Behaviour
                 PageChanged?.Invoke(targetIndex);
             }
             if (!CanvasHelperManager.IsTabletLayout) lib?.UpdateCardInteractivity(index);
+            TintBackground(index);
         }
         if (openCard && lib is not null && index >= 0 && index < lib.cards.Count) StartRoutine(OpenAfter(lib.cards[index]));
     }

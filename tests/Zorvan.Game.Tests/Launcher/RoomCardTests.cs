@@ -160,3 +160,59 @@ public class RoomCardTests
         });
     }
 }
+
+public class CardLinksTests
+{
+    private sealed class Links : ILauncherLinks
+    {
+        public IReadOnlyList<(string id, bool completed)>? Records;
+        public string Shared = "";
+        public bool Pending = true;
+        public int Cleared, Paused;
+        public bool InvitationPending => Pending;
+        public bool InvitationWaitsForDownload(LauncherGame game) => false;
+        public void InvitationReady(LauncherGame game) { }
+        public void ClearInvitation() { Cleared++; Pending = false; }
+        public IReadOnlyList<(string id, bool completed)>? UnlockedAchievements() => Records;
+        public string GetGameName(LauncherGame game) => game.ToString();
+        public string GetAppLink() => "https://example.test/app";
+        public void Share(string text) => Shared = text;
+        public void Schedule(LauncherGame game) { }
+        public bool HasAchievementsScreen => false;
+        public void ShowAchievements(EscapeRoomCard card) { }
+        public void PauseGalleryVideo() => Paused++;
+    }
+
+    [Fact]
+    public void AchievementCountShareTextAndClosingAPanelWithAPendingInvitation()
+    {
+        using var h = new LauncherHost();
+        var lib = h.Add<LibraryManager>("Library");
+        var card = h.Add<EscapeRoomCard>("Card");
+        var links = new Links();
+        h.Run(() =>
+        {
+            lib.Links = links;
+            lib.cards.Add(card);
+            card.currentGame = LauncherGame.Kelthar;
+            card.achievementIDs = new[] { "A", "B", "C", "D", "E" };
+
+            card.UpdateNumUnlockedText();
+            Assert.Equal("", card.numUnlockedText.Value);
+            links.Records = new[] { ("A", true), ("B", true), ("C", false), ("X", true) };
+            card.UpdateNumUnlockedText();
+            Assert.Equal("2/5", card.numUnlockedText.Value);
+
+            card.OnShare();
+            Assert.Equal("Come play Kelthar with me! https://example.test/app", links.Shared);
+
+            card.OpenCloseInfoPanel();
+            Assert.Same(card, lib.CurrentlyViewing);
+            card.OpenCloseInfoPanel();
+            Assert.Equal(1, links.Cleared);
+            card.OpenCloseInfoPanel();
+            card.CloseInfoPanel();
+            Assert.Equal(1, links.Cleared);
+        });
+    }
+}

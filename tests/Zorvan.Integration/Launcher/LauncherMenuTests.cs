@@ -206,6 +206,32 @@ public sealed class LauncherMenuTests : IAsyncLifetime
         Assert.True(RoomCodes.IsValid(c.Run(() => RoomSystemManager.Instance!.roomCode)));
     }
 
+    [Fact]
+    public async Task AReservedGameWithoutASavedStateAdmitsThePlayer()
+    {
+        using var a = new MenuClient(host);
+        using var b = new MenuClient(host);
+        a.WaitForMenu();
+        b.WaitForMenu();
+        // The host books a game for later, as the scheduling screen would.
+        var uid = a.Run(() => LauncherFirebaseManager.Instance!.GetUserID());
+        var token = await a.Await(() => LauncherFirebaseManager.Instance!.GetToken());
+        using var http = new HttpClient();
+        var functions = new Zorvan.Platform.Services.FunctionsClient(http, host.BaseAddress, host.ClientSettings.FunctionsSharedWord);
+        var request = functions.BuildScheduleRequest(uid, "001", DateTime.Now.AddDays(1), TimeZoneInfo.Local, "host@example.test", "Mira", new[] { "theo@example.test" }, token);
+        var (_, reply) = await functions.ReserveEscapeGameAsync(request);
+        var code = reply!.Body!.RoomCode!;
+        Assert.True(reply.IsSuccess, reply.StatusText);
+
+        b.Download(LauncherGame.Kelthar);
+        var pop = b.GamePopUp;
+        b.Run(() => { b.Card(LauncherGame.Kelthar).OnJoinGame(); pop.playerName.Type("Theo"); pop.roomCode.Type(code); });
+        await b.Await(() => pop.JoinRoom().ContinueWith(_ => 0));
+        b.Until(() => b.Scene != GameScenes.Menu || b.Dialog.IsUp, "join answer");
+        Assert.Equal(GameScenes.AddressableLoading, b.Scene);
+        Assert.Equal((code, "BEST"), b.Run(() => (RoomSystemManager.Instance!.roomCode, RoomSystemManager.Instance.region)));
+    }
+
     /// <summary>Saves the room state as the creator's room would.</summary>
     private static void SaveState(MenuClient creator, string code, bool started)
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using SkiaSharp;
+using Zorvan.Services.Host;
 
 namespace Zorvan.Game.Launcher.Tests;
 
@@ -21,10 +22,20 @@ public sealed class MenuScreenshotTests
     public async Task TheMenuShowsTheSeasonTitleAndThreeRoomCards()
     {
         var dir = Directory.CreateTempSubdirectory("zorvan-shot-").FullName;
+        try { await Look(dir); }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
+    }
+
+    private static async Task Look(string dir)
+    {
         var shot = Path.Combine(dir, "menu.png");
-        var run = Launcher($"--frames 400 --screenshot \"{shot}\" --data \"{Path.Combine(dir, "data")}\" --size 1280x720");
+        // A host of the test's own, so the game neither takes the shared port nor writes outside the test's folder.
+        await using var host = await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions { DataFolder = Path.Combine(dir, "host"), Url = "http://127.0.0.1:0" });
+        var services = host.BaseAddress.ToString().TrimEnd('/');
+        var run = Launcher($"--frames 400 --screenshot \"{shot}\" --data \"{Path.Combine(dir, "data")}\" --size 1280x720 --services {services}");
         if (run is null) return; // no display and no Xvfb on this machine: nothing to look at
         var psi = new ProcessStartInfo(run.Value.file, run.Value.args) { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "xdg");
         using var p = Process.Start(psi)!;
         var outputTask = p.StandardOutput.ReadToEndAsync();
         var errorsTask = p.StandardError.ReadToEndAsync();
