@@ -33,12 +33,12 @@ public static class AppBootstrap
         RunningHost host;
         try
         {
-            host = await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions { Url = DefaultServicesUrl, Settings = new Dictionary<string, string?>() }).ConfigureAwait(false);
+            host = await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions { Url = DefaultServicesUrl }).ConfigureAwait(false);
         }
         catch (IOException)
         {
             // The default port is held by something that is not our host: take any free loopback port.
-            host = await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions { Settings = new Dictionary<string, string?>() }).ConfigureAwait(false);
+            host = await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions()).ConfigureAwait(false);
         }
         services.EmbeddedHost = host;
         Apply(services.Settings, host.ClientSettings);
