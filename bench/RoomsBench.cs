@@ -207,6 +207,20 @@ public static class RoomsBench
             var events = new Histogram();
             try
             {
+                // One unmeasured room first, so the figures are not the first-call compile times of this process.
+                var warm = new Histogram();
+                var warmClients = new List<BenchClient>();
+                for (int i = 0; i < PlayersPerRoom; i++)
+                {
+                    var c = new BenchClient(warm);
+                    await c.JoinAsync(roomsUrl, $"{runId}-warm-{i}", $"{runId}-warm", warm);
+                    warmClients.Add(c);
+                }
+                long warmStart = Stopwatch.GetTimestamp();
+                await Task.WhenAll(warmClients.Select(c => c.SendEventsAsync(warmStart, warmStart + Stopwatch.Frequency / 2)));
+                foreach (var c in warmClients) c.Dispose();
+                await Task.Delay(1500); // the service lets the empty room expire before memory is measured
+
                 using var gate = new SemaphoreSlim(64);
                 var tasks = Enumerable.Range(0, rooms).Select(async r =>
                 {

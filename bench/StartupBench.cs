@@ -41,7 +41,6 @@ public static class StartupBench
             Url = ServicesHost.DefaultAddress.ToString().TrimEnd('/'),
             DataFolder = hostDir,
             SeedFolder = Path.Combine(AppContext.BaseDirectory, "content", "seed"),
-            Settings = new Dictionary<string, string?>(),
         });
         List<double> running, runningLater;
         try

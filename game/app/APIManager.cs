@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Net.Http.Headers;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zorvan.Engine;
+using Zorvan.Platform.Services;
+using Zorvan.Wire;
 
 namespace Zorvan.Game;
 
@@ -21,7 +22,7 @@ public static class APIManager
         IReadOnlyDictionary<string, string>? headers, IReadOnlyDictionary<string, string>? fields) where T : class
     {
         var services = AppServices.Current;
-        using var request = new HttpRequestMessage(method, url);
+        var request = new HttpRequestMessage(method, url);
         string? contentType = null;
         if (headers is not null)
             foreach (var (k, v) in headers)
@@ -35,21 +36,23 @@ public static class APIManager
             request.Content = new ByteArrayContent(new UTF8Encoding(false).GetBytes(rawData));
         if (request.Content is not null && contentType is not null)
             request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+        return ReadReply<T>(services, await new Sender(services.Http).SendAsync(request));
+    }
 
-        string text;
-        try
+    /// <summary>
+    /// A cloud function's reply as a record, whatever its status. No reply, or text that is not JSON, is kept as
+    /// the last failure; "null" and JSON of another shape are no record and no failure.
+    /// </summary>
+    internal static T? ReadReply<T>(AppServices services, ServiceResponse reply) where T : class
+    {
+        if (reply.IsTransportError)
         {
-            using var reply = await services.Http.SendAsync(request);
-            text = await reply.Content.ReadAsStringAsync();
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-        {
-            var error = new HttpError((int)((e as HttpRequestException)?.StatusCode ?? 0), e.Message, "");
+            var error = new HttpError(0, reply.Message ?? "", "");
             LogHttpError(error);
             services.LastRequestError = error;
             return null;
         }
-
+        string text = reply.Body;
         JsonNode? node;
         try { node = JsonNode.Parse(text); }
         catch (JsonException)
@@ -66,6 +69,12 @@ public static class APIManager
         }
     }
 
+    /// <summary>Sends any request with the platform clients' time-out and failure handling.</summary>
+    private sealed class Sender(HttpClient http) : ServiceClientBase(http)
+    {
+        public Task<ServiceResponse> SendAsync(HttpRequestMessage request) => SendAsync(request, TimeSpan.FromSeconds(60), CancellationToken.None);
+    }
+
     internal static void LogHttpError(HttpError e)
     {
         Log.Info("Status Code: " + e.StatusCode);
@@ -74,17 +83,12 @@ public static class APIManager
     }
 
     /// <summary>Milliseconds since 1970-01-01 UTC, truncated toward zero.</summary>
-    public static long GetEpochTimestamp(DateTime dateTime)
-    {
-        var utc = dateTime.Kind == DateTimeKind.Utc ? dateTime : dateTime.ToUniversalTime();
-        return (long)(utc - DateTime.UnixEpoch).TotalMilliseconds;
-    }
+    public static long GetEpochTimestamp(DateTime dateTime) => RequestHash.EpochMilliseconds(dateTime);
 
     /// <summary>SHA-512 of the input followed by the shared word, as 128 upper-case hex digits.</summary>
     public static string GetHashedString(string input) => GetHashedString(input, AppServices.Current.Settings.SharedWord);
 
-    public static string GetHashedString(string input, string sharedWord)
-        => Convert.ToHexString(SHA512.HashData(new UTF8Encoding(false).GetBytes(input + sharedWord)));
+    public static string GetHashedString(string input, string sharedWord) => RequestHash.Compute(input, sharedWord);
 
     public static string Decimal(long value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -29,12 +29,12 @@ public static class AppBootstrap
         if (await ServicesHost.ProbeAsync(ServicesHost.DefaultAddress).ConfigureAwait(false)) return null;
         try
         {
-            return await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions { Url = DefaultServicesUrl, Settings = new Dictionary<string, string?>() }).ConfigureAwait(false);
+            return await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions { Url = DefaultServicesUrl }).ConfigureAwait(false);
         }
         catch (IOException)
         {
             // The default port is held by something that is not our host: take any free loopback port.
-            return await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions { Settings = new Dictionary<string, string?>() }).ConfigureAwait(false);
+            return await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions()).ConfigureAwait(false);
         }
     }
 

@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
 using Zorvan.Engine;
+using Zorvan.Platform.Services;
+using Zorvan.Wire;
 
 namespace Zorvan.Game;
 
@@ -8,14 +10,7 @@ public sealed class AppSettings
 {
     /// <summary>Root of the services host, without a trailing slash.</summary>
     public string ServicesUrl { get; set; } = "http://127.0.0.1:5180";
-    /// <summary>Realtime database REST root; "&lt;path&gt;.json" is appended.</summary>
-    public string? DatabaseUrl { get; set; }
-    public string? FunctionsUrl { get; set; }
-    public string? AuthUrl { get; set; }
-    /// <summary>Public address of the content files, ending in "/".</summary>
-    public string? ContentBaseUrl { get; set; }
     public string ContentPlatformFolder { get; set; } = "Android";
-    public string? TranslationBaseUrl { get; set; }
     /// <summary>The word mixed into request hashes; the host holds the same value. Never logged.</summary>
     public string SharedWord { get; set; } = "";
     public AddressablesHandler.Environment ContentEnvironment { get; set; } = AddressablesHandler.Environment.Prod;
@@ -24,14 +19,24 @@ public sealed class AppSettings
     /// <summary>Number of season records the library fetches.</summary>
     public int SeasonCount { get; set; } = 1;
 
-    public string Database => Trim(DatabaseUrl ?? ServicesUrl);
-    public string Functions => Trim(FunctionsUrl ?? ServicesUrl);
-    public string Auth => Trim(AuthUrl ?? ServicesUrl);
-    public string ContentBase => (ContentBaseUrl ?? ServicesUrl + "/content/").TrimEnd('/') + "/";
-    public string TranslationBase => Trim(TranslationBaseUrl ?? ServicesUrl + "/content");
-    public string GameServicesBase => ServicesUrl + "/gameservices";
+    /// <summary>The addresses the platform clients use, all under <see cref="ServicesUrl"/>.</summary>
+    public ServicesClientSettings ToClientSettings() => new()
+    {
+        BaseAddress = new Uri(ServicesUrl.TrimEnd('/') + "/"),
+        FunctionsSharedWord = SharedWord,
+        // The app core reaches neither the object store nor the achievements report's test word.
+        FunctionsTestWord = "",
+        ObjectStoreAccessKey = "",
+        ObjectStoreSecretKey = "",
+        ObjectStoreRegion = "",
+        ObjectStoreBucket = "",
+    };
 
-    private static string Trim(string url) => url.TrimEnd('/');
+    /// <summary>Realtime database REST root; "&lt;path&gt;.json" is appended.</summary>
+    public string Database => ToClientSettings().DatabaseUrl.ToString().TrimEnd('/');
+    /// <summary>Public address of the content files, ending in "/".</summary>
+    public string ContentBase => ToClientSettings().ContentUrl.ToString();
+    public string TranslationBase => ToClientSettings().TranslationBase;
 
     /// <summary>Reads the client settings file (content/settings/client.json) and ZORVAN_ environment variables over the defaults.</summary>
     public static AppSettings Load(string? servicesUrl)
@@ -69,8 +74,8 @@ public sealed class AppServices
     public AppServices(AppSettings settings, HttpMessageHandler? handler = null)
     {
         Settings = settings;
-        Http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-        Http.Timeout = TimeSpan.FromSeconds(60);
+        // Each platform client sets its own time-out per request; the shared client adds none.
+        Http = handler is null ? ServiceClientBase.CreateHttpClient() : new HttpClient(handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
         Auth = new HostAuthService(this);
         GameServices = new HostGameServices(this);
         Content = new ContentSystem(this);
@@ -79,6 +84,34 @@ public sealed class AppServices
 
     public AppSettings Settings { get; }
     public HttpClient Http { get; }
+
+    private readonly object clientsGate = new();
+    private ServiceClients? clients;
+
+    /// <summary>
+    /// The platform clients of the host at <see cref="AppSettings.ServicesUrl"/>. When the address changes (the
+    /// embedded host had to take another port) the clients are made anew and keep the signed-in user.
+    /// </summary>
+    public ServiceClients Clients
+    {
+        get
+        {
+            lock (clientsGate)
+            {
+                var address = Settings.ToClientSettings();
+                if (clients is null || clients.Settings.BaseAddress != address.BaseAddress)
+                {
+                    var next = new ServiceClients(address, Http);
+                    if (clients?.Session is { IsSignedIn: true } old) next.Session.Restore(old.Save());
+                    clients = next;
+                }
+                return clients;
+            }
+        }
+    }
+
+    /// <summary>The cloud functions, signing with the shared word as it is set now.</summary>
+    public FunctionsClient Functions => new(Http, Clients.Settings.FunctionsUrl, Settings.SharedWord);
     public IAuthService Auth { get; set; }
     public IGameServicesPlatform GameServices { get; set; }
     public ContentSystem Content { get; set; }
@@ -98,10 +131,8 @@ public sealed class AppServices
     public void LogEvent(string name, IReadOnlyDictionary<string, string>? parameters = null)
     {
         if (!AnalyticsEnabled) return;
-        var client = new Zorvan.Platform.Services.AnalyticsClient(Http, new Uri(Settings.ServicesUrl + "/analytics/events"),
-            async _ => await DatabaseRest.CurrentToken(this));
         var log = Engine?.Logger;
-        _ = client.LogEventAsync(name, parameters).ContinueWith(t =>
+        _ = Clients.Analytics.LogEventAsync(name, parameters).ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully || !t.Result.IsSuccess)
                 log?.Write(LogLevel.Warning, "Analytics event " + name + " was not recorded.");

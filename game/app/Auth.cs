@@ -1,5 +1,6 @@
-using System.Text.Json.Nodes;
+using System.Net;
 using Zorvan.Engine;
+using Zorvan.Platform.Services;
 
 namespace Zorvan.Game;
 
@@ -25,9 +26,9 @@ public interface IAuthService
 }
 
 /// <summary>
-/// Anonymous accounts of the services host. The account (user id and refresh token) is kept in
-/// the settings store so a restarted game is the same user; the ID token is refreshed when it
-/// is about to expire.
+/// Anonymous accounts of the services host, kept by the platform's sign-in session. The account (user id and
+/// refresh token) is also kept in the settings store so a restarted game is the same user; the session renews
+/// the ID token before it expires.
 /// </summary>
 public sealed class HostAuthService : IAuthService
 {
@@ -39,6 +40,8 @@ public sealed class HostAuthService : IAuthService
     private EventHandler? stateChanged;
 
     public HostAuthService(AppServices services) => this.services = services;
+
+    private AuthSession Session => services.Clients.Session;
 
     public IAuthUser? CurrentUser { get { Restore(); return current; } }
 
@@ -70,84 +73,61 @@ public sealed class HostAuthService : IAuthService
         restored = true;
         var uid = engine.Settings.GetString(UserKey);
         var refresh = engine.Settings.GetString(RefreshKey);
-        if (uid.Length > 0 && refresh.Length > 0) current = new HostUser(this, uid, refresh, "", DateTime.MinValue);
+        if (Session.Restore(uid, refresh)) current = new HostUser(this, uid);
     }
 
     public async Task<IAuthUser> SignInAnonymouslyAsync()
     {
-        var reply = await PostJson(services.Settings.Auth + "/v1/accounts:signUp", new JsonObject());
-        var uid = reply["localId"]?.GetValue<string>() ?? throw new InvalidOperationException("The sign-in reply has no user id.");
-        var idToken = reply["idToken"]?.GetValue<string>() ?? "";
-        var refresh = reply["refreshToken"]?.GetValue<string>() ?? "";
-        var expires = ParseSeconds(reply["expiresIn"]);
-        var user = new HostUser(this, uid, refresh, idToken, DateTime.UtcNow.AddSeconds(expires));
+        var session = Session;
+        bool signedIn = false;
+        void Mark(AuthSession _) => signedIn = true;
+        session.Changed += Mark;
+        ServiceResponse reply;
+        try { reply = await session.SignInAnonymouslyAsync(); }
+        finally { session.Changed -= Mark; }
+        if (!reply.IsSuccess)
+            throw reply.IsTransportError
+                ? new HttpRequestException(reply.Message)
+                : new HttpRequestException($"Sign-in failed with status {reply.StatusCode}.", null, (HttpStatusCode)reply.StatusCode);
+        if (!signedIn || session.UserId is not { Length: > 0 } uid) throw new InvalidOperationException("The sign-in reply has no user id.");
         var settings = GameEngine.Current.Settings;
         settings.SetString(UserKey, uid);
-        settings.SetString(RefreshKey, refresh);
+        settings.SetString(RefreshKey, session.RefreshToken ?? "");
         settings.Save();
+        var user = new HostUser(this, uid);
         current = user;
         stateChanged?.Invoke(this, EventArgs.Empty);
         return user;
     }
 
-    internal async Task<(string idToken, string refresh, DateTime expires)> Refresh(string refreshToken)
+    /// <summary>The current ID token (renewed when due), or "" when there is none to be had.</summary>
+    internal async Task<string> TokenAsync()
     {
-        using var form = new FormUrlEncodedContent(new Dictionary<string, string>
-        {
-            ["grant_type"] = "refresh_token",
-            ["refresh_token"] = refreshToken,
-        });
-        using var reply = await services.Http.PostAsync(services.Settings.Auth + "/v1/token", form);
-        var text = await reply.Content.ReadAsStringAsync();
-        if (!reply.IsSuccessStatusCode) throw new HttpRequestException($"Token refresh failed with status {(int)reply.StatusCode}.", null, reply.StatusCode);
-        var node = JsonNode.Parse(text) ?? throw new InvalidOperationException("The token reply is empty.");
-        var newRefresh = node["refresh_token"]?.GetValue<string>() ?? refreshToken;
-        if (newRefresh != refreshToken && GameEngine.TryCurrent is { } engine) engine.Settings.SetString(RefreshKey, newRefresh);
-        return (node["id_token"]?.GetValue<string>() ?? "", newRefresh, DateTime.UtcNow.AddSeconds(ParseSeconds(node["expires_in"])));
+        if (CurrentUser is null) return "";
+        var token = await Session.GetTokenAsync();
+        KeepRefreshToken();
+        return token;
     }
 
-    private async Task<JsonNode> PostJson(string url, JsonNode body)
+    /// <summary>Stores a refresh token the host handed out in place of the old one.</summary>
+    internal void KeepRefreshToken()
     {
-        using var content = new StringContent(body.ToJsonString(), System.Text.Encoding.UTF8, "application/json");
-        using var reply = await services.Http.PostAsync(url, content);
-        var text = await reply.Content.ReadAsStringAsync();
-        if (!reply.IsSuccessStatusCode) throw new HttpRequestException($"Sign-in failed with status {(int)reply.StatusCode}.", null, reply.StatusCode);
-        return JsonNode.Parse(text) ?? throw new InvalidOperationException("The sign-in reply is empty.");
+        if (GameEngine.TryCurrent is not { } engine || current is null) return;
+        if (Session is { RefreshToken: { Length: > 0 } r } s && s.UserId == current.UserId && r != engine.Settings.GetString(RefreshKey))
+            engine.Settings.SetString(RefreshKey, r);
     }
 
-    private static double ParseSeconds(JsonNode? n)
+    private sealed class HostUser(HostAuthService auth, string uid) : IAuthUser
     {
-        if (n is null) return 3600;
-        var s = n.GetValueKind() == System.Text.Json.JsonValueKind.String ? n.GetValue<string>() : n.ToJsonString();
-        return double.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d) ? d : 3600;
-    }
-
-    private sealed class HostUser : IAuthUser
-    {
-        private readonly HostAuthService auth;
-        private string refresh;
-        private string idToken;
-        private DateTime expires;
-
-        public HostUser(HostAuthService auth, string uid, string refresh, string idToken, DateTime expires)
-        {
-            this.auth = auth;
-            UserId = uid;
-            this.refresh = refresh;
-            this.idToken = idToken;
-            this.expires = expires;
-        }
-
-        public string UserId { get; }
+        public string UserId { get; } = uid;
         public string DisplayName => "";
         public bool IsAnonymous => true;
 
+        /// <summary>The session renews the token shortly before it expires, so a forced renewal adds nothing.</summary>
         public async Task<string> GetIdTokenAsync(bool forceRefresh)
         {
-            // Refresh a minute early so a request never leaves with a token that dies on the way.
-            if (forceRefresh || idToken.Length == 0 || DateTime.UtcNow > expires.AddMinutes(-1))
-                (idToken, refresh, expires) = await auth.Refresh(refresh);
-            return idToken;
+            var token = await auth.TokenAsync();
+            return token.Length > 0 ? token : throw new HttpRequestException("The sign-in token could not be renewed.");
         }
     }
 }

@@ -139,9 +139,10 @@ public sealed class ContentSystem
     private async Task<ContentCatalog> Fetch(string url)
     {
         EnsureInitialized();
-        using var reply = await services.Http.GetAsync(url);
-        if (!reply.IsSuccessStatusCode) throw new HttpRequestException($"Catalogue {url} answered {(int)reply.StatusCode}.", null, reply.StatusCode);
-        var bytes = await reply.Content.ReadAsByteArrayAsync();
+        var reply = await services.Clients.Content.GetTextAsync(new Uri(url));
+        if (reply.IsTransportError) throw new HttpRequestException(reply.Message);
+        if (!reply.IsSuccess) throw new HttpRequestException($"Catalogue {url} answered {reply.StatusCode}.", null, (System.Net.HttpStatusCode)reply.StatusCode);
+        var bytes = Encoding.UTF8.GetBytes(reply.Body);
         var catalog = JsonSerializer.Deserialize<ContentCatalog>(bytes, AppJson.Options) ?? throw new InvalidDataException($"Catalogue {url} is empty.");
         foreach (var (name, label) in catalog.labels)
         {
@@ -250,34 +251,15 @@ public sealed class ContentSystem
             foreach (var pack in l.packs)
             {
                 var url = new Uri(new Uri(catalog.Url), pack.url);
-                var target = PackPath(label, pack);
-                var tmp = target + ".part";
-                using (var reply = await services.Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead))
-                {
-                    if (!reply.IsSuccessStatusCode) throw new HttpRequestException($"Pack {pack.name} answered {(int)reply.StatusCode}.", null, reply.StatusCode);
-                    await using var body = await reply.Content.ReadAsStreamAsync();
-                    await using var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
-                    using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-                    var buffer = new byte[81920];
-                    long got = 0;
-                    int n;
-                    while ((n = await body.ReadAsync(buffer)) > 0)
-                    {
-                        got += n;
-                        if (got > pack.size) break;
-                        sha.AppendData(buffer, 0, n);
-                        await file.WriteAsync(buffer.AsMemory(0, n));
-                        op.AddDownloaded(n);
-                    }
-                    file.Close();
-                    var digest = Convert.ToHexString(sha.GetHashAndReset());
-                    if (got != pack.size || !digest.Equals(pack.sha256, StringComparison.OrdinalIgnoreCase))
-                    {
-                        File.Delete(tmp);
-                        throw new InvalidDataException($"Pack {pack.name} failed verification and was refused.");
-                    }
-                }
-                File.Move(tmp, target, overwrite: true);
+                long counted = 0;
+                var progress = new ByteProgress(done => { op.AddDownloaded(done - counted); counted = done; });
+                // The client keeps the bytes aside until size and SHA-256 match, then moves them into the cache.
+                var result = await services.Clients.Content.DownloadAsync(url, PackPath(label, pack), pack.sha256, pack.size, progress);
+                if (result.IsSuccess) continue;
+                if (result.StatusCode == 200) throw new InvalidDataException($"Pack {pack.name} failed verification and was refused.");
+                throw result.StatusCode == 0
+                    ? new HttpRequestException($"Pack {pack.name} could not be downloaded: {result.Error}")
+                    : new HttpRequestException($"Pack {pack.name} answered {result.StatusCode}.", null, (System.Net.HttpStatusCode)result.StatusCode);
             }
             return true;
         }));
@@ -327,6 +309,12 @@ public sealed class ContentSystem
         if (scenes.IndexOf(l.scene) < 0) throw new InvalidDataException($"The room scene '{l.scene}' is not part of this game.");
         handle.sceneOp = scenes.LoadSceneAsync(l.scene, allowActivation: false);
         while (handle.sceneOp.Progress < 0.9f && !handle.sceneOp.IsDone) await Task.Yield();
+    }
+
+    /// <summary>Counts bytes as the client reports them, on the downloading thread.</summary>
+    private sealed class ByteProgress(Action<long> done) : IProgress<(long Done, long Total)>
+    {
+        public void Report((long Done, long Total) value) => done(value.Done);
     }
 
     /// <summary>Reads a text asset of a loaded label (for room data).</summary>

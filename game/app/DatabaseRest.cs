@@ -1,6 +1,5 @@
-using System.Net;
-using System.Text;
 using Zorvan.Engine;
+using Zorvan.Platform.Services;
 
 namespace Zorvan.Game;
 
@@ -8,19 +7,15 @@ namespace Zorvan.Game;
 public sealed record DbReply(bool IsSuccess, int StatusCode, string Body, HttpError? TransportError)
 {
     public bool IsNull => IsSuccess && Body.Trim() == "null";
+
+    internal static DbReply From(ServiceResponse reply)
+        => new(reply.IsSuccess, reply.StatusCode, reply.Body, reply.IsTransportError ? new HttpError(0, reply.Message ?? "", "") : null);
 }
 
-/// <summary>Reads and writes of the realtime database over REST, each carrying the user's ID token.</summary>
+/// <summary>Reads and writes of the realtime database through the platform's database client, each carrying the user's ID token.</summary>
 public static class DatabaseRest
 {
-    /// <summary>The address of a database path: each segment escaped, then ".json" and the token.</summary>
-    public static string UrlOf(AppServices services, string path, string? idToken)
-    {
-        var segments = path.Split('/', StringSplitOptions.RemoveEmptyEntries).Select(Uri.EscapeDataString);
-        var url = services.Settings.Database + "/" + string.Join("/", segments) + ".json";
-        return string.IsNullOrEmpty(idToken) ? url : url + "?auth=" + Uri.EscapeDataString(idToken);
-    }
-
+    /// <summary>The signed-in user's ID token, or "" (with a warning) when none can be had.</summary>
     public static async Task<string> CurrentToken(AppServices services)
     {
         var user = services.Auth.CurrentUser;
@@ -33,26 +28,26 @@ public static class DatabaseRest
         }
     }
 
+    /// <summary>The database client of this game, asking the game's sign-in for the token of each request.</summary>
+    public static DatabaseClient Client(AppServices services)
+        => new(services.Http, services.Clients.Settings.DatabaseUrl, async _ => await CurrentToken(services));
+
     public static async Task<DbReply> GetAsync(string path) => await SendAsync(HttpMethod.Get, path, null);
 
     public static async Task<DbReply> PutAsync(string path, string json) => await SendAsync(HttpMethod.Put, path, json);
 
     public static async Task<DbReply> SendAsync(HttpMethod method, string path, string? json)
     {
-        var services = AppServices.Current;
-        var token = await CurrentToken(services);
-        using var request = new HttpRequestMessage(method, UrlOf(services, path, token));
-        if (json is not null) request.Content = new StringContent(json, new UTF8Encoding(false), "application/json");
-        try
+        var db = Client(AppServices.Current);
+        var reply = method.Method switch
         {
-            using var reply = await services.Http.SendAsync(request);
-            var body = await reply.Content.ReadAsStringAsync();
-            return new DbReply(reply.IsSuccessStatusCode, (int)reply.StatusCode, body, null);
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-        {
-            var code = (int)((e as HttpRequestException)?.StatusCode ?? 0);
-            return new DbReply(false, code, "", new HttpError(code, e.Message, ""));
-        }
+            "GET" => await db.GetAsync(path),
+            "PUT" => await db.PutAsync(path, json ?? "null"),
+            "PATCH" => await db.PatchAsync(path, json ?? "{}"),
+            "POST" => await db.PostAsync(path, json ?? "null"),
+            "DELETE" => await db.DeleteAsync(path),
+            _ => throw new ArgumentException("The database takes GET, PUT, PATCH, POST and DELETE, not " + method + ".", nameof(method)),
+        };
+        return DbReply.From(reply);
     }
 }

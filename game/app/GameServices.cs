@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Zorvan.Engine;
+using Zorvan.Platform.Services;
 
 namespace Zorvan.Game;
 
@@ -85,32 +86,28 @@ public sealed class HostGameServices : IGameServicesPlatform
         StatusChanged?.Invoke(new GameServicesStatus(GameServicesAuthStatus.Authenticated, player));
     }
 
+    private GameServicesClient Client => services.Clients.GameServices;
+
     public async Task<IReadOnlyList<AchievementDescription>> LoadAchievementDescriptionsAsync()
-        => ReadList<AchievementDescription>(await Send(HttpMethod.Get, "/achievements", null));
+        => ReadList<AchievementDescription>(Checked((await Client.GetAchievementsAsync()).Reply));
 
     public async Task<IReadOnlyList<PlayerAchievement>> LoadPlayerAchievementsAsync()
     {
         if (player is null) throw new InvalidOperationException("User is not logged in.");
-        return ReadList<PlayerAchievement>(await Send(HttpMethod.Get, "/players/me/achievements", null));
+        return ReadList<PlayerAchievement>(Checked((await Client.GetPlayerRecordsAsync()).Reply));
     }
 
     public async Task ReportProgressAsync(string id, double percent)
     {
         if (player is null) throw new InvalidOperationException("User is not logged in.");
-        var body = "{\"percentage\":" + percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}";
-        await Send(HttpMethod.Post, "/players/me/achievements/" + Uri.EscapeDataString(id) + "/progress", body);
+        Checked((await Client.ReportProgressAsync(id, percent)).Reply);
     }
 
-    private async Task<string> Send(HttpMethod method, string path, string? json)
+    private static string Checked(ServiceResponse reply)
     {
-        var token = await DatabaseRest.CurrentToken(services);
-        using var request = new HttpRequestMessage(method, services.Settings.GameServicesBase + path);
-        if (token.Length > 0) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
-        if (json is not null) request.Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
-        using var reply = await services.Http.SendAsync(request);
-        var text = await reply.Content.ReadAsStringAsync();
-        if (!reply.IsSuccessStatusCode) throw new InvalidOperationException($"the game services answered {(int)reply.StatusCode}");
-        return text;
+        if (reply.IsTransportError) throw new HttpRequestException("the game services did not answer: " + reply.Message);
+        if (!reply.IsSuccess) throw new InvalidOperationException($"the game services answered {reply.StatusCode}");
+        return reply.Body;
     }
 
     public void ShowNativeView(Action onClosed) => _ = ShowAsync(onClosed);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zorvan.Engine;
 
 namespace Zorvan.Game;
@@ -10,15 +9,6 @@ namespace Zorvan.Game;
 public sealed class RoomSystemManager : Behaviour
 {
     public enum Game { None = -1, Tovrane = 0, Kelthar = 1, Drussel = 2 }
-
-    public sealed class CreateGameStateRequest
-    {
-        public string token = "";
-        public string id = "";
-        public string gameId = "";
-        public long date;
-        public string hashedString = "";
-    }
 
     public sealed class CreateGameStateBody { public string roomCode = ""; }
 
@@ -85,16 +75,11 @@ public sealed class RoomSystemManager : Behaviour
     public string applicationVersion = "";
     public string betaVersion = "";
     public ContentSceneHandle? loadedSceneHandle;
-    public string getReservationURL = "";
-    public string createGameStateURL = "";
 
     protected override void Awake()
     {
         if (!Singleton.ClaimOrDestroySelf(this)) return;
         DontDestroyOnLoad(this);
-        var settings = AppServices.Current.Settings;
-        getReservationURL = settings.Functions + "/getEscapeReservation?roomCode={0}&gid={1}";
-        createGameStateURL = settings.Functions + "/createEscapeGame";
         if (!Prefs.HasKey("myGUIDString") || Prefs.GetString("myGUIDString").Length == 0)
         {
             Prefs.SetString("myGUIDString", Guid.NewGuid().ToString("D"));
@@ -186,24 +171,13 @@ public sealed class RoomSystemManager : Behaviour
         var date = APIManager.GetEpochTimestamp(DateTime.UtcNow);
         if (uid.Length == 0 || token.Length == 0 || !RoomCodes.IsGameId(gameId)) return result;
 
-        var request = new CreateGameStateRequest
-        {
-            id = uid,
-            token = token,
-            gameId = gameId,
-            date = date,
-            hashedString = APIManager.GetHashedString(uid + date.ToString(CultureInfo.InvariantCulture) + token),
-        };
-        var headers = new Dictionary<string, string>
-        {
-            ["Authorization"] = "Bearer " + token,
-            ["Content-Type"] = "application/json",
-        };
         var services = AppServices.Current;
         var before = services.LastRequestError;
         // Clear the slot for this call so a missing reply reports this failure, not an older one.
         services.LastRequestError = null;
-        var reply = await APIManager.SendRequest<CreateGameStateResponse>(createGameStateURL, HttpMethod.Post, AppJson.Serialize(request), headers, null);
+        // The client signs user id, decimal date and token with the shared word, as GetHashedString does.
+        var (response, _) = await services.Functions.CreateEscapeGameAsync(uid, token, gameId, date);
+        var reply = APIManager.ReadReply<CreateGameStateResponse>(services, response);
         if (reply is null)
         {
             var mine = services.LastRequestError;
@@ -279,22 +253,10 @@ public sealed class RoomSystemManager : Behaviour
         return gameState.playerStates?.Any(p => p is not null && p.playerGUID == uid) ?? false;
     }
 
-    private string ReservationUrl(string code, string gameId)
-        => string.Format(CultureInfo.InvariantCulture, getReservationURL, Uri.EscapeDataString(code), Uri.EscapeDataString(gameId));
-
-    private async Task<(string? body, HttpError? error)> GetReservationReply(string code, string gameId)
+    private static async Task<(string? body, HttpError? error)> GetReservationReply(string code, string gameId)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, ReservationUrl(code, gameId));
-        request.Headers.TryAddWithoutValidation("Accept", "application/json");
-        try
-        {
-            using var reply = await AppServices.Current.Http.SendAsync(request);
-            return (await reply.Content.ReadAsStringAsync(), null);
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-        {
-            return (null, new HttpError((int)((e as HttpRequestException)?.StatusCode ?? 0), e.Message, ""));
-        }
+        var (reply, _) = await AppServices.Current.Functions.GetEscapeReservationAsync(code, gameId);
+        return reply.IsTransportError ? (null, new HttpError(0, reply.Message ?? "", "")) : (reply.Body, null);
     }
 
     public async Task<bool> HasReservation(string roomCodeToCheck, string gameId)

@@ -107,15 +107,21 @@ public sealed class AuthSession
         try
         {
             var d = JsonSerializer.Deserialize<Dictionary<string, string?>>(saved);
-            if (d is null || d.GetValueOrDefault("uid") is not { Length: > 0 } uid || d.GetValueOrDefault("refresh") is not { Length: > 0 } refresh) return false;
-            UserId = uid;
-            RefreshToken = refresh;
-            IdToken = null;
-            ExpiresAt = DateTimeOffset.MinValue;
-            Changed?.Invoke(this);
-            return true;
+            return d is not null && Restore(d.GetValueOrDefault("uid") ?? "", d.GetValueOrDefault("refresh") ?? "");
         }
         catch (JsonException) { return false; }
+    }
+
+    /// <summary>Takes back a user the game kept in its own form (user id and refresh token).</summary>
+    public bool Restore(string userId, string refreshToken)
+    {
+        if (userId.Length == 0 || refreshToken.Length == 0) return false;
+        UserId = userId;
+        RefreshToken = refreshToken;
+        IdToken = null;
+        ExpiresAt = DateTimeOffset.MinValue;
+        Changed?.Invoke(this);
+        return true;
     }
 
     public void SignOut()

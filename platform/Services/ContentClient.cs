@@ -36,6 +36,10 @@ public sealed class ContentClient : ServiceClientBase
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException && !cancel.IsCancellationRequested) { return -1; }
     }
 
+    /// <summary>A small file read whole (a catalogue): status and text as they came, status 0 when no reply arrived.</summary>
+    public Task<ServiceResponse> GetTextAsync(Uri url, CancellationToken cancel = default)
+        => SendAsync(new HttpRequestMessage(HttpMethod.Get, url), Timeout, cancel);
+
     /// <param name="progress">Called with (bytes so far, total bytes; -1 when unknown) whenever more bytes arrived.</param>
     public async Task<DownloadResult> DownloadAsync(Uri url, string targetFile, string? expectedSha256 = null, long? expectedSize = null,
         IProgress<(long Done, long Total)>? progress = null, CancellationToken cancel = default)

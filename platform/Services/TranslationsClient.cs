@@ -29,9 +29,13 @@ public sealed class TranslationsClient : ServiceClientBase
 
     public Uri ListUrl(string setId) => new(translationBase + "/translations/" + Uri.EscapeDataString(setId) + "/fetchTranslatedText.json");
 
-    public async Task<(ServiceResponse Reply, LanguageList? List)> FetchLanguagesAsync(string setId, CancellationToken cancel = default)
+    public Task<(ServiceResponse Reply, LanguageList? List)> FetchLanguagesAsync(string setId, CancellationToken cancel = default)
+        => FetchLanguagesAsync(ListUrl(setId), cancel);
+
+    /// <summary>The language list at an address the game was configured with.</summary>
+    public async Task<(ServiceResponse Reply, LanguageList? List)> FetchLanguagesAsync(Uri listUrl, CancellationToken cancel = default)
     {
-        var request = new HttpRequestMessage(HttpMethod.Get, ListUrl(setId));
+        var request = new HttpRequestMessage(HttpMethod.Get, listUrl);
         request.Headers.TryAddWithoutValidation("Accept", "application/json");
         var reply = await SendAsync(request, Timeout, cancel);
         return (reply, reply.IsSuccess ? reply.Parse<LanguageList>() : null);

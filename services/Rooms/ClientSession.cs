@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Net.WebSockets;
-using System.Threading.Channels;
 using Zorvan.Wire.Rooms;
 
 namespace Zorvan.Services.Rooms;
@@ -15,7 +14,13 @@ internal sealed class ClientSession
     private readonly WebSocket socket;
     private readonly RoomService service;
     private readonly RoomsOptions options;
-    private readonly Channel<byte[]> outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    // Guarded by the session's own lock (never shared with another session or room).
+    private readonly Queue<byte[]> outbox = new();
+    private bool sending;
+    private bool outboxDone;
+    private readonly TaskCompletionSource writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private RoomProtocol.FrameBuilder? frame;
+    private CancellationToken aborted;
     private readonly TokenBucket eventBucket;
     private readonly TokenBucket messageBucket;
     private Queue<long>? joinAttempts;
@@ -44,7 +49,11 @@ internal sealed class ClientSession
     /// <summary>The room this connection is in; only the reader loop changes it.</summary>
     public RoomActor? Room { get; private set; }
 
-    /// <summary>Queues an encoded message; safe from any room's thread.</summary>
+    /// <summary>
+    /// Queues an encoded message; safe from any room's thread. When nothing is being sent the caller starts the
+    /// send at once on its own thread (a socket send that does not have to wait returns right away), which saves
+    /// a thread hop per delivery; while a send is in flight, what queues up leaves together in the next frame.
+    /// </summary>
     public void Send(byte[] message)
     {
         if (Volatile.Read(ref closed) != 0) return;
@@ -53,7 +62,68 @@ internal sealed class ClientSession
             Close(DisconnectCause.ConnectionLost, "The client does not read its messages.");
             return;
         }
-        outbox.Writer.TryWrite(message);
+        Enqueue(message, complete: false);
+    }
+
+    private void Enqueue(byte[]? message, bool complete)
+    {
+        lock (outbox)
+        {
+            if (outboxDone) return;
+            if (message is not null) outbox.Enqueue(message);
+            if (complete) outboxDone = true;
+            if (sending) return;
+            sending = true;
+        }
+        _ = SendLoopAsync();
+    }
+
+    /// <summary>No more messages: the writer sends what is queued, then closes its side.</summary>
+    private void CompleteOutbox() => Enqueue(null, complete: true);
+
+    private async Task SendLoopAsync()
+    {
+        try
+        {
+            frame ??= new RoomProtocol.FrameBuilder(options.MaxMessageBytes);
+            while (true)
+            {
+                bool done;
+                lock (outbox)
+                {
+                    while (outbox.TryPeek(out var msg) && frame.TryAdd(msg))
+                    {
+                        outbox.Dequeue();
+                        Interlocked.Add(ref queued, -msg.Length);
+                    }
+                    done = outboxDone && outbox.Count == 0;
+                    if (frame.IsEmpty && !done)
+                    {
+                        sending = false;
+                        return;
+                    }
+                }
+                if (!frame.IsEmpty) await socket.SendAsync(frame.Take(), WebSocketMessageType.Binary, true, aborted);
+                else if (done) break;
+            }
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, CloseCause.ToString(), cts.Token);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException or IOException) { }
+        catch (Exception e) { service.Logger.LogError(e, "Room connection failed to send"); }
+        // Only reached once nothing more will be sent (done, or the socket failed): later sends are dropped.
+        lock (outbox)
+        {
+            outboxDone = true;
+            outbox.Clear();
+        }
+        Interlocked.Exchange(ref closed, 1);
+        // Make the reader stop too when the peer never answers the close.
+        if (socket.State != WebSocketState.Closed) _ = Task.Delay(2000).ContinueWith(_ => socket.Abort(), TaskScheduler.Default);
+        writerDone.TrySetResult();
     }
 
     public void Send(RoomMessage message) => Send(RoomProtocol.Encode(message));
@@ -62,16 +132,15 @@ internal sealed class ClientSession
     public void Close(DisconnectCause cause, string message)
     {
         if (Interlocked.Exchange(ref closed, 1) != 0) return;
-        outbox.Writer.TryWrite(RoomProtocol.Encode(new DisconnectMessage(cause, message)));
-        outbox.Writer.TryComplete();
         CloseCause = cause;
+        Enqueue(RoomProtocol.Encode(new DisconnectMessage(cause, message)), complete: true);
     }
 
     public DisconnectCause CloseCause { get; private set; }
 
     public async Task RunAsync(CancellationToken aborted)
     {
-        var writer = Task.Run(() => WriteLoopAsync(aborted));
+        this.aborted = aborted;
         try
         {
             await ReadLoopAsync(aborted);
@@ -83,41 +152,10 @@ internal sealed class ClientSession
         {
             Room?.Post(new RoomActor.Dropped(this));
             Room = null;
-            outbox.Writer.TryComplete();
+            CompleteOutbox();
             Interlocked.Exchange(ref closed, 1);
         }
-        try { await writer.WaitAsync(TimeSpan.FromSeconds(5)); } catch { }
-    }
-
-    private async Task WriteLoopAsync(CancellationToken aborted)
-    {
-        try
-        {
-            // What queued up while the last frame went out leaves together in one frame.
-            var frame = new RoomProtocol.FrameBuilder(options.MaxMessageBytes);
-            byte[]? carry = null;
-            while (carry is not null || await outbox.Reader.WaitToReadAsync(aborted))
-            {
-                if (carry is not null) { frame.TryAdd(carry); carry = null; }
-                while (outbox.Reader.TryRead(out var msg))
-                {
-                    Interlocked.Add(ref queued, -msg.Length);
-                    if (!frame.TryAdd(msg)) { carry = msg; break; }
-                }
-                if (!frame.IsEmpty) await socket.SendAsync(frame.Take(), WebSocketMessageType.Binary, true, aborted);
-            }
-            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-            {
-                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, CloseCause.ToString(), cts.Token);
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException) { }
-        finally
-        {
-            // Nothing more can be sent: make the reader stop too when the peer never answers the close.
-            if (socket.State != WebSocketState.Closed) _ = Task.Delay(2000).ContinueWith(_ => socket.Abort());
-        }
+        try { await writerDone.Task.WaitAsync(TimeSpan.FromSeconds(5)); } catch (TimeoutException) { }
     }
 
     private async Task ReadLoopAsync(CancellationToken aborted)
@@ -152,7 +190,7 @@ internal sealed class ClientSession
                     if (result.MessageType == WebSocketMessageType.Close)
                     {
                         Interlocked.Exchange(ref closed, 1);
-                        outbox.Writer.TryComplete();
+                        CompleteOutbox();
                         return;
                     }
                     length += result.Count;

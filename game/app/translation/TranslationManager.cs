@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Zorvan.Engine;
 using Zorvan.Game;
+using Zorvan.Platform.Services;
 
 namespace Zorvan.Translation;
 
@@ -118,32 +119,29 @@ public sealed class TranslationManager : Behaviour
 
     public static string SHA512(byte[] bytes) => Convert.ToHexString(System.Security.Cryptography.SHA512.HashData(bytes));
 
-    private async Task<byte[]?> Get(string url)
-    {
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        request.Headers.TryAddWithoutValidation("Accept", "application/json");
-        try
-        {
-            using var reply = await AppServices.Current.Http.SendAsync(request, cts.Token);
-            if (!reply.IsSuccessStatusCode) return null;
-            return await reply.Content.ReadAsByteArrayAsync(cts.Token);
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
-        {
-            return null;
-        }
-    }
+    private static TranslationsClient? Client => AppServices.TryCurrent?.Clients.Translations;
 
     private async Task FetchLanguageList(string url)
     {
-        var bytes = await Get(url);
+        LanguageList? list = null;
+        if (Client is { } client && Uri.TryCreate(url, UriKind.Absolute, out var address))
+            (_, list) = await client.FetchLanguagesAsync(address);
         if (this == null) return;
-        TranslateResponse? list = null;
-        if (bytes is not null)
-            list = AppJson.TryDeserialize<TranslateResponse>(System.Text.Encoding.UTF8.GetString(bytes));
-        HandleTranslateResponse(list, url);
+        HandleTranslateResponse(ToResponse(list), url);
     }
+
+    private static TranslateResponse? ToResponse(LanguageList? list) => list is null ? null : new TranslateResponse
+    {
+        success = list.Success,
+        languages = list.Languages?.Select(l => l is null ? null! : new LanguageObject
+        {
+            checksum = l.Checksum ?? "",
+            languageKey = l.LanguageKey ?? "",
+            localeIso = l.LocaleIso ?? "",
+            updated = l.Updated,
+            url = l.Url ?? "",
+        }).ToArray(),
+    };
 
     internal void HandleTranslateResponse(TranslateResponse? list, string listUrl)
     {
@@ -167,7 +165,9 @@ public sealed class TranslationManager : Behaviour
 
     public async Task DownloadLanguage(string url, string language, string checksum)
     {
-        var bytes = await Get(url);
+        byte[]? bytes = null;
+        if (Client is { } client && Uri.TryCreate(url, UriKind.Absolute, out var address))
+            bytes = await client.DownloadTableAsync(address);
         if (bytes is null || this == null) return;
         if (!string.Equals(SHA512(bytes), checksum, StringComparison.OrdinalIgnoreCase))
         {

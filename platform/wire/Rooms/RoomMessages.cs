@@ -1,3 +1,4 @@
+using System.Buffers;
 namespace Zorvan.Wire.Rooms;
 
 /// <summary>Options of a room, fixed when it is created.</summary>
@@ -215,11 +216,18 @@ public static class RoomProtocol
     public const int DefaultMaxMessageBytes = 32 * 1024;
     public const string DefaultPath = "/rooms/ws";
 
+    [ThreadStatic] private static WireWriter? scratch;
+
     public static byte[] Encode(RoomMessage message)
     {
-        var w = new WireWriter();
+        // Every event is encoded once per send; a scratch writer per thread keeps that to one exact-size array.
+        var w = scratch ?? new WireWriter(1024);
+        scratch = null;
+        w.Clear();
         Write(w, message);
-        return w.ToArray();
+        var bytes = w.ToArray();
+        if (w.Capacity <= 64 * 1024) scratch = w;
+        return bytes;
     }
 
     public static void Write(WireWriter w, RoomMessage message)
@@ -252,10 +260,15 @@ public static class RoomProtocol
     }
 
     /// <summary>Packs encoded messages into frames of at most <paramref name="maxBytes"/>; a lone message stays as it is.</summary>
+    /// <summary>
+    /// Gathers queued messages into one frame. A single message goes out as it is; several are copied into a
+    /// pooled buffer that goes back to the pool on Take, so an idle connection holds no frame buffer.
+    /// </summary>
     public sealed class FrameBuilder(int maxBytes)
     {
-        private readonly WireWriter batch = new(4096);
         private byte[]? single;
+        private byte[]? pooled;
+        private int length;
         private int count;
 
         public bool IsEmpty => count == 0;
@@ -264,24 +277,59 @@ public static class RoomProtocol
         public bool TryAdd(byte[] message)
         {
             if (count == 0) { single = message; count = 1; return true; }
-            int extra = message.Length + 5;
-            int size = count == 1 ? 1 + single!.Length + 5 : batch.Length;
-            if (size + extra > maxBytes) return false;
+            int size = count == 1 ? 1 + VarUIntLength(single!.Length) + single.Length : length;
+            int needed = size + VarUIntLength(message.Length) + message.Length;
+            if (needed > maxBytes) return false;
+            if (pooled is null || pooled.Length < needed)
+            {
+                var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(needed, Math.Min(maxBytes, Math.Max(1024, needed * 2))));
+                if (pooled is not null)
+                {
+                    pooled.AsSpan(0, length).CopyTo(bigger);
+                    ArrayPool<byte>.Shared.Return(pooled);
+                }
+                pooled = bigger;
+            }
             if (count == 1)
             {
-                batch.Clear();
-                batch.Byte(BatchKind);
-                batch.Bytes(single!);
+                pooled[0] = BatchKind;
+                length = 1;
+                Append(single!);
+                single = null;
             }
-            batch.Bytes(message);
+            Append(message);
             count++;
             return true;
         }
 
+        private void Append(byte[] message)
+        {
+            uint v = (uint)message.Length;
+            while (v >= 0x80) { pooled![length++] = (byte)(v | 0x80); v >>= 7; }
+            pooled![length++] = (byte)v;
+            message.CopyTo(pooled, length);
+            length += message.Length;
+        }
+
+        private static int VarUIntLength(int n)
+        {
+            int bytes = 1;
+            for (uint v = (uint)n; v >= 0x80; v >>= 7) bytes++;
+            return bytes;
+        }
+
         public ReadOnlyMemory<byte> Take()
         {
-            var frame = count == 1 ? single! : batch.ToArray();
+            byte[] frame;
+            if (count == 1) frame = single!;
+            else
+            {
+                frame = pooled.AsSpan(0, length).ToArray();
+                ArrayPool<byte>.Shared.Return(pooled!);
+                pooled = null;
+            }
             count = 0;
+            length = 0;
             single = null;
             return frame;
         }

@@ -18,6 +18,7 @@ public sealed class WireWriter
     public WireWriter(int initialCapacity = 256) => buffer = new ArrayBufferWriter<byte>(initialCapacity);
 
     public int Length => buffer.WrittenCount;
+    public int Capacity => buffer.Capacity;
     public ReadOnlySpan<byte> WrittenSpan => buffer.WrittenSpan;
     public byte[] ToArray() => buffer.WrittenSpan.ToArray();
     public void Clear() => buffer.Clear();

@@ -43,6 +43,25 @@ public sealed class SignInTests
     }
 
     [Fact]
+    public void AHostThatMovedKeepsTheUserAndItsTokenOnDatabaseReads()
+    {
+        // The embedded host may take another port after sign-in started: the same user goes on at the new address.
+        var backend = FakeBackend.Seeded();
+        using var game = new TestGame(backend);
+        game.Run(() => new GameObject("a").AddComponent<LauncherFirebaseManager>());
+        game.Until(() => game.Run(() => LauncherFirebaseManager.Instance!.IsAuthenticated()), "signed in");
+        var uid = game.Run(() => LauncherFirebaseManager.Instance!.GetUserID());
+        game.Services.Settings.ServicesUrl = "http://moved.test:8123";
+        var reply = game.Await(() => DatabaseRest.GetAsync("EscapeRoomInfo/Version"));
+        Assert.True(reply.IsSuccess);
+        var read = backend.Requests.Last(r => r.RequestUri!.AbsolutePath.EndsWith("/Version.json", StringComparison.Ordinal));
+        Assert.Equal("moved.test:8123", read.RequestUri!.Authority);
+        Assert.Contains("auth=tok-refresh1", read.RequestUri.Query);
+        Assert.Equal(uid, game.Run(() => LauncherFirebaseManager.Instance!.GetUserID()));
+        Assert.Equal(1, backend.SignUps);
+    }
+
+    [Fact]
     public void TokenBeforeSignInIsEmptyWithoutAsking()
     {
         var backend = FakeBackend.Seeded();

@@ -46,7 +46,7 @@ public sealed class AppAgainstHostTests(RealHost host) : IClassFixture<RealHost>
         Assert.True(ls.noInternetPopUp.ActiveSelf);
 
         var dir = Directory.CreateTempSubdirectory("zorvan-late-host-").FullName;
-        var late = await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions { DataFolder = dir, Url = url, SeedFolder = Path.Combine(AppContext.BaseDirectory, "content", "seed"), Settings = new Dictionary<string, string?>() });
+        var late = await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions { DataFolder = dir, Url = url, SeedFolder = Path.Combine(AppContext.BaseDirectory, "content", "seed") });
         try
         {
             game.Services.Settings.SharedWord = late.ClientSettings.FunctionsSharedWord;

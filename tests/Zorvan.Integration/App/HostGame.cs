@@ -17,7 +17,6 @@ public sealed class RealHost : IAsyncLifetime
         {
             DataFolder = DataFolder,
             SeedFolder = Path.Combine(AppContext.BaseDirectory, "content", "seed"),
-            Settings = new Dictionary<string, string?>(),
         });
 
     public async Task DisposeAsync()

@@ -80,10 +80,11 @@ public sealed class TestHost : IAsyncDisposable
     /// <summary>Creates a game through the create-game function and answers its room code.</summary>
     public async Task<string> CreateGameAsync(User user, string gameId = "001")
     {
+        long date = Now();
         var (status, reply) = await CreateGameRawAsync(user.Token, new CreateGameRequest
         {
-            Token = user.Token, Id = user.Id, GameId = gameId, Date = Now(),
-            HashedString = RequestHash.ForRequest(user.Id, Now(), user.Token, Settings.FunctionsSharedWord),
+            Token = user.Token, Id = user.Id, GameId = gameId, Date = date,
+            HashedString = RequestHash.ForRequest(user.Id, date, user.Token, Settings.FunctionsSharedWord),
         });
         Assert.Equal(200, status);
         Assert.True(reply!.IsSuccess, reply.StatusText);
