@@ -88,7 +88,7 @@ public static class DatabaseFeature
         }
 
         if (outcome.Status == 200 && pretty && outcome.Body.Length > 0) outcome = outcome with { Body = JsonValues.Pretty(outcome.Body) };
-        // A write's new ETag is worked out here, off the writer's thread, and only when asked for.
+        // A write's new ETag is worked out here, outside the commit, and only when asked for.
         if (wantETag && outcome.ETag is null && outcome.Status == 200 && method is "PUT" or "DELETE") outcome = outcome with { ETag = JsonValues.ETag(outcome.Body) };
         if ((wantETag || outcome.Status == 412) && outcome.ETag is not null) http.Response.Headers.ETag = outcome.ETag;
         if (silent && outcome.Status == 200) { http.Response.StatusCode = 204; return; }

@@ -121,7 +121,7 @@ public static class DatabaseRules
         }
     }
 
-    /// <summary>The player ids a saved state names (read before the write is queued, off the writer's thread).</summary>
+    /// <summary>The player ids a saved state names (read before the write is queued, outside the commit).</summary>
     public static IReadOnlyList<string> PlayersIn(DbPath path, byte[] value)
     {
         var found = Find(path);

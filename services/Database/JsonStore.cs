@@ -10,20 +10,23 @@ namespace Zorvan.Services.Database;
 /// (a write under a row's path edits that row, a write above it replaces it), so reading what was written
 /// is one lookup and needs no re-assembly. Writes run one at a time on a single connection and are committed
 /// in groups: every write waiting when a commit starts shares that commit's sync, and none is acknowledged
-/// before its commit is on disk (WAL, synchronous=FULL).
+/// before its commit is on disk (WAL, synchronous=FULL). One commit runs at a time; a write that finds none
+/// running commits on its own thread, and writes that queue up meanwhile go in the next one.
 /// </summary>
 public sealed class JsonStore : IAsyncDisposable
 {
     private readonly string connectionString;
     private readonly SqliteConnection writer;
-    // Writes waiting for the writer thread. A plain monitor: the request thread wakes the writer directly,
-    // with no pool thread in between (a channel's reader wake-up goes through the pool).
+    // Writes waiting for a commit, and whether one is running (its committer owns the connection).
     private readonly object gate = new();
     private readonly Queue<PendingWrite> pending = new();
+    private bool committing;
     private bool closed;
-    private readonly Task writerLoop;
-    private readonly TaskCompletionSource writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly StoreTxn txn;
+    private readonly SqliteCommand begin, commit, savepoint, release;
+    private readonly List<PendingWrite> batch = new(MaxBatch);
+    private readonly List<(TaskCompletionSource<object?> Done, object? Result, Exception? Error)> results = new(MaxBatch);
+    private const int MaxBatch = 256;
 
     private sealed record PendingWrite(Func<StoreTxn, object?> Work, TaskCompletionSource<object?> Done);
 
@@ -39,14 +42,16 @@ public sealed class JsonStore : IAsyncDisposable
         Exec(writer, "PRAGMA wal_autocheckpoint=0;");
         Exec(writer, "CREATE TABLE IF NOT EXISTS nodes (path TEXT NOT NULL PRIMARY KEY, value BLOB NOT NULL) WITHOUT ROWID;");
         txn = new StoreTxn(writer);
-        // A thread of its own, so the commits never wait behind request work for a pool thread.
-        var thread = new Thread(() =>
+        SqliteCommand Command(string sql)
         {
-            try { WriterLoop(); writerDone.TrySetResult(); }
-            catch (Exception e) { writerDone.TrySetException(e); }
-        }) { IsBackground = true, Name = "database writer", Priority = ThreadPriority.AboveNormal };
-        thread.Start();
-        writerLoop = writerDone.Task;
+            var cmd = writer.CreateCommand();
+            cmd.CommandText = sql;
+            return cmd;
+        }
+        begin = Command("BEGIN IMMEDIATE");
+        commit = Command("COMMIT");
+        savepoint = Command("SAVEPOINT w");
+        release = Command("RELEASE w");
         checkpointer = Task.Run(CheckpointLoop);
     }
 
@@ -111,71 +116,94 @@ public sealed class JsonStore : IAsyncDisposable
     public async Task<T> WriteAsync<T>(Func<StoreTxn, T> work)
     {
         var done = new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        bool lead;
         lock (gate)
         {
             if (closed) throw new ObjectDisposedException(nameof(JsonStore));
             pending.Enqueue(new PendingWrite(t => work(t), done));
-            Monitor.Pulse(gate);
+            lead = !committing;
+            committing = true;
         }
+        // No commit running: commit here, so the write waits for no other thread to wake up.
+        if (lead) Commit(drain: false);
         return (T)(await done.Task.ConfigureAwait(false))!;
     }
 
-    private void WriterLoop()
+    /// <summary>Commits what is pending (the caller owns the commit); with drain, until nothing is.</summary>
+    private void Commit(bool drain)
     {
-        using var savepoint = writer.CreateCommand();
-        savepoint.CommandText = "SAVEPOINT w";
-        using var release = writer.CreateCommand();
-        release.CommandText = "RELEASE w";
-        using var begin = writer.CreateCommand();
-        begin.CommandText = "BEGIN IMMEDIATE";
-        using var commit = writer.CreateCommand();
-        commit.CommandText = "COMMIT";
-        var batch = new List<PendingWrite>(256);
-        var results = new List<(TaskCompletionSource<object?> Done, object? Result, Exception? Error)>(256);
-        while (true)
+        bool more = true;
+        try
         {
-            batch.Clear();
-            results.Clear();
-            // Every write waiting now joins this commit; the writer never waits for more to arrive.
-            lock (gate)
+            do
             {
-                while (pending.Count == 0 && !closed) Monitor.Wait(gate);
-                if (pending.Count == 0) return;
-                while (batch.Count < 256 && pending.TryDequeue(out var item)) batch.Add(item);
-            }
-            try
-            {
-                begin.ExecuteNonQuery();
-                foreach (var item in batch)
+                lock (gate)
                 {
-                    savepoint.ExecuteNonQuery();
-                    try
+                    batch.Clear();
+                    while (batch.Count < MaxBatch && pending.TryDequeue(out var item)) batch.Add(item);
+                }
+                if (batch.Count > 0) CommitBatch();
+                lock (gate)
+                {
+                    more = pending.Count > 0;
+                    if (!more)
                     {
-                        var result = item.Work(txn);
-                        release.ExecuteNonQuery();
-                        results.Add((item.Done, result, null));
-                    }
-                    catch (Exception e)
-                    {
-                        txn.ForgetCaches();
-                        Exec(writer, "ROLLBACK TO w; RELEASE w;");
-                        results.Add((item.Done, null, e));
+                        committing = false;
+                        Monitor.PulseAll(gate);
                     }
                 }
-                commit.ExecuteNonQuery();
-            }
-            catch (Exception e)
+            } while (more && drain);
+        }
+        catch
+        {
+            // CommitBatch reports its own failures to the writers; nothing may leave the commit owned.
+            lock (gate)
             {
-                txn.ForgetCaches();
-                try { Exec(writer, "ROLLBACK;"); } catch (SqliteException) { }
-                foreach (var item in batch) item.Done.TrySetException(new IOException("The database could not commit the write.", e));
-                continue;
+                committing = false;
+                more = false;
+                Monitor.PulseAll(gate);
             }
-            foreach (var (done, result, error) in results)
+            throw;
+        }
+        // Writes that queued during this commit go in the next, on a pool thread, so this caller is answered now.
+        if (more) ThreadPool.UnsafeQueueUserWorkItem(static store => store.Commit(drain: true), this, preferLocal: false);
+    }
+
+    private void CommitBatch()
+    {
+        results.Clear();
+        try
+        {
+            begin.ExecuteNonQuery();
+            foreach (var item in batch)
             {
-                if (error is null) done.TrySetResult(result);
-                else done.TrySetException(error);
+                savepoint.ExecuteNonQuery();
+                try
+                {
+                    var result = item.Work(txn);
+                    release.ExecuteNonQuery();
+                    results.Add((item.Done, result, null));
+                }
+                catch (Exception e)
+                {
+                    txn.ForgetCaches();
+                    Exec(writer, "ROLLBACK TO w; RELEASE w;");
+                    results.Add((item.Done, null, e));
+                }
             }
+            commit.ExecuteNonQuery();
+        }
+        catch (Exception e)
+        {
+            txn.ForgetCaches();
+            try { Exec(writer, "ROLLBACK;"); } catch (SqliteException) { }
+            foreach (var item in batch) item.Done.TrySetException(new IOException("The database could not commit the write.", e));
+            return;
+        }
+        foreach (var (done, result, error) in results)
+        {
+            if (error is null) done.TrySetResult(result);
+            else done.TrySetException(error);
         }
     }
 
@@ -191,15 +219,15 @@ public sealed class JsonStore : IAsyncDisposable
         lock (gate)
         {
             closed = true;
-            Monitor.PulseAll(gate);
+            while (committing) Monitor.Wait(gate);
         }
-        await writerLoop.ConfigureAwait(false);
         stopping.Cancel();
         await checkpointer.ConfigureAwait(false);
         try { Exec(writer, "PRAGMA wal_checkpoint(TRUNCATE);"); } catch (SqliteException) { }
         disposed = true;
         while (readers.TryTake(out var r)) r.Dispose();
         txn.Dispose();
+        foreach (var cmd in new[] { begin, commit, savepoint, release }) cmd.Dispose();
         writer.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(connectionString));
     }

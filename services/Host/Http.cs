@@ -7,7 +7,20 @@ public static class Http
     public static async Task<byte[]?> ReadBodyAsync(HttpRequest request, int limit, CancellationToken cancel = default)
     {
         if (request.ContentLength is long declared && declared > limit) return null;
-        var buffer = new MemoryStream(request.ContentLength is long n ? (int)n : 256);
+        if (request.ContentLength is long length)
+        {
+            // The usual case: read straight into an array of the declared size.
+            var exact = new byte[length];
+            int filled = 0;
+            while (filled < exact.Length)
+            {
+                int n = await request.Body.ReadAsync(exact.AsMemory(filled), cancel);
+                if (n == 0) return exact[..filled];
+                filled += n;
+            }
+            return exact;
+        }
+        var buffer = new MemoryStream(256);
         var chunk = new byte[16 * 1024];
         while (true)
         {
