@@ -122,6 +122,9 @@ public static class RoomsBench
         long wsBefore = Process.GetCurrentProcess().WorkingSet64;
 
         var psi = SelfStart(["rooms", "--clients", host.Address + RoomProtocol.DefaultPath, host.Address + "/bench/echo", rooms.ToString(), seconds.ToString()]);
+        // The load generator finishes socket reads on the socket's own thread: it makes thousands of clients cheaper
+        // to drive, so the figures show the service rather than the clients' thread hops. The echo baseline runs there too.
+        psi.Environment["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "1";
         using var child = Process.Start(psi)!;
         var results = new Dictionary<string, string[]>();
         string? line;
