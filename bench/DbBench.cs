@@ -17,16 +17,22 @@ namespace Zorvan.Bench;
 
 /// <summary>
 /// Database PUT and GET of a room-state-sized JSON on loopback at 1, 16 and 64 concurrent clients, beside a
-/// plain Kestrel endpoint that answers the same bytes. Options: --seconds N (per measurement, default 5).
+/// plain Kestrel endpoint that answers the same bytes. Options: --seconds N (per measurement, default 5),
+/// --clients 1,16 (client counts, default 1,16,64), --ops put (default put,get).
 /// </summary>
 public static class DbBench
 {
-    private static readonly int[] Concurrency = [1, 16, 64];
-
     public static async Task<int> RunAsync(string[] args)
     {
         double seconds = 5;
-        for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        int[] concurrency = [1, 16, 64];
+        string[] ops = ["put", "get"];
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--clients") concurrency = args[i + 1].Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray();
+            else if (args[i] == "--ops") ops = args[i + 1].Split(',');
+        }
 
         string data = Path.Combine(Path.GetTempPath(), "zorvan-dbbench-" + Guid.NewGuid().ToString("N")[..8]);
         byte[] state = RoomState();
@@ -49,14 +55,14 @@ public static class DbBench
 
         // One player and one game per client, as in play: each client commits its own room's state.
         var paths = new List<string>();
-        for (int i = 0; i < Concurrency.Max(); i++) paths.Add(await NewGamePathAsync(http, host));
+        for (int i = 0; i < concurrency.Max(); i++) paths.Add(await NewGamePathAsync(http, host));
         var baseUri = new Uri(baseline.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/");
 
         try
         {
-            foreach (int c in Concurrency)
+            foreach (int c in concurrency)
             {
-                foreach (var op in new[] { "put", "get" })
+                foreach (var op in ops)
                 {
                     var db = await MeasureAsync(http, c, seconds, i => Request(op, new Uri(host.BaseAddress, paths[i]), state));
                     var plain = await MeasureAsync(http, c, seconds, _ => Request(op, new Uri(baseUri, "blob"), state));
@@ -74,11 +80,25 @@ public static class DbBench
         return 0;
     }
 
+    private static int saves;
+
     private static HttpRequestMessage Request(string op, Uri uri, byte[] state)
     {
         var r = new HttpRequestMessage(op == "put" ? HttpMethod.Put : HttpMethod.Get, uri);
-        if (op == "put") r.Content = new ByteArrayContent(state) { Headers = { ContentType = new("application/json") } };
+        if (op == "put") r.Content = new ByteArrayContent(Saved(state, Interlocked.Increment(ref saves))) { Headers = { ContentType = new("application/json") } };
         return r;
+    }
+
+    /// <summary>
+    /// The state as its n-th save: the clock in it moves, as in play, so no write stores the same bytes as the
+    /// one before it (a store may skip pages that did not change). Same length every time.
+    /// </summary>
+    private static byte[] Saved(byte[] state, int n)
+    {
+        var copy = (byte[])state.Clone();
+        int at = copy.AsSpan().IndexOf("\"timeElapsed\":1200"u8) + "\"timeElapsed\":".Length;
+        for (int i = 3; i >= 0; i--, n /= 10) copy[at + i] = (byte)('0' + n % 10);
+        return copy;
     }
 
     private sealed record Figures(double Rps, double P50Ms, double P99Ms, int Errors);

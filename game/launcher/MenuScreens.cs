@@ -28,9 +28,32 @@ public static class MenuScreens
         (LauncherGame.Drussel, "003", "cover_locked"),
     };
 
+    /// <summary>Drawn art kept between runs, under the data folder.</summary>
+    public const string ArtCacheFolder = "art-cache";
+
+    /// <summary>The art (and its pixel sizes) that the loading scene and the menu draw first.</summary>
+    internal static readonly (string name, int width, int height)[] StartArt =
+    {
+        // The loading scene: the first frames wait for these.
+        ("background", 1280, 720), ("emblem", 224, 224), ("popup_frame", 128, 128), ("button_primary", 128, 64),
+        // The menu: covers first, being the largest.
+        ("cover_magic", 520, 472), ("cover_temple", 520, 472), ("cover_locked", 520, 472), ("cover_magic", 300, 400),
+        ("emblem", 112, 112), ("card_panel", 96, 96), ("card_frame", 96, 96), ("panel_sheet", 128, 128), ("footer_bar", 128, 96),
+        ("button_secondary", 128, 64), ("button_ghost", 128, 64), ("field_frame", 64, 64),
+        ("progress_track", 64, 24), ("progress_fill", 64, 24),
+        ("icon_difficulty", 36, 36), ("icon_players", 36, 36), ("icon_time", 36, 36), ("icon_players", 40, 40), ("icon_time", 40, 40),
+        ("icon_lock", 48, 48), ("icon_close", 64, 64), ("icon_busy", 60, 60),
+        ("icon_library", 56, 56), ("icon_profile", 56, 56), ("icon_settings", 56, 56), ("icon_history", 56, 56),
+    };
+
     /// <summary>Registers the screens with the game's app core, so its menu scene builds them.</summary>
     public static void Install(LauncherScreens screens)
     {
+        // Drawing the art is most of start-up: keep it on disk between runs and start on the first
+        // screens' pieces now, on worker threads, while the window and the services host come up.
+        if (GameEngine.TryCurrent is { } engine) SvgArt.Shared.CacheFolder = engine.Data.PathOf(ArtCacheFolder);
+        SvgArt.Shared.Prepare(StartArt);
+
         screens.BuildMenu = parts => Build(parts.Root);
         screens.BuildLoading = scene => BuildLoading(scene);
         screens.BuildAddressableLoading = handler => BuildAddressableLoading(handler);
@@ -535,8 +558,7 @@ public static class MenuScreens
 
         public Sprite Sprite(string name, int w, int h, float border = 0)
         {
-            var s = Zorvan.Engine.Sprite.FromImage(art.Png(name, w, h), new Vector4(border), name);
-            return s;
+            return Zorvan.Engine.Sprite.FromTexture(art.Texture(name, w, h), new Vector4(border));
         }
 
         public Image Image(RectTransform rt, string name, int w, int h, float border = 0)

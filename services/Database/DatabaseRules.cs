@@ -126,13 +126,32 @@ public static class DatabaseRules
     {
         var found = Find(path);
         if (found is not { Rule.Write: WriteAccess.GamePlayer } || path.Segments.Count != 4 || JsonValues.IsNull(value)) return [];
-        var list = new List<string>();
-        using var doc = JsonDocument.Parse(value);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("playerStates", out var states)
-            || states.ValueKind != JsonValueKind.Array) return list;
-        foreach (var p in states.EnumerateArray())
-            if (p.ValueKind == JsonValueKind.Object && p.TryGetProperty("playerGUID", out var id) && id.ValueKind == JsonValueKind.String
-                && id.GetString() is { } uid && DbPath.IsValidKey(uid)) list.Add(uid);
+        // A forward-only scan: the state is large and only playerStates[*].playerGUID matters. As with a parsed
+        // document, the last of repeated names counts.
+        List<string> list = [];
+        var r = new Utf8JsonReader(value, new JsonReaderOptions { MaxDepth = DbPath.MaxDepth + 2 });
+        if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return list;
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            bool isStates = r.ValueTextEquals("playerStates"u8);
+            r.Read();
+            if (!isStates) { r.Skip(); continue; }
+            list = [];
+            if (r.TokenType != JsonTokenType.StartArray) { r.Skip(); continue; }
+            while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+            {
+                if (r.TokenType != JsonTokenType.StartObject) { r.Skip(); continue; }
+                string? uid = null;
+                while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+                {
+                    bool isId = r.ValueTextEquals("playerGUID"u8);
+                    r.Read();
+                    if (isId) uid = r.TokenType == JsonTokenType.String ? r.GetString() : null;
+                    else r.Skip();
+                }
+                if (uid is not null && DbPath.IsValidKey(uid)) list.Add(uid);
+            }
+        }
         return list;
     }
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Zorvan.Services.Database;
@@ -17,7 +16,11 @@ public sealed class JsonStore : IAsyncDisposable
 {
     private readonly string connectionString;
     private readonly SqliteConnection writer;
-    private readonly Channel<PendingWrite> queue = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    // Writes waiting for the writer thread. A plain monitor: the request thread wakes the writer directly,
+    // with no pool thread in between (a channel's reader wake-up goes through the pool).
+    private readonly object gate = new();
+    private readonly Queue<PendingWrite> pending = new();
+    private bool closed;
     private readonly Task writerLoop;
     private readonly TaskCompletionSource writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly StoreTxn txn;
@@ -108,7 +111,12 @@ public sealed class JsonStore : IAsyncDisposable
     public async Task<T> WriteAsync<T>(Func<StoreTxn, T> work)
     {
         var done = new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!queue.Writer.TryWrite(new PendingWrite(t => work(t), done))) throw new ObjectDisposedException(nameof(JsonStore));
+        lock (gate)
+        {
+            if (closed) throw new ObjectDisposedException(nameof(JsonStore));
+            pending.Enqueue(new PendingWrite(t => work(t), done));
+            Monitor.Pulse(gate);
+        }
         return (T)(await done.Task.ConfigureAwait(false))!;
     }
 
@@ -118,17 +126,26 @@ public sealed class JsonStore : IAsyncDisposable
         savepoint.CommandText = "SAVEPOINT w";
         using var release = writer.CreateCommand();
         release.CommandText = "RELEASE w";
+        using var begin = writer.CreateCommand();
+        begin.CommandText = "BEGIN IMMEDIATE";
+        using var commit = writer.CreateCommand();
+        commit.CommandText = "COMMIT";
         var batch = new List<PendingWrite>(256);
         var results = new List<(TaskCompletionSource<object?> Done, object? Result, Exception? Error)>(256);
-        while (queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        while (true)
         {
             batch.Clear();
             results.Clear();
-            while (batch.Count < 256 && queue.Reader.TryRead(out var item)) batch.Add(item);
-            if (batch.Count == 0) continue;
+            // Every write waiting now joins this commit; the writer never waits for more to arrive.
+            lock (gate)
+            {
+                while (pending.Count == 0 && !closed) Monitor.Wait(gate);
+                if (pending.Count == 0) return;
+                while (batch.Count < 256 && pending.TryDequeue(out var item)) batch.Add(item);
+            }
             try
             {
-                Exec(writer, "BEGIN IMMEDIATE;");
+                begin.ExecuteNonQuery();
                 foreach (var item in batch)
                 {
                     savepoint.ExecuteNonQuery();
@@ -145,7 +162,7 @@ public sealed class JsonStore : IAsyncDisposable
                         results.Add((item.Done, null, e));
                     }
                 }
-                Exec(writer, "COMMIT;");
+                commit.ExecuteNonQuery();
             }
             catch (Exception e)
             {
@@ -171,7 +188,11 @@ public sealed class JsonStore : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        queue.Writer.TryComplete();
+        lock (gate)
+        {
+            closed = true;
+            Monitor.PulseAll(gate);
+        }
         await writerLoop.ConfigureAwait(false);
         stopping.Cancel();
         await checkpointer.ConfigureAwait(false);
@@ -188,7 +209,7 @@ public sealed class JsonStore : IAsyncDisposable
 public sealed class StoreTxn : IDisposable
 {
     private readonly SqliteConnection c;
-    private readonly SqliteCommand deleteRow, deleteBelow, insert;
+    private readonly SqliteCommand deleteRow, deleteBelow, upsert;
     private readonly NodeReader reader;
     // Players by game code, as the write transactions confirmed or recorded them; dropped whenever game
     // records change or a write rolls back, so it never says more than the database.
@@ -216,10 +237,12 @@ public sealed class StoreTxn : IDisposable
         deleteBelow.CommandText = "DELETE FROM nodes WHERE path > $lo AND path < $hi";
         deleteBelow.Parameters.Add("$lo", SqliteType.Text);
         deleteBelow.Parameters.Add("$hi", SqliteType.Text);
-        insert = c.CreateCommand();
-        insert.CommandText = "INSERT OR REPLACE INTO nodes (path, value) VALUES ($p, $v)";
-        insert.Parameters.Add("$p", SqliteType.Text);
-        insert.Parameters.Add("$v", SqliteType.Blob);
+        // An update in place rather than INSERT OR REPLACE (a delete and an insert): SQLite then rewrites only
+        // the pages whose bytes changed, which for a room state saved again is a page or two, not all of it.
+        upsert = c.CreateCommand();
+        upsert.CommandText = "INSERT INTO nodes (path, value) VALUES ($p, $v) ON CONFLICT (path) DO UPDATE SET value = excluded.value";
+        upsert.Parameters.Add("$p", SqliteType.Text);
+        upsert.Parameters.Add("$v", SqliteType.Blob);
     }
 
     public byte[] Read(DbPath path) => reader.Read(path);
@@ -243,11 +266,11 @@ public sealed class StoreTxn : IDisposable
             else Put(holder, JsonValues.Serialize(root));
             return;
         }
-        Delete(path.Key);
         deleteBelow.Parameters["$lo"].Value = path.Key + "/";
         deleteBelow.Parameters["$hi"].Value = path.Key + "0";
         deleteBelow.ExecuteNonQuery();
-        if (!delete) Put(path.Key, value!);
+        if (delete) Delete(path.Key);
+        else Put(path.Key, value!);
     }
 
     private void Delete(string key)
@@ -258,9 +281,9 @@ public sealed class StoreTxn : IDisposable
 
     private void Put(string key, byte[] value)
     {
-        insert.Parameters["$p"].Value = key;
-        insert.Parameters["$v"].Value = value;
-        insert.ExecuteNonQuery();
+        upsert.Parameters["$p"].Value = key;
+        upsert.Parameters["$v"].Value = value;
+        upsert.ExecuteNonQuery();
     }
 
     private string? FindHolderAbove(DbPath path, out byte[]? value) => reader.FindHolder(path, includeSelf: false, out value);
@@ -305,7 +328,7 @@ public sealed class StoreTxn : IDisposable
         deleteRow.Dispose();
         deleteBelow.Dispose();
         reader.Dispose();
-        insert.Dispose();
+        upsert.Dispose();
     }
 }
 

@@ -18,7 +18,56 @@ public static class JsonValues
     /// </summary>
     public static byte[]? Normalise(ReadOnlySpan<byte> body, out string? error)
     {
-        // One streaming pass: a room state is rewritten on every commit, so no tree is built for it.
+        error = null;
+        return IsAlreadyNormal(body) ? body.ToArray() : Rewrite(body, out error);
+    }
+
+    /// <inheritdoc cref="Normalise(ReadOnlySpan{byte}, out string?)"/>
+    /// <remarks>A body that is already in normal form (as clients send it) comes back as the same array.</remarks>
+    public static byte[]? Normalise(byte[] body, out string? error)
+    {
+        error = null;
+        return IsAlreadyNormal(body) ? body : Rewrite(body, out error);
+    }
+
+    /// <summary>
+    /// Whether rewriting would give back the same bytes: compact, plain ASCII without escapes (which the
+    /// writer could spell differently), valid keys and no null members. Anything else, errors included, takes
+    /// the full rewrite, which also words the error.
+    /// </summary>
+    private static bool IsAlreadyNormal(ReadOnlySpan<byte> body)
+    {
+        // Without backslashes every quote opens or closes a string, so whitespace outside strings is easy to see.
+        bool inString = false;
+        foreach (byte b in body)
+        {
+            if (b == (byte)'"') inString = !inString;
+            else if (b == (byte)'\\' || b >= 0x7F) return false;
+            else if (!inString && b is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r') return false;
+        }
+        var reader = new Utf8JsonReader(body, new JsonReaderOptions { MaxDepth = DbPath.MaxDepth + 2 });
+        bool any = false;
+        try
+        {
+            while (reader.Read())
+            {
+                any = true;
+                if (reader.TokenType != JsonTokenType.PropertyName) continue;
+                if (!IsValidAsciiKey(reader.ValueSpan)) return false;
+                if (!reader.Read() || reader.TokenType == JsonTokenType.Null) return false;
+            }
+        }
+        catch (JsonException) { return false; }
+        return any;
+    }
+
+    // DbPath.IsValidKey for a key known to be printable ASCII.
+    private static bool IsValidAsciiKey(ReadOnlySpan<byte> key)
+        => key.Length is > 0 and <= DbPath.MaxKeyBytes && key.IndexOfAny(".$#[]/"u8) < 0;
+
+    private static byte[]? Rewrite(ReadOnlySpan<byte> body, out string? error)
+    {
+        // One streaming pass: no tree is built for a body that may be a whole room state.
         error = null;
         const string notJson = "Invalid data; couldn't parse JSON object, array, or value.";
         var reader = new Utf8JsonReader(body, new JsonReaderOptions { MaxDepth = DbPath.MaxDepth + 2 });
@@ -53,7 +102,8 @@ public static class JsonValues
                     }
                 }
             }
-            catch (JsonException) { error = notJson; return null; }
+            // Invalid UTF-8 inside a string surfaces when the string is decoded.
+            catch (Exception e) when (e is JsonException or InvalidOperationException) { error = notJson; return null; }
             if (!any) { error = notJson; return null; }
         }
         return buffer.WrittenSpan.ToArray();

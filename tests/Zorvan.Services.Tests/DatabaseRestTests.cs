@@ -228,6 +228,8 @@ public sealed class JsonValuesTests
     [InlineData(""" { "n" : 1.50 , "e": -2E+3 } """, """{"n":1.50,"e":-2E+3}""")]
     [InlineData("\"é\\u0041\"", "\"éA\"")]
     [InlineData("null", "null")]
+    [InlineData("""{"a":"x y","b":[true,null,{}]}""", """{"a":"x y","b":[true,null,{}]}""")]
+    [InlineData("\"a\u007Fb\"", "\"a\\u007Fb\"")]
     [InlineData("", null)]
     [InlineData("{} x", null)]
     [InlineData("{\"a\":", null)]
@@ -238,5 +240,12 @@ public sealed class JsonValuesTests
         var result = Database.JsonValues.Normalise(System.Text.Encoding.UTF8.GetBytes(body), out var error);
         Assert.Equal(expected, result is null ? null : System.Text.Encoding.UTF8.GetString(result));
         Assert.Equal(expected is null, error is not null);
+    }
+
+    [Fact]
+    public void ABodyWithInvalidUtf8IsRefusedAsNotJson()
+    {
+        Assert.Null(Database.JsonValues.Normalise(new byte[] { (byte)'"', 0xFF, (byte)'"' }, out var error));
+        Assert.NotNull(error);
     }
 }
