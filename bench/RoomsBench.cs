@@ -122,6 +122,9 @@ public static class RoomsBench
         long wsBefore = Process.GetCurrentProcess().WorkingSet64;
 
         var psi = SelfStart(["rooms", "--clients", host.Address + RoomProtocol.DefaultPath, host.Address + "/bench/echo", rooms.ToString(), seconds.ToString()]);
+        // The load generator finishes socket reads on the socket's own thread: it makes thousands of clients cheaper
+        // to drive, so the figures show the service rather than the clients' thread hops. The echo baseline runs there too.
+        psi.Environment["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "1";
         using var child = Process.Start(psi)!;
         var results = new Dictionary<string, string[]>();
         string? line;
@@ -277,6 +280,7 @@ public static class RoomsBench
         private readonly ClientWebSocket ws = new();
         private readonly TaskCompletionSource joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public long MeasureFrom = long.MaxValue;
+        private long joinSent, joinAnswered;
 
         public async Task JoinAsync(Uri url, string user, string room, Histogram joinTimes)
         {
@@ -284,10 +288,11 @@ public static class RoomsBench
             _ = Task.Run(ReceiveLoopAsync);
             await Send(new ConnectRequest(user, "bench", null, user));
             await connected.Task.WaitAsync(TimeSpan.FromSeconds(30));
-            long t0 = Stopwatch.GetTimestamp();
+            joinSent = Stopwatch.GetTimestamp();
             await Send(new JoinRequest(room, JoinMode.JoinOrCreate, new RoomSetup(false, true, PlayersPerRoom, true), new PlayerInfoSeed(user, new PropertyTable())));
             await joined.Task.WaitAsync(TimeSpan.FromSeconds(30));
-            joinTimes.Add(Stopwatch.GetTimestamp() - t0);
+            // Timed where the answer is read, like the events, not after the awaiting code got a thread back.
+            joinTimes.Add(joinAnswered - joinSent);
         }
 
         private readonly TaskCompletionSource connected = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -330,7 +335,7 @@ public static class RoomsBench
                     switch (m)
                     {
                         case ConnectedMessage: connected.TrySetResult(); break;
-                        case JoinCompleteMessage: joined.TrySetResult(); break;
+                        case JoinCompleteMessage: joinAnswered = now; joined.TrySetResult(); break;
                         case JoinFailedMessage f: joined.TrySetException(new InvalidOperationException(f.Message)); break;
                         case DisconnectMessage d: connected.TrySetException(new InvalidOperationException(d.Cause + " " + d.Message)); break;
                         case EventMessage e when e.Content is [long sent, ..] && sent >= MeasureFrom: events.Add(now - sent); break;

@@ -54,7 +54,12 @@ internal sealed class ClientSession
     /// send at once on its own thread (a socket send that does not have to wait returns right away), which saves
     /// a thread hop per delivery; while a send is in flight, what queues up leaves together in the next frame.
     /// </summary>
-    public void Send(byte[] message)
+    public void Send(byte[] message) => Send(message, flush: true);
+
+    /// <summary>Queues a message that leaves with the next one sent, so a run of messages goes out as one frame.</summary>
+    public void SendWithNext(RoomMessage message) => Send(RoomProtocol.Encode(message), flush: false);
+
+    private void Send(byte[] message, bool flush)
     {
         if (Volatile.Read(ref closed) != 0) return;
         if (Interlocked.Add(ref queued, message.Length) > options.MaxQueuedBytesPerClient)
@@ -62,17 +67,17 @@ internal sealed class ClientSession
             Close(DisconnectCause.ConnectionLost, "The client does not read its messages.");
             return;
         }
-        Enqueue(message, complete: false);
+        Enqueue(message, complete: false, flush);
     }
 
-    private void Enqueue(byte[]? message, bool complete)
+    private void Enqueue(byte[]? message, bool complete, bool flush = true)
     {
         lock (outbox)
         {
             if (outboxDone) return;
             if (message is not null) outbox.Enqueue(message);
             if (complete) outboxDone = true;
-            if (sending) return;
+            if (sending || !flush) return;
             sending = true;
         }
         _ = SendLoopAsync();

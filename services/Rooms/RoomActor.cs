@@ -196,14 +196,14 @@ internal sealed class RoomActor
     {
         var s = to.Session!;
         var players = actors.Select(a => InfoOf(a, to.Number) with { Properties = new PropertyTable() }).ToArray();
-        s.Send(new JoinedMessage(Key.Name, created, to.Number, master, setup, new PropertyTable(), players, []));
+        s.SendWithNext(new JoinedMessage(Key.Name, created, to.Number, master, setup, new PropertyTable(), players, []));
         SendChunked(s, 0, properties);
         foreach (var a in actors) SendChunked(s, a.Number, a.Properties);
         foreach (var o in objects.Values.OrderBy(o => o.ViewId))
         {
-            if (!o.IsScene) s.Send(new ObjectCreatedMessage(Info(o) with { LastStream = null }));
-            else if (o.Owner != 0) s.Send(new OwnerChangedMessage(o.ViewId, o.Owner, 0));
-            if (o.LastStream is not null) s.Send(new StreamMessage(o.ViewId, o.Owner, o.LastStream));
+            if (!o.IsScene) s.SendWithNext(new ObjectCreatedMessage(Info(o) with { LastStream = null }));
+            else if (o.Owner != 0) s.SendWithNext(new OwnerChangedMessage(o.ViewId, o.Owner, 0));
+            if (o.LastStream is not null) s.SendWithNext(new StreamMessage(o.ViewId, o.Owner, o.LastStream));
         }
         s.Send(new JoinCompleteMessage());
     }
@@ -222,14 +222,14 @@ internal sealed class RoomActor
             probe.Value(v);
             if (chunk.Count > 0 && size + probe.Length > budget)
             {
-                s.Send(new PropertiesChangedMessage(target, chunk, ViewIds.SnapshotSender));
+                s.SendWithNext(new PropertiesChangedMessage(target, chunk, ViewIds.SnapshotSender));
                 chunk = new PropertyTable();
                 size = 0;
             }
             chunk[k] = v;
             size += probe.Length;
         }
-        s.Send(new PropertiesChangedMessage(target, chunk, ViewIds.SnapshotSender));
+        s.SendWithNext(new PropertiesChangedMessage(target, chunk, ViewIds.SnapshotSender));
     }
 
     private static ObjectInfo Info(NetObject o) => new(o.ViewId, o.Template, o.Creator, o.Owner, o.Placement, o.Data, o.LastStream);
