@@ -143,33 +143,26 @@ public sealed class GameServicesManager : Behaviour
         }, fallback);
     }
 
-    public async void GetAllAchievements(Action<IReadOnlyList<AchievementDescription>> callback, Action<string>? fallback)
-    {
-        IReadOnlyList<AchievementDescription> list;
-        try { list = await platform.LoadAchievementDescriptionsAsync(); }
-        catch (Exception e) when (e is InvalidOperationException or HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
-        {
-            fallback?.Invoke("There was a problem getting Achievements from Game Services. Error: " + e.Message);
-            return;
-        }
-        Log.Info("Request to load Achievements finished successfully");
-        Log.Info("Total achievements fetched from Game Services: " + list.Count);
-        for (int i = 0; i < list.Count; i++) Log.Info($"[{i}]: {list[i].platformId}: {list[i].title}");
-        callback(list);
-    }
+    public void GetAllAchievements(Action<IReadOnlyList<AchievementDescription>> callback, Action<string>? fallback)
+        => Load(platform.LoadAchievementDescriptionsAsync, "Achievements", a => $"{a.platformId}: {a.title}", callback, fallback);
 
-    public async void GetAllUnlockedAchievements(Action<IReadOnlyList<PlayerAchievement>> callback, Action<string>? fallback)
+    public void GetAllUnlockedAchievements(Action<IReadOnlyList<PlayerAchievement>> callback, Action<string>? fallback)
+        => Load(platform.LoadPlayerAchievementsAsync, "Unlocked Achievements", a => $"{a.platformId}: {a.completed}: {a.percentageCompleted}", callback, fallback);
+
+    // One road for both lists: the same failure text, log lines and callbacks, with the list's own name.
+    private static async void Load<T>(Func<Task<IReadOnlyList<T>>> load, string what, Func<T, string> describe,
+        Action<IReadOnlyList<T>> callback, Action<string>? fallback)
     {
-        IReadOnlyList<PlayerAchievement> list;
-        try { list = await platform.LoadPlayerAchievementsAsync(); }
+        IReadOnlyList<T> list;
+        try { list = await load(); }
         catch (Exception e) when (e is InvalidOperationException or HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
         {
-            fallback?.Invoke("There was a problem getting Unlocked Achievements from Game Services. Error: " + e.Message);
+            fallback?.Invoke($"There was a problem getting {what} from Game Services. Error: " + e.Message);
             return;
         }
-        Log.Info("Request to load Unlocked Achievements finished successfully");
-        Log.Info("Total unlocked achievements fetched from Game Services: " + list.Count);
-        for (int i = 0; i < list.Count; i++) Log.Info($"[{i}]: {list[i].platformId}: {list[i].completed}: {list[i].percentageCompleted}");
+        Log.Info($"Request to load {what} finished successfully");
+        Log.Info($"Total {what.ToLowerInvariant()} fetched from Game Services: " + list.Count);
+        for (int i = 0; i < list.Count; i++) Log.Info($"[{i}]: {describe(list[i])}");
         callback(list);
     }
 
