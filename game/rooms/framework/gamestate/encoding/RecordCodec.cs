@@ -52,6 +52,8 @@ public sealed record RecordLimits
 /// </summary>
 public sealed class RecordCodec(RecordSchema schema, RecordLimits? limits = null)
 {
+    private const int HeaderLength = 17;
+
     public RecordSchema Schema { get; } = schema;
     public RecordLimits Limits { get; } = limits ?? RecordLimits.Default;
 
@@ -97,7 +99,10 @@ public sealed class RecordCodec(RecordSchema schema, RecordLimits? limits = null
         if (bytes.Length > Limits.MaxBytes)
             throw new RecordDecodeException(RecordDecodeError.TooLarge, $"The stream has {bytes.Length} bytes; at most {Limits.MaxBytes} are read.");
         if (!NrbfDecoder.StartsWithPayloadHeader(bytes))
-            throw new RecordDecodeException(bytes.Length < 17 ? RecordDecodeError.Truncated : RecordDecodeError.Malformed, "The bytes are not a record stream.");
+        {
+            bool headerCut = bytes.Length < HeaderLength && (bytes.Length == 0 || bytes[0] == 0);
+            throw new RecordDecodeException(headerCut ? RecordDecodeError.Truncated : RecordDecodeError.Malformed, "The bytes are not a record stream.");
+        }
 
         SerializationRecord root;
         using (var stream = new MemoryStream(bytes, writable: false))

@@ -63,6 +63,8 @@ public sealed class RecordSchema
     {
         this.context = context;
         this.wireName = wireName;
+        // Object-typed members may hold any primitive or a string.
+        foreach (var t in new[] { typeof(bool), typeof(byte), typeof(int), typeof(long), typeof(float), typeof(double), typeof(string) }) Resolve(t);
         foreach (var t in roots)
         {
             var w = Resolve(t);
