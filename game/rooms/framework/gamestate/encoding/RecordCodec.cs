@@ -109,7 +109,7 @@ public sealed class RecordCodec(RecordSchema schema, RecordLimits? limits = null
         {
             try { root = NrbfDecoder.Decode(stream, leaveOpen: true); }
             catch (EndOfStreamException e) { throw new RecordDecodeException(RecordDecodeError.Truncated, "The stream ends before its end record.", e); }
-            catch (Exception e) when (e is SerializationException or NotSupportedException or DecoderFallbackException or FormatException or OverflowException or ArgumentException or InvalidDataException)
+            catch (Exception e) when (e is SerializationException or IOException or NotSupportedException or DecoderFallbackException or FormatException or OverflowException or ArgumentException or InvalidDataException)
             {
                 throw new RecordDecodeException(RecordDecodeError.Malformed, "The stream is not well formed: " + e.Message, e);
             }
