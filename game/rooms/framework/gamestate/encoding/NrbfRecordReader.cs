@@ -10,11 +10,23 @@ namespace Zorvan.fun.Rooms.Encoding;
 /// </summary>
 internal sealed class NrbfRecordReader(RecordSchema schema, RecordLimits limits)
 {
-    private readonly Dictionary<SerializationRecordId, (WireType Type, object Value)> built = new();
-    private readonly HashSet<SerializationRecordId> inProgress = new();
+    // Every record met so far; a value of null marks one whose members are being read.
+    private readonly Dictionary<SerializationRecordId, (WireType Type, object? Value)> built = new();
+    // Records that share metadata share its type name object: a class is checked once per stream.
+    private readonly System.Reflection.Metadata.TypeName?[] checkedClasses = new System.Reflection.Metadata.TypeName?[schema.Count];
     private int objects;
 
     public object ReadRoot(SerializationRecord root, WireType? expected)
+    {
+        // The decoded records' accessors throw their own exceptions for shapes they refuse.
+        try { return ReadRootCore(root, expected); }
+        catch (Exception e) when (e is SerializationException or InvalidOperationException or InvalidCastException or KeyNotFoundException or NotSupportedException or ArgumentException or OverflowException)
+        {
+            throw new RecordDecodeException(RecordDecodeError.Malformed, "A record of the stream cannot be read: " + e.Message, e);
+        }
+    }
+
+    private object ReadRootCore(SerializationRecord root, WireType? expected)
     {
         if (root is not ClassRecord cr)
             throw new RecordDecodeException(RecordDecodeError.ForeignRoot, "The stream's root is not a record.");
@@ -23,6 +35,7 @@ internal sealed class NrbfRecordReader(RecordSchema schema, RecordLimits limits)
         if (type is not { Kind: WireKind.Record } || name != type.Name || !FromOurLibrary(cr))
             throw new RecordDecodeException(RecordDecodeError.ForeignRoot,
                 $"The stream holds a {Describe(cr)}, not {(expected is null ? "a record of the list" : "a " + expected.Name)}.");
+        built[cr.Id] = (type, null);
         return Record(cr, type, 0);
     }
 
@@ -46,11 +59,11 @@ internal sealed class NrbfRecordReader(RecordSchema schema, RecordLimits limits)
         if (raw is not SerializationRecord record) throw Mismatch(type, raw);
         if (built.TryGetValue(record.Id, out var done))
         {
+            if (done.Value is null) throw new RecordDecodeException(RecordDecodeError.Malformed, "A record contains itself.");
             if (done.Type != type) throw Mismatch(type, raw);
             return done.Value;
         }
-        if (!inProgress.Add(record.Id))
-            throw new RecordDecodeException(RecordDecodeError.Malformed, "A record contains itself.");
+        built[record.Id] = (type, null);
         if (++objects > limits.MaxObjects)
             throw new RecordDecodeException(RecordDecodeError.TooMany, $"The stream holds more than {limits.MaxObjects} objects.");
         object value = type.Kind switch
@@ -63,7 +76,6 @@ internal sealed class NrbfRecordReader(RecordSchema schema, RecordLimits limits)
             WireKind.TypeRef => TypeRef(record),
             _ => throw Mismatch(type, raw),
         };
-        inProgress.Remove(record.Id);
         built[record.Id] = (type, value);
         return value;
     }
@@ -88,14 +100,14 @@ internal sealed class NrbfRecordReader(RecordSchema schema, RecordLimits limits)
 
     private object Record(ClassRecord cr, WireType type, int depth)
     {
-        if (cr.TypeName.FullName != type.Name || !FromOurLibrary(cr)) throw Mismatch(type, cr);
-        CheckMembers(cr, type.Name, type.Members.Select(m => m.Name));
+        if (!ReferenceEquals(checkedClasses[type.Index], cr.TypeName))
+        {
+            if (cr.TypeName.FullName != type.Name || !FromOurLibrary(cr)) throw Mismatch(type, cr);
+            CheckMembers(cr, type.Name, type.MemberNames);
+            checkedClasses[type.Index] = cr.TypeName;
+        }
         var value = RecordSchema.NewRecord(type);
-        // Registered before its members so that a member pointing back at it is seen as a loop.
-        inProgress.Add(cr.Id);
         foreach (var m in type.Members) m.Set(value, Value(Raw(cr, m.Name), m.Type, depth + 1));
-        inProgress.Remove(cr.Id);
-        built[cr.Id] = (type, value);
         return value;
     }
 
@@ -118,7 +130,7 @@ internal sealed class NrbfRecordReader(RecordSchema schema, RecordLimits limits)
         switch (element.Kind)
         {
             case WireKind.Primitive:
-                var primitives = Guard(() => ar switch
+                var primitives = ar switch
                 {
                     SZArrayRecord<bool> a when element.ClrType == typeof(bool) => a.GetArray(),
                     SZArrayRecord<int> a when element.ClrType == typeof(int) => a.GetArray(),
@@ -127,15 +139,15 @@ internal sealed class NrbfRecordReader(RecordSchema schema, RecordLimits limits)
                     SZArrayRecord<double> a when element.ClrType == typeof(double) => a.GetArray(),
                     SZArrayRecord<byte> a when element.ClrType == typeof(byte) => a.GetArray(),
                     _ => (Array?)null,
-                });
+                };
                 return primitives ?? throw Mismatch(type, record);
             case WireKind.String:
                 if (ar is not SZArrayRecord<string> strings) throw Mismatch(type, record);
-                return Guard(() => strings.GetArray());
+                return strings.GetArray();
         }
         object?[] raw = ar switch
         {
-            SZArrayRecord<SerializationRecord> a => Guard(() => a.GetArray()),
+            SZArrayRecord<SerializationRecord> a => a.GetArray(),
             _ => Jagged(ar, type),
         };
         var result = type.Ops!.NewArray(raw.Length);
@@ -147,7 +159,7 @@ internal sealed class NrbfRecordReader(RecordSchema schema, RecordLimits limits)
     private static object?[] Jagged(ArrayRecord ar, WireType type)
     {
         if (type.Element!.Kind != WireKind.Array) throw Mismatch(type, ar);
-        return Guard(() => ar.GetArray(type.ClrType) as ArrayRecord?[]) ?? throw Mismatch(type, ar);
+        return ar.GetArray(type.ClrType) as ArrayRecord?[] ?? throw Mismatch(type, ar);
     }
 
     private object List(SerializationRecord record, WireType type, int depth)
@@ -179,7 +191,7 @@ internal sealed class NrbfRecordReader(RecordSchema schema, RecordLimits limits)
         if (pairs.Lengths[0] > limits.MaxArrayLength)
             throw new RecordDecodeException(RecordDecodeError.TooMany, $"A dictionary of {pairs.Lengths[0]} entries is longer than {limits.MaxArrayLength}.");
         if (pairs is not SZArrayRecord<SerializationRecord> sz) throw Mismatch(type, record);
-        var entries = Guard(() => sz.GetArray());
+        var entries = sz.GetArray();
         var dictionary = ops.NewDictionary(entries.Length);
         string pairName = NrbfRecordWriter.PairName(type);
         foreach (var entry in entries)
@@ -218,17 +230,7 @@ internal sealed class NrbfRecordReader(RecordSchema schema, RecordLimits limits)
             throw new RecordDecodeException(RecordDecodeError.UnexpectedType, $"The {name} record has members this version does not know.");
     }
 
-    private static object? Raw(ClassRecord cr, string member) => Guard(() => cr.GetRawValue(member));
-
-    /// <summary>Calls into the decoded records, whose accessors throw their own exceptions for shapes they refuse.</summary>
-    private static T Guard<T>(Func<T> read)
-    {
-        try { return read(); }
-        catch (Exception e) when (e is SerializationException or InvalidOperationException or InvalidCastException or KeyNotFoundException or NotSupportedException or ArgumentException or OverflowException)
-        {
-            throw new RecordDecodeException(RecordDecodeError.Malformed, "A record of the stream cannot be read: " + e.Message, e);
-        }
-    }
+    private static object? Raw(ClassRecord cr, string member) => cr.GetRawValue(member);
 
     private static bool FromOurLibrary(ClassRecord cr) => cr.TypeName.AssemblyName?.FullName == RecordSchema.LibraryName;
 

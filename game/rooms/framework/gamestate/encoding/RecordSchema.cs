@@ -23,9 +23,18 @@ internal sealed class WireType
     public CollectionOps? Ops { get; init; }
     /// <summary>A list's backing array type.</summary>
     public WireType? ItemsArray { get; init; }
-    public RecordMember[] Members { get; set; } = [];
+    public RecordMember[] Members
+    {
+        get => members;
+        set { members = value; MemberNames = value.Select(m => m.Name).ToArray(); }
+    }
+    private RecordMember[] members = [];
+    public string[] MemberNames { get; private set; } = [];
     /// <summary>Whether writing this type's record mentions our library (so its library record must come first).</summary>
     public bool NeedsLibrary { get; set; }
+
+    /// <summary>The type's position in its schema, for per-stream tables.</summary>
+    public int Index { get; set; }
 
     public string QualifiedName(string library) => Name + ", " + (InLibrary ? library : RecordSchema.CoreLibrary);
     public bool IsPrimitiveArray => Kind == WireKind.Array && Element!.Kind == WireKind.Primitive;
@@ -149,8 +158,11 @@ public sealed class RecordSchema
         return w;
     }
 
+    internal int Count => byType.Count;
+
     private void Register(WireType w)
     {
+        w.Index = byType.Count;
         byType.Add(w.ClrType, w);
         if (w.Kind is WireKind.Record or WireKind.Enum && !byName.TryAdd(w.Name, w))
             throw new ArgumentException($"Two record types travel as {w.Name}.");
