@@ -1,0 +1,6 @@
+namespace Zorvan.SoundForge.Sounds;
+
+public static class KeltharEffects
+{
+    public static void Register(Catalogue c) { }
+}
