@@ -89,7 +89,7 @@ public static class Kit
     public static Instrument PanFlute => new Analog
     {
         Oscillators = new OscSpec[] { new(Wave.Sine, 1), new(Wave.Sine, 0.15, 0, 1) },
-        Cutoff = 6, CutoffMin = 2000, EnvOctaves = 0.2, Breath = 0.3,
+        Cutoff = 6, CutoffMin = 2000, EnvOctaves = 0.2, Breath = 0.1,
         Attack = 0.05, Decay = 0.3, SustainLevel = 0.75, Release = 0.35, VibratoCents = 8, VibratoHz = 4.5, VibratoDelay = 0.35,
     };
 
