@@ -66,7 +66,8 @@ public abstract class Graphic : UIBehaviour, ILayoutElement
 
     /// <summary>
     /// Draws the element's shape for a mask: the same geometry as <see cref="Draw"/>, whatever the
-    /// colour and fades, so only the sprite's own alpha decides what the mask covers.
+    /// colour and fades, so only the sprite's own alpha decides what the mask covers. By default the
+    /// element's drawing at full opacity.
     /// </summary>
     protected internal virtual void DrawShape(IUIDrawer drawer, in Matrix4x4 world) => Draw(drawer, world, 1f);
 

@@ -17,7 +17,8 @@ public sealed class RectMask : UIBehaviour
 /// pointer, only where that graphic's pixels are at least half opaque. The sprite's alpha alone
 /// decides; the graphic's colour and canvas-group fades do not change the shape. Masks nest: a
 /// child of two masks shows where both cover. A graphic whose material asks for
-/// <see cref="StencilCompare.NotEqual"/> draws outside the innermost mask instead (a cut-out).
+/// <see cref="StencilCompare.NotEqual"/> draws outside the innermost mask instead (a cut-out);
+/// outside every mask such a test changes nothing.
 /// A graphic without a sprite, not rotated, clips by rectangle as a <see cref="RectMask"/> does.
 /// Without a graphic the mask masks nothing. A nested canvas that sorts itself is drawn in its
 /// own place, after the mask is gone, so only rectangle clips reach it.

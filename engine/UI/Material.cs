@@ -29,12 +29,13 @@ public sealed class Material
 
     private readonly Dictionary<string, float> values;
     private readonly bool readOnly;
+    private string name;
     // Kept beside the table so the per-frame draw order reads it without a lookup.
     private int stencilComp = -1;
 
     public Material(string name = "")
     {
-        Name = name;
+        this.name = name ?? "";
         values = new Dictionary<string, float>(StringComparer.Ordinal);
     }
 
@@ -42,7 +43,7 @@ public sealed class Material
     public Material(Material source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        Name = source.Name;
+        name = source.name;
         values = new Dictionary<string, float>(source.values, StringComparer.Ordinal);
         stencilComp = source.stencilComp;
     }
@@ -52,7 +53,11 @@ public sealed class Material
     /// <summary>What a UI graphic draws with when it is given none. It cannot change: copy it instead.</summary>
     public static Material DefaultUI { get; } = new("Default UI Material", readOnly: true);
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => name;
+        set { CheckWritable(); name = value ?? ""; }
+    }
 
     public bool HasProperty(string name) => values.ContainsKey(name);
 
@@ -62,12 +67,17 @@ public sealed class Material
     public void SetFloat(string name, float value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        if (readOnly) throw new InvalidOperationException($"{Name} is shared by every graphic without a material of its own; change a copy of it.");
+        CheckWritable();
         values[name] = value;
         if (name == StencilCompProperty) stencilComp = (int)value;
     }
 
     public void SetInt(string name, int value) => SetFloat(name, value);
+
+    private void CheckWritable()
+    {
+        if (readOnly) throw new InvalidOperationException($"{name} is shared by every graphic without a material of its own; change a copy of it.");
+    }
 
     /// <summary>The stencil comparison this material asks for, or null to follow the masks.</summary>
     public StencilCompare? StencilComparison => stencilComp is >= 0 and <= 8 ? (StencilCompare)stencilComp : null;

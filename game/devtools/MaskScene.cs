@@ -16,7 +16,7 @@ public sealed class MaskScene : SceneDefinition
 
     public const int Tile = 300;
     public static readonly Color Background = Color.FromBytes(36, 40, 52);
-    public static readonly (int x, int y) Shape = (20, 40), CutOut = (340, 40), Nested = (660, 40), TakenOff = (980, 40), Rectangle = (20, 380);
+    public static readonly (int x, int y) Shape = (20, 40), CutOut = (340, 40), Nested = (660, 40), TakenOff = (980, 40), Rectangle = (20, 380), InView = (340, 380);
     public static readonly Color Red = Color.FromBytes(230, 40, 40), Green = Color.FromBytes(40, 200, 70), Magenta = Color.FromBytes(200, 40, 200),
         Yellow = Color.FromBytes(240, 210, 40), Blue = Color.FromBytes(40, 90, 230), Cyan = Color.FromBytes(40, 220, 230), Orange = Color.FromBytes(250, 140, 40);
     /// <summary>Half the diagonal of the nested tile's turned square: it reaches past the disc it sits in.</summary>
@@ -29,7 +29,7 @@ public sealed class MaskScene : SceneDefinition
         var canvas = UIFactory.CreateCanvas("Mask Canvas");
         var root = canvas.Transform;
         UIFactory.CreatePanel(root, Background, "Background");
-        UIFactory.CreateText(root, "Masks: disc, cut-out, nested, taken off, rectangle", 20, Color.White, TextAnchor.MiddleLeft, "Title").PlaceTopLeft(20, 6, 900, 28);
+        UIFactory.CreateText(root, "Masks: disc, cut-out, nested, taken off, rectangle, disc in a clipped view", 20, Color.White, TextAnchor.MiddleLeft, "Title").PlaceTopLeft(20, 6, 900, 28);
 
         // A disc whose own colour is clear still masks: the sprite's alpha is the shape.
         var disc = Disc(root, "Shape Mask", Shape, Color.Clear, show: true);
@@ -58,6 +58,13 @@ public sealed class MaskScene : SceneDefinition
         var rect = UIFactory.CreateImage(root, null, Color.FromBytes(90, 90, 110), Vector2.Zero, "Rectangle Mask").PlaceTopLeft(Rectangle.x + 50, Rectangle.y + 50, 200, 200);
         rect.GameObject.AddComponent<Mask>();
         Square(rect.RectTransform, "Picture", Orange, Tile);
+
+        // A disc in a rectangle clip that holds only its upper half, as a card in a scrolled view.
+        var view = UIFactory.CreateRect("View", root);
+        UIFactory.PlaceTopLeft(view, InView.x, InView.y, Tile, Tile / 2);
+        view.GameObject.AddComponent<RectMask>();
+        var inView = Disc(view, "Disc In View", (0, 0), Color.White, show: false);
+        Square(inView.RectTransform, "Picture", Green, 400);
     }
 
     private static Image Disc(Transform parent, string name, (int x, int y) at, Color color, bool show)

@@ -3,7 +3,7 @@ namespace Zorvan.Engine.Tests.Window;
 /// <summary>
 /// Runs the game on its Masks scene in a window and checks pixels inside and outside each shape:
 /// a disc mask, a cut-out, a turned square inside a disc, a second mask over the place of a first
-/// one, and a plain rectangle mask.
+/// one, a plain rectangle mask, and a disc inside a rectangle clip.
 /// </summary>
 [Collection("Window")]
 public sealed class MaskWindowTests : IDisposable
@@ -51,6 +51,10 @@ public sealed class MaskWindowTests : IDisposable
         ("rectangle centre", 170, 530, Orange),
         ("left of the rectangle", 60, 530, Background),
         ("above the rectangle", 170, 425, Background),
+        // A disc in a rectangle clip that holds its upper half: only where both cover.
+        ("disc in view", 490, 500, Green),
+        ("disc below the view", 490, 600, Background),
+        ("view outside the disc", 350, 390, Background),
     };
 
     [Fact]
