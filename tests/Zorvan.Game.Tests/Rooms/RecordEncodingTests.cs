@@ -153,6 +153,18 @@ public class RecordEncodingTests
     }
 
     [Fact]
+    public void Object_members_and_type_references_travel_as_what_they_name()
+    {
+        var back = (Box)Boxes.Codec.Decode(Boxes.Codec.Encode(Boxes.Nested(3)));
+        Assert.Equal(typeof(Box), back.kind);
+        var inner = Assert.IsType<Box>(Assert.IsType<Box>(back.inner).inner);
+        Assert.Equal(7, inner.inner);
+        // Only a type of the list can be named: anything else is refused when written, not when read.
+        Assert.Throws<RecordEncodeException>(() => Boxes.Codec.Encode(new Box { kind = typeof(string) }));
+        Assert.Throws<RecordEncodeException>(() => Boxes.Codec.Encode(new Box { inner = new Stranger() }));
+    }
+
+    [Fact]
     public void Every_prefix_of_a_stream_is_refused_as_cut_short_or_malformed()
     {
         var bytes = A.TovraneRecords.Codec.Encode(new A.GameState());

@@ -131,16 +131,7 @@ internal sealed class NrbfRecordWriter
             return;
         }
         ArrayHeader(id, capacity, element);
-        int nulls = 0;
-        for (int i = 0; i < count; i++)
-        {
-            var v = ops.Get(list, i);
-            if (v is null) { nulls++; continue; }
-            Nulls(ref nulls);
-            Slot(v, element);
-        }
-        nulls += capacity - count;
-        Nulls(ref nulls);
+        Elements(ops, list, count, capacity - count, element);
     }
 
     private void WriteDictionary(int id, object dictionary, WireType type)
@@ -233,15 +224,7 @@ internal sealed class NrbfRecordWriter
         }
         EnsureLibrary(type);
         ArrayHeader(id, n, element);
-        int nulls = 0;
-        for (int i = 0; i < n; i++)
-        {
-            var v = ops.Get(array, i);
-            if (v is null) { nulls++; continue; }
-            Nulls(ref nulls);
-            Slot(v, element);
-        }
-        Nulls(ref nulls);
+        Elements(ops, array, n, 0, element);
     }
 
     private void ArrayHeader(int id, int length, WireType element)
@@ -253,6 +236,21 @@ internal sealed class NrbfRecordWriter
         Byte(element.Kind == WireKind.Array ? (byte)1 : (byte)0); // jagged when the elements are arrays
         Int(1); Int(length);
         Byte(MemberTypeCode(element)); MemberTypeExtra(element);
+    }
+
+    /// <summary>The elements of an array record, runs of empty slots (and <paramref name="padding"/> more at the end) as null records.</summary>
+    private void Elements(CollectionOps ops, object collection, int count, int padding, WireType element)
+    {
+        int nulls = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var v = ops.Get(collection, i);
+            if (v is null) { nulls++; continue; }
+            Nulls(ref nulls);
+            Slot(v, element);
+        }
+        nulls += padding;
+        Nulls(ref nulls);
     }
 
     private void Nulls(ref int count)
