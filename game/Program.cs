@@ -32,7 +32,7 @@ public static class Program
             DataFolder = options.DataFolder ?? DataFolder.DefaultRoot("ZorvanEscapeRooms"),
             Device = options.ToDeviceInfo(),
         });
-        engine.Scenes.Register(GameScenes.All());
+        engine.Scenes.Register(GameScenes.All(Zorvan.fun.Rooms.RoomScenes.BuilderFor));
         engine.Scenes.Register(DevScenes.All());
         return engine;
     }

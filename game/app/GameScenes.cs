@@ -16,7 +16,8 @@ public static class GameScenes
     /// <summary>The room scenes, named as the content catalogues name them; filled by the rooms.</summary>
     public static readonly string[] RoomScenes = { "Tovrane", "Kelthar" };
 
-    public static SceneDefinition[] All()
+    /// <param name="buildRoom">The builder of a room scene by its name; null (or a null builder) leaves the room empty.</param>
+    public static SceneDefinition[] All(Func<string, Action?>? buildRoom = null)
     {
         var list = new List<SceneDefinition>
         {
@@ -26,7 +27,7 @@ public static class GameScenes
             new DelegateScene(AddressableLoading, BuildAddressableLoading),
             new DelegateScene(Reload, () => { }),
         };
-        list.AddRange(RoomScenes.Select(name => new DelegateScene(name, () => new GameObject(name + "Room"))));
+        list.AddRange(RoomScenes.Select(name => new DelegateScene(name, buildRoom?.Invoke(name) ?? (() => new GameObject(name + "Room")))));
         return list.ToArray();
     }
 
