@@ -717,8 +717,8 @@ public sealed class RoomClient : IDisposable
     internal Player? ControllerOf(NetworkView v)
     {
         if (CurrentRoom is null) return null;
-        if (CurrentRoom.GetPlayer(v.ownerActor) is { IsInactive: false } owner) return owner;
-        return MasterClient;
+        bool ownerActive = CurrentRoom.GetPlayer(v.ownerActor) is { IsInactive: false };
+        return CurrentRoom.GetPlayer(ViewIds.ControllerOf(v.ownerActor, ownerActive, CurrentRoom.MasterClientId));
     }
 
     internal void TransferOwnership(NetworkView view, int newOwner)

@@ -417,8 +417,7 @@ internal sealed class RoomActor
         return true;
     }
 
-    private bool Controls(Actor a, NetObject o) =>
-        o.Owner == a.Number || ((o.Owner == 0 || Find(o.Owner) is not { Active: true }) && a.Number == master);
+    private bool Controls(Actor a, NetObject o) => ViewIds.ControllerOf(o.Owner, Find(o.Owner) is { Active: true }, master) == a.Number;
 
     private void OnInstantiate(Actor from, ObjectInfo info)
     {
@@ -494,7 +493,7 @@ internal sealed class RoomActor
     {
         var o = ObjectOrScene(viewId);
         if (o is null) { Fail(from, RoomOperation.RequestOwnership, ReturnCode.UnknownView, $"No networked object {viewId}."); return; }
-        var controller = Find(o.Owner) is { Active: true } owner ? owner : Find(master);
+        var controller = Find(ViewIds.ControllerOf(o.Owner, Find(o.Owner) is { Active: true }, master));
         if (controller is null || controller == from) return;
         SendTo(controller, new OwnershipRequestedMessage(viewId, from.Number));
     }
