@@ -42,21 +42,26 @@ public interface IGameServicesPlatform
     void ShowNativeView(Action onClosed);
 }
 
-/// <summary>The achievements panel drawn by the launcher screens, standing in for the platform's own view.</summary>
-public interface IAchievementsView
-{
-    void Show(IReadOnlyList<AchievementDescription> descriptions, IReadOnlyList<PlayerAchievement> records, Action onClosed);
-}
+/// <summary>What the achievements view shows, and what to call when the player closes it.</summary>
+public sealed record AchievementsView(IReadOnlyList<AchievementDescription> Descriptions, IReadOnlyList<PlayerAchievement> Records, Action OnClosed);
 
 /// <summary>
 /// Game services kept by the services host (its "/gameservices" routes): the player is the signed-in user.
 /// </summary>
 public sealed class HostGameServices : IGameServicesPlatform
 {
-    private readonly AppServices services;
+    private readonly HostConnection connection;
+    private readonly PlayerSession session;
     private GameServicesPlayer? player;
 
-    public HostGameServices(AppServices services) => this.services = services;
+    public HostGameServices(HostConnection connection, PlayerSession session)
+    {
+        this.connection = connection;
+        this.session = session;
+    }
+
+    /// <summary>The platform's achievements view, standing in for the native one; whoever draws it listens here.</summary>
+    public event Action<AchievementsView>? ViewRequested;
 
     public bool IsAvailable => true;
     public bool IsPlayerAuthenticated => player is { IsAuthenticated: true };
@@ -67,14 +72,14 @@ public sealed class HostGameServices : IGameServicesPlatform
     private async Task SignInAsync()
     {
         StatusChanged?.Invoke(new GameServicesStatus(GameServicesAuthStatus.Authenticating));
-        var user = services.Auth.CurrentUser;
+        var user = session.Auth.CurrentUser;
         if (user is null)
         {
             var arrived = new TaskCompletionSource<IAuthUser?>();
-            EventHandler handler = (_, _) => { if (services.Auth.CurrentUser is { } u) arrived.TrySetResult(u); };
-            services.Auth.StateChanged += handler;
+            EventHandler handler = (_, _) => { if (session.Auth.CurrentUser is { } u) arrived.TrySetResult(u); };
+            session.Auth.StateChanged += handler;
             var done = await Task.WhenAny(arrived.Task, Task.Delay(TimeSpan.FromSeconds(20)));
-            services.Auth.StateChanged -= handler;
+            session.Auth.StateChanged -= handler;
             user = done == arrived.Task ? arrived.Task.Result : null;
         }
         if (user is null)
@@ -86,7 +91,7 @@ public sealed class HostGameServices : IGameServicesPlatform
         StatusChanged?.Invoke(new GameServicesStatus(GameServicesAuthStatus.Authenticated, player));
     }
 
-    private GameServicesClient Client => services.Clients.GameServices;
+    private GameServicesClient Client => connection.Clients.GameServices;
 
     public async Task<IReadOnlyList<AchievementDescription>> LoadAchievementDescriptionsAsync()
         => ReadList<AchievementDescription>(Checked((await Client.GetAchievementsAsync()).Reply));
@@ -114,13 +119,12 @@ public sealed class HostGameServices : IGameServicesPlatform
 
     private async Task ShowAsync(Action onClosed)
     {
-        var view = services.Screens.Achievements;
-        if (view is null) { onClosed(); return; }
+        if (ViewRequested is null) { onClosed(); return; }
         IReadOnlyList<AchievementDescription> d = Array.Empty<AchievementDescription>();
         IReadOnlyList<PlayerAchievement> r = Array.Empty<PlayerAchievement>();
         try { d = await LoadAchievementDescriptionsAsync(); r = await LoadPlayerAchievementsAsync(); }
         catch (InvalidOperationException e) { Log.Warning("Achievements view without data: " + e.Message); }
-        view.Show(d, r, onClosed);
+        ViewRequested?.Invoke(new AchievementsView(d, r, onClosed));
     }
 
     /// <summary>A list stored as an array or as an object keyed by id; "null" is empty.</summary>

@@ -32,16 +32,19 @@ public interface IAuthService
 /// </summary>
 public sealed class HostAuthService : IAuthService
 {
-    internal const string UserKey = "AuthUserId";
-    internal const string RefreshKey = "AuthRefreshToken";
-    private readonly AppServices services;
+    private readonly HostConnection connection;
+    private readonly GameEngine engine;
     private HostUser? current;
     private bool restored;
     private EventHandler? stateChanged;
 
-    public HostAuthService(AppServices services) => this.services = services;
+    public HostAuthService(HostConnection connection, GameEngine engine)
+    {
+        this.connection = connection;
+        this.engine = engine;
+    }
 
-    private AuthSession Session => services.Clients.Session;
+    private AuthSession Session => connection.Clients.Session;
 
     public IAuthUser? CurrentUser { get { Restore(); return current; } }
 
@@ -59,7 +62,7 @@ public sealed class HostAuthService : IAuthService
     /// <summary>Ready once the services host this game uses is up (an embedded one may still be starting).</summary>
     public async Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
-        if (services.HostStarting is { } starting)
+        if (connection.HostStarting is { } starting)
         {
             try { await starting; }
             catch (Exception e) { Log.Error("The embedded services host did not start: " + e.Message); }
@@ -69,10 +72,10 @@ public sealed class HostAuthService : IAuthService
 
     private void Restore()
     {
-        if (restored || GameEngine.TryCurrent is not { } engine) return;
+        if (restored) return;
         restored = true;
-        var uid = engine.Settings.GetString(UserKey);
-        var refresh = engine.Settings.GetString(RefreshKey);
+        var uid = engine.Settings.GetString(SettingsKeys.AuthUserId);
+        var refresh = engine.Settings.GetString(SettingsKeys.AuthRefreshToken);
         if (Session.Restore(uid, refresh)) current = new HostUser(this, uid);
     }
 
@@ -90,9 +93,9 @@ public sealed class HostAuthService : IAuthService
                 ? new HttpRequestException(reply.Message)
                 : new HttpRequestException($"Sign-in failed with status {reply.StatusCode}.", null, (HttpStatusCode)reply.StatusCode);
         if (!signedIn || session.UserId is not { Length: > 0 } uid) throw new InvalidOperationException("The sign-in reply has no user id.");
-        var settings = GameEngine.Current.Settings;
-        settings.SetString(UserKey, uid);
-        settings.SetString(RefreshKey, session.RefreshToken ?? "");
+        var settings = engine.Settings;
+        settings.SetString(SettingsKeys.AuthUserId, uid);
+        settings.SetString(SettingsKeys.AuthRefreshToken, session.RefreshToken ?? "");
         settings.Save();
         var user = new HostUser(this, uid);
         current = user;
@@ -112,9 +115,9 @@ public sealed class HostAuthService : IAuthService
     /// <summary>Stores a refresh token the host handed out in place of the old one.</summary>
     internal void KeepRefreshToken()
     {
-        if (GameEngine.TryCurrent is not { } engine || current is null) return;
-        if (Session is { RefreshToken: { Length: > 0 } r } s && s.UserId == current.UserId && r != engine.Settings.GetString(RefreshKey))
-            engine.Settings.SetString(RefreshKey, r);
+        if (current is null) return;
+        if (Session is { RefreshToken: { Length: > 0 } r } s && s.UserId == current.UserId && r != engine.Settings.GetString(SettingsKeys.AuthRefreshToken))
+            engine.Settings.SetString(SettingsKeys.AuthRefreshToken, r);
     }
 
     private sealed class HostUser(HostAuthService auth, string uid) : IAuthUser
