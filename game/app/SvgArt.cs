@@ -6,7 +6,7 @@ using SkiaSharp;
 using Svg.Skia;
 using Zorvan.Engine;
 
-namespace Zorvan.Game.Launcher;
+namespace Zorvan.Game;
 
 /// <summary>
 /// Turns the game's SVG art into pixels at a given size. Results are kept in memory by file and
