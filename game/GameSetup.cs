@@ -35,11 +35,12 @@ public static class GameSetup
     /// (found, or started inside this process when no address is given), the sign-in session, the device
     /// and the scene flow. Call with the engine current.
     /// </summary>
-    public static void Configure(GameEngine engine, GameOptions options)
+    /// <param name="network">What the game's HTTP goes through; null: the machine's network (a test harness taps it).</param>
+    public static void Configure(GameEngine engine, GameOptions options, HttpMessageHandler? network = null)
     {
         // The host takes longest of all to come up: begin before the rest is set up.
         var hostFound = options.ServicesUrl is null ? Task.Run(FindOrStartHost) : null;
-        var connection = engine.AddSystem(new HostConnection(AppSettings.Load(options.ServicesUrl ?? DefaultServicesUrl)));
+        var connection = engine.AddSystem(new HostConnection(AppSettings.Load(options.ServicesUrl ?? DefaultServicesUrl), network));
         var session = engine.AddSystem(new PlayerSession(connection, engine));
         connection.TokenSource = async _ => await session.TokenAsync();
         engine.AddSystem(new DesktopDeviceServices(connection));
