@@ -81,6 +81,25 @@ public sealed class TestClient : IDisposable
         Until(() => ActiveScene == GameScenes.Menu && MenuStartUpManager.Instance is { Finished: true }, "menu start-up finished", seconds);
     }
 
+    /// <summary>Signs the player in (anonymously, as the game does at start) without launching the game.</summary>
+    public string SignIn()
+    {
+        var user = Await(() => Session.Auth.SignInAnonymouslyAsync());
+        return user.UserId;
+    }
+
+    /// <summary>
+    /// Connects the room client as a room scene does, from a hand-over (the nickname, version and region the
+    /// launcher gave), and steps until it is ready for room operations.
+    /// </summary>
+    public RoomClient ConnectRoom(string nickname, string version = "1.0", string region = "BEST")
+    {
+        var client = Run(() => RoomConnection.For(Engine, new RoomHandOver("", RoomSystemManager.Game.None, false, false, region, "", version, "", nickname)));
+        if (!Run(() => client.ConnectUsingSettings())) throw new InvalidOperationException($"{Name}: the room client did not start connecting.");
+        Until(() => client.IsConnectedAndReady || client.State == ClientState.Disconnected, "room client connected");
+        return client;
+    }
+
     // ---- the player's pointer ----
 
     /// <summary>

@@ -16,6 +16,8 @@ public sealed record TestWorldOptions
     public IReadOnlyDictionary<string, string?>? HostSettings { get; init; }
     /// <summary>The seed the host imports on its first start; null: the game's own (content/seed).</summary>
     public string? SeedFolder { get; init; }
+    /// <summary>The host's data folder, to start a host again on what an earlier one left; null: a fresh one, removed afterwards.</summary>
+    public string? HostDataFolder { get; init; }
 }
 
 /// <summary>
@@ -67,7 +69,7 @@ public sealed class TestWorld : IAsyncDisposable
         var log = new List<string>();
         var host = await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions
         {
-            DataFolder = Path.Combine(root, "host"),
+            DataFolder = options.HostDataFolder ?? Path.Combine(root, "host"),
             SeedFolder = options.SeedFolder ?? GameSeed,
             Url = "http://127.0.0.1:0",
             Settings = options.HostSettings,
