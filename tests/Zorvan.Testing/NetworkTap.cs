@@ -9,7 +9,7 @@ namespace Zorvan.Testing;
 /// </summary>
 public sealed class NetworkTap : DelegatingHandler
 {
-    private readonly ConcurrentQueue<(HttpMethod Method, Uri Uri)> requests = new();
+    private readonly ConcurrentQueue<TappedRequest> requests = new();
 
     public NetworkTap() : base(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }) { }
 
@@ -19,19 +19,29 @@ public sealed class NetworkTap : DelegatingHandler
     /// <summary>Answers a request in place of the host (a gateway error, say); null lets it through.</summary>
     public Func<HttpRequestMessage, HttpResponseMessage?>? Intercept { get; set; }
 
-    public IReadOnlyList<(HttpMethod Method, Uri Uri)> Requests => requests.ToArray();
+    public IReadOnlyList<TappedRequest> Requests => requests.ToArray();
 
     /// <summary>How many requests went to a path containing <paramref name="pathPart"/>.</summary>
     public int Count(string pathPart) => requests.Count(r => Uri.UnescapeDataString(r.Uri.AbsolutePath).Contains(pathPart, StringComparison.Ordinal));
 
-    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
-        requests.Enqueue((request.Method, request.RequestUri!));
+        string? body = null;
+        if (request.Content is not null)
+        {
+            await request.Content.LoadIntoBufferAsync(cancellationToken);
+            body = await request.Content.ReadAsStringAsync(cancellationToken);
+        }
+        requests.Enqueue(new TappedRequest(request.Method, request.RequestUri!, request.Headers.Authorization?.ToString(),
+            request.Content?.Headers.ContentType?.MediaType, body));
         if (Offline) throw new HttpRequestException($"Connection refused ({request.RequestUri!.Authority})");
-        if (Intercept?.Invoke(request) is { } answer) return Task.FromResult(answer);
-        return base.SendAsync(request, cancellationToken);
+        if (Intercept?.Invoke(request) is { } answer) return answer;
+        return await base.SendAsync(request, cancellationToken);
     }
 
     /// <summary>A reply of the given status and text, for <see cref="Intercept"/>.</summary>
     public static HttpResponseMessage Reply(HttpStatusCode status, string body) => new(status) { Content = new StringContent(body) };
 }
+
+/// <summary>A request as it left the client: method, address, authorization, content type and body (null without content).</summary>
+public sealed record TappedRequest(HttpMethod Method, Uri Uri, string? Authorization, string? ContentType, string? Body);

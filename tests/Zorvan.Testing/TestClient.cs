@@ -244,8 +244,10 @@ public sealed class TestClient : IDisposable
         Step();
     }
 
+    /// <summary>Ends this game (as closing it does) and takes it out of the world.</summary>
     public void Dispose()
     {
+        world.Forget(this);
         Host.Dispose();
         Network.Dispose();
     }

@@ -96,13 +96,15 @@ public sealed class TestWorld : IAsyncDisposable
         return client;
     }
 
+    internal void Forget(TestClient client) => clients.Remove(client);
+
     /// <summary>Runs frames: each moves the host's clock by one frame and steps every client once.</summary>
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
             Clock.Advance(TimeSpan.FromSeconds(FrameSeconds));
-            foreach (var c in clients) c.Host.Step();
+            foreach (var c in clients.ToArray()) c.Host.Step();
         }
     }
 
@@ -167,12 +169,12 @@ public sealed class TestWorld : IAsyncDisposable
         Settle();
     }
 
-    /// <summary>Writes a record straight into the host's database, as its seed or an operator would.</summary>
-    public async Task WriteRecordAsync(string path, string json)
+    /// <summary>Writes a record straight into the host's database, as its seed or an operator would; null removes it.</summary>
+    public async Task WriteRecordAsync(string path, string? json)
     {
         var store = Host.Services.GetRequiredService<JsonStore>();
         var at = DbPath.FromRelative(path) ?? throw new ArgumentException($"'{path}' is not a database path.", nameof(path));
-        await store.WriteAsync(t => { t.Set(at, Encoding.UTF8.GetBytes(json)); return 0; });
+        await store.WriteAsync(t => { t.Set(at, json is null ? null : Encoding.UTF8.GetBytes(json)); return 0; });
     }
 
     /// <summary>A file the host serves under /content/ (catalogues, packs), in its data folder.</summary>
@@ -194,8 +196,7 @@ public sealed class TestWorld : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        foreach (var c in clients) c.Dispose();
-        clients.Clear();
+        foreach (var c in clients.ToArray()) c.Dispose();
         await Host.StopAsync();
         try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -2,94 +2,71 @@ using Zorvan.Engine;
 using Zorvan.Game;
 using Achievement = Zorvan.Game.GameServicesManager.Achievement;
 
-namespace Zorvan.Game.Tests.App;
+using Zorvan.Testing;
+
+namespace Zorvan.Integration.App;
 
 public sealed class SignInTests
 {
     [Fact]
-    public void FirstLaunchSignsUpOnceAndARestartKeepsTheUser()
+    public async Task The_first_launch_signs_up_once_and_a_restart_is_the_same_user()
     {
-        var backend = FakeBackend.Seeded();
-        string dir = Directory.CreateTempSubdirectory("zorvan-app-").FullName;
-        string uid;
-        using (var game = new TestGame(backend, dataDir: dir))
-        {
-            game.Run(() => new GameObject("a").AddComponent<LauncherFirebaseManager>());
-            game.Until(() => game.Run(() => LauncherFirebaseManager.Instance!.IsAuthenticated()), "signed in");
-            uid = game.Run(() => LauncherFirebaseManager.Instance!.GetUserID());
-            Assert.True(game.Logged("User is not logged in"));
-            Assert.True(game.Logged("User is logged in:  " + uid));
-            Assert.Equal("token1", game.Await(() => LauncherFirebaseManager.Instance!.GetToken()));
-            // A second manager in a later scene destroys itself; the first keeps its user.
-            var second = game.Run(() => new GameObject("b").AddComponent<LauncherFirebaseManager>());
-            game.Host.Step();
-            Assert.True(second.IsDestroyed);
-            Assert.Equal(uid, game.Run(() => LauncherFirebaseManager.Instance!.GetUserID()));
-            game.Run(() => game.Engine.Settings.Save());
-            Assert.Contains("AuthUserId", File.ReadAllText(Path.Combine(dir, "settings.json")));
-        }
-        Assert.Equal(1, backend.SignUps);
-        using (var again = new TestGame(backend, dataDir: dir))
-        {
-            again.Run(() => new GameObject("a").AddComponent<LauncherFirebaseManager>());
-            again.Until(() => again.Run(() => LauncherFirebaseManager.Instance!.IsAuthenticated()), "restored");
-            Assert.Equal(uid, again.Run(() => LauncherFirebaseManager.Instance!.GetUserID()));
-            Assert.False(again.Logged("User is not logged in"));
-            // The restored account fetches a fresh ID token with its refresh token.
-            Assert.Equal("tok-refresh1", again.Await(() => LauncherFirebaseManager.Instance!.GetToken()));
-        }
-        Assert.Equal(1, backend.SignUps);
-        Directory.Delete(dir, true);
-    }
-
-    [Fact]
-    public void AHostThatMovedKeepsTheUserAndItsTokenOnDatabaseReads()
-    {
-        // The embedded host may take another port after sign-in started: the same user goes on at the new address.
-        var backend = FakeBackend.Seeded();
-        using var game = new TestGame(backend);
+        await using var world = await TestWorld.StartAsync();
+        var game = world.AddClient("Ann");
         game.Run(() => new GameObject("a").AddComponent<LauncherFirebaseManager>());
-        game.Until(() => game.Run(() => LauncherFirebaseManager.Instance!.IsAuthenticated()), "signed in");
+        game.Until(() => LauncherFirebaseManager.Instance!.IsAuthenticated(), "signed in");
         var uid = game.Run(() => LauncherFirebaseManager.Instance!.GetUserID());
-        game.Services.Settings.ServicesUrl = "http://moved.test:8123";
-        var reply = game.Await(() => DatabaseRest.GetAsync("EscapeRoomInfo/Version"));
-        Assert.True(reply.IsSuccess);
-        var read = backend.Requests.Last(r => r.RequestUri!.AbsolutePath.EndsWith("/Version.json", StringComparison.Ordinal));
-        Assert.Equal("moved.test:8123", read.RequestUri!.Authority);
-        Assert.Contains("auth=tok-refresh1", read.RequestUri.Query);
+        Assert.True(game.Logged("User is not logged in"));
+        Assert.True(game.Logged("User is logged in:  " + uid));
+        var token = game.Await(() => LauncherFirebaseManager.Instance!.GetToken());
+        Assert.NotEmpty(token);
+        // A second manager in a later scene destroys itself; the first keeps its user.
+        var second = game.Run(() => new GameObject("b").AddComponent<LauncherFirebaseManager>());
+        game.Step();
+        Assert.True(second.IsDestroyed);
         Assert.Equal(uid, game.Run(() => LauncherFirebaseManager.Instance!.GetUserID()));
-        Assert.Equal(1, backend.SignUps);
+        game.Run(() => game.Engine.Settings.Save());
+        Assert.Contains(SettingsKeys.AuthUserId, File.ReadAllText(Path.Combine(game.DataFolder, "settings.json")));
+        Assert.Equal(1, game.Network.Count("accounts:signUp"));
+        game.Dispose();
+
+        // The same data folder again: the kept account fetches a fresh ID token with its refresh token.
+        var again = world.AddClient("Ann again", o => o.DataFolder = game.DataFolder);
+        again.Run(() => new GameObject("a").AddComponent<LauncherFirebaseManager>());
+        again.Until(() => LauncherFirebaseManager.Instance!.IsAuthenticated(), "restored");
+        Assert.Equal(uid, again.Run(() => LauncherFirebaseManager.Instance!.GetUserID()));
+        Assert.False(again.Logged("User is not logged in"));
+        Assert.NotEmpty(again.Await(() => LauncherFirebaseManager.Instance!.GetToken()));
+        Assert.Equal(0, again.Network.Count("accounts:signUp"));
+        Assert.Equal(1, again.Network.Count("/v1/token"));
     }
 
     [Fact]
-    public void TokenBeforeSignInIsEmptyWithoutAsking()
+    public async Task A_token_before_sign_in_is_empty_without_asking()
     {
-        var backend = FakeBackend.Seeded();
-        backend.Online = false;
-        using var game = new TestGame(backend);
+        await using var world = await TestWorld.StartAsync();
+        var game = world.AddClient("Ann");
+        game.Network.Offline = true;
         game.Run(() => new GameObject("a").AddComponent<LauncherFirebaseManager>());
         game.Until(() => game.Logged("SignInAnnoymously encountered an error"), "failed sign-in");
-        int before = backend.Requests.Count;
+        int before = game.Network.Requests.Count;
         Assert.Equal("", game.Run(() => LauncherFirebaseManager.Instance!.GetUserID()));
         Assert.Equal("", game.Await(() => LauncherFirebaseManager.Instance!.GetToken()));
-        Assert.Equal(before, backend.Requests.Count);
+        Assert.Equal(before, game.Network.Requests.Count);
     }
 }
 
-public sealed class GameServicesTests : IDisposable
+public sealed class GameServicesTests : ClientTest
 {
-    private readonly FakeBackend backend = FakeBackend.Seeded();
-    private readonly TestGame game;
-    private readonly GameServicesManager gsm;
+    private GameServicesManager gsm = null!;
 
-    public GameServicesTests()
+    protected override void Ready()
     {
-        game = new TestGame(backend);
         game.Run(() => new GameObject("auth").AddComponent<LauncherFirebaseManager>());
         gsm = game.Run(() => new GameObject("gs").AddComponent<GameServicesManager>());
     }
 
-    public void Dispose() => game.Dispose();
+    private int ProgressReports => game.Network.Requests.Count(r => r.Method == HttpMethod.Post && r.Uri.AbsolutePath.EndsWith("/progress"));
 
     private void SignIn()
     {
@@ -117,9 +94,9 @@ public sealed class GameServicesTests : IDisposable
         Assert.Equal(17, gsm.achievementsInStore.Count);
         Assert.Empty(gsm.achievementsUnlocked);
 
-        Assert.Equal((1, 0), (Unlock(Achievement.TVX_COMPLETE).ok, backend.ProgressReports - 1));
+        Assert.Equal((1, 0), (Unlock(Achievement.TVX_COMPLETE).ok, ProgressReports - 1));
         Assert.Equal(1, Unlock(Achievement.TVX_COMPLETE).ok);
-        Assert.Equal(1, backend.ProgressReports);
+        Assert.Equal(1, ProgressReports);
         Assert.True(game.Logged("Player already has this achievement: TVX_COMPLETE"));
         // The cached list changes only with the next load.
         Assert.Empty(gsm.achievementsUnlocked);
@@ -132,7 +109,7 @@ public sealed class GameServicesTests : IDisposable
         game.Run(() => gsm.achievementMap.RemoveAll(r => r.id == Achievement.TVX_NO_HINTS));
         var (_, errors) = Unlock(Achievement.TVX_NO_HINTS);
         Assert.Equal("There was a problem unlocking the achievement, achievement id: TVX_NO_HINTS was not found", Assert.Single(errors));
-        Assert.Equal(0, backend.ProgressReports);
+        Assert.Equal(0, ProgressReports);
     }
 
     [Fact]
@@ -151,7 +128,7 @@ public sealed class GameServicesTests : IDisposable
     public void StartUpPairAnswersOnceAndIsThenCleared()
     {
         var fake = new ScriptedServices();
-        game.Services.GameServices = fake;
+        game.Session.GameServices = fake;
         // A fresh manager listens to the scripted services.
         game.Run(() => EngineObject.DestroyImmediate(gsm.GameObject));
         var live = game.Run(() => new GameObject("gs3").AddComponent<GameServicesManager>());

@@ -3,33 +3,31 @@ using System.Net;
 using Zorvan.Engine;
 using Zorvan.Game;
 
-namespace Zorvan.Game.Tests.App;
+using Zorvan.Testing;
 
-public sealed class ContentTests : IDisposable
+namespace Zorvan.Integration.App;
+
+public sealed class ContentTests : ClientTest
 {
-    private readonly FakeBackend backend = FakeBackend.Seeded();
-    private readonly TestGame game;
-    private readonly AddressablesHandler handler;
+    private AddressablesHandler handler = null!;
 
-    public ContentTests()
+    protected override void Ready()
     {
-        game = new TestGame(backend, configure: s => s.ContentEnvironment = AddressablesHandler.Environment.Test);
+        game.Connection.Settings.ContentEnvironment = AddressablesHandler.Environment.Test;
         handler = game.Run(() =>
         {
             new GameObject("rsm").AddComponent<RoomSystemManager>();
             return new GameObject("ah").AddComponent<AddressablesHandler>();
         });
-        game.Host.Step();
+        game.Step();
     }
-
-    public void Dispose() => game.Dispose();
 
     private (int callbacks, int fallbacks) LoadCatalogues()
     {
         int ok = 0, failed = 0;
         game.Run(() => handler.InitializeAddressables(() => ok++, () => failed++));
         game.Until(() => ok + failed > 0, "catalogues");
-        game.Host.Step(5);
+        game.Step(5);
         return (ok, failed);
     }
 
@@ -44,7 +42,7 @@ public sealed class ContentTests : IDisposable
     {
         Assert.Equal((1, 0), LoadCatalogues());
         Assert.Equal(new[] { "Kelthar", "Tovrane" }, game.Run(() => handler.escapeCatalogs.Keys.OrderBy(k => k).ToArray()));
-        Assert.True(game.Logged("Get catalog with URL: http://fake.test/content/Android/TVX/Test/catalog_TVX.json was successful"));
+        Assert.True(game.Logged($"Get catalog with URL: {world.Url}/content/Android/TVX/Test/catalog_TVX.json was successful"));
         long? size = null;
         game.Run(() => handler.GetDownloadSize("TVX", s => size = s, _ => size = -1));
         game.Until(() => size is not null, "size");
@@ -54,7 +52,7 @@ public sealed class ContentTests : IDisposable
     [Fact]
     public void OneMissingCatalogueStillLoadsTheOtherThenFallsBack()
     {
-        backend.Files.TryRemove("Android/TVX/Test/catalog_TVX.json", out _);
+        File.Delete(world.ContentFile("Android/TVX/Test/catalog_TVX.json"));
         Assert.Equal((0, 1), LoadCatalogues());
         Assert.True(game.Logged("catalog_Kelthar.json was successful"));
         Assert.Empty(game.Run(() => handler.escapeCatalogs));
@@ -88,7 +86,7 @@ public sealed class ContentTests : IDisposable
         done = false;
         game.Run(() => helper.DownloadAddressables(() => done = true, e => error = e));
         game.Until(() => done, "second download");
-        Assert.Equal(2, backend.Count("kelthar-room-data.zip"));
+        Assert.Equal(2, game.Network.Count("kelthar-room-data.zip"));
     }
 
     /// <summary>A body that arrives 16 KB at a time.</summary>
@@ -107,9 +105,9 @@ public sealed class ContentTests : IDisposable
         var data = new byte[256 * 1024];
         new Random(7).NextBytes(data);
         var sha = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(data));
-        backend.Files["Android/TVX/Test/catalog_TVX.json"] = System.Text.Encoding.UTF8.GetBytes(
+        File.WriteAllText(world.ContentFile("Android/TVX/Test/catalog_TVX.json"),
             $"{{\"catalogId\":\"t\",\"version\":\"2\",\"labels\":{{\"TVX\":{{\"scene\":\"Tovrane\",\"packs\":[{{\"name\":\"big.zip\",\"url\":\"big.zip\",\"size\":{data.Length},\"sha256\":\"{sha}\"}}]}}}}}}");
-        backend.Override = (r, _) => r.RequestUri!.AbsolutePath.EndsWith("big.zip") ? new HttpResponseMessage(HttpStatusCode.OK) { Content = new StreamContent(new SlowStream(data)) } : null;
+        game.Network.Intercept = r => r.RequestUri!.AbsolutePath.EndsWith("big.zip") ? new HttpResponseMessage(HttpStatusCode.OK) { Content = new StreamContent(new SlowStream(data)) } : null;
         LoadCatalogues();
         var bar = new Bar();
         bool done = false;
@@ -132,10 +130,11 @@ public sealed class ContentTests : IDisposable
     public void CorruptPackIsRefusedAndEndsInTheFallbackOnce()
     {
         LoadCatalogues();
-        var good = backend.Files["Android/TVX/Test/tvx-room-data.zip"];
+        var pack = world.ContentFile("Android/TVX/Test/tvx-room-data.zip");
+        var good = File.ReadAllBytes(pack);
         var bad = (byte[])good.Clone();
         bad[100] ^= 0xFF;
-        backend.Files["Android/TVX/Test/tvx-room-data.zip"] = bad;
+        File.WriteAllBytes(pack, bad);
         int ok = 0, failed = 0;
         var helper = game.Run(() =>
         {
@@ -145,16 +144,17 @@ public sealed class ContentTests : IDisposable
             return h;
         });
         game.Until(() => ok + failed > 0, "download");
-        game.Host.Step(10);
+        game.Step(10);
         Assert.Equal((0, 1), (ok, failed));
-        Assert.Equal("back", game.PopUp.Kind);
-        Assert.StartsWith("Something went wrong: ", game.PopUp.Message);
-        Assert.Contains("failed verification", game.PopUp.Message);
+        var told = game.Flow.LastNotice!;
+        Assert.Equal(AppNotice.Controls.Back, told.Kind);
+        Assert.StartsWith("Something went wrong: ", told.Message);
+        Assert.Contains("failed verification", told.Message);
         long? size = null;
         game.Run(() => helper.GetDownloadSize(s => size = s, _ => size = -1));
         game.Until(() => size is not null, "size");
         Assert.Equal(good.Length, size);
-        Assert.Empty(Directory.GetFiles(Path.Combine(game.Dir, "ContentCache", "TVX")));
+        Assert.Empty(Directory.GetFiles(Path.Combine(game.DataFolder, "ContentCache", "TVX")));
     }
 
     [Fact]
@@ -190,7 +190,7 @@ public sealed class ContentTests : IDisposable
         Assert.Equal(1f, fractions[^1]);
         Assert.NotEqual("Tovrane", game.ActiveScene);
         game.Run(handle.Activate);
-        game.Host.Step(2);
+        game.Step(2);
         Assert.Equal("Tovrane", game.ActiveScene);
     }
 
@@ -204,7 +204,7 @@ public sealed class ContentTests : IDisposable
         // Nothing downloaded: loading the label's packs fails.
         game.Run(() => game.Engine.Routines.Start(handler.LoadAddressables("TVX", () => callbacks++, _ => fallbacks++, null)));
         game.Until(() => game.ActiveScene == "MenuCatalog", "back to the menu");
-        game.Host.Step(3);
+        game.Step(3);
         Assert.Equal((0, 1), (callbacks, fallbacks));
         Assert.True(oldRsm.IsDestroyed);
         Assert.True(handler.IsDestroyed);
