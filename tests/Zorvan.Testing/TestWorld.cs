@@ -24,8 +24,9 @@ public sealed record TestWorldOptions
 /// The one way to test the game end to end: one real services host in this process, on a free loopback
 /// port with a fresh data folder and the game's seed, and any number of full game clients against it,
 /// each a headless engine wired as the game wires itself, with its own data folder. The world steps
-/// every client one frame at a time and moves the host's clock with them, so the room service's times to
-/// live, time-outs and rate limits run on frames, not on the wall clock; <see cref="Advance"/> jumps it.
+/// every client one frame at a time. The host's clock (the room service's times to live, time-outs and
+/// rate limits, token expiry) moves only when the test says so, with <see cref="Step"/> or
+/// <see cref="Advance"/>, never while the world waits on the network, so no wait depends on the wall clock.
 /// <code>
 /// await using var world = await TestWorld.StartAsync();
 /// var ann = world.AddClient("Ann"); ann.LaunchToMenu();
@@ -109,8 +110,9 @@ public sealed class TestWorld : IAsyncDisposable
     }
 
     /// <summary>
-    /// Steps until the condition holds. The host and the network work in real time beside the frames, so
-    /// this gives them a moment between frames; <paramref name="seconds"/> of wall-clock time is the limit.
+    /// Steps every client until the condition holds. The host and the network work in real time beside the
+    /// frames, so this gives them a moment between frames; the host's clock stands still meanwhile, so waiting
+    /// never uses up a time to live. <paramref name="seconds"/> of wall-clock time is only the limit.
     /// </summary>
     public void Until(Func<bool> condition, string what, double seconds = 30)
     {
@@ -119,10 +121,13 @@ public sealed class TestWorld : IAsyncDisposable
         {
             if (DateTime.UtcNow > deadline)
                 throw new TimeoutException($"'{what}' did not happen within {seconds} s.\n" + Diagnostics());
-            Step();
+            foreach (var c in clients.ToArray()) c.Host.Step();
             Thread.Sleep(1);
         }
     }
+
+    /// <summary>Rooms the room service holds now (a room is dropped once it has been empty for its time to live).</summary>
+    public int RoomCount => Rooms.RoomCount;
 
     private RoomService Rooms => Host.Services.GetRequiredService<RoomService>();
 
