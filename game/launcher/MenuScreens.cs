@@ -203,7 +203,7 @@ public static class MenuScreens
             float centre = content.AnchoredPosition.X + library.padding + i * (cardW + library.spacing) + cardW * 0.5f;
             float u = (centre - half) / half;
             var (s, shift) = CarouselMath.CardScale(u, card.deltaScaleMod, card.scale, cardW);
-            card.scaleTarget.LocalScale = new Vector3(s, s, 0);
+            card.scaleTarget.LocalScale = new Vector3(s, s, 1);
             card.scaleTarget.AnchoredPosition = new Vector2(shift, card.scaleTarget.AnchoredPosition.Y);
         }
     }
@@ -394,7 +394,8 @@ public static class MenuScreens
         // Name and room code.
         Place(pop.playerNameText, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -296), new(-56, 24));
         var nameLabel = k.Translated(pop.playerNameText.RectTransform!, "DETAILS_DISPLAY_NAME", "Display Name", 15, Palette.Muted, TextAnchor.MiddleLeft);
-        pop.Changed += () => { var r = pop.playerNameText.RectTransform!; r.OffsetMin = new(28 + pop.nameLabelInset, r.OffsetMin.Y); r.OffsetMax = new(-28 - pop.nameLabelInset, r.OffsetMax.Y); };
+        // The label's frame reaches past the field by the mode's inset (nameLabelInset), so its inset text lines up with the field in every mode.
+        pop.Changed += () => { var r = pop.playerNameText.RectTransform!; r.OffsetMin = new(28, r.OffsetMin.Y); r.OffsetMax = new(-28, r.OffsetMax.Y); };
         Place(pop.playerNameObj, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -322), new(-56, 48));
         BindField(k, pop.playerName, pop.playerNameObj, 24, InputField.ContentKind.Standard);
         Place(pop.roomCodeText, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -380), new(-56, 24));

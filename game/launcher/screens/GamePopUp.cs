@@ -67,8 +67,9 @@ public sealed class GamePopUp : Behaviour
         Singleton.Replace(this);
         Log.Info("#RoomPopUp# Awake");
         BuildTree();
-        playerName.Edited += _ => { };
-        roomCode.Edited += _ => RoomCodeUpper();
+        // Typing into a field marked red takes the mark away: the player is mending it.
+        playerName.Edited += _ => playerName.FrameColor = FieldSlot.NormalColor;
+        roomCode.Edited += _ => { roomCode.FrameColor = FieldSlot.NormalColor; RoomCodeUpper(); };
         backButton.Clicked += CloseSelection;
         createButton.Clicked += () => _ = CreateRoom();
         joinButton.Clicked += () => _ = JoinRoom();

@@ -17,7 +17,7 @@ public static class Flows
         if (m.PlayContent!.ActiveSelf) return;
         c.Click(Card(room) + "/Body/Foot/Download");
         c.Until(() => PopUp.GlobalPopUp is { IsUp: true } || m.DownloadingContent!.ActiveSelf, "download question");
-        if (c.Dialog is { IsUp: true, Title: "Download Required" }) c.Click("PopUp/View/Frame/Button");
+        if (c.Dialog is { IsUp: true, OtherButtonShown: true }) c.Click("PopUp/View/Frame/Button");
         c.Until(() => m.PlayContent.ActiveSelf, "download finished");
     }
 
