@@ -107,6 +107,8 @@ internal sealed class EngineGame : Game
             runtime.Input.State.ClipboardSet = sdl.Set;
             float dpi = sdl.Dpi();
             if (dpi > 0) runtime.Screen.SetDeviceSize(0, 0, dpi);
+            var (dw, dh) = sdl.UsableDisplaySize();
+            runtime.Screen.SetDisplaySize(dw, dh);
         }
     }
 
@@ -267,10 +269,12 @@ internal sealed unsafe class SdlNative
     private readonly delegate* unmanaged<byte*, int> setText;
     private readonly delegate* unmanaged<void*, void> free;
     private readonly delegate* unmanaged<int, float*, float*, float*, int> getDpi;
+    private readonly delegate* unmanaged<int, int*, int> getUsableBounds;
 
     private SdlNative(nint lib)
     {
         getDpi = System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "SDL_GetDisplayDPI", out var dpi) ? (delegate* unmanaged<int, float*, float*, float*, int>)dpi : null;
+        getUsableBounds = System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "SDL_GetDisplayUsableBounds", out var ub) ? (delegate* unmanaged<int, int*, int>)ub : null;
         getText = (delegate* unmanaged<byte*>)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "SDL_GetClipboardText");
         setText = (delegate* unmanaged<byte*, int>)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "SDL_SetClipboardText");
         free = (delegate* unmanaged<void*, void>)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "SDL_free");
@@ -297,6 +301,14 @@ internal sealed unsafe class SdlNative
         if (getDpi == null) return 0;
         float d = 0, h = 0, v = 0;
         return getDpi(0, &d, &h, &v) == 0 && d > 0 ? d : 0;
+    }
+
+    /// <summary>Width and height of the first display's usable area (an SDL_Rect: x, y, w, h), or zeros when SDL cannot tell.</summary>
+    public (int w, int h) UsableDisplaySize()
+    {
+        if (getUsableBounds == null) return (0, 0);
+        int* rect = stackalloc int[4];
+        return getUsableBounds(0, rect) == 0 ? (rect[2], rect[3]) : (0, 0);
     }
 
     public string Get()
