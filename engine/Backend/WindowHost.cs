@@ -35,10 +35,19 @@ public static class WindowHost
         if (options.Width <= 0 || options.Height <= 0) throw new ArgumentException($"Window size must be positive, not {options.Width}x{options.Height}.");
         // The engine stays current for the whole loop, so window callbacks see it too.
         using var scope = engine.Enter();
-        using var game = new EngineGame(engine, options);
-        // Only the window plays sound; with no device this logs once and stays silent.
-        AudioSystem.Of(engine).OpenDevice();
-        game.Run();
+        var game = new EngineGame(engine, options);
+        try
+        {
+            // Only the window plays sound; with no device this logs once and stays silent.
+            AudioSystem.Of(engine).OpenDevice();
+            game.Run();
+        }
+        finally
+        {
+            // A window destroyed from outside is left as it is: closing it again would end the process
+            // from inside the display library before the game has stopped its services.
+            if (!X11ErrorGuard.WindowLost) game.Dispose();
+        }
         if (game.Failure is not null) throw new InvalidOperationException("The window failed: " + game.Failure.Message, game.Failure);
         return engine.ExitCode;
     }
@@ -91,6 +100,8 @@ internal sealed class EngineGame : Game
     protected override void Initialize()
     {
         base.Initialize();
+        // A window destroyed from outside makes X errors: they end the game cleanly instead of the process.
+        X11ErrorGuard.Install(engine);
         var (w, h) = runtime.Screen.RequestedWindowSize();
         if (w != options.Width || h != options.Height) ApplySize(w, h);
         Window.ClientSizeChanged += (_, _) => resizePending = true;
@@ -136,6 +147,7 @@ internal sealed class EngineGame : Game
             if (b.Width > 0 && b.Height > 0 && (b.Width != graphics.PreferredBackBufferWidth || b.Height != graphics.PreferredBackBufferHeight))
                 ApplySize(b.Width, b.Height);
         }
+        X11ErrorGuard.Keep();
         FeedInput();
         base.Update(gameTime);
     }
@@ -203,6 +215,7 @@ internal sealed class EngineGame : Game
         }
         if (engine.QuitRequested || (options.Frames > 0 && frame >= options.Frames))
         {
+            X11ErrorGuard.Keep();
             if (options.ScreenshotPath is { } path) Save(renderer!.CaptureFrame()!, path);
             Exit();
         }
