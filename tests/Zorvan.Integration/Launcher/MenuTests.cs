@@ -199,4 +199,20 @@ public sealed class MenuTests
         Assert.Equal("Nombre visible", Label("GamePopUp/Panel/NameLabel"));
         Assert.Equal("Crear partida", Label("GamePopUp/Panel/CreateButton/Idle/Caption"));
     }
+
+    [Fact]
+    public async Task Before_the_catalogue_arrives_a_card_reads_its_rooms_title_and_shows_no_empty_icons()
+    {
+        await using var world = await TestWorld.StartAsync();
+        var c = world.AddClient("Ann");
+        // The season records do not come: the cards stay as the menu first draws them.
+        c.Network.Intercept = r => r.RequestUri!.AbsolutePath.Contains("/Seasons/") ? NetworkTap.Reply(System.Net.HttpStatusCode.ServiceUnavailable, "down") : null;
+        c.LaunchToMenu();
+        foreach (var room in RoomDefinition.All)
+        {
+            var card = Flows.Card(room.Game);
+            Assert.Equal(room.TitleFallback, c.Run(() => c.Find(card + "/Body/Title").GetComponent<Zorvan.Engine.UI.Text>()!.Value));
+            Assert.False(c.Has(card + "/Body/Icons"));
+        }
+    }
 }
