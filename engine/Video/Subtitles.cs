@@ -84,6 +84,7 @@ public static class SrtParser
         @"^\s*(\d{1,3}):([0-5]?\d):([0-5]?\d)(?:[,.](\d{1,3}))?\s*-->\s*(\d{1,3}):([0-5]?\d):([0-5]?\d)(?:[,.](\d{1,3}))?(?:\s.*)?$",
         RegexOptions.CultureInvariant);
     private static readonly Regex Tags = new(@"<\s*(/?)\s*([a-zA-Z]+)([^>]*)>|\{\\[^}]*\}", RegexOptions.CultureInvariant);
+    private static readonly Regex Visible = new(@"</?(b|i|color)(=[^>]*)?>", RegexOptions.CultureInvariant);
     private static readonly Regex FontColor = new(@"color\s*=\s*[""']?([#\w]+)", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase);
 
     /// <summary>The text of an SRT file: UTF-8 (with or without a byte-order mark) or UTF-16 by its mark, else Latin-1.</summary>
@@ -155,7 +156,7 @@ public static class SrtParser
             body.Append(lines[k].Trim());
         }
         var shown = ToRichText(body.ToString());
-        if (shown.Length == 0)
+        if (Visible.Replace(shown, "").Trim().Length == 0)
         {
             problems.Add(new SubtitleProblem(at + 1, $"cue {number} has no text"));
             return;

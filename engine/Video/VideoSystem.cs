@@ -57,6 +57,9 @@ public sealed class VideoSystem : EngineSystem
         }
     }
 
+    /// <summary>The ffmpeg a setting value names (a path, or a name on PATH; "ffmpeg" when empty), or null.</summary>
+    public static string? FindFfmpeg(string? setting) => Ffmpeg.Resolve(setting);
+
     internal void Add(VideoPlayer p) { if (!players.Contains(p)) players.Add(p); }
 
     internal void Remove(VideoPlayer p)
