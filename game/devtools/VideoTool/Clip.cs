@@ -1,3 +1,4 @@
+using Ease = Zorvan.Engine.Ease;
 using System.Numerics;
 using SkiaSharp;
 
@@ -216,7 +217,7 @@ public sealed class Layer
     }
 
     /// <summary>Keys at one time for the values given.</summary>
-    public Layer At(double t, float? x = null, float? y = null, float? scale = null, float? rotation = null, float? opacity = null, Ease ease = Ease.InOut)
+    public Layer At(double t, float? x = null, float? y = null, float? scale = null, float? rotation = null, float? opacity = null, Ease ease = Ease.InOutCubic)
     {
         if (x is { } vx) X.Key(t, vx, ease);
         if (y is { } vy) Y.Key(t, vy, ease);
@@ -226,21 +227,21 @@ public sealed class Layer
         return this;
     }
 
-    public Layer MoveTo(double from, double until, float x, float y, Ease ease = Ease.InOut)
+    public Layer MoveTo(double from, double until, float x, float y, Ease ease = Ease.InOutCubic)
     {
         X.Tween(from, until, x, ease);
         Y.Tween(from, until, y, ease);
         return this;
     }
 
-    public Layer ScaleTo(double from, double until, float scale, Ease ease = Ease.InOut)
+    public Layer ScaleTo(double from, double until, float scale, Ease ease = Ease.InOutCubic)
     {
         Scale.Tween(from, until, scale, ease);
         return this;
     }
 
     /// <summary>Turns to <paramref name="degrees"/> (clockwise).</summary>
-    public Layer Turn(double from, double until, float degrees, Ease ease = Ease.InOut)
+    public Layer Turn(double from, double until, float degrees, Ease ease = Ease.InOutCubic)
     {
         Rotation.Tween(from, until, degrees, ease);
         return this;
@@ -269,9 +270,9 @@ public sealed class Layer
     {
         if (!(period > 0)) throw new ArgumentOutOfRangeException(nameof(period));
         bool up = true;
-        track.Key(from, low, Ease.InOut);
+        track.Key(from, low, Ease.InOutCubic);
         for (double t = from + period / 2; t <= until + 1e-9; t += period / 2, up = !up)
-            track.Key(t, up ? high : low, Ease.InOut);
+            track.Key(t, up ? high : low, Ease.InOutCubic);
         return this;
     }
 }
@@ -292,7 +293,7 @@ public sealed class Camera
     /// <summary>The part of the scene the view stays inside (art that ends somewhere), whatever the keys say; none by default.</summary>
     public SKRect? Bounds { get; set; }
 
-    public Camera At(double t, float? x = null, float? y = null, float? zoom = null, Ease ease = Ease.InOut)
+    public Camera At(double t, float? x = null, float? y = null, float? zoom = null, Ease ease = Ease.InOutCubic)
     {
         if (x is { } vx) X.Key(t, vx, ease);
         if (y is { } vy) Y.Key(t, vy, ease);
@@ -301,7 +302,7 @@ public sealed class Camera
     }
 
     /// <summary>Pans (and zooms, when given) from wherever it looks at <paramref name="from"/>.</summary>
-    public Camera PanTo(double from, double until, float x, float y, float? zoom = null, Ease ease = Ease.InOut)
+    public Camera PanTo(double from, double until, float x, float y, float? zoom = null, Ease ease = Ease.InOutCubic)
     {
         X.Tween(from, until, x, ease);
         Y.Tween(from, until, y, ease);

@@ -25,7 +25,8 @@ public static class Program
                 case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
                 case "--help" or "-h":
                     Console.WriteLine("usage: VideoTool [NAME ...] [--list] [--frame SECONDS] [--out DIR]");
-                    Console.WriteLine("  no NAME renders every clip; --frame writes one PNG per clip instead of the video;");
+                    Console.WriteLine("  no NAME renders every clip; --frame writes one PNG per clip instead of the video");
+                    Console.WriteLine("  (under the temporary folder's zorvan-frames/ unless --out is given);");
                     Console.WriteLine("  --out writes under DIR instead of game/content.");
                     return 0;
                 default:
@@ -55,16 +56,17 @@ public static class Program
         foreach (var name in names.Count > 0 ? names : clips.Keys.ToList())
         {
             var clip = clips[name]();
-            var root = outDir ?? content;
             if (frameAt is { } at)
             {
+                // A look at a frame never lands among the content.
+                var root = outDir ?? Path.Combine(Path.GetTempPath(), "zorvan-frames");
                 var png = Path.Combine(root, clip.Output + string.Create(CultureInfo.InvariantCulture, $"_{at:0.00}s.png"));
                 renderer.WriteFrame(clip, at, png);
                 Console.WriteLine($"{name}: frame at {at} s in {png}");
                 continue;
             }
             Console.Write($"{name}: ");
-            var result = renderer.Render(clip, ffmpeg!, root, p => Console.Write(p < 1 ? $"{p:P0} " : "done "));
+            var result = renderer.Render(clip, ffmpeg!, outDir ?? content, p => Console.Write(p < 1 ? $"{p:P0} " : "done "));
             Console.WriteLine();
             foreach (var f in result.Files) Console.WriteLine($"  {Path.GetRelativePath(repo, f)} ({new FileInfo(f).Length / 1024.0:0.0} KB)");
             if (result.VideoBytes > 1_000_000) Console.WriteLine($"  warning: {result.VideoBytes / 1e6:0.00} MB is over the 1 MB a clip may take");

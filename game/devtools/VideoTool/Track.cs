@@ -1,21 +1,6 @@
-namespace Zorvan.VideoTool;
+using Zorvan.Engine;
 
-/// <summary>How a value travels from the key before to this one.</summary>
-public enum Ease
-{
-    /// <summary>Even speed.</summary>
-    Linear,
-    /// <summary>Starts slowly, speeds up.</summary>
-    In,
-    /// <summary>Slows down into the key.</summary>
-    Out,
-    /// <summary>Slow at both ends: the usual choice for moves.</summary>
-    InOut,
-    /// <summary>Jumps to the key's value at its time.</summary>
-    Step,
-    /// <summary>Overshoots a little and settles: for things that land or pop.</summary>
-    Back,
-}
+namespace Zorvan.VideoTool;
 
 /// <summary>
 /// One animated number: a default, and keys (time, value, ease) in time order. Before the first
@@ -34,7 +19,7 @@ public sealed class Track
     public int KeyCount => keys.Count;
 
     /// <summary>Sets a key; one at the same time is replaced.</summary>
-    public void Key(double time, float value, Ease ease = Ease.InOut)
+    public void Key(double time, float value, Ease ease = Ease.InOutCubic)
     {
         if (double.IsNaN(time) || time < 0) throw new ArgumentOutOfRangeException(nameof(time), $"A key needs a time of 0 s or more, not {time}.");
         if (float.IsNaN(value) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), $"A key at {time} s has no usable value.");
@@ -45,7 +30,7 @@ public sealed class Track
     }
 
     /// <summary>Moves from whatever the value is at <paramref name="from"/> to <paramref name="to"/> value by <paramref name="until"/>.</summary>
-    public void Tween(double from, double until, float value, Ease ease = Ease.InOut)
+    public void Tween(double from, double until, float value, Ease ease = Ease.InOutCubic)
     {
         if (until < from) throw new ArgumentException($"A move must end ({until} s) after it starts ({from} s).");
         // A key already at the start stays as it is (it ends the move before). Otherwise the value
@@ -69,17 +54,6 @@ public sealed class Track
         var (t1, v1, ease) = keys[i];
         double span = t1 - t0;
         float u = span <= 0 ? 1f : (float)((time - t0) / span);
-        return v0 + (v1 - v0) * Shape(ease, u);
+        return v0 + (v1 - v0) * Easing.Apply(ease, u);
     }
-
-    internal static float Shape(Ease ease, float u) => ease switch
-    {
-        Ease.Linear => u,
-        Ease.In => u * u * u,
-        Ease.Out => 1 - (1 - u) * (1 - u) * (1 - u),
-        Ease.InOut => u < 0.5f ? 4 * u * u * u : 1 - MathF.Pow(-2 * u + 2, 3) / 2,
-        Ease.Step => u >= 1 ? 1 : 0,
-        Ease.Back => 1 + 2.70158f * MathF.Pow(u - 1, 3) + 1.70158f * MathF.Pow(u - 1, 2),
-        _ => u,
-    };
 }

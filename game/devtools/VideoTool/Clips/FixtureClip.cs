@@ -1,3 +1,4 @@
+using Ease = Zorvan.Engine.Ease;
 using SkiaSharp;
 
 namespace Zorvan.VideoTool.Clips;

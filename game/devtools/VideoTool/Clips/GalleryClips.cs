@@ -1,3 +1,4 @@
+using Ease = Zorvan.Engine.Ease;
 using SkiaSharp;
 
 namespace Zorvan.VideoTool.Clips;
@@ -24,7 +25,7 @@ public static class GalleryClips
         var black = clip.Box(clip.Width, clip.Height, SKColors.Black);
         black.Fixed = true;
         black.Opacity.Key(0, 1);
-        black.Opacity.Key(until, 0, Ease.Out);
+        black.Opacity.Key(until, 0, Ease.OutCubic);
     }
 
     private static void BlackOut(Clip clip, double from)
@@ -40,7 +41,7 @@ public static class GalleryClips
         title.Fixed = true;
         title.FadeIn(at, 0.8);
         title.Scale.Key(at, 0.85f, Ease.Step);
-        title.Scale.Key(at + 0.9, 1f, Ease.Back);
+        title.Scale.Key(at + 0.9, 1f, Ease.OutBack);
     }
 
     /// <summary>The school of magic by night: the moon and stars, then down to the castle, a floating book shedding sparks.</summary>
@@ -72,7 +73,7 @@ public static class GalleryClips
             var spark = clip.Art(art, width: 640, only: i % 2 == 0 ? "spark-1" : "spark-2");
             spark.Pivot = i % 2 == 0 ? new(106, 134) : new(524, 258);
             spark.Place(sx, sy);
-            spark.FadeIn(t0, 0.2).MoveTo(t0, t0 + 2.6, sx + 30 + i * 18, sy - 120 - i * 10, Ease.Out).Turn(t0, t0 + 2.6, 180, Ease.Linear);
+            spark.FadeIn(t0, 0.2).MoveTo(t0, t0 + 2.6, sx + 30 + i * 18, sy - 120 - i * 10, Ease.OutCubic).Turn(t0, t0 + 2.6, 180, Ease.Linear);
             spark.ScaleTo(t0, t0 + 0.4, 0.8f).FadeOut(t0 + 1.8, 0.8);
             clip.Tone(t0, 1.6, chime[i], Voice.Bell, 0.16f, pan: -0.4f + i * 0.16f);
         }
@@ -122,7 +123,7 @@ public static class GalleryClips
             flame.Wave(flame.Scale, 0, 15, 0.85f, 1.2f, period).Wave(flame.Rotation, 0, 15, -6, 6, period * 3);
         }
         var eye = clip.Part(cover, "eye", 300, 246);
-        eye.At(0, scale: 0.2f, opacity: 0.3f).At(10.2, scale: 0.2f, opacity: 0.3f, ease: Ease.Step).At(11, scale: 1.6f, opacity: 1f, ease: Ease.Back).At(12, scale: 1.1f);
+        eye.At(0, scale: 0.2f, opacity: 0.3f).At(10.2, scale: 0.2f, opacity: 0.3f, ease: Ease.Step).At(11, scale: 1.6f, opacity: 1f, ease: Ease.OutBack).At(12, scale: 1.1f);
         // The camera: the sun over the roof, down the long stair, back up to the doorway and its eye.
         var top = At(300, 300);
         clip.Camera.At(0, top.x, top.y, zoom: 1.5f);
@@ -131,7 +132,7 @@ public static class GalleryClips
         var torch = At(300, 430);
         clip.Camera.PanTo(6.5, 9.2, torch.x, torch.y, zoom: 1.35f);
         var door = At(300, 262);
-        clip.Camera.PanTo(9.2, 11, door.x, door.y, zoom: 2.2f, Ease.InOut);
+        clip.Camera.PanTo(9.2, 11, door.x, door.y, zoom: 2.2f, Ease.InOutCubic);
         clip.Camera.PanTo(12, 14.5, top.x, At(300, 360).y, zoom: 1.0f);
 
         BlackIn(clip, 1.2);
