@@ -168,9 +168,7 @@ public sealed class VideoPlayer : Behaviour, IAudioStream
     /// <summary>Lets go of the media: decoding stops and the picture goes away.</summary>
     public void Close()
     {
-        probe?.Cancel();
-        probe = null;
-        EndRun();
+        StopDecoding();
         source = null;
         info = null;
         pendingSeek = null;
@@ -243,6 +241,13 @@ public sealed class VideoPlayer : Behaviour, IAudioStream
         MarkProgress();
     }
 
+    private void StopDecoding()
+    {
+        probe?.Cancel();
+        probe = null;
+        EndRun();
+    }
+
     private void EndRun()
     {
         // Disposing waits for the reading thread, so the buffers are free for the next run.
@@ -255,9 +260,7 @@ public sealed class VideoPlayer : Behaviour, IAudioStream
 
     private void Fail(string reason, bool log)
     {
-        probe?.Cancel();
-        probe = null;
-        EndRun();
+        StopDecoding();
         playing = false;
         finished = false;
         failed = true;
