@@ -65,6 +65,8 @@ public sealed class VideoPlayer : Behaviour, IAudioStream
     [NoCopy] private double lastProgressClock;
     [NoCopy] private long lastProgressAt;
     [NoCopy] private bool registered;
+    [NoCopy] private AudioSystem? mixer;
+    [NoCopy] private double lag;
 
     /// <summary>The path or address last prepared; null when closed.</summary>
     public string? Source => source;
@@ -75,8 +77,14 @@ public sealed class VideoPlayer : Behaviour, IAudioStream
     /// <summary>Width over height of the picture; 0 when unknown.</summary>
     public float Aspect => info is { HasVideo: true } i ? i.Width / (float)i.Height : 0f;
 
-    /// <summary>The current position, in seconds from the start of the media.</summary>
-    public double Time => start + audioFrames / (double)AudioSystem.OutputRate + extra;
+    /// <summary>
+    /// The current position, in seconds from the start of the media: the sound heard now (what the
+    /// mixer has played less what the sound device still holds), and the picture shown with it.
+    /// </summary>
+    public double Time => Math.Max(start, Mixed - lag);
+
+    // The media time up to which sound has gone to the mixer.
+    private double Mixed => start + audioFrames / (double)AudioSystem.OutputRate + extra;
     /// <summary>The media's length in seconds; 0 while unknown.</summary>
     public double Length => info?.Duration ?? 0;
 
@@ -93,9 +101,9 @@ public sealed class VideoPlayer : Behaviour, IAudioStream
     public bool CanPlay => !failed && info is not null && (video is not null || audio is not null) && (!info.HasVideo || shownThisRun) && AudioPrimed;
 
     /// <summary>Frames shown since the video was prepared.</summary>
-    public long FramesShown { get; private set; }
+    [field: NoCopy] public long FramesShown { get; private set; }
     /// <summary>Frames skipped or shown more than one frame after their time, since the video was prepared.</summary>
-    public long LateFrames { get; private set; }
+    [field: NoCopy] public long LateFrames { get; private set; }
 
     private bool AudioPrimed => audio is null || audioDone || audio.Ended || audio.Available >= AudioSystem.OutputRate / 10 || audioFrames > 0;
 
@@ -183,7 +191,8 @@ public sealed class VideoPlayer : Behaviour, IAudioStream
     protected override void OnEnable()
     {
         Videos.Add(this);
-        AudioSystem.Of(GameEngine.Current).AddStream(this);
+        mixer = AudioSystem.Of(GameEngine.Current);
+        mixer.AddStream(this);
         registered = true;
     }
 
@@ -192,7 +201,7 @@ public sealed class VideoPlayer : Behaviour, IAudioStream
         if (!registered) return;
         registered = false;
         Videos.Remove(this);
-        AudioSystem.Of(GameEngine.Current).RemoveStream(this);
+        mixer?.RemoveStream(this);
     }
 
     protected override void OnDestroy() => Close();
@@ -296,7 +305,7 @@ public sealed class VideoPlayer : Behaviour, IAudioStream
         {
             // Never play sound past the last decoded picture.
             double until = start + rate.TimeOf(v.Decoded) - Hold;
-            double room = (until - Time) * AudioSystem.OutputRate;
+            double room = (until - Mixed) * AudioSystem.OutputRate;
             allowed = room <= 0 ? 0 : room >= frames ? frames : (int)room;
         }
         float gain = Mute ? 0f : volume * mixer.EffectiveVolume(AudioGroup);
@@ -325,11 +334,13 @@ public sealed class VideoPlayer : Behaviour, IAudioStream
         string? broke = v?.Failure ?? a?.Failure;
         if (broke is not null) { Fail($"it could not be decoded ({broke})", log: true); RaiseFailure(); return; }
 
+        // While sound plays, the picture waits for it to leave the device; after, it runs on the engine's clock.
+        lag = a is not null && !audioDone && playing ? mixer?.OutputLatency ?? 0 : 0;
         if (playing && (a is null || audioDone))
         {
-            double t = Time + dt;
-            if (v is not null && !v.Ended) t = Math.Min(t, Math.Max(Time, start + rate.TimeOf(v.Decoded) - Hold));
-            extra += t - Time;
+            double t = Mixed + dt;
+            if (v is not null && !v.Ended) t = Math.Min(t, Math.Max(Mixed, start + rate.TimeOf(v.Decoded) - Hold));
+            extra += t - Mixed;
         }
 
         if (v is not null) Present(v);
@@ -388,7 +399,7 @@ public sealed class VideoPlayer : Behaviour, IAudioStream
     {
         lastProgressAt = Stopwatch.GetTimestamp();
         lastProgressBytes = (video?.BytesRead ?? 0) + (audio?.BytesRead ?? 0);
-        lastProgressClock = Time;
+        lastProgressClock = Mixed;
     }
 
     /// <summary>A video that is waited on (opening, or playing) and gets neither picture nor sound for a long time has stalled.</summary>
@@ -396,7 +407,7 @@ public sealed class VideoPlayer : Behaviour, IAudioStream
     {
         bool waiting = playing || !CanPlay;
         long bytes = (video?.BytesRead ?? 0) + (audio?.BytesRead ?? 0);
-        if (!waiting || bytes != lastProgressBytes || Time != lastProgressClock) { MarkProgress(); return; }
+        if (!waiting || bytes != lastProgressBytes || Mixed != lastProgressClock) { MarkProgress(); return; }
         if (Stopwatch.GetElapsedTime(lastProgressAt) > StallLimit)
         {
             Fail($"neither picture nor sound arrived for {StallLimit.TotalSeconds:0} s", log: true);
