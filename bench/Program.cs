@@ -10,6 +10,8 @@ public static class Program
         ["rooms"] = RoomsBench.RunAsync,
         ["startup"] = StartupBench.RunAsync,
         ["media"] = MediaBench.RunAsync,
+        ["roomstate"] = RoomStateBench.RunAsync,
+        ["recordfuzz"] = RoomStateBench.FuzzAsync,
     };
 
     public static async Task<int> Main(string[] args)

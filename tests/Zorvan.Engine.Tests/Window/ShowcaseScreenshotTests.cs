@@ -52,7 +52,11 @@ public sealed class ShowcaseScreenshotTests : IDisposable
         return dll;
     }
 
-    private Texture RunShowcase(string size, string name, Dictionary<string, string>? settings = null, string scene = "Showcase", int frames = 30)
+    private Texture RunShowcase(string size, string name, Dictionary<string, string>? settings = null)
+        => RunScene(display, folder, "Showcase", size, name, settings);
+
+    /// <summary>Runs the game on a scene for <paramref name="frames"/> frames (or until it quits) in a window of that size and returns the last frame.</summary>
+    internal static Texture RunScene(DisplayFixture display, string folder, string scene, string size, string name, Dictionary<string, string>? settings = null, int frames = 30)
     {
         var shot = Path.Combine(folder, name);
         var data = Path.Combine(folder, "data-" + name);
@@ -62,7 +66,8 @@ public sealed class ShowcaseScreenshotTests : IDisposable
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
-        foreach (var a in new[] { GameDll(), "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--size", size, "--screenshot", shot, "--data", data })
+        // The scenes need no services host: name one that is not there rather than start one on the shared port.
+        foreach (var a in new[] { GameDll(), "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--size", size, "--screenshot", shot, "--data", data, "--services", "http://127.0.0.1:9" })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Display.Display;
         using var p = Process.Start(psi)!;
@@ -75,7 +80,7 @@ public sealed class ShowcaseScreenshotTests : IDisposable
     }
 
     /// <summary>Pixel with the origin top-left, as image viewers count.</summary>
-    private static (int r, int g, int b) At(Texture t, int x, int y)
+    internal static (int r, int g, int b) At(Texture t, int x, int y)
     {
         var c = t.GetPixel(x, t.Height - 1 - y);
         return ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
@@ -133,7 +138,7 @@ public sealed class ShowcaseScreenshotTests : IDisposable
     {
         // The scene pauses the test clip at 1.3 s and quits: the picture is its second second's
         // green (game/devtools/VideoTool/Clips/FixtureClip.cs), under two overlapping subtitle lines.
-        var t = RunShowcase("1280x720", "video.png", scene: "VideoShowcase", frames: 1_000_000);
+        var t = RunScene(display, folder, "VideoShowcase", "1280x720", "video.png", frames: 1_000_000);
         AssertColor((0x30, 0xA0, 0x40), t, 640, 300, 24, "the clip's picture, scaled to the window");
         AssertColor((0x30, 0xA0, 0x40), t, 20, 20, 24, "the picture's corner (the clip fills the 16:9 window)");
         // The subtitle band is dark over the green, with white letters in it.
