@@ -190,8 +190,8 @@ public static class ServicesHost
         // Made by a factory so that the container disposes it (closing its connections) when the host stops.
         s.AddSingleton(_ => store);
         s.AddSingleton<PushIds>();
-        s.AddSingleton<RateLimits>();
         s.AddSingleton<TokenService>();
+        s.AddHostAccess(settings);
         s.AddSingleton<ITokenVerifier>(sp => sp.GetRequiredService<TokenService>());
         s.AddSingleton<ObjectRepository>();
         s.AddSingleton<SigV4Verifier>();
@@ -203,6 +203,7 @@ public static class ServicesHost
         var app = builder.Build();
         // Resolve it now so the container owns it and closes it even when the host never starts listening.
         app.Services.GetRequiredService<JsonStore>();
+        app.UseHostAccess();
         app.MapGet("/health", () => Results.Ok("ok"));
         app.MapAuth();
         app.MapFunctions();
@@ -215,9 +216,12 @@ public static class ServicesHost
         return app;
     }
 
-    private static Uri ListeningAddress(WebApplication app)
+    private static Uri ListeningAddress(WebApplication app) => AddressOf(app.Services.GetRequiredService<IServer>());
+
+    /// <summary>The address a started host listens on, as clients on this machine reach it, ending in "/".</summary>
+    public static Uri AddressOf(IServer server)
     {
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        var addresses = server.Features.Get<IServerAddressesFeature>()?.Addresses;
         string first = addresses?.FirstOrDefault() ?? DefaultAddress.ToString();
         var uri = new Uri(first.Replace("[::]", "127.0.0.1").Replace("0.0.0.0", "127.0.0.1").Replace("localhost", "127.0.0.1"));
         return new Uri(uri.GetLeftPart(UriPartial.Authority) + "/");
