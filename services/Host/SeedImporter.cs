@@ -56,7 +56,7 @@ public sealed class SeedImporter(JsonStore store, HostSettings settings)
         string objects = Path.Combine(seedFolder, "objects");
         if (Directory.Exists(objects))
         {
-            var repo = new ObjectRepository(settings, store);
+            var repo = new ObjectRepository(settings, store, TimeProvider.System);
             foreach (var file in Directory.EnumerateFiles(objects, "*", SearchOption.AllDirectories))
             {
                 string key = Path.GetRelativePath(objects, file).Replace('\\', '/');

@@ -176,6 +176,7 @@ public static class ServicesHost
         try
         {
             new SeedImporter(store, settings).ImportIfEmpty(seedFolder);
+            new ObjectRepository(settings, store, TimeProvider.System).SweepOrphans();
         }
         catch
         {
@@ -191,6 +192,7 @@ public static class ServicesHost
         s.AddSingleton(_ => store);
         s.AddSingleton<PushIds>();
         s.AddSingleton<TokenService>();
+        s.AddSingleton<Faults>();
         s.AddHostAccess(settings);
         s.AddSingleton<ITokenVerifier>(sp => sp.GetRequiredService<TokenService>());
         s.AddSingleton<ObjectRepository>();
@@ -203,6 +205,8 @@ public static class ServicesHost
         var app = builder.Build();
         // Resolve it now so the container owns it and closes it even when the host never starts listening.
         app.Services.GetRequiredService<JsonStore>();
+        var faults = app.Services.GetRequiredService<Faults>();
+        app.Use((http, next) => faults.InvokeAsync(http, next));
         app.UseHostAccess();
         app.MapGet("/health", () => Results.Ok("ok"));
         app.MapAuth();
