@@ -37,7 +37,7 @@ public static class DatabaseFeature
         return string.IsNullOrEmpty(over) ? method : over.ToUpperInvariant();
     }
 
-    private static async Task Handle(HttpContext http, JsonStore store, HostSettings settings, PushIds pushIds, ILoggerFactory logs)
+    private static async Task Handle(HttpContext http, JsonStore store, HostSettings settings, PushIds pushIds, Faults faults)
     {
         string raw = Http.RawPath(http);
         if (!raw.EndsWith(".json", StringComparison.Ordinal)) { http.Response.StatusCode = StatusCodes.Status404NotFound; return; }
@@ -80,7 +80,7 @@ public static class DatabaseFeature
         }
         catch (DamagedValueException e)
         {
-            logs.CreateLogger("Database").LogWarning("{Message}", e.Message);
+            faults.Note("damaged " + e.Path, isError: true, e.Message);
             outcome = new Outcome(500, Error($"The value stored at {e.Path} is damaged and cannot be read; writing a new value there replaces it."));
         }
 

@@ -29,7 +29,7 @@ public sealed class Faults(ILogger<Faults> log, TimeProvider clock)
         }
         catch (Exception e) when (Classify(e) is { } fault && !http.Response.HasStarted)
         {
-            Note(fault);
+            Note(fault.Cause, fault.Status >= 500, fault.Message);
             http.Response.Clear();
             http.Response.StatusCode = fault.Status;
             var endpoint = http.GetEndpoint();
@@ -70,22 +70,23 @@ public sealed class Faults(ILogger<Faults> log, TimeProvider clock)
         return false;
     }
 
-    private void Note(Fault fault)
+    /// <summary>Logs a line for this cause, unless one was logged within the last minute (then it is counted for the next).</summary>
+    public void Note(string cause, bool isError, string message)
     {
         var now = clock.GetUtcNow();
         int since;
         lock (seen)
         {
-            if (seen.TryGetValue(fault.Cause, out var s) && now - s.Logged < TimeSpan.FromMinutes(1))
+            if (seen.TryGetValue(cause, out var s) && now - s.Logged < TimeSpan.FromMinutes(1))
             {
-                seen[fault.Cause] = (s.Logged, s.Since + 1);
+                seen[cause] = (s.Logged, s.Since + 1);
                 return;
             }
-            since = seen.TryGetValue(fault.Cause, out s) ? s.Since : 0;
-            seen[fault.Cause] = (now, 0);
+            since = seen.TryGetValue(cause, out s) ? s.Since : 0;
+            seen[cause] = (now, 0);
         }
         string more = since > 0 ? $" ({since} more since the last report)" : "";
-        if (fault.Status >= 500) log.LogError("Requests fail: {Message}{More}", fault.Message, more);
-        else log.LogWarning("Requests refused: {Message}{More}", fault.Message, more);
+        if (isError) log.LogError("Requests fail: {Message}{More}", message, more);
+        else log.LogWarning("Requests refused: {Message}{More}", message, more);
     }
 }

@@ -318,6 +318,56 @@ public sealed class DatabaseRestTests : IAsyncLifetime
         using var bad = await host.Http.PostAsync("v1/token", new FormUrlEncodedContent([new("grant_type", "refresh_token"), new("refresh_token", "nope")]));
         Assert.Equal(400, (int)bad.StatusCode);
     }
+
+    private async Task<(int Status, JsonElement Body)> RefreshAsync(string refresh)
+    {
+        using var reply = await host.Http.PostAsync("v1/token", new FormUrlEncodedContent([new("grant_type", "refresh_token"), new("refresh_token", refresh)]));
+        return ((int)reply.StatusCode, JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.Clone());
+    }
+
+    [Fact]
+    public async Task ARefreshTokenWorksOnceAndExpires()
+    {
+        var a = await host.SignUpAsync();
+        var (status, body) = await RefreshAsync(a.Refresh);
+        Assert.Equal(200, status);
+        string next = body.GetProperty("refresh_token").GetString()!;
+        Assert.NotEqual(a.Refresh, next);
+        // The old one is spent; the new one works, once.
+        Assert.Equal(400, (await RefreshAsync(a.Refresh)).Status);
+        var (again, third) = await RefreshAsync(next);
+        Assert.Equal(200, again);
+        Assert.Equal(400, (await RefreshAsync(next)).Status);
+        Assert.Equal(a.Id, third.GetProperty("user_id").GetString());
+
+        // Tokens kept from before expiry was recorded count from their creation: a recent one works, an old one has expired.
+        var store = host.Host.Services.GetRequiredService<Database.JsonStore>();
+        async Task<string> Kept(TimeSpan age)
+        {
+            string refresh = Guid.NewGuid().ToString("N");
+            string hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(refresh)));
+            long created = DateTimeOffset.UtcNow.Subtract(age).ToUnixTimeMilliseconds();
+            await store.WriteAsync(t => { t.Set(Database.DbPath.FromSegments(["RefreshTokens", hash])!, System.Text.Encoding.UTF8.GetBytes($$"""{"uid":"{{a.Id}}","created":{{created}}}""")); return true; });
+            return refresh;
+        }
+        Assert.Equal(200, (await RefreshAsync(await Kept(TimeSpan.FromDays(3)))).Status);
+        var (expired, why) = await RefreshAsync(await Kept(TimeSpan.FromDays(91)));
+        Assert.Equal(400, expired);
+        Assert.Equal("TOKEN_EXPIRED", why.GetProperty("error").GetProperty("message").GetString());
+    }
+
+    [Fact]
+    public async Task ATokenSpelledOtherThanInUrlSafeBase64IsRefused()
+    {
+        var a = await host.SignUpAsync();
+        var tokens = host.Host.Services.GetRequiredService<TokenService>();
+        // A signature with a character that the two alphabets spell differently.
+        string token = Enumerable.Range(0, 200).Select(i => tokens.Issue(a.Id + i)).First(t => t.Split('.')[2].IndexOfAny(['-', '_']) >= 0);
+        string standard = token[..(token.LastIndexOf('.') + 1)] + token[(token.LastIndexOf('.') + 1)..].Replace('-', '+').Replace('_', '/');
+        Assert.Equal(200, (await host.DbAsync("GET", "EscapeRoomInfo/Version.json", edit: r => r.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token))).Status);
+        foreach (var other in new[] { standard, token + "=" })
+            Assert.Equal(401, (await host.DbAsync("GET", "EscapeRoomInfo/Version.json", edit: r => r.Headers.TryAddWithoutValidation("Authorization", "Bearer " + other))).Status);
+    }
 }
 
 public sealed class FixedClock(DateTimeOffset now) : TimeProvider

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
 using Zorvan.Services.Host;
 using Zorvan.Services.Tests.Support;
 
@@ -15,14 +17,14 @@ public sealed class HostLifecycleTests
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
-    private static Process StartStandalone(int port, string data)
+    private static Process StartStandalone(int port, string data, List<string>? errors = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Zorvan.Services.dll");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}", "--data", data, "--seed", Path.Combine(data, "no-seed") }) info.ArgumentList.Add(a);
         var p = Process.Start(info)!;
         p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is { } line && errors is not null) lock (errors) errors.Add(line); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
@@ -136,6 +138,70 @@ public sealed class HostLifecycleTests
         File.WriteAllText(bad, "{\"hintName\": ");
         var e = await Assert.ThrowsAsync<SeedException>(() => TestHost.StartAsync(seed: seed));
         Assert.Contains("MazePuzzleHints.json", e.Message);
+    }
+
+    [Fact]
+    public async Task ADamagedDatabaseFileStopsTheHostWithOneLineAndIsKept()
+    {
+        string data = TestHost.NewFolder("damaged");
+        string file = Path.Combine(data, "database.sqlite");
+        byte[] junk = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("this is not a database. ", 400)));
+        File.WriteAllBytes(file, junk);
+
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => TestHost.StartAsync(data: data));
+        Assert.Contains(file, e.Message);
+        Assert.Equal(junk, File.ReadAllBytes(file));
+
+        var errors = new List<string>();
+        using var p = StartStandalone(FreePort(), data, errors);
+        Assert.True(p.WaitForExit(60_000), "the host did not stop");
+        p.WaitForExit();
+        Assert.Equal(1, p.ExitCode);
+        var line = Assert.Single(errors, l => l.Length > 0);
+        Assert.Contains(file, line);
+        Assert.Equal(junk, File.ReadAllBytes(file));
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task ADamagedRowIsAnErrorForItsPathUntilOverwritten()
+    {
+        string data = TestHost.NewFolder("row");
+        string seed = TestHost.WriteSeed();
+        TestHost.User a;
+        string damaged, healthy;
+        await using (var host = await TestHost.StartAsync(data: data, seed: seed))
+        {
+            a = await host.SignUpAsync();
+            damaged = $"GameStates/001/{await host.CreateGameAsync(a)}/Game";
+            healthy = $"GameStates/001/{await host.CreateGameAsync(a)}/Game";
+            foreach (var g in new[] { damaged, healthy }) Assert.Equal(200, (await host.DbAsync("PUT", $"{g}.json?auth={a.Token}", """{"v":{"w":1}}""")).Status);
+        }
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data, "database.sqlite")};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE nodes SET value = $v WHERE path = $p";
+            cmd.Parameters.AddWithValue("$v", Encoding.UTF8.GetBytes("{\"v\":{\"w\":1"));
+            cmd.Parameters.AddWithValue("$p", "/" + damaged);
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        }
+        var log = new List<string>();
+        await using (var host = await TestHost.StartAsync(data: data, seed: seed, log: l => { lock (log) log.Add(l); }))
+        {
+            string auth = "?auth=" + a.Token;
+            foreach (var (verb, path, body) in new[] { ("GET", $"{damaged}.json", (string?)null), ("GET", $"{damaged}/v.json", null), ("PUT", $"{damaged}/v/w.json", "2") })
+            {
+                var (status, text, _) = await host.DbAsync(verb, path + auth, body);
+                Assert.True(status == 500, $"{verb} {path}: {status}");
+                Assert.Contains("damaged", JsonDocument.Parse(text).RootElement.GetProperty("error").GetString());
+            }
+            Assert.Equal("""{"v":{"w":1}}""", (await host.DbAsync("GET", $"{healthy}.json{auth}")).Body);
+            Assert.Equal(200, (await host.DbAsync("PUT", $"{damaged}.json{auth}", """{"v":{"w":3}}""")).Status);
+            Assert.Equal("3", (await host.DbAsync("GET", $"{damaged}/v/w.json{auth}")).Body);
+            lock (log) Assert.DoesNotContain(log, l => l.Contains("   at "));
+        }
+        try { Directory.Delete(data, true); } catch (IOException) { }
     }
 
     [Fact]
