@@ -17,13 +17,21 @@ public sealed class HostLifecycleTests
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
-    private static Process StartStandalone(int port, string data, List<string>? errors = null)
+    /// <summary>The host as README runs it; <paramref name="seed"/> "" gives no --seed, null one that does not exist.</summary>
+    private static Process StartStandalone(int port, string data, List<string>? errors = null, string? seed = null, List<string>? output = null,
+        string? workingFolder = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Zorvan.Services.dll");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}", "--data", data, "--seed", Path.Combine(data, "no-seed") }) info.ArgumentList.Add(a);
+        if (workingFolder is not null) info.WorkingDirectory = workingFolder;
+        foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}", "--data", data }) info.ArgumentList.Add(a);
+        if (seed != "")
+        {
+            info.ArgumentList.Add("--seed");
+            info.ArgumentList.Add(seed ?? Path.Combine(data, "no-seed"));
+        }
         var p = Process.Start(info)!;
-        p.OutputDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, e) => { if (e.Data is { } line && output is not null) lock (output) output.Add(line); };
         p.ErrorDataReceived += (_, e) => { if (e.Data is { } line && errors is not null) lock (errors) errors.Add(line); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
@@ -141,6 +149,57 @@ public sealed class HostLifecycleTests
     }
 
     [Fact]
+    public async Task TheStandaloneHostFindsTheRepositorysSeedOrSaysItHasNoneAndTakesOneLater()
+    {
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (repo is not null && !File.Exists(Path.Combine(repo.FullName, "Zorvan.sln"))) repo = repo.Parent;
+        Assert.True(repo is not null, "the tests must run from inside the repository to find its seed");
+        string repoSeed = Path.Combine(repo!.FullName, "game", "content", "seed");
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+
+        async Task<string> VersionRecord(Uri b)
+        {
+            using var sign = await http.PostAsync(new Uri(b, "v1/accounts:signUp"), new StringContent("{}"));
+            string token = JsonDocument.Parse(await sign.Content.ReadAsStringAsync()).RootElement.GetProperty("idToken").GetString()!;
+            return await http.GetStringAsync(new Uri(b, "EscapeRoomInfo/Version.json?auth=" + token));
+        }
+
+        async Task<(string Version, string Output)> Run(string data, string? seed)
+        {
+            int port = FreePort();
+            var b = new Uri($"http://127.0.0.1:{port}/");
+            var output = new List<string>();
+            var p = StartStandalone(port, data, output, seed, output, workingFolder: repo.FullName);
+            try
+            {
+                await WaitHealthyAsync(b, p);
+                string version = await VersionRecord(b);
+                lock (output) return (version, string.Join("\n", output));
+            }
+            finally
+            {
+                p.Kill(entireProcessTree: true);
+                await p.WaitForExitAsync();
+            }
+        }
+
+        // Run as README says: no --seed, from the repository.
+        string fresh = TestHost.NewFolder("readme");
+        var (seeded, said) = await Run(fresh, seed: "");
+        Assert.NotEqual("null", seeded);
+        Assert.Contains(repoSeed, said);
+
+        // Without a seed it says so, stays unseeded, and a later start with one imports it.
+        string bare = TestHost.NewFolder("bare");
+        var (none, warned) = await Run(bare, seed: Path.Combine(bare, "nowhere"));
+        Assert.Equal("null", none);
+        Assert.Contains("No seed was found", warned);
+        var (repaired, _) = await Run(bare, seed: repoSeed);
+        Assert.Equal(seeded, repaired);
+        foreach (var d in new[] { fresh, bare }) try { Directory.Delete(d, true); } catch (IOException) { }
+    }
+
+    [Fact]
     public async Task ADamagedDatabaseFileStopsTheHostWithOneLineAndIsKept()
     {
         string data = TestHost.NewFolder("damaged");
@@ -153,7 +212,7 @@ public sealed class HostLifecycleTests
         Assert.Equal(junk, File.ReadAllBytes(file));
 
         var errors = new List<string>();
-        using var p = StartStandalone(FreePort(), data, errors);
+        using var p = StartStandalone(FreePort(), data, errors, seed: "");
         Assert.True(p.WaitForExit(60_000), "the host did not stop");
         p.WaitForExit();
         Assert.Equal(1, p.ExitCode);
