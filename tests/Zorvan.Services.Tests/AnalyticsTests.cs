@@ -12,6 +12,11 @@ public sealed class AnalyticsTests
         using var request = new HttpRequestMessage(HttpMethod.Post, "analytics/events") { Content = new StringContent(body, Encoding.UTF8, "application/json") };
         request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + user.Token);
         using var reply = await host.Http.SendAsync(request);
+        if (reply.StatusCode == HttpStatusCode.TooManyRequests)
+        {
+            Assert.NotNull(reply.Headers.RetryAfter);
+            Assert.Equal("Too many events.", JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.GetProperty("error").GetString());
+        }
         return reply.StatusCode;
     }
 
