@@ -53,6 +53,10 @@ public sealed class ShowcaseScreenshotTests : IDisposable
     }
 
     private Texture RunShowcase(string size, string name, Dictionary<string, string>? settings = null)
+        => RunScene(display, folder, "Showcase", size, name, settings);
+
+    /// <summary>Runs the game on a scene for 30 frames in a window of that size and returns the last frame.</summary>
+    internal static Texture RunScene(DisplayFixture display, string folder, string scene, string size, string name, Dictionary<string, string>? settings = null)
     {
         var shot = Path.Combine(folder, name);
         var data = Path.Combine(folder, "data-" + name);
@@ -62,7 +66,8 @@ public sealed class ShowcaseScreenshotTests : IDisposable
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
-        foreach (var a in new[] { GameDll(), "--scene", "Showcase", "--frames", "30", "--size", size, "--screenshot", shot, "--data", data })
+        // The scenes need no services host: name one that is not there rather than start one on the shared port.
+        foreach (var a in new[] { GameDll(), "--scene", scene, "--frames", "30", "--size", size, "--screenshot", shot, "--data", data, "--services", "http://127.0.0.1:9" })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Display.Display;
         using var p = Process.Start(psi)!;
@@ -75,7 +80,7 @@ public sealed class ShowcaseScreenshotTests : IDisposable
     }
 
     /// <summary>Pixel with the origin top-left, as image viewers count.</summary>
-    private static (int r, int g, int b) At(Texture t, int x, int y)
+    internal static (int r, int g, int b) At(Texture t, int x, int y)
     {
         var c = t.GetPixel(x, t.Height - 1 - y);
         return ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
