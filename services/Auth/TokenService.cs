@@ -107,6 +107,13 @@ public sealed class TokenService : ITokenVerifier
     public static string Base64Url(ReadOnlySpan<byte> data)
         => Convert.ToBase64String(data).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
+    /// <summary>The ID token of a request: the "auth" query value (where allowed), else the bearer header.</summary>
+    public static string? TokenOf(HttpRequest request, bool allowQuery)
+    {
+        if (allowQuery && request.Query.TryGetValue("auth", out var q) && q.Count > 0 && !string.IsNullOrEmpty(q[0])) return q[0];
+        return BearerOf(request);
+    }
+
     /// <summary>The bearer token of a request's Authorization header; null when there is none.</summary>
     public static string? BearerOf(HttpRequest request)
     {

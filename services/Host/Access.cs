@@ -48,9 +48,8 @@ public static class Access
             {
                 OnMessageReceived = c =>
                 {
-                    if (c.HttpContext.GetEndpoint()?.Metadata.GetMetadata<QueryTokenAllowed>() is not null
-                        && c.Request.Query.TryGetValue("auth", out var q) && q.Count > 0 && !string.IsNullOrEmpty(q[0]))
-                        c.Token = q[0];
+                    bool query = c.HttpContext.GetEndpoint()?.Metadata.GetMetadata<QueryTokenAllowed>() is not null;
+                    c.Token = TokenService.TokenOf(c.Request, query);
                     return Task.CompletedTask;
                 },
                 OnChallenge = async c =>
