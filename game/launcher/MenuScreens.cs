@@ -421,7 +421,7 @@ public static class MenuScreens
         var blockerImg = host.GameObject.AddComponent<Image>();
         blockerImg.Color = Palette.Shade;
         var frame = Rect(host, "Frame", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(540, 320));
-        k.Image(frame, "popup_frame", 128, 128, border: 40);
+        k.NotchedFrame(frame);
         var title = k.Label(Rect(frame, "Title", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -26), new(-96, 40)), "", 26, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
         var text = k.Label(Rect(frame, "Message", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 14), new(-64, -160)), "", 17, Palette.Cream, TextAnchor.MiddleCenter);
         var mainRect = Rect(frame, "Button", new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 26), new(200, 56));

@@ -18,6 +18,7 @@ internal sealed class RoomService : IDisposable
     private readonly ConcurrentDictionary<RoomKey, RoomActor> rooms = new();
     private readonly ConcurrentDictionary<long, ClientSession> sessions = new();
     private readonly ConcurrentDictionary<string, Queue<long>> creations = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> connections = new(StringComparer.Ordinal);
     private readonly IServiceProvider services;
     private readonly ITimer watchdog;
     private volatile bool stopping;
@@ -43,6 +44,28 @@ internal sealed class RoomService : IDisposable
     public RoomsOptions Options { get; }
     public ILogger Logger { get; }
     public ITokenVerifier? Verifier => services.GetService<ITokenVerifier>();
+
+    /// <summary>Counts a signed-in connection of the user; false when the user holds as many as allowed.</summary>
+    public bool TryAddConnection(string userId)
+    {
+        lock (connections)
+        {
+            connections.TryGetValue(userId, out int n);
+            if (n >= Options.MaxConnectionsPerUser) return false;
+            connections[userId] = n + 1;
+            return true;
+        }
+    }
+
+    public void ReleaseConnection(string userId)
+    {
+        lock (connections)
+        {
+            if (!connections.TryGetValue(userId, out int n)) return;
+            if (n <= 1) connections.Remove(userId);
+            else connections[userId] = n - 1;
+        }
+    }
     public int RoomCount => rooms.Count;
     public int SessionCount => sessions.Count;
 
@@ -145,6 +168,7 @@ internal sealed class RoomService : IDisposable
         {
             if (!s.Authenticated && now - s.StartedAt > connect) s.Close(DisconnectCause.ServerTimeout, "No token was presented in time.");
             else if (now - s.LastHeard > idle) s.Close(DisconnectCause.ServerTimeout, "Nothing was heard from the client for too long.");
+            else s.TokenExpired();
         }
         foreach (var q in creations)
             lock (q.Value)

@@ -18,6 +18,8 @@ public sealed record TestWorldOptions
     public string? SeedFolder { get; init; }
     /// <summary>The host's data folder, to start a host again on what an earlier one left; null: a fresh one, removed afterwards.</summary>
     public string? HostDataFolder { get; init; }
+    /// <summary>Also gets every line the host logs (the world keeps them in <see cref="TestWorld.HostLog"/> either way).</summary>
+    public Action<string>? HostLog { get; init; }
 }
 
 /// <summary>
@@ -75,7 +77,7 @@ public sealed class TestWorld : IAsyncDisposable
             Url = "http://127.0.0.1:0",
             Settings = options.HostSettings,
             Clock = clock,
-            Log = line => { lock (log) log.Add(line); },
+            Log = line => { lock (log) log.Add(line); options.HostLog?.Invoke(line); },
         });
         return new TestWorld(root, host, clock, log);
     }
@@ -126,6 +128,12 @@ public sealed class TestWorld : IAsyncDisposable
         }
     }
 
+    /// <summary>Connections the room service holds now.</summary>
+    public int SessionCount => Rooms.SessionCount;
+
+    /// <summary>A fresh ID token for a user, issued now by the host's clock, as the host's sign-in would hand out.</summary>
+    public string IssueToken(string userId) => Host.Services.GetRequiredService<Zorvan.Services.Auth.TokenService>().Issue(userId);
+
     /// <summary>Rooms the room service holds now (a room is dropped once it has been empty for its time to live).</summary>
     public int RoomCount => Rooms.RoomCount;
 
@@ -157,15 +165,15 @@ public sealed class TestWorld : IAsyncDisposable
     }
 
     /// <summary>
-    /// Moves the host's clock on (a time to live runs out, a rate limit refills) in steps of at most a
-    /// second, each client telling the room service it is there between steps so that only what the test
-    /// means to run out does; then settles.
+    /// Moves the host's clock on (a time to live runs out, a rate limit refills, a token expires) in steps
+    /// of at most five seconds, each client telling the room service it is there between steps so that only
+    /// what the test means to run out does; then settles.
     /// </summary>
     public void Advance(TimeSpan span)
     {
         while (span > TimeSpan.Zero)
         {
-            var step = span < TimeSpan.FromSeconds(1) ? span : TimeSpan.FromSeconds(1);
+            var step = span < TimeSpan.FromSeconds(5) ? span : TimeSpan.FromSeconds(5);
             Clock.Advance(step);
             span -= step;
             RoundTrips();

@@ -34,7 +34,7 @@ public static class LoadingLooks
         ScaleByHeight(popUp.GameObject, Reference, 10);
         k.Image(Stretch(popUp, "Background"), "background", 1280, 720);
         var frame = Rect(popUp, "Frame", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(540, 300));
-        k.Image(frame, "popup_frame", 128, 128, border: 40);
+        k.NotchedFrame(frame);
         k.Translated(Rect(frame, "Title", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -26), new(-96, 40)), "POPUP_NO_INTERNET_TITLE", "No Connection", 26, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
         k.Translated(Rect(frame, "Message", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 14), new(-64, -150)),
             "POPUP_NO_INTERNET_DESC", "The game's servers could not be reached. Check your connection and try again.", 17, Palette.Cream, TextAnchor.MiddleCenter);

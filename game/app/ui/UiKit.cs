@@ -28,6 +28,31 @@ public sealed class UiKit
         return img;
     }
 
+    /// <summary>
+    /// A pop-up frame with the emblem set in a round notch cut out of the middle of its top edge.
+    /// The frame's art is a cut-out inside a hidden disc mask; the frame keeps the size it has now.
+    /// </summary>
+    public void NotchedFrame(RectTransform frame)
+    {
+        const float emblem = 56, gap = 8, lift = 16;
+        var hole = Rect(frame, "Notch", new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, lift), new(emblem + 2 * gap, emblem + 2 * gap));
+        hole.SetAsFirstSibling();
+        var disc = hole.GameObject.AddComponent<Image>();
+        disc.Sprite = UIFactory.CircleSprite;
+        disc.RaycastTarget = false;
+        hole.GameObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        // Over the whole frame: its top edge lies `lift` below the notch's centre.
+        var artRect = new GameObject("Art", hole, typeof(RectTransform)).RectTransform!;
+        artRect.AnchorMin = artRect.AnchorMax = new(0.5f, 0.5f);
+        artRect.Pivot = new(0.5f, 1);
+        artRect.AnchoredPosition = new(0, -lift);
+        artRect.SizeDelta = frame.SizeDelta;
+        var sheet = artRect.GameObject.AddComponent<ReverseMask>();
+        sheet.Sprite = Sprite("popup_frame", 128, 128, 40);
+        sheet.Type = Zorvan.Engine.UI.Image.ImageType.Sliced;
+        Image(Rect(frame, "Emblem", new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, lift), new(emblem, emblem)), "emblem", 112, 112).RaycastTarget = false;
+    }
+
     /// <summary>A label with a fixed or code-set text.</summary>
     public Text Label(RectTransform rt, string value, int size, Color color, TextAnchor align, bool bold = false)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvan.Engine;
+using Zorvan.Engine.UI;
 
 namespace Zorvan.Game.Launcher;
 

@@ -34,12 +34,18 @@ public sealed class ShowcaseScreenshotTests : IDisposable
     private static (int x, int y) Card(int i) => (15 + i % 4 * 310, 75 + i / 4 * 160);
 
     private Texture RunShowcase(string size, string name, Dictionary<string, string>? settings = null)
+        => RunScene(display, folder, "Showcase", size, name, settings);
+
+    /// <summary>Runs the game on a scene for <paramref name="frames"/> frames (or until it quits) in a window of that size and returns the last frame.</summary>
+    internal static Texture RunScene(TestDisplay display, string folder, string scene, string size, string name, Dictionary<string, string>? settings = null, int frames = 30)
     {
         var shot = Path.Combine(folder, name);
         var data = Path.Combine(folder, "data-" + name);
         Directory.CreateDirectory(data);
         if (settings is not null) File.WriteAllText(Path.Combine(data, "settings.json"), System.Text.Json.JsonSerializer.Serialize(settings));
-        using var game = GameWindow.Start(display, folder, "--scene", "Showcase", "--frames", "30", "--size", size, "--screenshot", shot, "--data", data);
+        // The scenes need no services host: name one that is not there rather than start one on the shared port.
+        using var game = GameWindow.Start(display, folder, "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--size", size, "--screenshot", shot, "--data", data, "--services", "http://127.0.0.1:9");
         var (exit, stdout, stderr) = game.WaitForExit(TimeSpan.FromMinutes(3));
         Assert.True(exit == 0, $"The game exited with {exit}:\n{stdout}\n{stderr}");
         Assert.True(File.Exists(shot), $"No screenshot was written.\n{stdout}\n{stderr}");
@@ -47,7 +53,7 @@ public sealed class ShowcaseScreenshotTests : IDisposable
     }
 
     /// <summary>Pixel with the origin top-left, as image viewers count.</summary>
-    private static (int r, int g, int b) At(Texture t, int x, int y)
+    internal static (int r, int g, int b) At(Texture t, int x, int y)
     {
         var c = t.GetPixel(x, t.Height - 1 - y);
         return ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
@@ -98,6 +104,26 @@ public sealed class ShowcaseScreenshotTests : IDisposable
         var (gx, gy) = Card(14);
         // Blue panel at 45 % alpha over the card.
         AssertColor((156, 178, 242), t, gx + 22, gy + 44, 12, "canvas group faded panel");
+    }
+
+    [Fact]
+    public void Video_showcase_draws_the_clip_with_its_subtitles_over_it()
+    {
+        // The scene pauses the test clip at 1.3 s and quits: the picture is its second second's
+        // green (game/devtools/VideoTool/Clips/FixtureClip.cs), under two overlapping subtitle lines.
+        var t = RunScene(display, folder, "VideoShowcase", "1280x720", "video.png", frames: 1_000_000);
+        AssertColor((0x30, 0xA0, 0x40), t, 640, 300, 24, "the clip's picture, scaled to the window");
+        AssertColor((0x30, 0xA0, 0x40), t, 20, 20, 24, "the picture's corner (the clip fills the 16:9 window)");
+        // The subtitle band is dark over the green, with white letters in it.
+        int white = 0, dark = 0;
+        for (int y = 560; y < 715; y += 2)
+            for (int x = 500; x < 780; x += 2)
+            {
+                var (r, g, b) = At(t, x, y);
+                if (r > 200 && g > 200 && b > 200) white++;
+                else if (r < 40 && g < 90 && b < 40) dark++;
+            }
+        Assert.True(white > 30 && dark > 300, $"no subtitles drawn over the clip ({white} white and {dark} dark samples in the lower middle)");
     }
 
     [Fact]

@@ -22,8 +22,10 @@ public sealed partial class TranslationKeyTests
     public void Every_key_the_game_asks_for_is_in_every_table()
     {
         var root = Repository();
+        // The game's own code; the developer tools (the sound and video makers) show no translated text.
+        char sep = Path.DirectorySeparatorChar;
         var keys = Directory.EnumerateFiles(Path.Combine(root, "game"), "*.cs", SearchOption.AllDirectories)
-            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}"))
+            .Where(f => !f.Contains($"{sep}obj{sep}") && !f.Contains($"{sep}bin{sep}") && !f.Contains($"{sep}devtools{sep}"))
             .SelectMany(f => KeyWithFallback().Matches(File.ReadAllText(f)).Select(m => m.Groups[1].Value))
             .ToHashSet();
         // The catalogue's records name the keys of their titles and descriptions too.

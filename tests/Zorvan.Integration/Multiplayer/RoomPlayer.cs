@@ -35,6 +35,25 @@ internal sealed class RoomPlayer : IConnectionCallbacks, IMatchmakingCallbacks, 
     public List<(RoomOperation op, short code)> Failures { get; } = new();
     public int Actor => Room.LocalPlayer?.ActorNumber ?? 0;
     public bool Ready => Room.IsConnectedAndReady;
+    /// <summary>Whether to hand a view on when another player asks for it (yes when unset).</summary>
+    public Func<NetworkView, Zorvan.Platform.Multiplayer.Player, bool>? GrantOwnership { get; set; }
+
+    /// <summary>A client of the world that connects with the given token (another user's, a forged one) instead of its own.</summary>
+    public static RoomPlayer WithToken(TestWorld world, string nick, string userId, string token, bool connect = true)
+    {
+        var c = world.AddClient(nick);
+        var p = new RoomPlayer(c, userId);
+        var client = c.Run(() => Zorvan.Game.RoomConnection.For(c.Engine, new Zorvan.Game.RoomHandOver("", Zorvan.Game.RoomSystemManager.Game.None, false, false, "BEST", "", "1.0", "", nick)));
+        client.AuthValues = new AuthenticationValues(userId, token);
+        // Only the given token: no renewal with the client's own account.
+        client.Settings.TokenSource = null;
+        if (connect)
+        {
+            c.Run(() => client.ConnectUsingSettings());
+            world.Until(() => p.Ready || p.Disconnected is not null, $"{nick} connected");
+        }
+        return p;
+    }
 
     public void Run(Action a) => Client.Run(a);
     public T Run<T>(Func<T> f) => Client.Run(f);
@@ -55,7 +74,7 @@ internal sealed class RoomPlayer : IConnectionCallbacks, IMatchmakingCallbacks, 
     public void OnOwnershipRequest(NetworkView view, Zorvan.Platform.Multiplayer.Player requester)
     {
         Log.Add($"ownershiprequest {view.ViewID} {requester.ActorNumber}");
-        view.TransferOwnership(requester);
+        if (GrantOwnership?.Invoke(view, requester) ?? true) view.TransferOwnership(requester);
     }
     public void OnOwnershipTransfered(NetworkView view, Zorvan.Platform.Multiplayer.Player? previous) => Log.Add($"owner {view.ViewID} {view.OwnerActorNr}");
     public void OnOperationFailed(RoomOperation op, short code, string message) => Failures.Add((op, code));

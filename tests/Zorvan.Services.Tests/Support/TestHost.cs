@@ -59,11 +59,12 @@ public sealed class TestHost : IAsyncDisposable
         return seed;
     }
 
-    public static async Task<TestHost> StartAsync(IReadOnlyDictionary<string, string?>? settings = null, string? data = null, string? seed = null)
+    public static async Task<TestHost> StartAsync(IReadOnlyDictionary<string, string?>? settings = null, string? data = null, string? seed = null,
+        Action<string>? log = null)
     {
         bool owns = data is null;
         data ??= NewFolder("data");
-        var world = await TestWorld.StartAsync(new TestWorldOptions { HostDataFolder = data, SeedFolder = seed ?? WriteSeed(), HostSettings = settings });
+        var world = await TestWorld.StartAsync(new TestWorldOptions { HostDataFolder = data, SeedFolder = seed ?? WriteSeed(), HostSettings = settings, HostLog = log });
         return new TestHost(world, data, owns);
     }
 
