@@ -3,14 +3,18 @@ using Zorvan.Engine.UI;
 using EngineTexture = Zorvan.Engine.Texture;
 using NVector2 = System.Numerics.Vector2;
 using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaMatrix = Microsoft.Xna.Framework.Matrix;
 using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Zorvan.Engine.Backend;
 
 /// <summary>
-/// Paints the UI draw order with one sprite batch. Scissor rectangles clip masked subtrees; the
-/// batch is flushed only where the clip changes. UI space is y up; the device is y down.
+/// Paints the UI draw order with one sprite batch. Scissor rectangles clip rectangle masks; shape
+/// masks count in the stencil buffer: a mask's shape adds one where the masks above it already
+/// cover, its children draw where the count equals their depth (or, for a cut-out, does not), and
+/// the shape takes its one away after its last child. The batch is flushed only where the clip or
+/// the stencil test changes. UI space is y up; the device is y down.
 /// </summary>
 internal sealed class UIRenderer : EngineSystem, IUIDrawer, IUIRenderBackend
 {
@@ -18,12 +22,20 @@ internal sealed class UIRenderer : EngineSystem, IUIDrawer, IUIRenderBackend
     private readonly SpriteBatch batch;
     private readonly Texture2D white;
     private readonly RasterizerState scissorOn = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+    // Shapes reach the stencil only: no colour, and pixels below the mask's alpha are dropped.
+    private readonly BlendState shapeBlend = new() { ColorWriteChannels = ColorWriteChannels.None };
+    private readonly AlphaTestEffect shapeEffect;
+    private readonly Dictionary<int, DepthStencilState> stencilStates = new();
+    private readonly bool hasStencil;
     private readonly UIRuntime runtime;
-    private int height;
+    private int width, height;
     private bool begun;
     private bool clipActive;
     private Rect clipRect;
     private SamplerState sampler = SamplerState.LinearClamp;
+    private byte[] premultiplied = Array.Empty<byte>();
+    private DepthStencilState stencil = DepthStencilState.None;
+    private bool shapePass;
 
     public UIRenderer(GraphicsDevice device, UIRuntime runtime)
     {
@@ -32,6 +44,14 @@ internal sealed class UIRenderer : EngineSystem, IUIDrawer, IUIRenderBackend
         batch = new SpriteBatch(device);
         white = new Texture2D(device, 1, 1);
         white.SetData(new[] { XnaColor.White });
+        shapeEffect = new AlphaTestEffect(device)
+        {
+            VertexColorEnabled = true,
+            AlphaFunction = CompareFunction.GreaterEqual,
+            ReferenceAlpha = Mask.AlphaThreshold,
+        };
+        hasStencil = device.PresentationParameters.DepthStencilFormat == DepthFormat.Depth24Stencil8;
+        if (!hasStencil) Log.Error("The window has no stencil buffer: shaped masks will not clip their children.");
     }
 
     public override int Order => 1000;
@@ -58,11 +78,19 @@ internal sealed class UIRenderer : EngineSystem, IUIDrawer, IUIRenderBackend
     {
         device.Clear(ClearColor);
         var pp = device.PresentationParameters;
-        height = pp.BackBufferHeight;
+        if (pp.BackBufferWidth != width || pp.BackBufferHeight != height)
+        {
+            width = pp.BackBufferWidth;
+            height = pp.BackBufferHeight;
+            // The sprite batch's own projection: pixels, y down.
+            shapeEffect.Projection = XnaMatrix.CreateOrthographicOffCenter(0, width, height, 0, 0, -1);
+        }
         var ui = runtime.Layout;
         clipActive = false;
         begun = false;
-        device.ScissorRectangle = new XnaRectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        stencil = DepthStencilState.None;
+        shapePass = false;
+        device.ScissorRectangle = new XnaRectangle(0, 0, width, height);
         int segments = ui.SegmentCount;
         var items = ui.Items;
         for (int s = 0; s < segments; s++)
@@ -71,21 +99,84 @@ internal sealed class UIRenderer : EngineSystem, IUIDrawer, IUIRenderBackend
             for (int i = start; i < start + count; i++)
             {
                 var it = items[i];
-                if (it.Graphic.destroyed || it.Alpha <= 0) continue;
-                SetClip(it.Clipped, it.Clip);
-                if (!begun) Begin();
-                it.Graphic.Draw(this, it.World, it.Alpha);
+                bool live = !it.Graphic.destroyed;
+                if (live && it.Alpha > 0 && !it.Hidden)
+                {
+                    SetClip(it.Clipped, it.Clip);
+                    SetStencil(TestOf(it), shape: false);
+                    if (!begun) Begin();
+                    it.Graphic.Draw(this, it.World, it.Alpha);
+                }
+                if (!hasStencil) continue;
+                // A mask adds its shape even when faded out: the shape is the sprite's, not the fade's.
+                if (live && it.WritesMask) DrawShape(it, StencilOperation.Increment);
+                for (int k = 0, m = it.MaskItem; k < it.Pops && m >= 0; k++, m = items[m].MaskItem)
+                    if (!items[m].Graphic.destroyed) DrawShape(items[m], StencilOperation.Decrement);
             }
         }
         if (begun) batch.End();
         begun = false;
     }
 
+    /// <summary>Adds a mask's shape to the stencil where the masks above it cover, or takes it away again.</summary>
+    private void DrawShape(in DrawItem mask, StencilOperation op)
+    {
+        int covered = op == StencilOperation.Increment ? mask.Depth : mask.Depth + 1;
+        SetClip(mask.Clipped, mask.Clip);
+        SetStencil(StateFor(StencilCompare.Equal, covered, op), shape: true);
+        if (!begun) Begin();
+        mask.Graphic.DrawShape(this, mask.World);
+    }
+
+    private DepthStencilState TestOf(in DrawItem it)
+    {
+        if (it.Depth == 0 || !hasStencil || it.Compare is StencilCompare.Always or StencilCompare.Disabled) return DepthStencilState.None;
+        return StateFor(it.Compare, it.Depth, StencilOperation.Keep);
+    }
+
+    private DepthStencilState StateFor(StencilCompare compare, int reference, StencilOperation op)
+    {
+        int key = ((int)op << 16) | ((int)compare << 8) | reference;
+        if (stencilStates.TryGetValue(key, out var state)) return state;
+        state = new DepthStencilState
+        {
+            DepthBufferEnable = false,
+            DepthBufferWriteEnable = false,
+            StencilEnable = true,
+            StencilFunction = compare switch
+            {
+                StencilCompare.Never => CompareFunction.Never,
+                StencilCompare.Less => CompareFunction.Less,
+                StencilCompare.LessEqual => CompareFunction.LessEqual,
+                StencilCompare.Greater => CompareFunction.Greater,
+                StencilCompare.NotEqual => CompareFunction.NotEqual,
+                StencilCompare.GreaterEqual => CompareFunction.GreaterEqual,
+                _ => CompareFunction.Equal,
+            },
+            ReferenceStencil = reference,
+            StencilPass = op,
+            StencilFail = StencilOperation.Keep,
+            StencilDepthBufferFail = StencilOperation.Keep,
+            StencilMask = 0xFF,
+            StencilWriteMask = 0xFF,
+        };
+        stencilStates[key] = state;
+        return state;
+    }
+
     private void Begin()
     {
         device.SamplerStates[0] = sampler;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, sampler, DepthStencilState.None, scissorOn);
+        batch.Begin(SpriteSortMode.Deferred, shapePass ? shapeBlend : BlendState.AlphaBlend, sampler, stencil, scissorOn, shapePass ? shapeEffect : null);
         begun = true;
+    }
+
+    private void SetStencil(DepthStencilState state, bool shape)
+    {
+        if (state == stencil && shape == shapePass) return;
+        if (begun) { batch.End(); begun = false; }
+        stencil = state;
+        shapePass = shape;
     }
 
     private void SetClip(bool clipped, Rect clip)
@@ -94,12 +185,11 @@ internal sealed class UIRenderer : EngineSystem, IUIDrawer, IUIRenderBackend
         if (begun) { batch.End(); begun = false; }
         clipActive = clipped;
         clipRect = clip;
-        var pp = device.PresentationParameters;
-        if (!clipped) { device.ScissorRectangle = new XnaRectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight); return; }
+        if (!clipped) { device.ScissorRectangle = new XnaRectangle(0, 0, width, height); return; }
         int x0 = (int)MathF.Floor(clip.XMin), x1 = (int)MathF.Ceiling(clip.XMax);
         int yTop = height - (int)MathF.Ceiling(clip.YMax), yBottom = height - (int)MathF.Floor(clip.YMin);
-        x0 = Math.Clamp(x0, 0, pp.BackBufferWidth); x1 = Math.Clamp(x1, 0, pp.BackBufferWidth);
-        yTop = Math.Clamp(yTop, 0, pp.BackBufferHeight); yBottom = Math.Clamp(yBottom, 0, pp.BackBufferHeight);
+        x0 = Math.Clamp(x0, 0, width); x1 = Math.Clamp(x1, 0, width);
+        yTop = Math.Clamp(yTop, 0, height); yBottom = Math.Clamp(yBottom, 0, height);
         device.ScissorRectangle = new XnaRectangle(x0, yTop, Math.Max(0, x1 - x0), Math.Max(0, yBottom - yTop));
     }
 
@@ -112,15 +202,24 @@ internal sealed class UIRenderer : EngineSystem, IUIDrawer, IUIRenderBackend
             existing = new Texture2D(device, t.Width, t.Height, false, SurfaceFormat.Color);
             t.DeviceTexture = existing;
         }
-        // The batch blends premultiplied colour.
+        // The batch blends premultiplied colour; opaque pixels already are. The scratch buffer is
+        // kept, so a texture changed every frame (a video) is uploaded without allocating.
         var src = t.RawRgba;
-        var pm = new byte[src.Length];
-        for (int i = 0; i < src.Length; i += 4)
+        if (t.KnownOpaque)
         {
-            int a = src[i + 3];
-            pm[i] = (byte)(src[i] * a / 255); pm[i + 1] = (byte)(src[i + 1] * a / 255); pm[i + 2] = (byte)(src[i + 2] * a / 255); pm[i + 3] = (byte)a;
+            existing.SetData(src);
         }
-        existing.SetData(pm);
+        else
+        {
+            if (premultiplied.Length < src.Length) premultiplied = new byte[src.Length];
+            var pm = premultiplied;
+            for (int i = 0; i < src.Length; i += 4)
+            {
+                int a = src[i + 3];
+                pm[i] = (byte)(src[i] * a / 255); pm[i + 1] = (byte)(src[i + 1] * a / 255); pm[i + 2] = (byte)(src[i + 2] * a / 255); pm[i + 3] = (byte)a;
+            }
+            existing.SetData(pm, 0, src.Length);
+        }
         t.DeviceVersion = t.Version;
         return existing;
     }

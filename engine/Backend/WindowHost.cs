@@ -79,6 +79,8 @@ internal sealed class EngineGame : Game
             PreferredBackBufferHeight = options.Height,
             SynchronizeWithVerticalRetrace = options.VSync,
             GraphicsProfile = Microsoft.Xna.Framework.Graphics.GraphicsProfile.HiDef,
+            // Shape masks count in the stencil.
+            PreferredDepthStencilFormat = Microsoft.Xna.Framework.Graphics.DepthFormat.Depth24Stencil8,
         };
         IsFixedTimeStep = false;
         if (!options.ThrottleWhenInactive) InactiveSleepTime = TimeSpan.Zero;

@@ -120,13 +120,6 @@ public sealed class CanvasGroup : UIBehaviour
     public bool IgnoreParentGroups { get; set; }
 }
 
-/// <summary>Clips the children to this element's rectangle, for drawing and for pointer hits.</summary>
-public sealed class RectMask : UIBehaviour
-{
-    /// <summary>Extra inset of the clip area (left, bottom, right, top).</summary>
-    public Vector4 Padding { get; set; }
-}
-
 /// <summary>
 /// Keeps its rectangle inside the screen's safe area (clear of notches and home bars) by setting
 /// its anchors each frame; put it on a full-screen panel directly under a root canvas.

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Zorvan.Engine.UI;
@@ -26,8 +27,27 @@ public interface ILayoutElement
 public abstract class Graphic : UIBehaviour, ILayoutElement
 {
     private Color color = Color.White;
+    private Material? material;
+    // What the draw order last asked for; asked again only after SetMaterialDirty.
+    [NonSerialized] private Material? renderMaterial;
 
     public Color Color { get => color; set => color = value; }
+
+    /// <summary>The material the graphic draws with; null gives back <see cref="Material.DefaultUI"/>.</summary>
+    [AllowNull]
+    public Material Material
+    {
+        get => material ?? Material.DefaultUI;
+        set { material = value; SetMaterialDirty(); }
+    }
+
+    /// <summary>The material actually drawn with. The draw order asks once and again after <see cref="SetMaterialDirty"/>.</summary>
+    public virtual Material MaterialForRendering => Material;
+
+    /// <summary>Asks <see cref="MaterialForRendering"/> afresh on the next frame.</summary>
+    public void SetMaterialDirty() => renderMaterial = null;
+
+    internal Material RenderMaterial => renderMaterial ??= MaterialForRendering;
     /// <summary>Catches pointer events (and hides what is under it from them).</summary>
     public bool RaycastTarget { get; set; } = true;
     /// <summary>Multiplied into the colour by selectables' state tints.</summary>
@@ -43,6 +63,16 @@ public abstract class Graphic : UIBehaviour, ILayoutElement
 
     /// <summary>Draws the element; <paramref name="alpha"/> is the canvas groups' product.</summary>
     protected internal abstract void Draw(IUIDrawer drawer, in Matrix4x4 world, float alpha);
+
+    /// <summary>
+    /// Draws the element's shape for a mask: the same geometry as <see cref="Draw"/>, whatever the
+    /// colour and fades, so only the sprite's own alpha decides what the mask covers. By default the
+    /// element's drawing at full opacity.
+    /// </summary>
+    protected internal virtual void DrawShape(IUIDrawer drawer, in Matrix4x4 world) => Draw(drawer, world, 1f);
+
+    /// <summary>True when the shape is exactly the element's rectangle, so a mask of it can clip by rectangle.</summary>
+    internal virtual bool ShapeIsRect => false;
 
     /// <summary>True when the screen point hits this graphic (its rectangle by default).</summary>
     public virtual bool Raycast(Vector2 screenPoint, in Matrix4x4 world)
@@ -118,10 +148,18 @@ public class Image : Graphic
         return new Rect(r.X + (r.Width - w) * pivot.X, r.Y, w, r.Height);
     }
 
+    internal override bool ShapeIsRect => Sprite is null && Type != ImageType.Filled;
+
     protected internal override void Draw(IUIDrawer d, in Matrix4x4 world, float alpha)
     {
         var c = FinalColor(alpha);
-        if (c.A <= 0) return;
+        if (c.A > 0) DrawWith(d, world, c);
+    }
+
+    protected internal override void DrawShape(IUIDrawer d, in Matrix4x4 world) => DrawWith(d, world, Color.White);
+
+    private void DrawWith(IUIDrawer d, in Matrix4x4 world, Color c)
+    {
         var r = DrawRect();
         var sprite = Sprite;
         switch (Type)
@@ -196,10 +234,18 @@ public sealed class RawImage : Graphic
         RectTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, Texture.Height * UvRect.Height);
     }
 
+    internal override bool ShapeIsRect => Texture is null;
+
     protected internal override void Draw(IUIDrawer d, in Matrix4x4 world, float alpha)
     {
         var c = FinalColor(alpha);
-        if (c.A <= 0) return;
+        if (c.A > 0) DrawWith(d, world, c);
+    }
+
+    protected internal override void DrawShape(IUIDrawer d, in Matrix4x4 world) => DrawWith(d, world, Color.White);
+
+    private void DrawWith(IUIDrawer d, in Matrix4x4 world, Color c)
+    {
         var tex = Texture;
         Rect src = default;
         if (tex is not null)

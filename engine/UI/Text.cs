@@ -562,6 +562,12 @@ public sealed class Text : Graphic
         }
     }
 
+    protected internal override void DrawShape(IUIDrawer d, in Matrix4x4 world)
+    {
+        foreach (var r in Layout.runs)
+            if (r.Text.Length > 0) d.DrawText(world, r.Position, r, Color.White);
+    }
+
     /// <summary>Position (left edge, line top) and line height of the caret before character <paramref name="index"/> of the displayed text.</summary>
     public (Vector2 position, float height) CaretPosition(int index)
     {

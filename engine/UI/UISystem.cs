@@ -14,6 +14,18 @@ public struct DrawItem
     /// <summary>Screen rectangle (y up) the graphic is clipped to, when <see cref="Clipped"/>.</summary>
     public bool Clipped;
     public Rect Clip;
+    /// <summary>Item of the innermost shape mask above, or -1.</summary>
+    internal int MaskItem;
+    /// <summary>How many shape masks lie above (the stencil reference).</summary>
+    internal int Depth;
+    /// <summary>How the graphic is tested against those masks (from its material).</summary>
+    internal StencilCompare Compare;
+    /// <summary>A shape mask's graphic: after it draws, its shape is added to the stencil.</summary>
+    internal bool WritesMask;
+    /// <summary>A mask's graphic that only masks: it takes the pointer but draws no colour.</summary>
+    internal bool Hidden;
+    /// <summary>How many masks of the chain above end with this item and are taken off after it.</summary>
+    internal int Pops;
 }
 
 /// <summary>A hit of the pointer on a graphic, or on a 2D collider (then <see cref="Graphic"/> is null and the depth -1).</summary>
@@ -31,6 +43,7 @@ public sealed class UISystem : EngineSystem
     private readonly List<DrawItem> items = new();
     private readonly List<Segment> segments = new();
     private readonly List<Pending> pending = new();
+    private readonly ShapeProbe probe = new();
     private int registrations;
 
     internal UISystem(UIRuntime runtime) => this.runtime = runtime;
@@ -86,14 +99,14 @@ public sealed class UISystem : EngineSystem
             var c = canvases[i];
             if (c.destroyed || !c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
             int start = items.Count;
-            Walk(c.RectTransform, Matrix4x4.Identity, 1f, true, true, false, default, isCanvasRoot: true);
+            Walk(c.RectTransform, Matrix4x4.Identity, 1f, true, true, false, default, -1, 0, isCanvasRoot: true);
             segments.Add(new Segment { Start = start, Count = items.Count - start, Sorting = c.SortingOrder, Sequence = seq++ });
         }
         for (int p = 0; p < pending.Count; p++)
         {
             var pc = pending[p];
             int start = items.Count;
-            Walk(pc.Canvas.RectTransform, pc.ParentWorld, pc.Alpha, pc.Blocks, pc.Interactable, pc.Clipped, pc.Clip, isCanvasRoot: true);
+            Walk(pc.Canvas.RectTransform, pc.ParentWorld, pc.Alpha, pc.Blocks, pc.Interactable, pc.Clipped, pc.Clip, -1, 0, isCanvasRoot: true);
             segments.Add(new Segment { Start = start, Count = items.Count - start, Sorting = pc.Canvas.SortingOrder, Sequence = seq++ });
         }
         // Insertion sort: stable and allocation-free, and there are few canvases.
@@ -167,7 +180,8 @@ public sealed class UISystem : EngineSystem
             if (children[i] is RectTransform c) Set(c, axis, depth + 1);
     }
 
-    private void Walk(RectTransform rt, in Matrix4x4 parentWorld, float alpha, bool blocks, bool interactable, bool clipped, Rect clip, bool isCanvasRoot)
+    private void Walk(RectTransform rt, in Matrix4x4 parentWorld, float alpha, bool blocks, bool interactable, bool clipped, Rect clip,
+        int maskItem, int depth, bool isCanvasRoot)
     {
         var go = rt.GameObject;
         if (!go.activeInHierarchy || rt.destroyed) return;
@@ -184,6 +198,7 @@ public sealed class UISystem : EngineSystem
         rt.worldMatrix = world;
         Graphic? graphic = null;
         RectMask? mask = null;
+        Mask? shape = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -200,23 +215,57 @@ public sealed class UISystem : EngineSystem
                 case RectMask m when m.Enabled:
                     mask = m;
                     break;
+                case Mask m when m.Enabled:
+                    shape = m;
+                    break;
             }
         }
+        int self = -1;
         if (graphic is not null)
-            items.Add(new DrawItem { Graphic = graphic, Rect = rt, World = world, Alpha = alpha, BlocksRaycasts = blocks, Interactable = interactable, Clipped = clipped, Clip = clip });
+        {
+            self = items.Count;
+            items.Add(new DrawItem
+            {
+                Graphic = graphic, Rect = rt, World = world, Alpha = alpha, BlocksRaycasts = blocks, Interactable = interactable, Clipped = clipped, Clip = clip,
+                MaskItem = maskItem, Depth = depth, Compare = graphic.RenderMaterial.StencilComparison ?? StencilCompare.Equal,
+                Hidden = shape is not null && !shape.ShowMaskGraphic,
+            });
+        }
         if (mask is not null)
         {
             var r = rt.Rect;
             var p = mask.Padding;
             var inner = Rect.MinMax(r.XMin + p.X, r.YMin + p.Y, r.XMax - p.Z, r.YMax - p.W);
-            var bounds = RectTransform.BoundsOf(world, inner);
-            clip = clipped ? Rect.Intersect(clip, bounds) : bounds;
-            clipped = true;
+            (clipped, clip) = ClipTo(clipped, clip, RectTransform.BoundsOf(world, inner));
+        }
+        bool pushed = false;
+        if (shape is not null && graphic is not null)
+        {
+            // An upright plain rectangle needs no stencil: the scissor does it for nothing.
+            if (graphic.ShapeIsRect && world.M12 == 0 && world.M21 == 0) (clipped, clip) = ClipTo(clipped, clip, RectTransform.BoundsOf(world, rt.Rect));
+            else if (depth < Mask.MaxDepth)
+            {
+                pushed = true;
+                maskItem = self;
+                depth++;
+            }
         }
         var children = rt.Children;
         for (int i = 0; i < children.Count; i++)
-            if (children[i] is RectTransform c) Walk(c, world, alpha, blocks, interactable, clipped, clip, isCanvasRoot: false);
+            if (children[i] is RectTransform c) Walk(c, world, alpha, blocks, interactable, clipped, clip, maskItem, depth, isCanvasRoot: false);
+        // A mask over nothing drawn costs nothing; otherwise its last item takes it off again.
+        if (pushed && items.Count > self + 1)
+        {
+            var me = items[self];
+            me.WritesMask = true;
+            items[self] = me;
+            var last = items[^1];
+            last.Pops++;
+            items[^1] = last;
+        }
     }
+
+    private static (bool, Rect) ClipTo(bool clipped, Rect clip, Rect bounds) => (true, clipped ? Rect.Intersect(clip, bounds) : bounds);
 
     /// <summary>The topmost raycast target under a screen point (y up), or null.</summary>
     public RaycastResult? Raycast(Vector2 screenPoint)
@@ -245,11 +294,27 @@ public sealed class UISystem : EngineSystem
         }
     }
 
-    private static bool Hits(in DrawItem it, Vector2 p)
+    private bool Hits(in DrawItem it, Vector2 p)
     {
         if (!it.BlocksRaycasts || !it.Graphic.RaycastTarget || it.Graphic.destroyed) return false;
         if (it.Clipped && !it.Clip.Contains(p)) return false;
-        return it.Graphic.Raycast(p, it.World);
+        if (!it.Graphic.Raycast(p, it.World)) return false;
+        return it.Depth == 0 || InsideMasks(it, p);
+    }
+
+    /// <summary>The stencil test the renderer makes, made at the point: the pointer meets what is drawn there.</summary>
+    private bool InsideMasks(in DrawItem it, Vector2 p)
+    {
+        // The stencil holds how many masks of the chain, counted from the outermost, cover the point.
+        int covered = it.Depth;
+        int level = it.Depth;
+        for (int m = it.MaskItem; m >= 0; m = items[m].MaskItem)
+        {
+            level--;
+            var mask = items[m];
+            if (!mask.Graphic.destroyed && !probe.Contains(mask.Graphic, mask.World, p)) covered = level;
+        }
+        return Mask.Passes(it.Compare, it.Depth, covered);
     }
 
     /// <summary>False when a canvas group above lets pointer rays through.</summary>

@@ -134,7 +134,7 @@ public static class MenuScreens
         MakeCanvas(popUp.GameObject, 10);
         k.Image(Stretch(popUp, "Background"), "background", 1280, 720);
         var frame = Rect(popUp, "Frame", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(540, 300));
-        k.Image(frame, "popup_frame", 128, 128, border: 40);
+        k.NotchedFrame(frame);
         k.Label(Rect(frame, "Title", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -26), new(-96, 40)), Translate.Text("POPUP_UH_OH_TITLE", "Uh Oh"), 26, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
         k.Label(Rect(frame, "Message", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 14), new(-64, -150)),
             Translate.Text("POPUP_NO_INTERNET", "The game's servers cannot be reached. Check your connection and try again."), 17, Palette.Cream, TextAnchor.MiddleCenter);
@@ -520,7 +520,7 @@ public static class MenuScreens
         var blockerImg = host.GameObject.AddComponent<Image>();
         blockerImg.Color = Palette.Shade;
         var frame = Rect(host, "Frame", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(540, 320));
-        k.Image(frame, "popup_frame", 128, 128, border: 40);
+        k.NotchedFrame(frame);
         var title = k.Label(Rect(frame, "Title", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -26), new(-96, 40)), "", 26, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
         var text = k.Label(Rect(frame, "Message", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 14), new(-64, -160)), "", 17, Palette.Cream, TextAnchor.MiddleCenter);
         var mainRect = Rect(frame, "Button", new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 26), new(200, 56));
@@ -568,6 +568,31 @@ public static class MenuScreens
             img.Color = Color.White;
             if (border > 0) img.Type = Zorvan.Engine.UI.Image.ImageType.Sliced;
             return img;
+        }
+
+        /// <summary>
+        /// A pop-up frame with the emblem set in a round notch cut out of the middle of its top edge.
+        /// The frame's art is a cut-out inside a hidden disc mask; the frame keeps the size it has now.
+        /// </summary>
+        public void NotchedFrame(RectTransform frame)
+        {
+            const float emblem = 56, gap = 8, lift = 16;
+            var hole = Rect(frame, "Notch", new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, lift), new(emblem + 2 * gap, emblem + 2 * gap));
+            hole.SetAsFirstSibling();
+            var disc = hole.GameObject.AddComponent<Image>();
+            disc.Sprite = UIFactory.CircleSprite;
+            disc.RaycastTarget = false;
+            hole.GameObject.AddComponent<Mask>().ShowMaskGraphic = false;
+            // Over the whole frame: its top edge lies `lift` below the notch's centre.
+            var art = new GameObject("Art", hole, typeof(RectTransform)).RectTransform!;
+            art.AnchorMin = art.AnchorMax = new(0.5f, 0.5f);
+            art.Pivot = new(0.5f, 1);
+            art.AnchoredPosition = new(0, -lift);
+            art.SizeDelta = frame.SizeDelta;
+            var sheet = art.GameObject.AddComponent<ReverseMask>();
+            sheet.Sprite = Sprite("popup_frame", 128, 128, 40);
+            sheet.Type = Zorvan.Engine.UI.Image.ImageType.Sliced;
+            Image(Rect(frame, "Emblem", new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, lift), new(emblem, emblem)), "emblem", 112, 112).RaycastTarget = false;
         }
 
         public Text Label(RectTransform rt, string value, int size, Color color, TextAnchor align, bool bold = false)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvan.Engine;
+using Zorvan.Engine.UI;
 
 namespace Zorvan.Game.Launcher;
 
@@ -84,6 +85,21 @@ public sealed class DisableAfterAnimation
     {
         animatorObject.SetActive(false);
         Log.Info($"Disabled {animatorObject.Name} after its animation");
+    }
+}
+
+/// <summary>An image that draws only outside the mask it sits in: a cut-out in a frame or a card.</summary>
+public sealed class ReverseMask : Image
+{
+    /// <summary>A new copy of the image's material on each request, testing "not equal" against the masks above.</summary>
+    public override Material MaterialForRendering
+    {
+        get
+        {
+            var m = new Material(base.MaterialForRendering);
+            m.SetInt(Material.StencilCompProperty, (int)StencilCompare.NotEqual);
+            return m;
+        }
     }
 }
 

@@ -94,6 +94,72 @@ public class EventTests
     }
 
     [Fact]
+    public void Clicks_follow_the_shapes_of_masks_and_cut_outs()
+    {
+        using var kit = new UITestKit();
+        var clicks = new Dictionary<string, int>();
+        kit.Run(() =>
+        {
+            var root = kit.Canvas.Transform;
+            Image Counted(Image img)
+            {
+                string name = img.GameObject.Name;
+                clicks[name] = 0;
+                img.GameObject.AddComponent<Button>().OnClick.AddListener(() => clicks[name]++);
+                return img;
+            }
+            Image Disc(Transform parent, string name, float x, float y, float size)
+            {
+                var d = UITestKit.Box(parent, name, x, y, size, size);
+                d.Sprite = UIFactory.CircleSprite;
+                d.RaycastTarget = false;
+                d.GameObject.AddComponent<Mask>().ShowMaskGraphic = false;
+                return d;
+            }
+            // A disc mask over a child bigger than its rectangle.
+            var disc = Disc(root, "Disc", 100, 100, 200);
+            Counted(UITestKit.Box(disc.Transform, "In Disc", -100, -100, 400, 400));
+            // A cut-out: the cover takes clicks around the hole; the hole lets them through to what lies beneath.
+            Counted(UITestKit.Box(root, "Beneath", 400, 100, 200, 200));
+            var hole = Disc(root, "Hole", 400, 100, 200);
+            var cover = Counted(UITestKit.Box(hole.Transform, "Cover", 0, 0, 200, 200));
+            cover.Material = new Material("Cut-out");
+            cover.Material.SetInt(Material.StencilCompProperty, (int)StencilCompare.NotEqual);
+            // A turned square inside a disc, its corners reaching past the disc: only where both cover.
+            var outer = Disc(root, "Outer", 650, 100, 300);
+            var inner = UITestKit.Box(outer.Transform, "Turned", 0, 0, 260, 260);
+            inner.RaycastTarget = false;
+            inner.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+            inner.RectTransform.AnchoredPosition = new Vector2(150, 150);
+            inner.RectTransform.LocalEulerAngles = new Vector3(0, 0, 45);
+            inner.GameObject.AddComponent<Mask>().ShowMaskGraphic = false;
+            Counted(UITestKit.Box(inner.Transform, "In Both", -200, -200, 600, 600));
+        });
+        kit.Step();
+
+        var table = new (string what, float x, float y, string? hit)[]
+        {
+            ("disc centre", 200, 200, "In Disc"),
+            ("disc's corner, outside the disc", 110, 110, null),
+            ("past the disc's rectangle", 200, 320, null),
+            ("the hole", 500, 200, "Beneath"),
+            ("around the hole", 410, 110, "Cover"),
+            ("both shapes", 800, 250, "In Both"),
+            ("the disc, outside the turned square", 900, 150, null),
+            ("a corner of the turned square, outside the disc", 965, 250, null),
+            ("past both", 660, 110, null),
+        };
+        foreach (var (what, x, y, hit) in table)
+        {
+            var before = new Dictionary<string, int>(clicks);
+            kit.Click(new Vector2(x, y));
+            var changed = clicks.Where(c => c.Value != before[c.Key]).Select(c => c.Key).ToArray();
+            Assert.True(changed.SequenceEqual(hit is null ? Array.Empty<string>() : new[] { hit }),
+                $"a click on {what} reached [{string.Join(", ", changed)}], expected [{hit}]");
+        }
+    }
+
+    [Fact]
     public void Pointer_events_arrive_in_order_and_click_listeners_can_change_at_run_time()
     {
         using var kit = new UITestKit();

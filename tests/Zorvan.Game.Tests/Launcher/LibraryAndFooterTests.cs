@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvan.Engine;
+using Zorvan.Engine.UI;
 using Zorvan.Game.Launcher;
 
 namespace Zorvan.Game.Launcher.Tests;
@@ -184,5 +185,16 @@ public class LibraryAndFooterTests
         h.Run(() => { light.flicker = false; });
         h.Step(5);
         Assert.Equal(1f, light.intensity);
+
+        // A cut-out draws with a fresh copy of its image's material, testing "not equal".
+        var cutOut = h.Add<ReverseMask>("cut-out");
+        var own = new Material("Glow");
+        own.SetFloat("_Glow", 0.5f);
+        h.Run(() => cutOut.Material = own);
+        var (first, second) = h.Run(() => (cutOut.MaterialForRendering, cutOut.MaterialForRendering));
+        Assert.NotSame(first, second);
+        Assert.NotSame(own, first);
+        Assert.Equal((6, 0.5f), (first.GetInt(Material.StencilCompProperty), first.GetFloat("_Glow")));
+        Assert.False(own.HasProperty(Material.StencilCompProperty));
     }
 }
