@@ -9,6 +9,7 @@ public static class Program
         ["db"] = DbBench.RunAsync,
         ["rooms"] = RoomsBench.RunAsync,
         ["startup"] = StartupBench.RunAsync,
+        ["media"] = MediaBench.RunAsync,
         ["roomstate"] = RoomStateBench.RunAsync,
         ["recordfuzz"] = RoomStateBench.FuzzAsync,
     };

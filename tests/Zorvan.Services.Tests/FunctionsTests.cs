@@ -33,7 +33,7 @@ public sealed class FunctionsTests : IAsyncLifetime
             Assert.True(reply!.IsSuccess);
             string code = reply.Body!.RoomCode!;
             Assert.Equal(6, code.Length);
-            Assert.All(code, c => Assert.Contains(c, FunctionsFeature.CodeAlphabet));
+            Assert.All(code, c => Assert.Contains(c, Zorvan.Wire.RoomCode.Alphabet));
             codes.Add(code);
         }
         Assert.Equal(5, codes.Count);
@@ -110,6 +110,25 @@ public sealed class FunctionsTests : IAsyncLifetime
 
         // The scheduler counts as a player: its game may be saved before anyone else joins.
         Assert.Equal(200, (await host.DbAsync("PUT", $"GameStates/001/{code}/Game.json?auth={a.Token}", "{\"gameStarted\":false}")).Status);
+    }
+
+    [Fact]
+    public async Task InvitationLinksNeverTakeTheRequestsHost()
+    {
+        var a = await host.SignUpAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Post, "reserveEscapeGame")
+        {
+            Content = new StringContent(JsonSerializer.Serialize(Schedule(a, """["c@example.com"]""")), System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + a.Token);
+        request.Headers.Host = "phish.example";
+        using var reply = await host.Http.SendAsync(request);
+        var body = JsonSerializer.Deserialize<ScheduleResponse>(await reply.Content.ReadAsStringAsync())!;
+        Assert.True(body.IsSuccess, body.StatusText);
+        Assert.StartsWith(host.Base + "escape-games?", body.Body!.Link);
+        string mail = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(host.DataFolder, "outbox"), "*.eml")));
+        Assert.DoesNotContain("phish", mail);
+        Assert.Contains(host.Base.Authority, mail);
     }
 
     [Fact]

@@ -109,6 +109,12 @@ public sealed record SetNickNameRequest(string NickName) : RoomMessage
     public override byte Kind => 13;
     internal override void WriteBody(WireWriter w) => w.String(NickName);
 }
+/// <summary>A fresh ID token of the same user: the connection ends when the token it holds expires.</summary>
+public sealed record RenewTokenRequest(string Token) : RoomMessage
+{
+    public override byte Kind => 14;
+    internal override void WriteBody(WireWriter w) => w.String(Token);
+}
 
 // Service to client.
 public sealed record ConnectedMessage(string UserId, string Region, string[] Regions) : RoomMessage
@@ -354,6 +360,7 @@ public static class RoomProtocol
             11 => new SetMasterRequest(r.Int()),
             12 => new PingRequest(r.Long()),
             13 => new SetNickNameRequest(r.String()),
+            14 => new RenewTokenRequest(r.String()),
             64 => ReadConnected(ref r),
             65 => ReadJoined(ref r),
             66 => new JoinFailedMessage(ReadMode(ref r), r.Short(), r.String()),
@@ -425,4 +432,10 @@ public static class ViewIds
     public static int ActorOf(int viewId) => viewId / PerActor;
     /// <summary>Sender stamp of property chunks that belong to a join snapshot.</summary>
     public const int SnapshotSender = -1;
+
+    /// <summary>
+    /// Who controls a networked object (writes its stream, hands it on): its owner while the owner is
+    /// an active player of the room, otherwise the master client. Client and service decide alike.
+    /// </summary>
+    public static int ControllerOf(int owner, bool ownerActive, int master) => owner != 0 && ownerActive ? owner : master;
 }

@@ -1,5 +1,6 @@
 using Zorvan.Engine;
 using Zorvan.fun.ZorvanEscapeRooms;
+using Zorvan.Game;
 
 namespace Zorvan.fun.Rooms;
 
@@ -16,8 +17,8 @@ public static class GameHistoryManager
     /// <summary>Records the game: the settings first (so they stand even when the file cannot be written), then the file.</summary>
     public static void SetCurrentGame(string roomCode, string gameId)
     {
-        Prefs.SetString("rid", roomCode);
-        Prefs.SetString("gid", gameId);
+        Prefs.SetString(SettingsKeys.PendingRoomCode, roomCode);
+        Prefs.SetString(SettingsKeys.PendingGameId, gameId);
         Prefs.Save();
         HistoryFiles.Add(HistoryFiles.PathOf(GameEngine.Current.Data.Root, HistoryFiles.UserHistory), gameId, roomCode);
     }
@@ -25,9 +26,9 @@ public static class GameHistoryManager
     /// <summary>Forgets the unfinished game after an escape and asks the launcher for a review.</summary>
     public static void RemoveCurrentGame()
     {
-        if (Prefs.HasKey("gid")) Prefs.DeleteKey("gid");
-        if (Prefs.HasKey("rid")) Prefs.DeleteKey("rid");
-        Prefs.SetString("justFinishedGame", "yes");
+        if (Prefs.HasKey(SettingsKeys.PendingGameId)) Prefs.DeleteKey(SettingsKeys.PendingGameId);
+        if (Prefs.HasKey(SettingsKeys.PendingRoomCode)) Prefs.DeleteKey(SettingsKeys.PendingRoomCode);
+        Prefs.SetString(SettingsKeys.JustFinishedGame, "yes");
         Prefs.Save();
     }
 

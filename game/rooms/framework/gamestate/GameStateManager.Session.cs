@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using Zorvan.Engine;
 using Zorvan.fun.Rooms.Models;
+using Zorvan.Game;
 using Zorvan.Platform.Multiplayer;
 using Zorvan.Wire.Rooms;
 
@@ -486,7 +487,7 @@ public abstract partial class GameStateManager : IConnectionCallbacks, IMatchmak
 
     private static string DeviceGuid(bool reroll)
     {
-        const string key = "myGUIDString";
+        const string key = SettingsKeys.DeviceGuid;
         var stored = Prefs.GetString(key);
         if (reroll || stored.Length == 0 || stored == GameEngine.Current.Device.UniqueIdentifier)
         {

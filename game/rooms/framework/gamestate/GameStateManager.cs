@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zorvan.Engine;
 using Zorvan.fun.Rooms.Models;
+using Zorvan.Game;
 using Zorvan.Platform.Multiplayer;
 
 namespace Zorvan.fun.Rooms;
@@ -66,7 +67,7 @@ public abstract partial class GameStateManager : Behaviour
     public RoomClient Client { get; private set; } = null!;
 
     /// <summary>The launcher's record this scene was started with; null when it was opened on its own.</summary>
-    public RoomLaunch? Launch { get; private set; }
+    public RoomHandOver? Launch { get; private set; }
 
     /// <summary>After every apply of a committed state, on every client: the views redraw from <see cref="LocalState"/> here.</summary>
     public event Action<IRoomState>? StateApplied;
