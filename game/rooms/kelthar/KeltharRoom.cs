@@ -23,6 +23,7 @@ public static class KeltharRoom
         Key = Key,
         GameId = "001",
         AnalyticsPrefix = "kvel",
+        TranslationSet = "kelthar",
         HintsFolder = "Kelthar2D",
         PhaseValues = new Dictionary<RoomPhase, int>
         {
@@ -54,7 +55,7 @@ public static class KeltharRoom
         LobbyTrack = 0,
         GameTrack = 1,
         GameOverEvent = new("kvel_game_over", "num_players", "time_elapsed", "ending_type", "hints_used"),
-        Achievements = new("KELTHAR_COMPLETE", "KELTHAR_UNDER_45", "KELTHAR_UNDER_30", "KELTHAR_NO_HINTS", "ANDROID", "Kelthar"),
+        Achievements = new("KELTHAR_COMPLETE", "KELTHAR_UNDER_45", "KELTHAR_UNDER_30", "KELTHAR_NO_HINTS", Platform: "ANDROID", LogName: "Kelthar"),
         PhaseScreenPrefix = "Exception thrown in Game Phase {0}: ",
     };
 }

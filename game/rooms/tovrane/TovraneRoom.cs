@@ -18,6 +18,7 @@ public static class TovraneRoom
         Key = Key,
         GameId = "012",
         AnalyticsPrefix = "tvx",
+        TranslationSet = "tovrane",
         HintsFolder = "TVX",
         PhaseValues = new Dictionary<RoomPhase, int>
         {
@@ -50,7 +51,7 @@ public static class TovraneRoom
         ItemCount = 54,
         GameTrack = 0,
         GameOverEvent = new("tvx_game_over", "num_players", "ending_type", "time_elapsed", "hints_used"),
-        Achievements = new("TVX_COMPLETE", "TVX_UNDER_45", "TVX_UNDER_30", "TVX_NO_HINTS", "NONE", "TVX"),
+        Achievements = new("TVX_COMPLETE", "TVX_UNDER_45", "TVX_UNDER_30", "TVX_NO_HINTS", Platform: "NONE", LogName: "TVX"),
         PhaseScreenPrefix = "Exception thrown in {0}: ",
     };
 

@@ -43,6 +43,10 @@ public abstract partial class GameStateManager
 
     /// <summary>The version of the state this client applied last.</summary>
     public long AppliedVersion => appliedVersion;
+    /// <summary>The room's committed state as this client has applied it last (decoded afresh; local changes not in it).</summary>
+    public IRoomState? AppliedState()
+        => Client.CurrentRoom is { } room && versions.TryGet(appliedVersion, out var bytes) && bytes.Length > 0 ? Profile.Records.Decode(bytes) : null;
+
     /// <summary>The states queued on this client (the master's queue counts; the others mirror it).</summary>
     public int QueuedStates => gamestateQueue.Count;
 
@@ -120,6 +124,7 @@ public abstract partial class GameStateManager
             [SourceKey] = new long[] { entry.SenderActor, entry.Sequence },
         });
         raiseEventManager?.SendPopQueue(entry.SenderActor, entry.Sequence);
+        Log.Info($"Committed room state version {committedVersion} from actor {entry.SenderActor} (built on {entry.BaseVersion}).");
     }
 
     /// <summary>

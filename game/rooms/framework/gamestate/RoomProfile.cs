@@ -44,7 +44,9 @@ public sealed record RoomProfile
     public string DatabaseName => "GameStates/" + GameId;
     /// <summary>Analytics prefix ("tvx", "kvel").</summary>
     public required string AnalyticsPrefix { get; init; }
-    /// <summary>The room's folder of hint records in the database ("TVX", "Kelthar2D").</summary>
+    /// <summary>The room's translation set ("tovrane", "kelthar"): its own tables, which the room scene brings.</summary>
+    public required string TranslationSet { get; init; }
+    /// <summary>The room's folder of hint records in the database (room A TVX, room B Kelthar2D).</summary>
     public required string HintsFolder { get; init; }
 
     /// <summary>The room's number of each phase; -1 for a phase the room has not got.</summary>

@@ -3,6 +3,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.UI;
 using Zorvan.fun.Rooms.Models;
 using Zorvan.Platform.Multiplayer;
+using Zorvan.Translation;
 
 namespace Zorvan.fun.Rooms;
 
@@ -29,6 +30,11 @@ public static class RoomScene
         where TBus : RaiseEventManager
     {
         profile = WithDeveloperSettings(profile);
+        // The room's own tables: the newest translation manager wins, and the menu brings the launcher's back.
+        var translations = new GameObject("TranslationManager");
+        translations.SetActive(false);
+        translations.AddComponent<TranslationManager>().Settings = new TranslateScriptableObject { GameID = profile.TranslationSet, TranslationDirectory = profile.Key };
+        translations.SetActive(true);
         var canvas = UIFactory.CreateCanvas(profile.Key + "Canvas", new Vector2(1280, 720));
         var root = canvas.GameObject;
         var managerObject = new GameObject("GameStateManager", root.Transform);

@@ -53,7 +53,7 @@ public sealed class RoomScreen : Behaviour, IRoomPanels, IPanelHelper
         for (int i = 0; i < 4; i++)
         {
             int index = i;
-            UIFactory.CreateButton(avatarChoice.Transform, Translate.Format("ROOM_AVATAR", "Avatar {0}", (i + 1).ToString(CultureInfo.InvariantCulture)),
+            UIFactory.CreateButton(avatarChoice.Transform, F("ROOM_AVATAR", "Avatar {0}", (i + 1).ToString(CultureInfo.InvariantCulture)),
                 () => manager.raiseEventManager?.SendAvatarSelected(index), "Avatar" + i, new Vector2(170, 50)).PlaceTopLeft(i * 190, 40, 170, 50);
         }
         avatarChoice.SetActive(false);
@@ -130,7 +130,7 @@ public sealed class RoomScreen : Behaviour, IRoomPanels, IPanelHelper
         manager.StateApplied += Redraw;
         var cutscenes = manager.Services.Cutscenes as StandInCutscenes;
         if (cutscenes is not null) cutscenes.Show = ShowCutsceneCard;
-        roomCode.Value = manager.Launch is { } l ? Translate.Format("ROOM_CODE_LABEL", "Room code: {0}", l.RoomCode) : "";
+        roomCode.Value = manager.Launch is { } l ? F("ROOM_CODE_LABEL", "Room code: {0}", l.RoomCode) : "";
     }
 
     protected override void OnDestroy() => manager.StateApplied -= Redraw;
@@ -146,7 +146,7 @@ public sealed class RoomScreen : Behaviour, IRoomPanels, IPanelHelper
     private void ShowCutsceneCard(int videoId)
     {
         cutscene.SetActive(videoId >= 0);
-        if (videoId >= 0) cutsceneText.Value = Translate.Format("ROOM_CUTSCENE", "Cutscene {0}", videoId.ToString(CultureInfo.InvariantCulture));
+        if (videoId >= 0) cutsceneText.Value = F("ROOM_CUTSCENE", "Cutscene {0}", videoId.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Draws the phase, the players and the sub-room from the applied state.</summary>
@@ -160,12 +160,12 @@ public sealed class RoomScreen : Behaviour, IRoomPanels, IPanelHelper
         {
             sb.Append(p.isConnected ? "• " : "○ ").Append(p.playerNickname);
             if (room?.GetPlayer(room.MasterClientId)?.UserId == p.playerGUID) sb.Append(" ★");
-            if (p.selectedAvatar >= 0) sb.Append("  (").Append(Translate.Format("ROOM_AVATAR", "Avatar {0}", (p.selectedAvatar + 1).ToString(CultureInfo.InvariantCulture))).Append(')');
+            if (p.selectedAvatar >= 0) sb.Append("  (").Append(F("ROOM_AVATAR", "Avatar {0}", (p.selectedAvatar + 1).ToString(CultureInfo.InvariantCulture))).Append(')');
             sb.Append('\n');
         }
         playersText.Value = sb.ToString();
         int roomId = manager.GetRoomId();
-        subRoomText.Value = roomId >= 0 ? Translate.Format("ROOM_SUB_ROOM", "Sub-room {0}", (roomId + 1).ToString(CultureInfo.InvariantCulture)) : "";
+        subRoomText.Value = roomId >= 0 ? F("ROOM_SUB_ROOM", "Sub-room {0}", (roomId + 1).ToString(CultureInfo.InvariantCulture)) : "";
     }
 
     public static string PhaseName(RoomPhase phase) => phase switch
@@ -176,6 +176,9 @@ public sealed class RoomScreen : Behaviour, IRoomPanels, IPanelHelper
         RoomPhase.GameEnd => Translate.Text("ROOM_PHASE_END", "Game over"),
         _ => Translate.Text("ROOM_PHASE_GAME", "Playing"),
     };
+
+    /// <summary>A translated pattern with one value; without a translation the pattern is filled in English.</summary>
+    private static string F(string key, string pattern, string value) => Translate.Format(key, pattern.Replace("{0}", value, StringComparison.Ordinal), value);
 
     private static string Lines(string s) => s.Replace("<br>", "\n", StringComparison.Ordinal);
 
@@ -287,8 +290,8 @@ public sealed class RoomScreen : Behaviour, IRoomPanels, IPanelHelper
         var info = state.gameInfo;
         long hour = manager.Profile.GameSeconds;
         bool inTime = win && info.timeElapsed < hour && (manager.Profile.ElapsedStandsStillInOvertime || !info.overTime);
-        timeElapsed.Value = Translate.Format("ROOM_TIME", "Time: {0}", Clock(inTime ? info.timeElapsed : hour));
-        score.Value = Translate.Format("ROOM_SCORE", "Score: {0}", info.gameScore.ToString(CultureInfo.InvariantCulture));
+        timeElapsed.Value = F("ROOM_TIME", "Time: {0}", Clock(inTime ? info.timeElapsed : hour));
+        score.Value = F("ROOM_SCORE", "Score: {0}", info.gameScore.ToString(CultureInfo.InvariantCulture));
     }
 
     public void SetContinueButtonActive(bool active)
