@@ -50,6 +50,7 @@ public static class KeltharRoom
         PlayerColors = [(138, 76, 77), (147, 126, 70), (116, 157, 84), (88, 147, 146), (109, 57, 131), (66, 77, 132), (130, 130, 130), (0, 0, 0)],
         DeveloperSuffix = "KX",
         ExternalSuffix = "Kelthar2D",
+        Media = KeltharMedia.Profile,
         CutsceneCount = 9,
         ItemCount = 41,
         LobbyTrack = 0,

@@ -47,6 +47,7 @@ public static class TovraneRoom
         PlayerColors = [(138, 76, 77), (147, 126, 70), (116, 157, 84), (88, 147, 146), (109, 57, 131), (66, 77, 132), (130, 130, 130), (255, 255, 255)],
         DeveloperSuffix = "TVS",
         ExternalSuffix = "TVS",
+        Media = TovraneMedia.Profile,
         CutsceneCount = 10,
         ItemCount = 54,
         GameTrack = 0,

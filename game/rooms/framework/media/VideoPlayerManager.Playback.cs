@@ -1,0 +1,411 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Numerics;
+using Zorvan.Engine;
+using Zorvan.Engine.UI;
+using Zorvan.Engine.Video;
+using Zorvan.fun.Rooms.Models;
+using Zorvan.Game;
+
+namespace Zorvan.fun.Rooms.Media;
+
+// Playback. The room state names the cutscene the whole room watches; the master alone changes it.
+// Every client that applies a state naming one sets it up and plays it from its cached file; the
+// master's own end of playback ends the cutscene for the room. Each set-up is a "run": a reset, a
+// stop or a new set-up starts a new run, and whatever an older run still had pending (its play
+// routine, its end) is dropped.
+public partial class VideoPlayerManager
+{
+    /// <summary>How long an opened file may take to become playable, and how long past its length a video may take to finish.</summary>
+    public const float OpenTimeoutSeconds = 8f, FinishMarginSeconds = 10f;
+
+    /// <summary>The cutscene's video (or its scene animation) is under way.</summary>
+    public bool videoStarted;
+    /// <summary>The cutscene this client is to set up or plays; -1 none.</summary>
+    public int currentCutsceneId = -1;
+    /// <summary>This client's set-up and playback of a cutscene are under way.</summary>
+    public bool isCutscenePlaying;
+
+    private int run;
+    private int setUpId = -1;
+    private bool playbackStarted, ended;
+    // The cutscene this client played to its end, until the room state has moved on from it.
+    private int finishedId = -1;
+
+    /// <summary>The id this client set up (the requested one, before a room's own variant); -1 none.</summary>
+    public int SetUpCutscene => isCutscenePlaying ? setUpId : -1;
+
+    private RoomServices Services => manager.Services;
+
+    /// <summary>Selects a cutscene to play unless one plays already (so repeated states do not restart it).</summary>
+    public void SetCutscene(int videoId)
+    {
+        if (isCutscenePlaying || videoId == finishedId) return;
+        currentCutsceneId = videoId;
+    }
+
+    /// <summary>A new request: this client's flags go back to idle; the video player is left alone.</summary>
+    public void ResetCutscene()
+    {
+        run++;
+        videoStarted = false;
+        isCutscenePlaying = false;
+        currentCutsceneId = -1;
+        finishedId = -1;
+        SetButtonsInteractable(true);
+    }
+
+    /// <summary>A player's disconnection interrupts the cutscene; once everybody is back the state starts it again.</summary>
+    public void StopVideo()
+    {
+        if (!videoPlayerInit) { NotInitialized(); return; }
+        run++;
+        videoStarted = false;
+        mediaPlayer.Stop();
+        StopRoutine("SetupCutscene", 3);
+        StopRoutine("ShowVideo", 3);
+        StopRoutine("FadeVideo", 3);
+        isCutscenePlaying = false;
+        currentCutsceneId = -1;
+        SetVideoPlayerActive(false);
+        subtitles.GameObject.SetActive(false);
+        SetButtonsInteractable(true);
+    }
+
+    private void OnStateApplied(IRoomState state)
+    {
+        // Once the room has moved on from a cutscene this client finished, it may be asked for again.
+        if (state.cutsceneState.currentVideoID != finishedId) finishedId = -1;
+    }
+
+    protected override void Update()
+    {
+        if (currentCutsceneId != -1 && videoPlayerInit) SetupCutscene();
+        if (videoStarted)
+        {
+            if (mediaPlayer.IsPaused) mediaPlayer.Play();
+            SetButtonsInteractable(false);
+        }
+    }
+
+    private void SetupCutscene()
+    {
+        if (isCutscenePlaying) return;
+        isCutscenePlaying = true;
+        run++;
+        setUpId = currentCutsceneId;
+        playbackStarted = ended = false;
+        Services.Views.TurnOffAll(false);
+        if (Services.Items is ICutsceneItemBar bar)
+        {
+            bar.SetInventoryBarActive(false);
+            bar.CloseBoxes();
+        }
+        if (profile.Rules.StopsMusicAtSetup) Services.Audio.StopBackground();
+        StopRoutine("SetupCutscene", 3);
+        StartRoutine(_SetupCutscene(run), "SetupCutscene", 3);
+    }
+
+    private IEnumerator _SetupCutscene(int forRun)
+    {
+        Services.Avatars.ShowOrHideAvatars(true);
+        SetButtonsInteractable(false);
+        int banner = manager.GetCutsceneState()?.currentPuzzleSolve ?? -1;
+        if (banner != -1 && profile.BannerScenes.Contains(banner))
+        {
+            profile.Rules.AroundBanner(this, currentCutsceneId, afterBanner: false);
+            Services.Views.ShowSolution(banner, "");
+            yield return new WaitForSeconds(3f);
+            if (forRun != run) yield break;
+            profile.Rules.AroundBanner(this, currentCutsceneId, afterBanner: true);
+        }
+        currentCutsceneId = profile.Rules.Variant(this, currentCutsceneId);
+        if (profile.Rules.SceneInstead(this, currentCutsceneId) is { } scene)
+        {
+            videoStarted = true;
+            playbackStarted = true;
+            StartRoutine(PlayScene(scene, forRun));
+            yield break;
+        }
+        Services.Panels.FadeBlackScreen(true, 0);
+        PreloadVideo(currentCutsceneId);
+        SkipToPosition(0);
+        PlayVideo();
+    }
+
+    private IEnumerator PlayScene(CutsceneScene scene, int forRun)
+    {
+        yield return scene.Animation;
+        if (forRun != run) yield break;
+        if (scene.RunsEndRoutine) { EndVideoCallback(); yield break; }
+        // The animation ended the cutscene for the room; this client's flags go back to idle too, so the
+        // next cutscene the room asks for is not refused as "already playing".
+        videoStarted = false;
+        isCutscenePlaying = false;
+        currentCutsceneId = -1;
+        SetButtonsInteractable(true);
+    }
+
+    /// <summary>Opens the cutscene's cached file without starting it.</summary>
+    public void PreloadVideo(int id)
+    {
+        var row = RowOf(id);
+        if (row is null)
+        {
+            Log.Info($"No such video with id: {id} found in videoList");
+            return;
+        }
+        if (!videoPlayerInit) { NotInitialized(); return; }
+        mediaPlayer.Close();
+        bool opened = row.url.Length > 0 && mediaPlayer.Prepare(Cache.VideoFile(row));
+        Log.Info(opened ? "True" : "False");
+    }
+
+    /// <summary>Seeks the open media.</summary>
+    public void SkipToPosition(double position) => mediaPlayer.Seek(position);
+
+    public void PlayVideo()
+    {
+        if (!videoPlayerInit) { NotInitialized(); return; }
+        StopRoutine("ShowVideo", 3);
+        StartRoutine(_PlayVideo(run), "ShowVideo", 3);
+    }
+
+    private IEnumerator _PlayVideo(int forRun)
+    {
+        var row = RowOf(currentCutsceneId);
+        if (row is null)
+        {
+            EndAfterProblem("there is no such cutscene");
+            yield break;
+        }
+        subtitles.Clear();
+        subtitles.GameObject.SetActive(false);
+        if (row.hasSubtitles)
+        {
+            subtitles.GameObject.SetActive(true);
+            LoadSubtitles(row);
+        }
+        yield return profile.Rules.BeforeVideo(this, currentCutsceneId);
+        if (forRun != run) yield break;
+        SetVideoPlayerAlpha(1);
+
+        // Waits have limits: a file that never opens, or a video that never finishes, ends the cutscene
+        // here (as its end would) instead of holding the room.
+        var opening = Clock.Start();
+        while (!mediaPlayer.CanPlay)
+        {
+            if (forRun != run) yield break;
+            if (mediaPlayer.HasFailed || mediaPlayer.Source is null)
+            {
+                EndAfterProblem(mediaPlayer.Error ?? "it could not be opened");
+                yield break;
+            }
+            if (opening.Passed(OpenTimeoutSeconds))
+            {
+                EndAfterProblem($"it did not open within {OpenTimeoutSeconds:0} s");
+                yield break;
+            }
+            yield return null;
+        }
+
+        SetVideoPlayerActive(true);
+        mediaPlayer.Loop = true;
+        mediaPlayer.Play();
+        playbackStarted = true;
+        var playing = Clock.Start();
+        if (profile.StartedAfterSeconds <= 0) videoStarted = true;
+        double length = mediaPlayer.Length;
+        if (profile.Rules.OverlayFadeStart(currentCutsceneId, length) is { } fadeAt)
+            StartRoutine(FadeOverlayAt(fadeAt, forRun));
+        bool faded = false, loopOff = false;
+        while (true)
+        {
+            if (forRun != run || ended) yield break;
+            double t = playing.Engine;
+            if (!faded && t >= 0.5)
+            {
+                faded = true;
+                Services.Panels.FadeBlackScreen(false, 0.15f);
+            }
+            if (!loopOff && t >= profile.LoopOffAfterSeconds)
+            {
+                loopOff = true;
+                mediaPlayer.Loop = false;
+            }
+            if (!videoStarted && t >= profile.StartedAfterSeconds) videoStarted = true;
+            if (mediaPlayer.HasFailed)
+            {
+                EndAfterProblem(mediaPlayer.Error ?? "it stopped");
+                yield break;
+            }
+            if (loopOff && playing.Passed(Math.Max(length, profile.LoopOffAfterSeconds) + FinishMarginSeconds))
+            {
+                EndAfterProblem($"it did not finish within {FinishMarginSeconds:0} s of its length");
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    private IEnumerator FadeOverlayAt(double at, int forRun)
+    {
+        float waited = 0;
+        while (waited < at)
+        {
+            if (forRun != run) yield break;
+            waited += Time.DeltaTime;
+            yield return null;
+        }
+        Log.Info("Start Fade");
+        StopRoutine("FadeVideo", 3);
+        StartRoutine(SetVideoPlayerAlpha(1, 0, 4.5f), "FadeVideo", 3);
+    }
+
+    private void EndAfterProblem(string why)
+    {
+        string name = RowOf(currentCutsceneId)?.videoName ?? currentCutsceneId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Log.Warning($"Cutscene {name} cannot play ({why}); it ends here.");
+        playbackStarted = true;
+        EndVideoCallback();
+    }
+
+    private void OnFinished(VideoPlayer _)
+    {
+        // However short the video, its end ends the cutscene on this client.
+        if (isCutscenePlaying && playbackStarted && !ended) EndVideoCallback();
+    }
+
+    private void OnFailed(VideoPlayer _, string reason)
+    {
+        if (isCutscenePlaying && playbackStarted && !ended) EndAfterProblem(reason);
+    }
+
+    /// <summary>The end routine of the cutscene this client set up; the master's end ends it for the room.</summary>
+    public void EndVideoCallback()
+    {
+        if (!isCutscenePlaying || ended) return;
+        ended = true;
+        StartRoutine(EndVideo(run, setUpId));
+    }
+
+    private IEnumerator EndVideo(int forRun, int id)
+    {
+        // The end acts on the cutscene this client set up, whatever the room's record says by now.
+        var row = RowOf(id);
+        isCutscenePlaying = false;
+        videoStarted = false;
+        currentCutsceneId = -1;
+        finishedId = id;
+        mediaPlayer.Close();
+        SetVideoPlayerActive(false);
+        subtitles.Clear();
+        subtitles.GameObject.SetActive(false);
+        SetButtonsInteractable(true);
+        profile.Rules.OnEnded(this, row);
+        if (row is { fadeOut: true })
+        {
+            Services.Panels.FadeBlackScreen(true, 0);
+            yield return new WaitForSeconds(0.25f);
+            Services.Panels.FadeBlackScreen(false, 0.25f);
+        }
+        else Services.Panels.FadeBlackScreen(false, 0);
+        if (forRun != run) yield break;
+        var state = manager.LocalState;
+        profile.Rules.AfterEnd(this, row, state);
+        if (state is not null && row is not null && manager.Profile.Rules.IsEndingCutscene(state, row.id))
+            manager.CheckEndingAchievements(state.gameInfo.timeElapsed);
+        if (manager.Client.IsMasterClient) manager.raiseEventManager?.SendCutsceneState(-1);
+    }
+
+    /// <summary>The cinematic volume, 0 to 1.</summary>
+    public void SetVolume(float volume)
+    {
+        if (!videoPlayerInit) { NotInitialized(); return; }
+        mediaPlayer.Volume = volume;
+    }
+
+    /// <summary>After a change of language: the running cutscene's subtitles in the new language.</summary>
+    public void SwitchSubtitleLanguage()
+    {
+        if (!videoPlayerInit) { NotInitialized(); return; }
+        if (currentCutsceneId == -1 || RowOf(currentCutsceneId) is not { hasSubtitles: true } row) return;
+        subtitles.GameObject.SetActive(true);
+        LoadSubtitles(row);
+    }
+
+    private void LoadSubtitles(Video row)
+    {
+        string lang = Zorvan.Translation.TranslationManager.Instance?.CurrentLanguage ?? "en";
+        if (!CutsceneCache.IsLanguageCode(lang))
+        {
+            Log.Warning($"The language '{lang}' is not a language code; the cutscene plays without subtitles.");
+            return;
+        }
+        subtitles.Load(Cache.SubtitleFile(row, lang));
+    }
+
+    /// <summary>The display's size: wider for room B's endings.</summary>
+    public void SetVideoPlayerSize(bool intro)
+    {
+        // The sizes are for a 1080-line screen; the room's canvas is 720 lines high.
+        var size = (intro ? new Vector2(2133, 1280) : new Vector2(1920, 1280)) * (720f / 1080f);
+        videoPlayer.Transform.GetChild(0).RectTransform!.SizeDelta = size;
+    }
+
+    public void SetVideoPlayerActive(bool active) => videoPlayer.SetActive(active);
+
+    public void SetVideoPlayerAlpha(float alpha)
+    {
+        if (videoPlayer.Transform.GetChild(0).GameObject.GetComponent<CanvasGroup>() is { } group) group.Alpha = alpha;
+    }
+
+    /// <summary>A routine that fades the display's opacity from <paramref name="start"/> to <paramref name="end"/>.</summary>
+    public IEnumerator SetVideoPlayerAlpha(float start, float end, float duration)
+    {
+        if (videoPlayer.Transform.GetChild(0).GameObject.GetComponent<CanvasGroup>() is not { } group) yield break;
+        float t = 0;
+        while (t < duration)
+        {
+            group.Alpha = Mathf.Lerp(start, end, t / duration);
+            t += Time.DeltaTime;
+            yield return null;
+        }
+        group.Alpha = end;
+    }
+
+    public bool IsVideoPlaying()
+    {
+        if (!videoPlayerInit) NotInitialized();
+        return false;
+    }
+
+    public void CallActionAfterVideoEnd(Action action) { }
+
+    /// <summary>The table row of an id; null for none.</summary>
+    public Video? RowOf(int id) => id >= 0 && id < videoList.Count ? videoList[id] : null;
+
+    private void SetButtonsInteractable(bool on)
+    {
+        if (manager?.Services is not { } s) return;
+        (s.Items as ICutsceneItemBar)?.SetInventoryButtonInteractable(on);
+        (s.Hints as ICutsceneHintButton)?.SetHintsInteractable(on);
+    }
+
+    /// <summary>
+    /// Time since a moment, on the engine's clock and on the wall clock. A limit has passed only when
+    /// both say so: in the window they agree, and a test that steps faster or slower than real time
+    /// never hits a limit by luck.
+    /// </summary>
+    private readonly struct Clock
+    {
+        private readonly double engineStart;
+        private readonly long wallStart;
+
+        private Clock(double engineStart, long wallStart) { this.engineStart = engineStart; this.wallStart = wallStart; }
+
+        public static Clock Start() => new(GameEngine.Current.Time.UnscaledTime, Stopwatch.GetTimestamp());
+        public double Engine => GameEngine.Current.Time.UnscaledTime - engineStart;
+        public bool Passed(double seconds) => Engine >= seconds && Stopwatch.GetElapsedTime(wallStart).TotalSeconds >= seconds;
+    }
+}
