@@ -20,9 +20,18 @@ public static class RoomMedia
         if (parts.Manager.Profile.Media is not { } media) return;
         if (parts.Manager.GetComponent<StandInCutscenes>() is { } standIn) EngineObject.Destroy(standIn);
         string assetBase = HostConnection.TryCurrent?.Settings.ContentBase ?? "";
+        string key = parts.Manager.Profile.Key;
         var holder = new GameObject("VideoPlayerManager", parts.Root.Transform);
         var player = media.AddPlayer(holder);
-        player.Build(parts.Root.Transform, media, parts.Manager, assetBase);
+        player.Build(parts.Root.Transform, media, parts.Manager, assetBase,
+            Setting(ManifestUrlSetting(key), assetBase + media.ManifestPath), Setting(SubtitleUrlSetting(key), assetBase + media.SubtitlePath));
         parts.Services.Cutscenes = player;
     }
+
+    /// <summary>Settings that point a room at another manifest or subtitle folder (the asset host's by default).</summary>
+    public static string ManifestUrlSetting(string roomKey) => "Media." + roomKey + ".ManifestUrl";
+    public static string SubtitleUrlSetting(string roomKey) => "Media." + roomKey + ".SubtitleUrl";
+
+    // A stored value stands as it is, also an empty one.
+    private static string Setting(string key, string fallback) => Prefs.HasKey(key) ? Prefs.GetString(key) : fallback;
 }

@@ -293,6 +293,7 @@ public partial class VideoPlayerManager
     {
         // The end acts on the cutscene this client set up, whatever the room's record says by now.
         var row = RowOf(id);
+        Log.Info($"Cutscene {row?.videoName ?? id.ToString(System.Globalization.CultureInfo.InvariantCulture)} ended");
         isCutscenePlaying = false;
         videoStarted = false;
         currentCutsceneId = -1;

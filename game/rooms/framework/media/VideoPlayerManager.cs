@@ -66,14 +66,17 @@ public partial class VideoPlayerManager : Behaviour, ICutscenes
         if (manager is not null) manager.StateApplied -= OnStateApplied;
     }
 
-    /// <summary>Builds the display, subtitles and download bar under the room's canvas, and takes the room's table.</summary>
-    public void Build(Transform canvas, MediaProfile media, GameStateManager room, string assetBase)
+    /// <summary>
+    /// Builds the display, subtitles and download bar under the room's canvas, and takes the room's table,
+    /// its files under <paramref name="assetBase"/> (ending in "/"), its manifest and subtitles at the given addresses.
+    /// </summary>
+    public void Build(Transform canvas, MediaProfile media, GameStateManager room, string assetBase, string manifestUrl, string subtitleUrl)
     {
         profile = media;
         manager = room;
         gameId = room.Profile.GameId;
-        jsonURL = assetBase + media.ManifestPath;
-        subTitleURL = assetBase + media.SubtitlePath;
+        jsonURL = manifestUrl;
+        subTitleURL = subtitleUrl;
         videoList = media.VideoList(assetBase);
 
         var display = UIFactory.CreateImage(canvas, null, Color.Black, Vector2.Zero, "CutsceneVideo");

@@ -1,0 +1,125 @@
+using Zorvan.Engine.Video;
+using Zorvan.fun.Rooms;
+using Zorvan.fun.Rooms.Media;
+using Zorvan.Testing;
+using Room = Zorvan.Game.RoomSystemManager.Game;
+
+namespace Zorvan.Integration.Rooms;
+
+/// <summary>
+/// The cutscene the master names in the room state plays on every client from its verified cache, and
+/// the master's end of it moves the room on. Players reach the intro through the lobby's controls.
+/// </summary>
+public sealed class CutsceneSyncTests : IAsyncLifetime
+{
+    private TestWorld world = null!;
+
+    public async Task InitializeAsync()
+    {
+        Assert.True(VideoSystem.FindFfmpeg(null) is not null, "Cutscene playback is decoded by ffmpeg, which is not on PATH (apt-get install ffmpeg).");
+        world = await TestWorld.StartAsync();
+    }
+
+    public async Task DisposeAsync() => await world.DisposeAsync();
+
+    private static VideoPlayerManager Player(TestClient c) => c.Run(() => VideoPlayerManager.Instance!);
+
+    private static bool Plays(TestClient c, string videoName) => c.Run(() =>
+        VideoPlayerManager.Instance is { isCutscenePlaying: true } p && p.mediaPlayer.IsPlaying
+        && p.mediaPlayer.Source?.EndsWith(videoName + ".mp4", StringComparison.Ordinal) == true);
+
+    private static bool Idle(TestClient c) => c.Run(() =>
+        VideoPlayerManager.Instance is { isCutscenePlaying: false, currentCutsceneId: -1, videoStarted: false } p && !p.videoPlayer.ActiveSelf);
+
+    [Theory]
+    [InlineData(Room.Tovrane, "Wizard_Intro")]
+    [InlineData(Room.Kelthar, "Intro")]
+    public void The_intro_plays_on_every_client_with_sound_and_subtitles_and_its_end_moves_every_client_into_the_game(Room room, string intro)
+    {
+        var players = new[] { RoomFlows.Player(world, "Ann"), RoomFlows.Player(world, "Ben", settings: s => s.SetString(Zorvan.Game.SettingsKeys.Language, "es")), RoomFlows.Player(world, "Cy") };
+        RoomFlows.StartGame(room, players);
+
+        foreach (var c in players)
+        {
+            c.Until(() => Plays(c, intro), "the intro playing");
+            var p = Player(c);
+            Assert.True(c.Run(() => p.mediaPlayer.Info!.HasAudio && !p.mediaPlayer.Mute && p.mediaPlayer.Volume > 0), $"{c.Name} hears the intro");
+            Assert.True(c.Run(() => p.videoPlayer.ActiveSelf), $"{c.Name} sees the intro");
+            string lang = c == players[1] ? "es" : "en";
+            c.Until(() => p.subtitles.CurrentText == $"{CutsceneFixture.SubtitleLine} [{lang}]", $"the {lang} subtitles");
+        }
+        foreach (var c in players)
+        {
+            RoomFlows.UntilPhase(c, RoomPhase.Game);
+            c.Until(() => Idle(c), "the intro ended");
+            RoomFlows.UntilApplied(c, s => s.cutsceneState is { isPlaying: false, currentVideoID: -1, duration: -1 } && s.cutsceneState.allCutscenes[0] && !s.gameInfo.gamePaused, "the cutscene cleared");
+            Assert.True(c.Logged($"Cutscene {intro} ended"), $"{c.Name} ran the intro's end");
+        }
+    }
+
+    [Fact]
+    public void A_player_who_drops_during_the_intro_and_comes_back_watches_it_again_from_the_start_with_everybody()
+    {
+        var players = new[] { RoomFlows.Player(world, "Ann"), RoomFlows.Player(world, "Ben"), RoomFlows.Player(world, "Cy") };
+        RoomFlows.StartGame(Room.Kelthar, players);
+        foreach (var c in players) c.Until(() => Plays(c, "Intro"), "the intro playing");
+        var (ann, ben, cy) = (players[0], players[1], players[2]);
+
+        cy.Run(() => cy.Room.Disconnect());
+        // Everybody else stops and waits for Cy.
+        foreach (var c in new[] { ann, ben })
+        {
+            RoomFlows.UntilApplied(c, s => !s.playerStates[2].isConnected, "Cy marked away");
+            c.Until(() => Idle(c) && c.Has("DcPanel"), "the intro stopped for Cy");
+        }
+        cy.Until(() => cy.Has("ReconnectButton"), "Cy's reconnect control");
+        cy.Click("ReconnectButton");
+
+        // Once Cy is back and ready, all three start the intro again, at its beginning, together.
+        foreach (var c in players) c.Until(() => Plays(c, "Intro"), "the intro playing again");
+        var times = players.Select(c => c.Run(() => Player(c).mediaPlayer.Time)).ToArray();
+        Assert.All(times, t => Assert.True(t < CutsceneFixture.ClipSeconds / 2, $"an intro that starts again starts at its beginning, not at {t:0.00} s"));
+        foreach (var c in players)
+        {
+            RoomFlows.UntilPhase(c, RoomPhase.Game);
+            c.Until(() => Idle(c), "the intro ended");
+        }
+    }
+
+    [Fact]
+    public void A_master_that_cannot_play_videos_takes_the_failure_path_and_a_player_who_can_still_sees_the_intro_to_its_own_end()
+    {
+        var ann = RoomFlows.Player(world, "Ann", settings: s => s.SetString("Video.Ffmpeg", "/nonexistent/ffmpeg"));
+        var ben = RoomFlows.Player(world, "Ben");
+        RoomFlows.StartGame(Room.Kelthar, ann, ben);
+
+        ben.Until(() => Plays(ben, "Intro"), "the intro playing for Ben");
+        // The master's intro cannot open; it ends there, which ends it for the room.
+        RoomFlows.UntilPhase(ann, RoomPhase.Game);
+        Assert.True(ann.Logged("Cutscene Intro cannot play (ffmpeg is not installed); it ends here."));
+        RoomFlows.UntilApplied(ben, s => !s.cutsceneState.isPlaying, "the room's cutscene cleared");
+        // Ben lets his play to its end, and his end is the end of the cutscene he set up.
+        Assert.True(Plays(ben, "Intro"), "Ben's intro plays on after the room has moved on");
+        ben.Until(() => Idle(ben), "Ben's intro ended");
+        Assert.True(ben.Logged("Cutscene Intro ended"));
+        Assert.True(ann.Run(() => Idle(ann)));
+    }
+
+    [Theory]
+    [InlineData("short")]
+    [InlineData("not a video")]
+    public void However_short_or_unplayable_the_temples_intro_every_client_ends_it_and_the_game_goes_on(string file)
+    {
+        byte[] clip = file == "short" ? CutsceneFixture.MakeClip(1.0) : "this is not a video"u8.ToArray();
+        CutsceneFixture.EnsureInstalled(world);
+        CutsceneFixture.Install(world, fun.Kelthar.KeltharRoom.Profile.GameId, fun.Kelthar.KeltharMedia.Profile, clip);
+        var players = new[] { RoomFlows.Player(world, "Ann"), RoomFlows.Player(world, "Ben") };
+        RoomFlows.StartGame(Room.Kelthar, players);
+        foreach (var c in players)
+        {
+            RoomFlows.UntilPhase(c, RoomPhase.Game);
+            c.Until(() => Idle(c), "the intro ended");
+            Assert.Equal(file == "short", !c.Logged("Cutscene Intro cannot play"));
+        }
+    }
+}
