@@ -34,6 +34,11 @@ public sealed class RoomsOptions
     public long MaxRoomBytes { get; set; } = 1024 * 1024;
     /// <summary>Connections one user may hold at once.</summary>
     public int MaxConnectionsPerUser { get; set; } = 4;
+    /// <summary>
+    /// Developer mode: a client may present a device GUID in place of an ID token (the developer connect
+    /// path). Off by default; the host says so in its log when it is on.
+    /// </summary>
+    public bool DeveloperMode { get; set; }
 
     internal static RoomsOptions From(IConfiguration configuration)
     {
