@@ -65,6 +65,7 @@ public sealed class AudioSystem : EngineSystem
     public const int OutputRate = 48000;
 
     private readonly List<AudioSource> sources = new();
+    private readonly List<IAudioStream> streams = new();
     private readonly GameEngine engine;
     private double frameDebt;
     private float[] mix = new float[2048];
@@ -116,6 +117,15 @@ public sealed class AudioSystem : EngineSystem
         sources.Remove(s);
     }
 
+    /// <summary>Adds a stream the mixer pulls every frame, after the sources; adding one twice adds it once.</summary>
+    public void AddStream(IAudioStream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        if (!streams.Contains(stream)) streams.Add(stream);
+    }
+
+    public void RemoveStream(IAudioStream stream) => streams.Remove(stream);
+
     /// <summary>
     /// Opens the sound device (the window calls this; the headless host never does). With no
     /// device it logs one line and stays silent; returns whether sound now reaches a device.
@@ -136,8 +146,8 @@ public sealed class AudioSystem : EngineSystem
         }
     }
 
-    /// <summary>For tests and hosts that bring their own sink: every mixed frame goes there.</summary>
-    internal void UseOutput(IAudioOutput? sink) { output?.Dispose(); output = sink; }
+    /// <summary>For tests and hosts that bring their own sink: every mixed frame goes there (null: none).</summary>
+    public void UseOutput(IAudioOutput? sink) { output?.Dispose(); output = sink; }
 
     internal void GoSilent(Exception e)
     {
@@ -178,6 +188,11 @@ public sealed class AudioSystem : EngineSystem
                 var s = sources[i];
                 s.Render(buffer, frames, OutputRate, s.Gain(Mixer));
             }
+            for (int i = 0; i < streams.Count; i++)
+            {
+                try { streams[i].Render(buffer, frames, Mixer); }
+                catch (Exception e) { Log.Error($"Audio stream {streams[i].GetType().Name} failed: {e}"); }
+            }
         }
         if (buffer is not null && output is not null)
         {
@@ -217,9 +232,24 @@ internal static class SoundHardware
     }
 }
 
-/// <summary>Where mixed stereo frames go.</summary>
-internal interface IAudioOutput : IDisposable
+/// <summary>
+/// Sound made as it plays (a video's track, a voice), pulled by the mixer on the main thread once
+/// per frame at <see cref="AudioSystem.OutputRate"/>. A stream keeps its own time: it takes the
+/// frames it has, whether or not there is a device to hear them.
+/// </summary>
+public interface IAudioStream
 {
+    /// <summary>
+    /// Moves on by up to <paramref name="frames"/> frames, adding them (stereo, interleaved) into
+    /// <paramref name="mix"/> when there is one; null means nobody listens (no device).
+    /// </summary>
+    void Render(float[]? mix, int frames, AudioMixer mixer);
+}
+
+/// <summary>Where mixed stereo frames go.</summary>
+public interface IAudioOutput : IDisposable
+{
+    /// <summary>Takes <paramref name="frames"/> interleaved stereo frames; the array is reused after the call.</summary>
     void Submit(float[] stereo, int frames);
 }
 
