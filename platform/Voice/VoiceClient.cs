@@ -60,10 +60,12 @@ public sealed class VoiceClient : IDisposable
     {
         if (IsConnected) return false;
         if (Transport.CurrentRoom is not { Length: > 0 } room) return false;
-        if (!Transport.Join(room)) return false;
         channel = room;
         SetState(VoiceClientState.Joining);
-        return true;
+        // A transport may answer at once, inside Join.
+        if (Transport.Join(room)) return true;
+        SetState(VoiceClientState.Disconnected);
+        return false;
     }
 
     public void Disconnect()

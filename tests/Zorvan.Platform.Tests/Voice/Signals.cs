@@ -22,6 +22,12 @@ internal static class Signals
         return x.Length == 0 ? 0f : (float)Math.Sqrt(sum / x.Length);
     }
 
+    /// <summary>The tone repeats every 1/165 s: the best match at any shift within one period.</summary>
+    public const int TonePeriod = 48000 / 165;
+
+    /// <summary>How well <paramref name="received"/> matches the test tone, whatever its delay: 1 is the tone itself.</summary>
+    public static double MatchesTone(ReadOnlySpan<float> received) => BestCorrelation(received, Tone(0, received.Length + TonePeriod + 1), TonePeriod + 1);
+
     /// <summary>Best normalised correlation of <paramref name="received"/> with the reference at any shift up to <paramref name="maxShift"/>.</summary>
     public static double BestCorrelation(ReadOnlySpan<float> received, ReadOnlySpan<float> reference, int maxShift)
     {

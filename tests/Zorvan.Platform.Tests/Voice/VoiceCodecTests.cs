@@ -29,7 +29,7 @@ public sealed class VoiceCodecTests
         for (int f = 0; f < 50; f++) Assert.True(dec.Decode(packets[f], output.AsSpan(f * N, N)));
         // Past the codec's start-up, the output is the tone again, a few milliseconds late.
         var steady = output.AsSpan(10 * N, 20 * N);
-        Assert.True(Signals.BestCorrelation(steady, Signals.Tone(0, 40 * N), 30 * N - 20 * N) > 0.9);
+        Assert.True(Signals.MatchesTone(steady) > 0.9);
     }
 
     [Fact]
