@@ -9,6 +9,7 @@ public static class Program
         ["db"] = DbBench.RunAsync,
         ["rooms"] = RoomsBench.RunAsync,
         ["startup"] = StartupBench.RunAsync,
+        ["voice"] = VoiceBench.RunAsync,
     };
 
     public static async Task<int> Main(string[] args)

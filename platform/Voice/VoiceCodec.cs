@@ -35,7 +35,10 @@ public sealed class VoiceEncoder
         encoder.SignalType = OpusSignal.OPUS_SIGNAL_VOICE;
         encoder.UseInbandFEC = true;
         encoder.PacketLossPercent = 10;
-        encoder.Complexity = 5;
+        // A middle complexity: near the best quality for speech at a fraction of the top setting's cost.
+        encoder.Complexity = 3;
+        // Speech needs no more than 8 kHz of audio; wideband keeps the encoder in its cheaper speech mode.
+        encoder.MaxBandwidth = OpusBandwidth.OPUS_BANDWIDTH_WIDEBAND;
     }
 
     /// <summary>Encodes one frame of <see cref="VoiceFormat.FrameSamples"/> samples in -1..1; returns the packet's length in <paramref name="packet"/>.</summary>
