@@ -80,7 +80,7 @@ public static class UiBench
     }
 
     /// <summary>A header with tabs, a vertical list of room cards, a horizontal strip of tiles and a side grid.</summary>
-    private static (int elements, int labels) BuildLauncher()
+    internal static (int elements, int labels) BuildLauncher()
     {
         var canvas = UIFactory.CreateCanvas("Launcher", new Vector2(1280, 720));
         var root = canvas.Transform;

@@ -7,14 +7,33 @@ namespace Zorvan.Bench;
 /// Voice chat: encode plus decode CPU time per stream-second; capture-to-playback latency between two
 /// game clients through the room service on loopback (p50, p99); and how many talking streams the
 /// relay carries before that latency misses its target.
-/// Options: --seconds 10 (latency run) --target 150 (ms, p99)
+/// Part of the media bench. Options: --voice-seconds N (each latency run, default 10), --target MS
+/// (p99 target, default 150).
 /// </summary>
 public static partial class VoiceBench
 {
+    private static readonly string[] Own = ["--voice-seconds", "--target"];
+
+    /// <summary>The options of these cases, in pairs.</summary>
+    public static string[] OwnOptions(string[] args) => Pairs(args, own: true);
+    public static string[] WithoutOwnOptions(string[] args) => Pairs(args, own: false);
+
+    private static string[] Pairs(string[] args, bool own)
+    {
+        var kept = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            bool mine = Own.Contains(args[i]);
+            if (mine && i + 1 < args.Length) { if (own) { kept.Add(args[i]); kept.Add(args[i + 1]); } i++; continue; }
+            if (!own) kept.Add(args[i]);
+        }
+        return kept.ToArray();
+    }
+
     public static async Task<int> RunAsync(string[] args)
     {
-        int seconds = int.Parse(Option(args, "--seconds", "10"));
-        double target = double.Parse(Option(args, "--target", "150"));
+        int seconds = int.Parse(Option(args, "--voice-seconds", "10"));
+        double target = double.Parse(Option(args, "--target", "150"), System.Globalization.CultureInfo.InvariantCulture);
         Console.WriteLine($"voice: Opus {VoiceFormat.SampleRate} Hz mono, {VoiceFormat.FrameMilliseconds} ms frames, {VoiceFormat.DefaultBitrate / 1000} kb/s, {Environment.ProcessorCount} cores");
         CodecCost();
         await LatencyAsync(seconds, target);

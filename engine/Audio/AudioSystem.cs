@@ -101,6 +101,9 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>True while sound goes to a device.</summary>
     public bool HasOutput => output is not null;
 
+    /// <summary>Seconds of mixed sound the device holds and has not played yet (0 without a device).</summary>
+    public double OutputLatency => output is { } o ? o.QueuedFrames / (double)OutputRate : 0;
+
     internal IReadOnlyList<AudioSource> Sources => sources;
 
     internal void Register(AudioSource s)
@@ -251,6 +254,8 @@ public interface IAudioOutput : IDisposable
 {
     /// <summary>Takes <paramref name="frames"/> interleaved stereo frames; the array is reused after the call.</summary>
     void Submit(float[] stereo, int frames);
+    /// <summary>Frames handed over and not yet heard.</summary>
+    int QueuedFrames => 0;
 }
 
 /// <summary>One streaming voice of the framework, fed 16-bit stereo at the mixer's rate.</summary>
@@ -267,9 +272,21 @@ internal sealed class MonoGameOutput : IAudioOutput
         instance.Play();
     }
 
+    private int lastFrames;
+
+    public int QueuedFrames
+    {
+        get
+        {
+            try { return instance.PendingBufferCount * lastFrames; }
+            catch (Exception) { return 0; }
+        }
+    }
+
     public void Submit(float[] stereo, int frames)
     {
         if (instance.PendingBufferCount >= MaxPending) return; // the device fell behind: drop rather than lag
+        lastFrames = frames;
         int n = frames * 2;
         if (bytes.Length < n * 2) bytes = new byte[n * 2];
         for (int i = 0; i < n; i++)
