@@ -1,4 +1,5 @@
 using Zorvan.Engine;
+using Zorvan.Platform.Multiplayer;
 
 namespace Zorvan.Platform.Voice;
 
@@ -8,7 +9,7 @@ public static class VoiceNetwork
     public static VoiceClient Client => For(GameEngine.Current);
 
     public static VoiceClient For(GameEngine engine)
-        => engine.GetSystem<VoiceClientSystem>()?.Client ?? throw new InvalidOperationException("No voice transport is set up for this engine.");
+        => engine.GetSystem<VoiceClientSystem>()?.Client ?? Use(engine, new RoomVoiceTransport(RoomNetwork.For(engine)));
 
     /// <summary>Sets the engine's voice client up on another transport; only before it is first used.</summary>
     public static VoiceClient Use(GameEngine engine, IVoiceTransport transport)

@@ -1,4 +1,17 @@
+using Zorvan.Engine;
+
 namespace Zorvan.Platform.Tests.Voice;
+
+/// <summary>Keeps the left channel of every mixed frame, as a device would play it.</summary>
+internal sealed class MixCapture : IAudioOutput
+{
+    public readonly List<float> Left = new();
+    public void Submit(float[] stereo, int frames)
+    {
+        for (int i = 0; i < frames; i++) Left.Add(stereo[2 * i]);
+    }
+    public void Dispose() { }
+}
 
 /// <summary>Generated test sound and how alike two sounds are.</summary>
 internal static class Signals

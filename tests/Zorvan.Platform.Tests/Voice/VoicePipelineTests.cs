@@ -5,17 +5,6 @@ using Zorvan.Platform.Voice;
 
 namespace Zorvan.Platform.Tests.Voice;
 
-/// <summary>Keeps the left channel of every mixed frame, as a device would play it.</summary>
-internal sealed class MixCapture : IAudioOutput
-{
-    public readonly List<float> Left = new();
-    public void Submit(float[] stereo, int frames)
-    {
-        for (int i = 0; i < frames; i++) Left.Add(stereo[2 * i]);
-    }
-    public void Dispose() { }
-}
-
 /// <summary>Two engines joined by a channel in memory: what one sends reaches the other when the test delivers it.</summary>
 internal sealed class LoopbackTransport(int actor, List<LoopbackTransport> hub) : IVoiceTransport
 {

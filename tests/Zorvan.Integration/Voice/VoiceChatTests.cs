@@ -1,0 +1,286 @@
+using Zorvan.Engine;
+using Zorvan.fun.Rooms.Media;
+using Zorvan.Integration.Multiplayer;
+using Zorvan.Platform.Multiplayer;
+using Zorvan.Platform.Tests.Voice;
+using Zorvan.Platform.Voice;
+using Zorvan.Wire.Rooms;
+using TovraneVoice = Zorvan.fun.Tovrane.Managers.VoiceManager;
+
+namespace Zorvan.Integration.Voice;
+
+/// <summary>The room state as a test sets it: phase, cutscene and everyone's sub-room.</summary>
+internal sealed class FixedRoomState : IVoiceRoomState
+{
+    public bool HasState => true;
+    public int Phase { get; set; } = VoiceRoomProfile.Game;
+    public bool CutscenePlaying { get; set; }
+    public int MyRoomIndex { get; set; }
+    public IReadOnlyList<VoicePlayer> Players { get; set; } = [];
+}
+
+/// <summary>One player: a game client in the room with the room's voice manager, its microphone fed a tone and its mixer's output kept.</summary>
+internal sealed class VoicePlayerClient : IDisposable
+{
+    private int clock;
+
+    public VoicePlayerClient(RoomsTestHost host, string user, bool saidYes, bool granted = true)
+    {
+        Player = new TestClient(host, user, "P" + user);
+        Mix = new MixCapture();
+        Player.Run(() =>
+        {
+            AudioSystem.Current.UseOutput(Mix);
+            Voice = VoiceNetwork.For(GameEngine.Current);
+            // No sound device here: recording opens a microphone that plays what the test feeds it.
+            Voice.Recorder.StartCapture = m => { m.StartSimulated(VoiceFormat.SampleRate); return true; };
+            Manager = new GameObject("VoiceManager").AddComponent<TovraneVoice>();
+            Manager.VoiceChosen = () => saidYes;
+            Manager.MicrophoneGranted = () => granted;
+            Manager.ShowAvatarHighlight = (id, on) => Highlights.Add((id, on));
+            Player.Client.VoiceFrameReceived += (sender, _, _) => Received[sender] = Received.GetValueOrDefault(sender) + 1;
+        });
+        Player.Host.Step();
+    }
+
+    public TestClient Player { get; }
+    public MixCapture Mix { get; }
+    public VoiceClient Voice { get; private set; } = null!;
+    public TovraneVoice Manager { get; private set; } = null!;
+    public List<(string id, bool on)> Highlights { get; } = new();
+    /// <summary>Voice frames that reached this client, by talker's actor number.</summary>
+    public Dictionary<int, long> Received { get; } = new();
+    public string UserId => Player.Client.UserId ?? "";
+
+    /// <summary>Feeds one engine frame of the tone to the microphone (dropped while it is not recording).</summary>
+    public void Speak()
+    {
+        int n = (int)Math.Round(VoiceFormat.SampleRate * Player.Host.FixedStep);
+        var tone = Signals.Tone(clock, n);
+        clock += n;
+        Player.Run(() => AudioSystem.Current.Microphone.Inject(tone));
+    }
+
+    public void Dispose() => Player.Dispose();
+}
+
+public sealed class VoiceChatTests
+{
+    private const int N = VoiceFormat.FrameSamples;
+
+    private static IEnumerable<TestClient> All(params VoicePlayerClient[] ps) => ps.Select(p => p.Player);
+
+    /// <summary>Joins both to one room, lets each room controller connect voice, and waits until each holds both voice objects.</summary>
+    private static async Task Enter(string room, params VoicePlayerClient[] ps)
+    {
+        var everyone = All(ps).ToArray();
+        await Net.JoinAll(room, everyone, everyone);
+        foreach (var p in ps) p.Player.Run(() => p.Manager.ConnectToVoice());
+        await Net.Until(() => ps.All(p => p.Voice.InVoiceRoom && p.Manager.playerDictionary.Count == ps.Length), "voice channel joined, every voice object registered", everyone);
+    }
+
+    /// <summary>
+    /// Every player speaks for <paramref name="frames"/> engine frames; returns what each one's mixer played
+    /// meanwhile. Between frames the listeners take in every frame sent so far, so the stepped clocks, which
+    /// run faster than real time, never see a frame late: what is measured is the voice path, not the machine's load.
+    /// </summary>
+    private static async Task<float[][]> Talk(int frames, params VoicePlayerClient[] ps)
+    {
+        var start = ps.Select(p => p.Mix.Left.Count).ToArray();
+        for (int f = 0; f < frames; f++)
+        {
+            foreach (var p in ps) p.Speak();
+            foreach (var p in ps) p.Player.Host.Step();
+            var deadline = DateTime.UtcNow.AddSeconds(5);
+            while (!ps.All(l => ps.All(t => t == l || l.Received.GetValueOrDefault(t.Player.Actor) >= t.Voice.Recorder.FramesSent)))
+            {
+                if (DateTime.UtcNow > deadline) throw new TimeoutException("Voice frames did not arrive within 5 s.");
+                await Task.Delay(1);
+                foreach (var l in ps) l.Player.Run(() => l.Player.Client.Service());
+            }
+        }
+        return ps.Select((p, i) => p.Mix.Left.Skip(start[i]).ToArray()).ToArray();
+    }
+
+    /// <summary>The stepped clocks run faster than real time, so the relay's per-second voice budget is raised to match.</summary>
+    private static Task<RoomsTestHost> SteppedHost() => RoomsTestHost.StartAsync(("VoiceFramesPerSecond", "5000"), ("VoiceBurstFrames", "5000"));
+
+    private static float Loudness(float[] played) => Signals.Rms(played.AsSpan(played.Length / 3));
+
+    [Fact]
+    public async Task Two_players_hear_each_others_tone_through_the_room_service()
+    {
+        await using var host = await SteppedHost();
+        using var a = new VoicePlayerClient(host, "A", saidYes: true);
+        using var b = new VoicePlayerClient(host, "B", saidYes: true);
+        await Enter("voice-tone", a, b);
+        Assert.True(a.Voice.Recorder.IsRecording && a.Voice.Recorder.TransmitEnabled);
+        b.Player.Run(() => b.Manager.RoomState = new FixedRoomState { Phase = VoiceRoomProfile.Lobby });
+
+        var played = await Talk(120, a, b);
+        foreach (var (who, sound) in new[] { ("B hears A", played[1]), ("A hears B", played[0]) })
+        {
+            var steady = sound.AsSpan(sound.Length / 2);
+            double match = Signals.MatchesTone(steady);
+            Assert.True(match > 0.8, $"{who}: the played sound matches the sent tone only {match:0.00}");
+        }
+        Assert.Contains((a.UserId, true), b.Highlights);
+        Assert.True(b.Player.Run(() => b.Manager.playerDictionary[a.UserId].IsAudible));
+    }
+
+    [Fact]
+    public async Task A_player_who_said_no_sends_nothing_even_when_unmuted_and_undeafened_and_a_muted_player_falls_silent()
+    {
+        await using var host = await SteppedHost();
+        using var no = new VoicePlayerClient(host, "N", saidYes: false);
+        using var yes = new VoicePlayerClient(host, "Y", saidYes: true);
+        using var ungranted = new VoicePlayerClient(host, "U", saidYes: true, granted: false);
+        await Enter("voice-no", no, yes, ungranted);
+        // The settings panel's switches go every way; none of them turns a "no" into sound.
+        no.Player.Run(() =>
+        {
+            no.Manager.Mute(no.UserId, true);
+            no.Manager.Mute(no.UserId, false);
+            no.Manager.Deafen(true);
+            no.Manager.Deafen(false);
+        });
+        ungranted.Player.Run(() => ungranted.Manager.ResetMicrophone());
+
+        var played = await Talk(60, no, yes, ungranted);
+        Assert.False(no.Voice.Recorder.IsRecording);
+        Assert.Equal(0, no.Voice.Recorder.FramesSent);
+        Assert.Equal(0, ungranted.Voice.Recorder.FramesSent);
+        Assert.True(Loudness(played[0]) > 0.05f, "the player who said no still hears the others");
+
+        // A player who mutes themself stops sending; the others hear silence once the buffer runs out.
+        yes.Player.Run(() => yes.Manager.Mute(yes.UserId, true));
+        Assert.True(yes.Player.Run(() => yes.Manager.IsMuted()));
+        long sent = yes.Voice.Recorder.FramesSent;
+        played = await Talk(60, no, yes, ungranted);
+        Assert.Equal(sent, yes.Voice.Recorder.FramesSent);
+        Assert.Equal(0f, Loudness(played[0]));
+        Assert.Equal(0f, Loudness(played[2]));
+    }
+
+    [Fact]
+    public async Task Deafen_silences_every_voice_and_stops_sending_until_undeafened()
+    {
+        await using var host = await SteppedHost();
+        using var a = new VoicePlayerClient(host, "A", saidYes: true);
+        using var b = new VoicePlayerClient(host, "B", saidYes: true);
+        using var c = new VoicePlayerClient(host, "C", saidYes: true);
+        await Enter("voice-deaf", a, b, c);
+        await Talk(30, a, b, c);
+
+        a.Player.Run(() => a.Manager.Deafen(true));
+        long sent = a.Voice.Recorder.FramesSent;
+        var played = await Talk(60, a, b, c);
+        Assert.Equal(0f, Signals.Rms(played[0]));
+        Assert.Equal(sent, a.Voice.Recorder.FramesSent);
+        Assert.True(Loudness(played[1]) > 0.05f, "B still hears C");
+
+        a.Player.Run(() => a.Manager.Deafen(false));
+        played = await Talk(60, a, b, c);
+        Assert.True(Loudness(played[0]) > 0.05f, "A hears again once undeafened");
+        Assert.True(a.Voice.Recorder.FramesSent > sent);
+    }
+
+    [Fact]
+    public async Task Players_in_different_sub_rooms_do_not_hear_each_other_until_a_cutscene_opens_everyone()
+    {
+        await using var host = await SteppedHost();
+        using var a = new VoicePlayerClient(host, "A", saidYes: true);
+        using var b = new VoicePlayerClient(host, "B", saidYes: true);
+        await Enter("voice-rules", a, b);
+        // Room A's rule: only the same sub-room is heard.
+        var matrix = Enumerable.Range(0, 13).Select(x => Enumerable.Range(0, 13).Select(y => x == y ? 0 : 3).ToArray()).ToArray();
+        var stateOfB = new FixedRoomState { MyRoomIndex = 1, Players = [new(a.UserId, 0), new(b.UserId, 1)] };
+        b.Player.Run(() =>
+        {
+            b.Manager.Rules = HearingRules.FromMatrix(matrix);
+            b.Manager.RoomState = stateOfB;
+            b.Manager.ApplyHearingRules();
+        });
+        b.Highlights.Clear();
+        var played = await Talk(60, a, b);
+        Assert.Equal(0f, Loudness(played[1]));
+        Assert.DoesNotContain(b.Highlights, h => h.id == a.UserId && h.on);
+
+        // During a cutscene the highlight shows for everyone who starts talking.
+        a.Player.Run(() => a.Manager.Mute(a.UserId, true));
+        await Talk(20, a, b);
+        stateOfB.CutscenePlaying = true;
+        a.Player.Run(() => a.Manager.Mute(a.UserId, false));
+        await Talk(20, a, b);
+        Assert.Contains((a.UserId, true), b.Highlights);
+
+        // Moving into the same sub-room brings the voice back.
+        stateOfB.MyRoomIndex = 0;
+        b.Player.Run(() => b.Manager.ApplyHearingRules());
+        played = await Talk(60, a, b);
+        Assert.True(Loudness(played[1]) > 0.05f);
+    }
+
+    [Fact]
+    public async Task The_relay_refuses_another_rooms_channel_and_forwards_nothing_from_outside_it()
+    {
+        await using var host = await SteppedHost();
+        using var a = new VoicePlayerClient(host, "A", saidYes: true);
+        using var b = new VoicePlayerClient(host, "B", saidYes: true);
+        var outsider = new TestClient(host, "X", "PX");
+        try
+        {
+            await Enter("voice-room", a, b);
+            var everyone = All(a, b).Append(outsider).ToArray();
+            await Net.JoinAll("elsewhere", everyone, outsider);
+            string? answer = null;
+            outsider.Run(() =>
+            {
+                outsider.Client.VoiceJoinAnswered += (room, joined, message) => answer = $"{room} {joined} {message}";
+                Assert.True(outsider.Client.JoinVoice("voice-room"));
+            });
+            await Net.Until(() => answer is not null, "the relay answered", everyone);
+            Assert.StartsWith("voice-room False", answer);
+
+            // Frames from a connection outside the channel reach nobody; the talker's actor number is the service's stamp.
+            var heard = new List<int>();
+            a.Player.Run(() => a.Player.Client.VoiceFrameReceived += (sender, _, _) => heard.Add(sender));
+            var packet = new byte[] { 0xF8, 0xFF, 0xFE };
+            outsider.Run(() => { for (ushort i = 0; i < 20; i++) outsider.Client.SendVoice(i, packet); });
+            b.Player.Run(() => { b.Voice.Recorder.TransmitEnabled = false; for (ushort i = 0; i < 5; i++) b.Player.Client.SendVoice(i, packet); });
+            await Net.Until(() => heard.Count >= 5, "B's frames", everyone);
+            await Net.Settle(everyone);
+            Assert.All(heard, s => Assert.Equal(b.Player.Actor, s));
+            Assert.Equal(5, heard.Count);
+        }
+        finally { outsider.Dispose(); }
+    }
+
+    [Fact]
+    public async Task An_over_rate_stream_is_cut_to_its_budget_while_room_events_all_arrive_in_order()
+    {
+        await using var host = await RoomsTestHost.StartAsync(("VoiceFramesPerSecond", "50"), ("VoiceBurstFrames", "10"));
+        using var a = new VoicePlayerClient(host, "A", saidYes: false);
+        using var b = new VoicePlayerClient(host, "B", saidYes: false);
+        await Enter("voice-flood", a, b);
+        var everyone = All(a, b).ToArray();
+        var heard = new List<ushort>();
+        b.Player.Run(() => b.Player.Client.VoiceFrameReceived += (_, seq, _) => heard.Add(seq));
+        var packet = new byte[] { 0xF8, 0xFF, 0xFE };
+        var started = DateTime.UtcNow;
+        a.Player.Run(() =>
+        {
+            for (ushort i = 0; i < 500; i++)
+            {
+                a.Player.Client.SendVoice(i, packet);
+                if (i % 10 == 0) a.Player.Client.RaiseEvent(7, [(int)i]);
+            }
+        });
+        await Net.Until(() => b.Player.Events.Count(e => e.Code == 7) == 50, "every room event", everyone);
+        await Net.Settle(everyone);
+        double seconds = (DateTime.UtcNow - started).TotalSeconds;
+        Assert.InRange(heard.Count, 10, 10 + (int)Math.Ceiling(50 * seconds) + 1);
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => i * 10), b.Player.Events.Where(e => e.Code == 7).Select(e => (int)e.CustomData![0]!));
+        Assert.Equal(ClientState.Joined, a.Player.Client.State);
+    }
+}
