@@ -54,8 +54,6 @@ public abstract class VoiceManager : Behaviour
     protected override void Start()
     {
         if (Instance != this) return;
-        var settings = new GameObject("VoiceSettings");
-        settings.Transform.SetParent(Transform, false);
         voiceClient = VoiceNetwork.For(GameEngine.Current);
         primaryRecorder = voiceClient.Recorder;
         micAmplifier = primaryRecorder.Amplifier;
@@ -84,8 +82,11 @@ public abstract class VoiceManager : Behaviour
 
     protected override void OnDestroy()
     {
+        if (Instance != this && Instance is not null) return;
         if (voiceClient is not null) voiceClient.StateChanged -= Client_StateChanged;
         recorderDevices?.Stop();
+        // The microphone is open only while the room's voice chat is.
+        primaryRecorder?.StopRecording();
     }
 
     // ---- connection ----
@@ -114,6 +115,8 @@ public abstract class VoiceManager : Behaviour
         if (voiceClient.IsConnected) voiceClient.Disconnect();
         voiceClient.StateChanged -= Client_StateChanged;
         playerDictionary.Clear();
+        primaryRecorder?.StopRecording();
+        recorderDevices?.Stop();
     }
 
     public void Client_StateChanged(VoiceClientState oldState, VoiceClientState newState)
