@@ -116,8 +116,3 @@ public static partial class VoiceBench
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
     private static extern int Gettid();
 }
-
-public static partial class VoiceBench
-{
-    private static Task LatencyAsync(int seconds, double target) => Task.CompletedTask;
-}
