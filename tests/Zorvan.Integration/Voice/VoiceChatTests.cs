@@ -183,6 +183,12 @@ public sealed class VoiceChatTests
         played = await Talk(60, a, b, c);
         Assert.True(Loudness(played[0]) > 0.05f, "A hears again once undeafened");
         Assert.True(a.Voice.Recorder.FramesSent > sent);
+
+        // Undeafening does not unmute: a muted player who deafens and comes back stays silent.
+        b.Player.Run(() => { b.Manager.Mute(b.UserId, true); b.Manager.Deafen(true); b.Manager.Deafen(false); });
+        sent = b.Voice.Recorder.FramesSent;
+        await Talk(30, a, b, c);
+        Assert.Equal(sent, b.Voice.Recorder.FramesSent);
     }
 
     [Fact]

@@ -165,7 +165,7 @@ public abstract class VoiceManager : Behaviour
         primaryRecorder.ResetLocalAudio();
         primaryRecorder.RestartRecording();
         SetDeviceChangeListener();
-        if (!isMuted) SetTransmit(true);
+        if (!isMuted && !isDeafen) SetTransmit(true);
     }
 
     public void DisableMicrophone()
@@ -212,7 +212,8 @@ public abstract class VoiceManager : Behaviour
         if (voiceClient is not { InVoiceRoom: true }) return;
         if (playerDictionary.ContainsKey(LocalUserId))
         {
-            SetTransmit(!deafen);
+            // Undeafening does not unmute: a muted player stays silent.
+            SetTransmit(!deafen && !isMuted);
             foreach (var h in playerDictionary.Values) h.EnableSpeaker(!deafen);
         }
         isDeafen = deafen;
