@@ -40,11 +40,7 @@ public static partial class VoiceBench
         return 0;
     }
 
-    private static string Option(string[] args, string name, string fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
-    }
+    private static string Option(string[] args, string name, string fallback) => RoomsBench.Option(args, name, fallback);
 
     /// <summary>A voice-like test sound: a pitch that wanders with a syllable rhythm, and a little noise.</summary>
     internal static float[] Speech(int start, int count)

@@ -1,18 +1,9 @@
 using System.Diagnostics;
-using System.Net.WebSockets;
 using System.Numerics;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Zorvan.Engine;
 using Zorvan.Engine.Hosting;
 using Zorvan.Platform.Multiplayer;
 using Zorvan.Platform.Voice;
-using Zorvan.Services.Auth;
-using Zorvan.Services.Rooms;
 using Zorvan.Wire.Rooms;
 
 namespace Zorvan.Bench;
@@ -21,73 +12,23 @@ public static partial class VoiceBench
 {
     private const string Template = "BenchVoice";
 
-    private sealed class AnyTokenVerifier : ITokenVerifier
-    {
-        public bool TryVerify(string? idToken, out string userId)
-        {
-            userId = idToken ?? "";
-            return idToken is { Length: > 0 };
-        }
-    }
-
-    private static async Task<(WebApplication app, string ws)> StartHostAsync()
-    {
-        var builder = WebApplication.CreateBuilder();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        builder.Logging.ClearProviders();
-        builder.Configuration["Rooms:RoomsCreatedPerUserPerMinute"] = "100000";
-        builder.Configuration["Rooms:JoinAttemptsPerMinute"] = "100000";
-        builder.Configuration["Rooms:MaxConnectionsPerUser"] = "100000";
-        builder.Configuration["Rooms:EmptyRoomTtlSeconds"] = "1";
-        builder.Configuration["Rooms:PlayerTtlSeconds"] = "0";
-        builder.Services.AddSingleton<ITokenVerifier, AnyTokenVerifier>();
-        builder.Services.AddRoomService(builder.Configuration);
-        var app = builder.Build();
-        app.MapRoomService();
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
-        return (app, address.Replace("http://", "ws://") + RoomProtocol.DefaultPath);
-    }
-
-    /// <summary>Latencies in milliseconds, sorted on demand.</summary>
-    private sealed class Samples
-    {
-        private readonly List<double> values = new();
-        public void Add(double ms) { lock (values) values.Add(ms); }
-        public int Count { get { lock (values) return values.Count; } }
-        public double Percentile(double q)
-        {
-            lock (values)
-            {
-                if (values.Count == 0) return double.NaN;
-                var sorted = values.Order().ToArray();
-                return sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
-            }
-        }
-    }
-
     /// <summary>
     /// Two game clients, each a real-time engine on its own thread, in one room: the talker's microphone
     /// gets a short burst every 600 ms, the listener's mixer output is watched for its start. Latency is
     /// from the moment the burst's first sample was captured (the start of the block the microphone
     /// delivered) to the moment it leaves the listener's mixer; a sound device adds its own buffer to that.
     /// </summary>
-    private static async Task<double> LatencyAsync(int seconds, double target)
+    private static async Task LatencyAsync(int seconds, double target)
     {
-        var (app, ws) = await StartHostAsync();
-        double p99;
-        try
-        {
-            var samples = await MeasurePairAsync(ws, seconds);
-            p99 = samples.Percentile(0.99);
-            Console.WriteLine($"voice.latency_bursts: {samples.Count}");
-            Console.WriteLine($"voice.latency_p50: {samples.Percentile(0.5):0.0} ms");
-            Console.WriteLine($"voice.latency_p99: {p99:0.0} ms");
-            Console.WriteLine($"voice.latency_target_p99: {target:0} ms");
-            await RelayCapacityAsync(ws, target, p99);
-        }
-        finally { await app.StopAsync(); await app.DisposeAsync(); }
-        return p99;
+        await using var host = await RoomsBench.StartHostAsync(("JoinAttemptsPerMinute", "100000"), ("MaxConnectionsPerUser", "100000"));
+        string ws = host.Address + RoomProtocol.DefaultPath;
+        var samples = await MeasurePairAsync(ws, seconds);
+        double p99 = samples.PercentileMs(0.99);
+        Console.WriteLine($"voice.latency_bursts: {samples.Count}");
+        Console.WriteLine($"voice.latency_p50: {samples.PercentileMs(0.5):0.0} ms");
+        Console.WriteLine($"voice.latency_p99: {p99:0.0} ms");
+        Console.WriteLine($"voice.latency_target_p99: {target:0} ms");
+        await RelayCapacityAsync(ws, target, p99);
     }
 
     private sealed class BurstSource : Behaviour
@@ -168,7 +109,7 @@ public static partial class VoiceBench
         }
     }
 
-    private static async Task<Samples> MeasurePairAsync(string ws, int seconds)
+    private static async Task<RoomsBench.Histogram> MeasurePairAsync(string ws, int seconds)
     {
         using var talker = new GameClient(ws, "talker");
         using var listener = new GameClient(ws, "listener");
@@ -186,7 +127,7 @@ public static partial class VoiceBench
             "voice joined", talker, listener);
 
         var captured = new List<long>();
-        var samples = new Samples();
+        var samples = new RoomsBench.Histogram();
         long measureFrom = 0;
         talker.Host.Run(() =>
         {
@@ -205,8 +146,7 @@ public static partial class VoiceBench
                 c = captured[i];
                 captured.RemoveRange(0, i + 1);
             }
-            double ms = (t - c) * 1000.0 / Stopwatch.Frequency;
-            if (c >= Volatile.Read(ref measureFrom) && ms < 550) samples.Add(ms);
+            if (c >= Volatile.Read(ref measureFrom) && t - c < Stopwatch.Frequency * 55 / 100) samples.Add(t - c);
         })));
 
         using var stop = new CancellationTokenSource();
@@ -230,9 +170,9 @@ public static partial class VoiceBench
         const int players = 6;
         double idle = double.NaN;
         int carried = 0;
-        foreach (int rooms in new[] { 1, 10, 25, 50, 100, 200, 400, 800 })
+        foreach (int rooms in new[] { 1, 10, 50, 100, 200, 250, 300, 350, 400, 600, 800 })
         {
-            var relay = new Samples();
+            var relay = new RoomsBench.Histogram();
             var clients = new List<RawTalker>();
             try
             {
@@ -265,10 +205,10 @@ public static partial class VoiceBench
                 break;
             }
             finally { foreach (var c in clients) c.Dispose(); }
-            double p99 = relay.Percentile(0.99);
+            double p99 = relay.PercentileMs(0.99);
             if (double.IsNaN(idle)) idle = p99;
             double pipeline = pairP99 + Math.Max(0, p99 - idle);
-            Console.WriteLine($"voice.relay_streams{rooms * players}: relay p50 {relay.Percentile(0.5):0.0} ms, p99 {p99:0.0} ms, pipeline p99 {pipeline:0.0} ms ({relay.Count} frames)");
+            Console.WriteLine($"voice.relay_streams{rooms * players}: relay p50 {relay.PercentileMs(0.5):0.0} ms, p99 {p99:0.0} ms, pipeline p99 {pipeline:0.0} ms ({relay.Count} frames)");
             if (pipeline > target || double.IsNaN(p99)) break;
             carried = rooms * players;
             await Task.Delay(1500);
@@ -276,83 +216,45 @@ public static partial class VoiceBench
         Console.WriteLine($"voice.relay_streams_within_target: {carried}");
     }
 
-    /// <summary>A player that speaks the room protocol itself: joins a room and its channel, sends timed frames, times what it hears.</summary>
-    private sealed class RawTalker(Samples relay) : IDisposable
+    /// <summary>A bench player of the rooms bench that also joins the room's voice channel, sends timed frames and times those it hears.</summary>
+    private sealed class RawTalker : IDisposable
     {
-        private readonly ClientWebSocket ws = new();
-        private readonly TaskCompletionSource connected = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private readonly TaskCompletionSource joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly RoomsBench.BenchClient client = new(new RoomsBench.Histogram());
         private readonly TaskCompletionSource voice = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public long MeasureFrom = long.MaxValue;
 
+        public RawTalker(RoomsBench.Histogram relay)
+        {
+            client.Received = (m, now) =>
+            {
+                switch (m)
+                {
+                    case VoiceJoinAnswerMessage { Joined: true }: voice.TrySetResult(); break;
+                    case VoiceFrameMessage f when f.Packet.Length >= 8 && BitConverter.ToInt64(f.Packet, 0) is long sent && sent >= MeasureFrom:
+                        relay.Add(now - sent);
+                        break;
+                }
+            };
+        }
+
         public async Task JoinAsync(Uri url, string user, string room)
         {
-            await ws.ConnectAsync(url, CancellationToken.None);
-            _ = Task.Run(ReceiveAsync);
-            await Send(new ConnectRequest(user, "bench", null, user));
-            await connected.Task.WaitAsync(TimeSpan.FromSeconds(30));
-            await Send(new JoinRequest(room, JoinMode.JoinOrCreate, new RoomSetup(false, true, 6, true), new PlayerInfoSeed(user, new PropertyTable())));
-            await joined.Task.WaitAsync(TimeSpan.FromSeconds(30));
-            await Send(new VoiceJoinRequest(room));
+            await client.JoinAsync(url, user, room, new RoomsBench.Histogram());
+            await client.Send(new VoiceJoinRequest(room));
             await voice.Task.WaitAsync(TimeSpan.FromSeconds(30));
         }
 
-        private Task Send(RoomMessage m) => ws.SendAsync(RoomProtocol.Encode(m), WebSocketMessageType.Binary, true, CancellationToken.None);
-
-        public async Task TalkAsync(long start, long end)
+        public Task TalkAsync(long start, long end)
         {
-            long period = Stopwatch.Frequency * VoiceFormat.FrameMilliseconds / 1000;
-            long next = start + Random.Shared.NextInt64(period);
             var packet = new byte[60];
             ushort seq = 0;
-            while (next < end)
+            return RoomsBench.BenchClient.PacedAsync(start, end, Stopwatch.Frequency * VoiceFormat.FrameMilliseconds / 1000, () =>
             {
-                long wait = next - Stopwatch.GetTimestamp();
-                if (wait > 0) await Task.Delay(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
                 BitConverter.TryWriteBytes(packet, Stopwatch.GetTimestamp());
-                await Send(new VoiceFrameRequest(seq++, packet));
-                next += period;
-            }
+                return client.Send(new VoiceFrameRequest(seq++, packet));
+            });
         }
 
-        private async Task ReceiveAsync()
-        {
-            var buffer = new byte[64 * 1024];
-            try
-            {
-                while (ws.State == WebSocketState.Open)
-                {
-                    int length = 0;
-                    ValueWebSocketReceiveResult r;
-                    do
-                    {
-                        r = await ws.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None);
-                        if (r.MessageType == WebSocketMessageType.Close) return;
-                        length += r.Count;
-                    } while (!r.EndOfMessage);
-                    long now = Stopwatch.GetTimestamp();
-                    foreach (var m in RoomProtocol.DecodeFrame(buffer.AsSpan(0, length)))
-                    {
-                        switch (m)
-                        {
-                            case ConnectedMessage: connected.TrySetResult(); break;
-                            case JoinCompleteMessage: joined.TrySetResult(); break;
-                            case VoiceJoinAnswerMessage a: if (a.Joined) voice.TrySetResult(); break;
-                            case VoiceFrameMessage f when f.Packet.Length >= 8:
-                                long sent = BitConverter.ToInt64(f.Packet, 0);
-                                if (sent >= MeasureFrom) relay.Add((now - sent) * 1000.0 / Stopwatch.Frequency);
-                                break;
-                        }
-                    }
-                }
-            }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException) { }
-        }
-
-        public void Dispose()
-        {
-            try { ws.Abort(); } catch (Exception) { }
-            ws.Dispose();
-        }
+        public void Dispose() => client.Dispose();
     }
 }
