@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Xna = Microsoft.Xna.Framework;
 using XnaAudio = Microsoft.Xna.Framework.Audio;
 
@@ -60,8 +59,6 @@ public sealed class AudioMixer
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
-    private static readonly ConditionalWeakTable<GameEngine, AudioSystem> systems = new();
-
     public const int OutputRate = 48000;
 
     private readonly List<AudioSource> sources = new();
@@ -79,17 +76,7 @@ public sealed class AudioSystem : EngineSystem
         Microphone = new MicrophoneCapture(this);
     }
 
-    public static AudioSystem Of(GameEngine engine)
-    {
-        lock (systems)
-        {
-            if (systems.TryGetValue(engine, out var s)) return s;
-            s = new AudioSystem(engine);
-            systems.Add(engine, s);
-            engine.AddSystem(s);
-            return s;
-        }
-    }
+    public static AudioSystem Of(GameEngine engine) => engine.GetOrAddSystem(() => new AudioSystem(engine));
 
     public static AudioSystem Current => Of(GameEngine.Current);
 

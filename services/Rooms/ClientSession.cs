@@ -35,10 +35,10 @@ internal sealed class ClientSession
         this.socket = socket;
         this.service = service;
         options = service.Options;
-        eventBucket = new TokenBucket(options.EventsPerSecond, options.EventsPerSecond * 2);
-        messageBucket = new TokenBucket(options.MessagesPerSecond, options.MessagesPerSecond * 2);
-        voiceBucket = new TokenBucket(options.VoiceFramesPerSecond, options.VoiceBurstFrames);
-        LastHeard = Environment.TickCount64;
+        eventBucket = new TokenBucket(service, options.EventsPerSecond, options.EventsPerSecond * 2);
+        messageBucket = new TokenBucket(service, options.MessagesPerSecond, options.MessagesPerSecond * 2);
+        voiceBucket = new TokenBucket(service, options.VoiceFramesPerSecond, options.VoiceBurstFrames);
+        StartedAt = LastHeard = service.NowMs;
     }
 
     public long Id { get; } = Interlocked.Increment(ref nextId);
@@ -47,7 +47,7 @@ internal sealed class ClientSession
     public string Region { get; private set; } = "";
     public string NickName { get; private set; } = "";
     public bool Authenticated { get; private set; }
-    public long StartedAt { get; } = Environment.TickCount64;
+    public long StartedAt { get; }
     public long LastHeard { get; private set; }
     /// <summary>When the token the connection was opened or last renewed with stops being valid.</summary>
     public DateTimeOffset TokenExpires { get; private set; } = DateTimeOffset.MaxValue;
@@ -239,7 +239,7 @@ internal sealed class ClientSession
                     }
                     length += result.Count;
                 } while (!result.EndOfMessage);
-                LastHeard = Environment.TickCount64;
+                LastHeard = service.NowMs;
                 if (Volatile.Read(ref closed) != 0) continue;
                 if (result.MessageType != WebSocketMessageType.Binary)
                 {
@@ -426,7 +426,7 @@ internal sealed class ClientSession
             Send(new JoinFailedMessage(join.Mode, ReturnCode.AlreadyInRoom, "Already in a room; leave it first."));
             return;
         }
-        long now = Environment.TickCount64;
+        long now = service.NowMs;
         joinAttempts ??= new Queue<long>();
         while (joinAttempts.Count > 0 && now - joinAttempts.Peek() > 60_000) joinAttempts.Dequeue();
         if (joinAttempts.Count >= options.JoinAttemptsPerMinute)
@@ -458,15 +458,23 @@ internal sealed class ClientSession
 /// <summary>Refills at a steady rate up to a burst; one token per message.</summary>
 internal sealed class TokenBucket
 {
+    private readonly RoomService service;
     private readonly double perSecond, burst;
     private double tokens;
-    private long last = Environment.TickCount64;
+    private long last;
 
-    public TokenBucket(double perSecond, double burst) { this.perSecond = perSecond; this.burst = burst; tokens = burst; }
+    public TokenBucket(RoomService service, double perSecond, double burst)
+    {
+        this.service = service;
+        this.perSecond = perSecond;
+        this.burst = burst;
+        tokens = burst;
+        last = service.NowMs;
+    }
 
     public bool TryTake()
     {
-        long now = Environment.TickCount64;
+        long now = service.NowMs;
         tokens = Math.Min(burst, tokens + (now - last) * perSecond / 1000.0);
         last = now;
         if (tokens < 1) return false;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Zorvan.Wire.Rooms;
 
 namespace Zorvan.Services.Rooms;
@@ -73,6 +74,9 @@ internal sealed class RoomActor
 
     public RoomKey Key { get; }
 
+    /// <summary>Nothing waits in the queue and nothing runs.</summary>
+    public bool IsIdle => inbox.IsEmpty && Volatile.Read(ref draining) == 0;
+
     public bool Post(Command c)
     {
         if (stopped) return false;
@@ -112,6 +116,8 @@ internal sealed class RoomActor
     public void Stop()
     {
         stopped = true;
+        foreach (var t in timers.Keys) t.Dispose();
+        timers.Clear();
         service.Forget(this);
     }
 
@@ -357,15 +363,25 @@ internal sealed class RoomActor
     private void OnExpireRoom(ExpireRoom e)
     {
         if (e.Generation != emptyGeneration || actors.Any(a => a.Active)) return;
-        stopped = true;
-        service.Forget(this);
+        Stop();
     }
 
     private void Later(TimeSpan delay, Command c)
     {
         if (delay <= TimeSpan.Zero) { Post(c); return; }
-        _ = Task.Delay(delay).ContinueWith(_ => Post(c), TaskScheduler.Default);
+        // The timer posts as it fires, on the service's clock: a stepped test clock sees the command at once.
+        // Held until then, since a timer nobody holds may be collected before it fires.
+        var box = new StrongBox<ITimer?>();
+        box.Value = service.Clock.CreateTimer(_ =>
+        {
+            if (box.Value is { } t && timers.TryRemove(t, out byte _)) t.Dispose();
+            Post(c);
+        }, null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        timers[box.Value] = 0;
+        box.Value.Change(delay, Timeout.InfiniteTimeSpan);
     }
+
+    private readonly ConcurrentDictionary<ITimer, byte> timers = new();
 
     // ---- in-room operations ----
 
@@ -508,8 +524,7 @@ internal sealed class RoomActor
         return true;
     }
 
-    private bool Controls(Actor a, NetObject o) =>
-        o.Owner == a.Number || ((o.Owner == 0 || Find(o.Owner) is not { Active: true }) && a.Number == master);
+    private bool Controls(Actor a, NetObject o) => ViewIds.ControllerOf(o.Owner, Find(o.Owner) is { Active: true }, master) == a.Number;
 
     private void OnInstantiate(Actor from, ObjectInfo info)
     {
@@ -606,7 +621,7 @@ internal sealed class RoomActor
         objects.TryGetValue(viewId, out var o);
         if (o is null && !IsSceneId(viewId)) { Fail(from, RoomOperation.RequestOwnership, ReturnCode.UnknownView, $"No networked object {viewId}."); return; }
         // A scene view the room does not hold yet is nobody's: the master decides.
-        var controller = o is not null && Find(o.Owner) is { Active: true } owner ? owner : Find(master);
+        var controller = Find(o is null ? master : ViewIds.ControllerOf(o.Owner, Find(o.Owner) is { Active: true }, master));
         if (controller is null || controller == from) return;
         SendTo(controller, new OwnershipRequestedMessage(viewId, from.Number));
     }

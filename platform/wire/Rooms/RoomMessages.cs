@@ -437,4 +437,10 @@ public static class ViewIds
     public static int ActorOf(int viewId) => viewId / PerActor;
     /// <summary>Sender stamp of property chunks that belong to a join snapshot.</summary>
     public const int SnapshotSender = -1;
+
+    /// <summary>
+    /// Who controls a networked object (writes its stream, hands it on): its owner while the owner is
+    /// an active player of the room, otherwise the master client. Client and service decide alike.
+    /// </summary>
+    public static int ControllerOf(int owner, bool ownerActive, int master) => owner != 0 && ownerActive ? owner : master;
 }

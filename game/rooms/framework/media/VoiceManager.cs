@@ -24,6 +24,7 @@ public abstract class VoiceManager : Behaviour
     public VoiceClient? voiceClient;
     public VoiceRecorder? primaryRecorder;
     public VoiceAmplifier? micAmplifier;
+    public AndroidVolumeSync? androidVolumeSync;
     public bool isDeafen;
     public bool isMuted;
 
@@ -37,7 +38,7 @@ public abstract class VoiceManager : Behaviour
     /// <summary>The player's answer to the voice question on the loading screen.</summary>
     public Func<bool> VoiceChosen { get; set; } = () => RoomSystemManager.Instance?.enableVoice ?? false;
     /// <summary>Whether the microphone permission was granted.</summary>
-    public Func<bool> MicrophoneGranted { get; set; } = () => GameEngine.Current.Settings.GetString("MicrophonePermission") == "granted";
+    public Func<bool> MicrophoneGranted { get; set; } = () => DeviceServices.Current.HasMicrophonePermission();
     /// <summary>Lights or darkens a player's portrait (the portraits set this).</summary>
     public Action<string, bool>? ShowAvatarHighlight { get; set; }
     /// <summary>Moves the settings panel's voice switch (the settings panel sets this).</summary>
@@ -57,6 +58,8 @@ public abstract class VoiceManager : Behaviour
         voiceClient = VoiceNetwork.For(GameEngine.Current);
         primaryRecorder = voiceClient.Recorder;
         micAmplifier = primaryRecorder.Amplifier;
+        // The volume helper belongs to the device; a room run without the app's device services has none.
+        if (GameEngine.Current.GetSystem<DeviceServices>() is not null) androidVolumeSync = GameObject.AddComponent<AndroidVolumeSync>();
         playerDictionary = new Dictionary<string, PlayerVoiceHandler>();
         RegisterTemplate();
     }
