@@ -14,11 +14,11 @@ public sealed class VoiceSpeaker : Behaviour, IAudioStream
     /// <summary>Mixer group of every voice.</summary>
     public const string MixerGroup = "Voice";
 
-    private readonly float[] frame = new float[VoiceFormat.FrameSamples];
+    [NoCopy] private readonly float[] frame = new float[VoiceFormat.FrameSamples];
     [NoCopy] private JitterBuffer? buffer;
     [NoCopy] private int position = VoiceFormat.FrameSamples;
     [NoCopy] private AudioSystem? system;
-    private AudioSource? source;
+    [NoCopy] private AudioSource? source;
 
     /// <summary>The audio source whose volume this voice plays at.</summary>
     public AudioSource Source => source ??= GetComponent<AudioSource>() ?? AddSource();
