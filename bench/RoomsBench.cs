@@ -91,6 +91,7 @@ public static class RoomsBench
         builder.Configuration["Rooms:EmptyRoomTtlSeconds"] = "1";
         builder.Configuration["Rooms:PlayerTtlSeconds"] = "0";
         foreach (var (k, v) in settings) builder.Configuration["Rooms:" + k] = v;
+        builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<ITokenVerifier, AnyTokenVerifier>();
         builder.Services.AddRoomService(builder.Configuration);
         var app = builder.Build();

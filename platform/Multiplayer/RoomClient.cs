@@ -660,7 +660,7 @@ public sealed class RoomClient : IDisposable
     /// <summary>Sends a voice frame at once, beside what is queued: voice never waits for the next frame's flush.</summary>
     public bool SendVoice(ushort sequence, ReadOnlyMemory<byte> packet)
     {
-        if (!InRoom || sendQueue is not { } q) return false;
+        if (!InRoom || sendQueue is not { } q || packet.Length is 0 or > VoiceFrameRequest.MaxPacketBytes) return false;
         return q.Writer.TryWrite(RoomProtocol.Encode(new VoiceFrameRequest(sequence, packet.ToArray())));
     }
 

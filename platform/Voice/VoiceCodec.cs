@@ -10,7 +10,7 @@ public static class VoiceFormat
     public const int FrameMilliseconds = 20;
     public const int FrameSamples = SampleRate * FrameMilliseconds / 1000;
     /// <summary>Largest encoded frame we send or accept; a 20 ms voice frame at our bit rate is far smaller.</summary>
-    public const int MaxPacketBytes = 400;
+    public const int MaxPacketBytes = Zorvan.Wire.Rooms.VoiceFrameRequest.MaxPacketBytes;
     public const int DefaultBitrate = 24000;
 
     static VoiceFormat()

@@ -39,7 +39,7 @@ public sealed class RoomsOptions
     /// <summary>Voice frames a client may send at once above the average (a stall's backlog); frames past it are dropped.</summary>
     public double VoiceBurstFrames { get; set; } = 25;
     /// <summary>Largest voice frame the relay forwards.</summary>
-    public int MaxVoiceFrameBytes { get; set; } = 400;
+    public int MaxVoiceFrameBytes { get; set; } = Zorvan.Wire.Rooms.VoiceFrameRequest.MaxPacketBytes;
     /// <summary>A listener with this many bytes waiting gets no more voice until it catches up; room messages still queue.</summary>
     public long MaxQueuedVoiceBytes { get; set; } = 64 * 1024;
 

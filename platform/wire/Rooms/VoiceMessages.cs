@@ -22,6 +22,8 @@ public sealed record VoiceLeaveRequest() : RoomMessage
 public sealed record VoiceFrameRequest(ushort Sequence, byte[] Packet) : RoomMessage
 {
     public const byte KindCode = 22;
+    /// <summary>Largest packet a client sends; a 20 ms frame of speech is far smaller.</summary>
+    public const int MaxPacketBytes = 400;
     public override byte Kind => KindCode;
     internal override void WriteBody(WireWriter w) { w.Short((short)Sequence); w.Bytes(Packet); }
 }
