@@ -39,6 +39,7 @@ internal sealed class VoicePlayerClient
             Manager.VoiceChosen = () => saidYes;
             Manager.MicrophoneGranted = () => granted;
             Manager.ShowAvatarHighlight = (id, on) => Highlights.Add((id, on));
+            Manager.SetVoiceToggle = on => VoiceSwitch = on;
             Player.Room.VoiceFrameReceived += (sender, _, _) => Received[sender] = Received.GetValueOrDefault(sender) + 1;
         });
         Player.Client.Host.Step();
@@ -49,6 +50,8 @@ internal sealed class VoicePlayerClient
     public VoiceClient Voice { get; private set; } = null!;
     public TovraneVoice Manager { get; private set; } = null!;
     public List<(string id, bool on)> Highlights { get; } = new();
+    /// <summary>Where the room put the settings panel's voice switch; null while it was not touched.</summary>
+    public bool? VoiceSwitch { get; private set; }
     /// <summary>Voice frames that reached this client, by talker's actor number.</summary>
     public Dictionary<int, long> Received { get; } = new();
     public string UserId => Player.UserId;
@@ -156,6 +159,15 @@ public sealed class VoiceChatTests
         Assert.Equal(sent, yes.Voice.Recorder.FramesSent);
         Assert.Equal(0f, Loudness(played[0]));
         Assert.Equal(0f, Loudness(played[2]));
+
+        // The "no" shows as the settings switch turned off; turning it on is a yes: the microphone starts and is heard.
+        Assert.False(no.VoiceSwitch);
+        no.Player.Run(() => no.Manager.ResetMicrophone());
+        played = Talk(world, 60, no, yes, ungranted);
+        Assert.True(no.Voice.Recorder.FramesSent > 0);
+        Assert.True(Loudness(played[1]) > 0.05f, "the player who switched voice on is heard");
+        // Without the microphone granted, the switch goes back off.
+        Assert.False(ungranted.VoiceSwitch);
     }
 
     [Fact]
