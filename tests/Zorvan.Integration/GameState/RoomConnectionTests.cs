@@ -4,7 +4,7 @@ using Zorvan.Wire.Rooms;
 using Zorvan.Testing;
 using Room = Zorvan.Game.RoomSystemManager.Game;
 
-namespace Zorvan.Integration.Rooms;
+namespace Zorvan.Integration.GameState;
 
 /// <summary>Losing the connection in a running game and coming back; strangers at the door of a started game.</summary>
 public sealed class RoomConnectionTests : IAsyncLifetime

@@ -5,7 +5,7 @@ using Zorvan.Testing;
 using Zorvan.Wire.Rooms;
 using Room = Zorvan.Game.RoomSystemManager.Game;
 
-namespace Zorvan.Integration.Rooms;
+namespace Zorvan.Integration.GameState;
 
 /// <summary>The master alone writes the room state: what other players may send it, and what survives a change of master.</summary>
 public sealed class RoomAuthorityTests : IAsyncLifetime

@@ -4,7 +4,7 @@ using Zorvan.Game;
 using Zorvan.Testing;
 using Room = Zorvan.Game.RoomSystemManager.Game;
 
-namespace Zorvan.Integration.Rooms;
+namespace Zorvan.Integration.GameState;
 
 /// <summary>A game from the lobby through the intro and the clock to its end, continued after the loss, and started afresh.</summary>
 public sealed class RoomGameTests : IAsyncLifetime
