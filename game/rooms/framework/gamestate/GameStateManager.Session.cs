@@ -436,8 +436,7 @@ public abstract partial class GameStateManager : IConnectionCallbacks, IMatchmak
         roomName = name;
         Client.NickName = "Player-" + Random.Shared.Next(0, 1000);
         if (Client.IsConnected) return;
-        var guid = DeviceGuid(reroll: false);
-        Client.AuthValues = new AuthenticationValues(guid, DeveloperIdentity.TokenFor(guid));
+        RoomAppLink.PrepareDeveloperClient(GameEngine.Current, DeviceGuid(reroll: false));
         string full = name + Profile.DeveloperSuffix;
         connectedCallback = () =>
         {
@@ -453,8 +452,7 @@ public abstract partial class GameStateManager : IConnectionCallbacks, IMatchmak
     /// <summary>A new device GUID, which the developer path uses as its user id.</summary>
     public void DEBUGOnRerollGUIDClick()
     {
-        var guid = DeviceGuid(reroll: true);
-        Client.AuthValues = new AuthenticationValues(guid, DeveloperIdentity.TokenFor(guid));
+        RoomAppLink.PrepareDeveloperClient(GameEngine.Current, DeviceGuid(reroll: true));
     }
 
     /// <summary>The external entry point: joins with the values of a JSON text (a host in developer mode only).</summary>
@@ -473,7 +471,7 @@ public abstract partial class GameStateManager : IConnectionCallbacks, IMatchmak
         apiURL = json.apiURL;
         token = json.token;
         string uid = json.playerGUID.Length > 0 ? json.playerGUID : DeviceGuid(reroll: false);
-        Client.AuthValues = new AuthenticationValues(uid, DeveloperIdentity.TokenFor(uid));
+        RoomAppLink.PrepareDeveloperClient(GameEngine.Current, uid);
         if (Client.IsConnected) return;
         string full = roomName + Profile.ExternalSuffix;
         connectedCallback = () =>

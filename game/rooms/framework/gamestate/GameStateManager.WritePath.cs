@@ -17,6 +17,8 @@ public sealed class StateSubmission
     public required int SenderActor { get; init; }
     /// <summary>The sender's own count of its submissions, increasing across its scenes.</summary>
     public required long Sequence { get; init; }
+    /// <summary>The sender was the master client when the submission arrived (so a master's queued change survives a hand-over).</summary>
+    public bool FromMaster { get; set; }
 }
 
 // The write path: submitting a changed state, the queue every client mirrors, the master's one commit
@@ -71,7 +73,11 @@ public abstract partial class GameStateManager
     }
 
     /// <summary>A received submission (every client): appended to the queue.</summary>
-    public void InsertGameState(StateSubmission submission) => gamestateQueue.Enqueue(submission);
+    public void InsertGameState(StateSubmission submission)
+    {
+        submission.FromMaster = Client.CurrentRoom is { } room && submission.SenderActor == room.MasterClientId;
+        gamestateQueue.Enqueue(submission);
+    }
 
     /// <summary>The master's word that a submission was committed: drops it from this client's standby queue.</summary>
     public void PopQueue(int senderActor, int actor, long sequence)
@@ -138,7 +144,7 @@ public abstract partial class GameStateManager
         state = entry.State;
         why = "";
         var committed = committedState ??= CommittedCopy();
-        bool fromMaster = entry.SenderActor == Client.LocalPlayer?.ActorNumber;
+        bool fromMaster = entry.FromMaster || entry.SenderActor == Client.LocalPlayer?.ActorNumber;
         if (!fromMaster)
         {
             var sender = Client.CurrentRoom?.GetPlayer(entry.SenderActor);

@@ -99,6 +99,11 @@ public sealed record RoomProfile
     /// <summary>Cursor and portrait colour of each player index (red, green, blue).</summary>
     public required (byte R, byte G, byte B)[] PlayerColors { get; init; }
 
+    /// <summary>The template of a player's voice object; the room's own pool makes it anew each time.</summary>
+    public string? VoiceTemplate { get; init; }
+    /// <summary>The room makes each networked object once and hands it out again (its own pool), or uses the room client's.</summary>
+    public bool OwnObjectPool { get; init; }
+
     /// <summary>Room-name suffix of the developer connect path and of the external entry point.</summary>
     public required string DeveloperSuffix { get; init; }
     public required string ExternalSuffix { get; init; }

@@ -25,7 +25,7 @@ public sealed class RoomScreen : Behaviour, IRoomPanels, IPanelHelper
     private Text roomCode = null!, phaseText = null!, clockText = null!, playersText = null!, subRoomText = null!, dcText = null!, selfDcText = null!;
     private Text missingHeading = null!, missingText = null!, lobbyMissingText = null!, gameMessage = null!, cutsceneText = null!;
     private Text winOrLose = null!, message = null!, timeElapsed = null!, score = null!;
-    private Button start = null!, continueButton = null!, reconnect = null!;
+    private Button start = null!, continueButton = null!, reconnect = null!, reset = null!;
     private Image fadeImage = null!;
     private readonly string[] lobbyRows = new string[6];
     private long shownClock = long.MinValue;
@@ -83,6 +83,8 @@ public sealed class RoomScreen : Behaviour, IRoomPanels, IPanelHelper
         continueButton = UIFactory.CreateButton(end.Transform, Translate.Text("ROOM_CONTINUE", "Continue"), () => manager.ContinueGame(), "ContinueButton", new Vector2(220, 56));
         continueButton.PlaceTopLeft(20, 260, 220, 56);
         continueButton.GameObject.SetActive(false);
+        reset = UIFactory.CreateButton(end.Transform, Translate.Text("ROOM_RESET", "New game"), () => manager.ResetGameState(), "ResetButton", new Vector2(220, 56));
+        reset.PlaceTopLeft(260, 260, 220, 56);
 
         missingVideo = Overlay(root, "MissingVideoPanel");
         missingHeading = UIFactory.CreateText(missingVideo.Transform, "", 26, Color.White, TextAnchor.MiddleCenter, "MissingVideoText").PlaceTopLeft(140, 250, 1000, 40);
@@ -152,6 +154,8 @@ public sealed class RoomScreen : Behaviour, IRoomPanels, IPanelHelper
     /// <summary>Draws the phase, the players and the sub-room from the applied state.</summary>
     private void Redraw(IRoomState state)
     {
+        // Only the master starts a new game from the end panel.
+        reset.GameObject.SetActive(manager.Client.IsMasterClient);
         phaseText.Value = PhaseName(manager.PhaseOf(state));
         var sb = new StringBuilder();
         sb.Append(Translate.Text("ROOM_PLAYERS", "Players")).Append('\n');

@@ -2,7 +2,7 @@ using Zorvan.fun.Rooms;
 using Zorvan.Testing;
 using Room = Zorvan.Game.RoomSystemManager.Game;
 
-namespace Zorvan.Integration.Rooms;
+namespace Zorvan.Integration.GameState;
 
 /// <summary>Players meet in a room: created, joined by the code on screen, the lobby and its start control.</summary>
 public sealed class RoomSessionTests : IAsyncLifetime

@@ -5,7 +5,7 @@ using Zorvan.Game;
 using Zorvan.Testing;
 using Room = Zorvan.Game.RoomSystemManager.Game;
 
-namespace Zorvan.Integration.Rooms;
+namespace Zorvan.Integration.GameState;
 
 /// <summary>Players of a room game: each a full client of the world that enters the room scene as the launcher hands it over.</summary>
 internal static class RoomFlows

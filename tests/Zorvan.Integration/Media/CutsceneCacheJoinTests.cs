@@ -2,10 +2,11 @@ using System.Net;
 using Zorvan.Engine.UI;
 using Zorvan.fun.Rooms;
 using Zorvan.fun.Rooms.Media;
+using Zorvan.Integration.GameState;
 using Zorvan.Testing;
 using Room = Zorvan.Game.RoomSystemManager.Game;
 
-namespace Zorvan.Integration.Rooms;
+namespace Zorvan.Integration.Media;
 
 /// <summary>Joining a room checks its cutscene files: attempts, their limit per pass, and a pass that cannot run.</summary>
 public sealed class CutsceneCacheJoinTests : IAsyncLifetime

@@ -1,10 +1,11 @@
 using Zorvan.Engine.Video;
 using Zorvan.fun.Rooms;
 using Zorvan.fun.Rooms.Media;
+using Zorvan.Integration.GameState;
 using Zorvan.Testing;
 using Room = Zorvan.Game.RoomSystemManager.Game;
 
-namespace Zorvan.Integration.Rooms;
+namespace Zorvan.Integration.Media;
 
 /// <summary>
 /// The cutscene the master names in the room state plays on every client from its verified cache, and
