@@ -59,6 +59,11 @@ public partial class VideoPlayerManager
     public void StopVideo()
     {
         if (!videoPlayerInit) { NotInitialized(); return; }
+        StopPlayback();
+    }
+
+    private void StopPlayback()
+    {
         run++;
         videoStarted = false;
         mediaPlayer.Stop();
@@ -76,6 +81,12 @@ public partial class VideoPlayerManager
     {
         // Once the room has moved on from a cutscene this client finished, it may be asked for again.
         if (state.cutsceneState.currentVideoID != finishedId) finishedId = -1;
+        // A new game's lobby has no cutscene: one still running here from the last game stops without its end.
+        if (isCutscenePlaying && manager.PhaseOf(state) == RoomPhase.Lobby)
+        {
+            Log.Info("The room is back in its lobby; the cutscene still playing here stops.");
+            StopPlayback();
+        }
     }
 
     protected override void Update()
