@@ -28,8 +28,8 @@ public static class CutsceneFixture
         lock (installed)
         {
             if (installed.TryGetValue(world, out _)) return;
-            Install(world, fun.Tovrane.TovraneRoom.Profile.GameId, fun.Tovrane.TovraneMedia.Profile);
-            Install(world, fun.Kelthar.KeltharRoom.Profile.GameId, fun.Kelthar.KeltharMedia.Profile);
+            Install(world, fun.Tovrane.TovraneRoom.Profile.GameId, fun.Tovrane.TovraneCutscenes.Tables);
+            Install(world, fun.Kelthar.KeltharRoom.Profile.GameId, fun.Kelthar.KeltharCutscenes.Tables);
             installed.Add(world, new object());
         }
     }
@@ -41,7 +41,7 @@ public static class CutsceneFixture
     public static byte[] Srt(string lang) => Encoding.UTF8.GetBytes($"1\n00:00:00,100 --> 00:00:01,900\n{SubtitleLine} [{lang}]\n");
 
     /// <summary>Publishes a room's cutscenes as <paramref name="video"/> (the fixture's clip when null), with subtitles and manifest.</summary>
-    public static void Install(TestWorld world, string gameId, MediaProfile media, byte[]? video = null)
+    public static void Install(TestWorld world, string gameId, CutsceneTables media, byte[]? video = null)
     {
         video ??= Clip;
         var videos = new List<object>();

@@ -49,7 +49,7 @@ public static class KeltharRoom
         OwnObjectPool = true,
         DeveloperSuffix = "KX",
         ExternalSuffix = "Kelthar2D",
-        Media = KeltharMedia.Profile,
+        Cutscenes = KeltharCutscenes.Tables,
         CutsceneCount = 9,
         ItemCount = 41,
         LobbyTrack = 0,

@@ -49,7 +49,7 @@ public static class TovraneRoom
         OwnObjectPool = false,
         DeveloperSuffix = "TVS",
         ExternalSuffix = "TVS",
-        Media = TovraneMedia.Profile,
+        Cutscenes = TovraneCutscenes.Tables,
         CutsceneCount = 10,
         ItemCount = 54,
         GameTrack = 0,

@@ -9,7 +9,7 @@ namespace Zorvan.Game.Tests.Rooms;
 public sealed class CutsceneCacheTests : IAsyncLifetime
 {
     private const string GameId = "001";
-    private static readonly MediaProfile Media = KeltharMedia.Profile;
+    private static readonly CutsceneTables Media = KeltharCutscenes.Tables;
     private static readonly string[] Languages = ["en", "es"];
     private TestWorld world = null!;
     private readonly HttpClient http = new();

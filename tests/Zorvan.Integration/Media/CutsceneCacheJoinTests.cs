@@ -29,7 +29,7 @@ public sealed class CutsceneCacheJoinTests : IAsyncLifetime
     [InlineData("the room has no manifest address", 0)]
     public void A_pass_that_cannot_succeed_disconnects_the_player_with_the_reason(string why, int manifestRequests)
     {
-        var ann = RoomFlows.Player(world, "Ann", settings: why == "the room has no manifest address" ? s => s.SetString(RoomMedia.ManifestUrlSetting("Kelthar"), "") : null);
+        var ann = RoomFlows.Player(world, "Ann", settings: why == "the room has no manifest address" ? s => s.SetString(RoomCutscenes.ManifestUrlSetting("Kelthar"), "") : null);
         if (manifestRequests > 0) FailManifest(ann, () => true);
         RoomFlows.Create(ann, Room.Kelthar);
 

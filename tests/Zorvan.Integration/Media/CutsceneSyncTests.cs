@@ -113,7 +113,7 @@ public sealed class CutsceneSyncTests : IAsyncLifetime
     {
         byte[] clip = file == "short" ? CutsceneFixture.MakeClip(1.0) : "this is not a video"u8.ToArray();
         CutsceneFixture.EnsureInstalled(world);
-        CutsceneFixture.Install(world, fun.Kelthar.KeltharRoom.Profile.GameId, fun.Kelthar.KeltharMedia.Profile, clip);
+        CutsceneFixture.Install(world, fun.Kelthar.KeltharRoom.Profile.GameId, fun.Kelthar.KeltharCutscenes.Tables, clip);
         var players = new[] { RoomFlows.Player(world, "Ann"), RoomFlows.Player(world, "Ben") };
         RoomFlows.StartGame(Room.Kelthar, players);
         foreach (var c in players)

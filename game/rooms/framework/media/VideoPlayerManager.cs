@@ -10,7 +10,7 @@ namespace Zorvan.fun.Rooms.Media;
 
 /// <summary>
 /// The room's cutscene player, written once for both rooms (each room's thin class supplies nothing but
-/// its name; its <see cref="MediaProfile"/> carries the tables and rules). When a player joins it makes sure
+/// its name; its <see cref="CutsceneTables"/> carries the tables and rules). When a player joins it makes sure
 /// every cutscene of the room and every language's subtitles lie verified on the device (this file),
 /// and it plays the cutscene the room state names on every client at once (VideoPlayerManager.Playback.cs).
 /// </summary>
@@ -19,7 +19,7 @@ public partial class VideoPlayerManager : Behaviour, ICutscenes
     public static VideoPlayerManager? Instance => Singleton.Get<VideoPlayerManager>();
 
     public GameStateManager manager = null!;
-    public MediaProfile profile = null!;
+    public CutsceneTables profile = null!;
 
     /// <summary>The built-in table, each row with its address.</summary>
     public List<Video> videoList = new();
@@ -70,7 +70,7 @@ public partial class VideoPlayerManager : Behaviour, ICutscenes
     /// Builds the display, subtitles and download bar under the room's canvas, and takes the room's table,
     /// its files under <paramref name="assetBase"/> (ending in "/"), its manifest and subtitles at the given addresses.
     /// </summary>
-    public void Build(Transform canvas, MediaProfile media, GameStateManager room, string assetBase, string manifestUrl, string subtitleUrl)
+    public void Build(Transform canvas, CutsceneTables media, GameStateManager room, string assetBase, string manifestUrl, string subtitleUrl)
     {
         profile = media;
         manager = room;
@@ -94,7 +94,6 @@ public partial class VideoPlayerManager : Behaviour, ICutscenes
         subtitles.FontSize = 26;
         // The player decodes on the manager's own object, which stays active while the display is hidden.
         mediaPlayer = GameObject.AddComponent<VideoPlayer>();
-        mediaPlayer.Volume = Prefs.GetFloat(CinematicVolumeKey, DefaultCinematicVolume);
         image.Player = mediaPlayer;
         subtitles.Player = mediaPlayer;
         subtitleRect.GameObject.SetActive(false);
@@ -105,10 +104,6 @@ public partial class VideoPlayerManager : Behaviour, ICutscenes
         videoPlayer.SetActive(false);
         manager.StateApplied += OnStateApplied;
     }
-
-    /// <summary>The stored cinematic volume and its default.</summary>
-    public const string CinematicVolumeKey = "CinematicFx";
-    public const float DefaultCinematicVolume = 0.5f;
 
     private CutsceneCache NewCache()
         => new(HostConnection.Current.Http, GameEngine.Current.Logger, GameEngine.Current.Data.Root, gameId, videoList, jsonURL, subTitleURL);

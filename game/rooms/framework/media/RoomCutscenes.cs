@@ -4,7 +4,7 @@ using Zorvan.Game;
 namespace Zorvan.fun.Rooms.Media;
 
 /// <summary>Puts a room's cutscene player into every room scene built, in place of the stand-in.</summary>
-public static class RoomMedia
+public static class RoomCutscenes
 {
     private static int registered;
 
@@ -17,7 +17,7 @@ public static class RoomMedia
     /// <summary>The room's cutscene player, with its display and download bar, into a built room scene.</summary>
     public static void Install(RoomSceneParts parts)
     {
-        if (parts.Manager.Profile.Media is not { } media) return;
+        if (parts.Manager.Profile.Cutscenes is not { } media) return;
         if (parts.Manager.GetComponent<StandInCutscenes>() is { } standIn) EngineObject.Destroy(standIn);
         string assetBase = HostConnection.TryCurrent?.Settings.ContentBase ?? "";
         string key = parts.Manager.Profile.Key;

@@ -31,11 +31,11 @@ public interface IKeltharCutsceneScene
 }
 
 /// <summary>The temple's cutscene table and its cutscene player's values.</summary>
-public static class KeltharMedia
+public static class KeltharCutscenes
 {
     private const string Old = "Cinematics/Kelthar/NoSubtitles/", New = "Cinematics/Kelthar/New/";
 
-    public static MediaProfile Profile { get; } = new()
+    public static CutsceneTables Tables { get; } = new()
     {
         Cutscenes =
         [

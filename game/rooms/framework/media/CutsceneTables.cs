@@ -19,7 +19,7 @@ public sealed record CutsceneRow(string VideoName, string File, bool FadeOut, bo
 /// subtitles lie on the asset host, and the values of its cache and playback. Rules that are code are in
 /// <see cref="Rules"/>.
 /// </summary>
-public sealed record MediaProfile
+public sealed record CutsceneTables
 {
     /// <summary>The cutscenes in id order.</summary>
     public required IReadOnlyList<CutsceneRow> Cutscenes { get; init; }

@@ -37,11 +37,11 @@ public interface ITovraneCutsceneScene
 }
 
 /// <summary>The school of magic's cutscene table and its cutscene player's values.</summary>
-public static class TovraneMedia
+public static class TovraneCutscenes
 {
     private const string Folder = "Cinematics/Tovrane/";
 
-    public static MediaProfile Profile { get; } = new()
+    public static CutsceneTables Tables { get; } = new()
     {
         Cutscenes =
         [
