@@ -88,6 +88,25 @@ public sealed class CutsceneSyncTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Only_the_masters_cutscene_player_ends_or_starts_a_cutscene_for_the_room()
+    {
+        var (ann, ben) = (RoomFlows.Player(world, "Ann"), RoomFlows.Player(world, "Ben"));
+        RoomFlows.StartGame(Room.Tovrane, ann, ben);
+        ben.Until(() => Plays(ben, "Wizard_Intro"), "the intro playing");
+        // A modified game asks the master for the boss fight's cutscene, and to end the intro.
+        byte code = ben.Run(() => RoomFlows.Manager(ben).Profile.Events.CodeOf(RoomEvent.SYNC_CUTSCENE_STATE));
+        foreach (int forged in new[] { 4, -1 })
+            ben.Run(() => RoomFlows.Manager(ben).Client.RaiseEvent(code, [forged], new Zorvan.Platform.Multiplayer.RaiseEventOptions { Receivers = Zorvan.Wire.Rooms.ReceiverGroup.MasterClient }));
+        world.Settle();
+        Assert.Equal(2, ann.CountLogged("Dropped SYNC_CUTSCENE_STATE from actor"));
+        var s = RoomFlows.Manager(ann).AppliedState()!;
+        Assert.Equal(0, s.cutsceneState.currentVideoID);
+        Assert.False(s.cutsceneState.allCutscenes[4]);
+        RoomFlows.UntilPhase(ben, RoomPhase.Game);
+        Assert.False(RoomFlows.Manager(ann).AppliedState()!.cutsceneState.allCutscenes[4]);
+    }
+
+    [Fact]
     public void A_master_that_cannot_play_videos_takes_the_failure_path_and_a_player_who_can_still_sees_the_intro_to_its_own_end()
     {
         var ann = RoomFlows.Player(world, "Ann", settings: s => s.SetString("Video.Ffmpeg", "/nonexistent/ffmpeg"));
