@@ -59,8 +59,15 @@ public static class KeltharCutscenes
         LoopOffAfterSeconds = 0.5f,
         Rules = new KeltharCutsceneRules(),
         AddPlayer = go => go.AddComponent<VideoPlayerManager>(),
+        AddTutorial = go => go.AddComponent<LobbyVideoPlayerManager>(),
         TutorialPlaysOnce = true,
     };
+}
+
+/// <summary>The temple's lobby tutorial: the framework's.</summary>
+public sealed class LobbyVideoPlayerManager : Rooms.Media.LobbyVideoPlayerManager
+{
+    public static new LobbyVideoPlayerManager? Instance => Rooms.Media.LobbyVideoPlayerManager.Instance as LobbyVideoPlayerManager;
 }
 
 /// <summary>The temple's cutscene player: the framework's with this room's table.</summary>

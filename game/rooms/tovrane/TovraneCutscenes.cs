@@ -66,8 +66,15 @@ public static class TovraneCutscenes
         LoopOffAfterSeconds = 1.5f,
         Rules = new TovraneCutsceneRules(),
         AddPlayer = go => go.AddComponent<VideoPlayerManager>(),
+        AddTutorial = go => go.AddComponent<LobbyVideoPlayerManager>(),
         TutorialPlaysOnce = false,
     };
+}
+
+/// <summary>The school of magic's lobby tutorial: the framework's.</summary>
+public sealed class LobbyVideoPlayerManager : Rooms.Media.LobbyVideoPlayerManager
+{
+    public static new LobbyVideoPlayerManager? Instance => Rooms.Media.LobbyVideoPlayerManager.Instance as LobbyVideoPlayerManager;
 }
 
 /// <summary>The school of magic's cutscene player: the framework's with this room's table.</summary>

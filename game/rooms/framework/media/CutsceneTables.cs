@@ -47,6 +47,8 @@ public sealed record CutsceneTables
     public required CutsceneRules Rules { get; init; }
     /// <summary>Adds the room's own cutscene player class to an object.</summary>
     public required Func<Engine.GameObject, VideoPlayerManager> AddPlayer { get; init; }
+    /// <summary>Adds the room's own lobby tutorial class to an object.</summary>
+    public required Func<Engine.GameObject, LobbyVideoPlayerManager> AddTutorial { get; init; }
 
     /// <summary>The lobby tutorial stops looping a second after each start, so it plays to its end once.</summary>
     public required bool TutorialPlaysOnce { get; init; }

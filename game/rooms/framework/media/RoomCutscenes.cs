@@ -3,7 +3,7 @@ using Zorvan.Game;
 
 namespace Zorvan.fun.Rooms.Media;
 
-/// <summary>Puts a room's cutscene player into every room scene built, in place of the stand-in.</summary>
+/// <summary>Puts a room's cutscene player and lobby tutorial into every room scene built, in place of the stand-ins.</summary>
 public static class RoomCutscenes
 {
     private static int registered;
@@ -14,7 +14,7 @@ public static class RoomCutscenes
         if (Interlocked.Exchange(ref registered, 1) == 0) RoomScene.Built += Install;
     }
 
-    /// <summary>The room's cutscene player, with its display and download bar, into a built room scene.</summary>
+    /// <summary>The room's cutscene player, with its display and download bar, and its lobby tutorial, into a built room scene.</summary>
     public static void Install(RoomSceneParts parts)
     {
         if (parts.Manager.Profile.Cutscenes is not { } media) return;
@@ -26,6 +26,15 @@ public static class RoomCutscenes
         player.Build(parts.Root.Transform, media, parts.Manager, assetBase,
             Setting(ManifestUrlSetting(key), assetBase + media.ManifestPath), Setting(SubtitleUrlSetting(key), assetBase + media.SubtitlePath));
         parts.Services.Cutscenes = player;
+
+        var tutorialHolder = new GameObject("LobbyVideoPlayerManager", parts.Root.Transform);
+        var tutorial = media.AddTutorial(tutorialHolder);
+        tutorial.manager = parts.Manager;
+        TutorialPanel.Build(tutorial, parts.Root.Transform, TutorialScript.Shipped, assetBase, media.TutorialPlaysOnce);
+        // Above the lobby, below the room's own overlays (connection, loading).
+        if (parts.Root.Transform.Find("PuzzleCanvas") is { } lobby) tutorial.panel.Transform.SetSiblingIndex(lobby.GetSiblingIndex() + 1);
+        TutorialPanel.BuildOpener(tutorial, parts.Root.Transform);
+        parts.Services.LobbyVideo = tutorial;
     }
 
     /// <summary>Settings that point a room at another manifest or subtitle folder (the asset host's by default).</summary>
