@@ -10,5 +10,11 @@ public static class Catalog
         ["Fixture"] = FixtureClip.Make,
         ["Gallery_Tovrane"] = GalleryClips.Tovrane,
         ["Gallery_Kelthar"] = GalleryClips.Kelthar,
+        ["Tutorial_Ada_Phone"] = () => TutorialClips.Make("Ada", "Phone"),
+        ["Tutorial_Ada_Tablet"] = () => TutorialClips.Make("Ada", "Tablet"),
+        ["Tutorial_Bram_Phone"] = () => TutorialClips.Make("Bram", "Phone"),
+        ["Tutorial_Bram_Tablet"] = () => TutorialClips.Make("Bram", "Tablet"),
+        ["Tutorial_Ember_Phone"] = () => TutorialClips.Make("Ember", "Phone"),
+        ["Tutorial_Ember_Tablet"] = () => TutorialClips.Make("Ember", "Tablet"),
     };
 }

@@ -43,7 +43,7 @@ public sealed class Clip
     public Clip(string name, string output, double seconds)
     {
         if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("A clip needs a name.", nameof(name));
-        if (string.IsNullOrWhiteSpace(output) || Path.IsPathRooted(output) || output.Split('/', '\\').Contains("..")) throw new ArgumentException($"Clip {name}: the output must be a path inside game/content, not '{output}'.", nameof(output));
+        if (!InsideContent(output)) throw new ArgumentException($"Clip {name}: the output must be a path inside game/content, not '{output}'.", nameof(output));
         if (!(seconds > 0 && seconds <= 600)) throw new ArgumentOutOfRangeException(nameof(seconds), $"Clip {name}: a length of {seconds} s is not between 0 and 600 s.");
         Name = name;
         Output = output;
@@ -53,6 +53,20 @@ public sealed class Clip
 
     public string Name { get; }
     public string Output { get; }
+
+    /// <summary>Where the subtitle files go, relative to game/content and without the "_en.srt" ending; beside the video unless set.</summary>
+    public string SubtitleOutput
+    {
+        get => subtitleOutput ?? Output;
+        init
+        {
+            if (!InsideContent(value)) throw new ArgumentException($"Clip {Name}: the subtitles must go inside game/content, not '{value}'.", nameof(value));
+            subtitleOutput = value;
+        }
+    }
+    private readonly string? subtitleOutput;
+
+    private static bool InsideContent(string path) => !string.IsNullOrWhiteSpace(path) && !Path.IsPathRooted(path) && !path.Split('/', '\\').Contains("..");
     public double Duration { get; }
     public int Width { get; } = 640;
     public int Height { get; } = 360;

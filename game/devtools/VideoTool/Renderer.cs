@@ -172,9 +172,11 @@ internal sealed class Renderer : IDisposable
         var written = new List<string> { video };
         if (clip.HasSubtitles)
         {
+            var subtitleBase = Path.Combine(outputRoot, clip.SubtitleOutput);
+            Directory.CreateDirectory(Path.GetDirectoryName(subtitleBase)!);
             foreach (var (lang, pick) in new (string, Func<Subtitle, string>)[] { ("en", s => s.English), ("es", s => s.Spanish) })
             {
-                var srt = basePath + "_" + lang + ".srt";
+                var srt = subtitleBase + "_" + lang + ".srt";
                 File.WriteAllText(srt, SrtParser.Write(clip.Subtitles.Select(s => (s.From, s.To, pick(s)))));
                 written.Add(srt);
             }

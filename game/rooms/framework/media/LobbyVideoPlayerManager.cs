@@ -74,7 +74,9 @@ public partial class LobbyVideoPlayerManager : Behaviour, ILobbyVideo
         float dt = Time.DeltaTime;
         double moved = t - lastVideoTime;
         lastVideoTime = t;
-        tutorialAnimator.Speed = dt > 0 && moved > 0 ? (float)Math.Clamp(moved / dt, 0, 2) : 0;
+        // At its end, or looping back to its start, the animation runs on by the frame's time to its own end.
+        if (mediaPlayer.IsFinished || moved < 0) tutorialAnimator.Speed = 1;
+        else tutorialAnimator.Speed = dt > 0 && moved > 0 ? (float)Math.Clamp(moved / dt, 0, 2) : 0;
     }
 
     private static string CurrentLanguage() => Zorvan.Translation.TranslationManager.Instance?.CurrentLanguage ?? "en";
