@@ -61,6 +61,8 @@ public sealed class CutsceneSyncTests : IAsyncLifetime
     [Fact]
     public void A_player_who_drops_during_the_intro_and_comes_back_watches_it_again_from_the_start_with_everybody()
     {
+        CutsceneFixture.EnsureInstalled(world);
+        CutsceneFixture.Install(world, fun.Kelthar.KeltharRoom.Profile.GameId, fun.Kelthar.KeltharCutscenes.Tables, CutsceneFixture.MakeClip(6));
         var players = new[] { RoomFlows.Player(world, "Ann"), RoomFlows.Player(world, "Ben"), RoomFlows.Player(world, "Cy") };
         RoomFlows.StartGame(Room.Kelthar, players);
         foreach (var c in players) c.Until(() => Plays(c, "Intro"), "the intro playing");
@@ -76,15 +78,46 @@ public sealed class CutsceneSyncTests : IAsyncLifetime
         cy.Until(() => cy.Has("ReconnectButton"), "Cy's reconnect control");
         cy.Click("ReconnectButton");
 
-        // Once Cy is back and ready, all three start the intro again, at its beginning, together.
+        // Once Cy is back and ready, all three watch the intro again from its beginning, in step with the master,
+        // and the clock stays still meanwhile.
+        cy.Until(() => Plays(cy, "Intro"), "Cy's intro playing again");
+        Assert.True(cy.Run(() => Player(cy).mediaPlayer.Time) < 2, "the intro starts again at its beginning");
         foreach (var c in players) c.Until(() => Plays(c, "Intro"), "the intro playing again");
-        var times = players.Select(c => c.Run(() => Player(c).mediaPlayer.Time)).ToArray();
-        Assert.All(times, t => Assert.True(t < CutsceneFixture.ClipSeconds / 2, $"an intro that starts again starts at its beginning, not at {t:0.00} s"));
+        world.Step(60);
+        double master = ann.Run(() => Player(ann).mediaPlayer.Time);
+        foreach (var c in new[] { ben, cy })
+        {
+            double t = c.Run(() => Player(c).mediaPlayer.Time);
+            Assert.True(Math.Abs(t - master) < 1.5, $"{c.Name} at {t:0.00} s of the intro, the master at {master:0.00} s");
+        }
+        RoomFlows.UntilApplied(ann, s => s.gameInfo.gamePaused && s.playerStates.All(p => p.isConnected), "everyone back, the clock still");
         foreach (var c in players)
         {
             RoomFlows.UntilPhase(c, RoomPhase.Game);
             c.Until(() => Idle(c), "the intro ended");
         }
+        Assert.Equal(60, RoomFlows.Manager(ann).AppliedState()!.gameInfo.timeRemaining);
+    }
+
+    [Fact]
+    public void A_player_who_falls_behind_the_master_in_a_cutscene_skips_ahead_to_where_the_room_is()
+    {
+        CutsceneFixture.EnsureInstalled(world);
+        CutsceneFixture.Install(world, fun.Kelthar.KeltharRoom.Profile.GameId, fun.Kelthar.KeltharCutscenes.Tables, CutsceneFixture.MakeClip(12));
+        var (ann, ben) = (RoomFlows.Player(world, "Ann"), RoomFlows.Player(world, "Ben"));
+        RoomFlows.StartGame(Room.Kelthar, ann, ben);
+        foreach (var c in new[] { ann, ben }) c.Until(() => Plays(c, "Intro") && Player(c).mediaPlayer.Time > 0.5, "the intro under way");
+
+        // Ben's device stalls for five seconds of the master's playing (it is busy, or was in the background).
+        for (int i = 0; i < 300; i++) { ann.Host.Step(); Thread.Sleep(1); }
+        double gap = ann.Run(() => Player(ann).mediaPlayer.Time) - ben.Run(() => Player(ben).mediaPlayer.Time);
+        Assert.True(gap > 3, $"Ben fell {gap:0.0} s behind");
+
+        // On the master's next word of where it is, Ben skips ahead, and the two play on together.
+        ben.Until(() => ben.Logged("behind the master; skipping to"), "Ben skipping ahead");
+        world.Step(30);
+        double apart = Math.Abs(ann.Run(() => Player(ann).mediaPlayer.Time) - ben.Run(() => Player(ben).mediaPlayer.Time));
+        Assert.True(apart < 1, $"after the skip Ben is {apart:0.00} s from the master");
     }
 
     [Fact]

@@ -17,7 +17,7 @@ namespace Zorvan.fun.Rooms.Media;
 public partial class VideoPlayerManager
 {
     /// <summary>How long an opened file may take to become playable, and how long past its length a video may take to finish.</summary>
-    public const float OpenTimeoutSeconds = 8f, FinishMarginSeconds = 10f;
+    public const float OpenTimeoutSeconds = 15f, FinishMarginSeconds = 10f;
 
     /// <summary>The cutscene's video (or its scene animation) is under way.</summary>
     public bool videoStarted;
@@ -97,6 +97,65 @@ public partial class VideoPlayerManager
             if (mediaPlayer.IsPaused) mediaPlayer.Play();
             SetButtonsInteractable(false);
         }
+        SendTimeToOthers();
+        if (masterTime is { } m)
+        {
+            masterTime = null;
+            FollowMaster(m.setUp, m.played, m.time);
+        }
+    }
+
+    // ---- keeping in step with the master ----
+
+    /// <summary>How often the master tells the others where it is in a cutscene, and how far from it another may drift before it skips to it.</summary>
+    public const float TimeSyncSeconds = 0.5f, SkipApartSeconds = 1.5f, SkipPauseSeconds = 3f;
+    private float sinceTimeSent;
+    private double lastSkip = double.NegativeInfinity;
+    // The newest word from the master, looked at once per frame (a frame may bring several).
+    private (int setUp, int played, double time)? masterTime;
+
+    private bool PlaysVideo => isCutscenePlaying && playbackStarted && !ended && mediaPlayer.IsPlaying;
+
+    private void SendTimeToOthers()
+    {
+        if (!PlaysVideo || !manager.Client.IsMasterClient) { sinceTimeSent = 0; return; }
+        sinceTimeSent += Time.UnscaledDeltaTime;
+        if (sinceTimeSent < TimeSyncSeconds) return;
+        sinceTimeSent = 0;
+        byte code = manager.Profile.Events.CodeOf(RoomEvent.SYNC_CUTSCENE_TIME);
+        if (code != 0) manager.raiseEventManager?.SendDataOthers(code, [setUpId, currentCutsceneId, mediaPlayer.Time]);
+    }
+
+    private void RegisterTimeHandler()
+    {
+        manager.raiseEventManager?.RegisterHandler(RoomEvent.SYNC_CUTSCENE_TIME, e =>
+        {
+            int last = Math.Max(videoList.Count - 1, 0);
+            double time = e.Get<double>(2);
+            if (!double.IsFinite(time) || time < 0) throw new FormatException("a cutscene's time is a number of seconds");
+            OnMasterTime(e.Int(0, 0, last), e.Int(1, 0, last), time);
+        }, EventSenders.Master);
+    }
+
+    /// <summary>The master's position in the cutscene it plays; the newest of a frame is followed.</summary>
+    public void OnMasterTime(int setUp, int played, double time) => masterTime = (setUp, played, time);
+
+    /// <summary>
+    /// A client that plays the same video as the master and has drifted from it (it started late or early,
+    /// or its device could not keep up) skips to where the room is, so that the room watches together.
+    /// </summary>
+    private void FollowMaster(int setUp, int played, double masterAt)
+    {
+        if (manager.Client.IsMasterClient || !PlaysVideo || setUp != setUpId || played != currentCutsceneId) return;
+        double now = GameEngine.Current.Time.UnscaledTime;
+        double there = masterAt + manager.Client.GetPing() / 2000.0;
+        double behind = there - mediaPlayer.Time;
+        if (Math.Abs(behind) < SkipApartSeconds || now - lastSkip < SkipPauseSeconds) return;
+        if (mediaPlayer.Length > 0 && there >= mediaPlayer.Length - 0.25) return;
+        lastSkip = now;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Cutscene {RowOf(played)?.videoName}: {Math.Abs(behind):0.0} s {(behind > 0 ? "behind" : "ahead of")} the master; skipping to {there:0.0} s"));
+        mediaPlayer.Seek(there);
     }
 
     private void SetupCutscene()

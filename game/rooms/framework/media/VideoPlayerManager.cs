@@ -54,6 +54,8 @@ public partial class VideoPlayerManager : Behaviour, ICutscenes
 
     protected override void Awake() => Singleton.ClaimFirst<VideoPlayerManager>(this);
 
+    protected override void Start() => RegisterTimeHandler();
+
     protected override void OnDestroy()
     {
         pass?.Cancel();
