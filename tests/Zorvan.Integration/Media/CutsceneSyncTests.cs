@@ -23,6 +23,10 @@ public sealed class CutsceneSyncTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await world.DisposeAsync();
 
+    /// <summary>A player whose game lasts an hour, so that however slowly this machine decodes, no clock ends the game during a test.</summary>
+    private static TestClient Player(TestWorld world, string nick, Action<Zorvan.Engine.SettingsStore>? settings = null)
+        => RoomFlows.Player(world, nick, gameSeconds: 3600, settings: settings);
+
     private static VideoPlayerManager Player(TestClient c) => c.Run(() => VideoPlayerManager.Instance!);
 
     private static bool Plays(TestClient c, string videoName) => c.Run(() =>
@@ -37,7 +41,7 @@ public sealed class CutsceneSyncTests : IAsyncLifetime
     [InlineData(Room.Kelthar, "Intro")]
     public void The_intro_plays_on_every_client_with_sound_and_subtitles_and_its_end_moves_every_client_into_the_game(Room room, string intro)
     {
-        var players = new[] { RoomFlows.Player(world, "Ann"), RoomFlows.Player(world, "Ben", settings: s => s.SetString(Zorvan.Game.SettingsKeys.Language, "es")), RoomFlows.Player(world, "Cy") };
+        var players = new[] { Player(world, "Ann"), Player(world, "Ben", settings: s => s.SetString(Zorvan.Game.SettingsKeys.Language, "es")), Player(world, "Cy") };
         RoomFlows.StartGame(room, players);
 
         foreach (var c in players)
@@ -49,6 +53,11 @@ public sealed class CutsceneSyncTests : IAsyncLifetime
             string lang = c == players[1] ? "es" : "en";
             c.Until(() => p.subtitles.CurrentText == $"{CutsceneFixture.SubtitleLine} [{lang}]", $"the {lang} subtitles");
         }
+        // A change of language during the cutscene switches its subtitles at once.
+        var cy = players[2];
+        cy.Run(() => Zorvan.Translation.TranslationManager.Instance!.CurrentLanguage = "es");
+        cy.Step();
+        Assert.Equal($"{CutsceneFixture.SubtitleLine} [es]", cy.Run(() => Player(cy).subtitles.CurrentText));
         foreach (var c in players)
         {
             RoomFlows.UntilPhase(c, RoomPhase.Game);
@@ -63,7 +72,7 @@ public sealed class CutsceneSyncTests : IAsyncLifetime
     {
         CutsceneFixture.EnsureInstalled(world);
         CutsceneFixture.Install(world, fun.Kelthar.KeltharRoom.Profile.GameId, fun.Kelthar.KeltharCutscenes.Tables, CutsceneFixture.MakeClip(6));
-        var players = new[] { RoomFlows.Player(world, "Ann"), RoomFlows.Player(world, "Ben"), RoomFlows.Player(world, "Cy") };
+        var players = new[] { Player(world, "Ann"), Player(world, "Ben"), Player(world, "Cy") };
         RoomFlows.StartGame(Room.Kelthar, players);
         foreach (var c in players) c.Until(() => Plays(c, "Intro"), "the intro playing");
         var (ann, ben, cy) = (players[0], players[1], players[2]);
@@ -96,7 +105,7 @@ public sealed class CutsceneSyncTests : IAsyncLifetime
             RoomFlows.UntilPhase(c, RoomPhase.Game);
             c.Until(() => Idle(c), "the intro ended");
         }
-        Assert.Equal(60, RoomFlows.Manager(ann).AppliedState()!.gameInfo.timeRemaining);
+        Assert.Equal(3600, RoomFlows.Manager(ann).AppliedState()!.gameInfo.timeRemaining);
     }
 
     [Fact]
@@ -104,7 +113,7 @@ public sealed class CutsceneSyncTests : IAsyncLifetime
     {
         CutsceneFixture.EnsureInstalled(world);
         CutsceneFixture.Install(world, fun.Kelthar.KeltharRoom.Profile.GameId, fun.Kelthar.KeltharCutscenes.Tables, CutsceneFixture.MakeClip(12));
-        var (ann, ben) = (RoomFlows.Player(world, "Ann"), RoomFlows.Player(world, "Ben"));
+        var (ann, ben) = (Player(world, "Ann"), Player(world, "Ben"));
         RoomFlows.StartGame(Room.Kelthar, ann, ben);
         foreach (var c in new[] { ann, ben }) c.Until(() => Plays(c, "Intro") && Player(c).mediaPlayer.Time > 0.5, "the intro under way");
 
@@ -123,7 +132,7 @@ public sealed class CutsceneSyncTests : IAsyncLifetime
     [Fact]
     public void Only_the_masters_cutscene_player_ends_or_starts_a_cutscene_for_the_room()
     {
-        var (ann, ben) = (RoomFlows.Player(world, "Ann"), RoomFlows.Player(world, "Ben"));
+        var (ann, ben) = (Player(world, "Ann"), Player(world, "Ben"));
         RoomFlows.StartGame(Room.Tovrane, ann, ben);
         ben.Until(() => Plays(ben, "Wizard_Intro"), "the intro playing");
         // A modified game asks the master for the boss fight's cutscene, and to end the intro.
@@ -142,8 +151,8 @@ public sealed class CutsceneSyncTests : IAsyncLifetime
     [Fact]
     public void A_master_that_cannot_play_videos_takes_the_failure_path_and_a_player_who_can_still_sees_the_intro_to_its_own_end()
     {
-        var ann = RoomFlows.Player(world, "Ann", settings: s => s.SetString("Video.Ffmpeg", "/nonexistent/ffmpeg"));
-        var ben = RoomFlows.Player(world, "Ben");
+        var ann = Player(world, "Ann", settings: s => s.SetString("Video.Ffmpeg", "/nonexistent/ffmpeg"));
+        var ben = Player(world, "Ben");
         RoomFlows.StartGame(Room.Kelthar, ann, ben);
 
         ben.Until(() => Plays(ben, "Intro"), "the intro playing for Ben");
@@ -166,7 +175,7 @@ public sealed class CutsceneSyncTests : IAsyncLifetime
         byte[] clip = file == "short" ? CutsceneFixture.MakeClip(1.0) : "this is not a video"u8.ToArray();
         CutsceneFixture.EnsureInstalled(world);
         CutsceneFixture.Install(world, fun.Kelthar.KeltharRoom.Profile.GameId, fun.Kelthar.KeltharCutscenes.Tables, clip);
-        var players = new[] { RoomFlows.Player(world, "Ann"), RoomFlows.Player(world, "Ben") };
+        var players = new[] { Player(world, "Ann"), Player(world, "Ben") };
         RoomFlows.StartGame(Room.Kelthar, players);
         foreach (var c in players)
         {

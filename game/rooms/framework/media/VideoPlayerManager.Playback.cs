@@ -98,6 +98,7 @@ public partial class VideoPlayerManager
             SetButtonsInteractable(false);
         }
         SendTimeToOthers();
+        FollowLanguage();
         if (masterTime is { } m)
         {
             masterTime = null;
@@ -405,9 +406,19 @@ public partial class VideoPlayerManager
         LoadSubtitles(row);
     }
 
+    private string subtitleLanguage = "";
+
+    // A change of language while a subtitled cutscene plays switches its subtitles at once.
+    private void FollowLanguage()
+    {
+        if (!isCutscenePlaying || !subtitles.GameObject.ActiveSelf) return;
+        if (Zorvan.Translation.TranslationManager.Instance?.CurrentLanguage is { } lang && lang != subtitleLanguage) SwitchSubtitleLanguage();
+    }
+
     private void LoadSubtitles(Video row)
     {
         string lang = Zorvan.Translation.TranslationManager.Instance?.CurrentLanguage ?? "en";
+        subtitleLanguage = lang;
         if (!CutsceneCache.IsLanguageCode(lang))
         {
             Log.Warning($"The language '{lang}' is not a language code; the cutscene plays without subtitles.");
