@@ -303,7 +303,7 @@ public abstract partial class GameStateManager : IConnectionCallbacks, IMatchmak
             {
                 if (index >= 0)
                 {
-                    state.playerStates = state.playerStates.Where((_, i) => i != index).ToArray();
+                    state.playerStates = Without(state.playerStates, index);
                     state.gameInfo.playerCount = state.playerStates.Length;
                     Services.Avatars.RemovePlayerAvatar(uid);
                 }
@@ -330,6 +330,14 @@ public abstract partial class GameStateManager : IConnectionCallbacks, IMatchmak
                 }
             }
         }
+    }
+
+    // No lambda here: a closure over this method's locals would be made on every frame's call.
+    private static IPlayerState[] Without(IPlayerState[] players, int index)
+    {
+        var list = new List<IPlayerState>(players);
+        list.RemoveAt(index);
+        return list.ToArray();
     }
 
     private static bool AllConnected(IRoomState state)

@@ -70,6 +70,8 @@ public abstract partial class GameStateManager
                 info.timeElapsed = Profile.GameSeconds - info.timeRemaining;
         }
         raiseEventManager?.SendGameState(gameState, appliedVersion, ++submissionSequence);
+        // A change waits for nobody's next frame: it leaves now.
+        Client.SendOutgoingCommands();
     }
 
     /// <summary>A received submission (every client): appended to the queue.</summary>
@@ -130,6 +132,7 @@ public abstract partial class GameStateManager
             [SourceKey] = new long[] { entry.SenderActor, entry.Sequence },
         });
         raiseEventManager?.SendPopQueue(entry.SenderActor, entry.Sequence);
+        Client.SendOutgoingCommands();
         Log.Info($"Committed room state version {committedVersion} from actor {entry.SenderActor} (built on {entry.BaseVersion}).");
     }
 
