@@ -8,13 +8,8 @@ using Room = Zorvan.Game.RoomSystemManager.Game;
 namespace Zorvan.Integration.GameState;
 
 /// <summary>The master alone writes the room state: what other players may send it, and what survives a change of master.</summary>
-public sealed class RoomAuthorityTests : IAsyncLifetime
+public sealed class RoomAuthorityTests : RoomWorldTest
 {
-    private TestWorld world = null!;
-
-    public async Task InitializeAsync() => world = await TestWorld.StartAsync();
-    public async Task DisposeAsync() => await world.DisposeAsync();
-
     private static byte Code(TestClient c, RoomEvent e) => c.Run(() => RoomFlows.Manager(c).Profile.Events.CodeOf(e));
 
     /// <summary>A peer that sends an event of its own making (a forged or stale one), as a modified game could.</summary>
@@ -64,12 +59,7 @@ public sealed class RoomAuthorityTests : IAsyncLifetime
     [Fact]
     public void A_submission_built_on_an_older_state_is_rebased_and_undoes_nothing_committed_since()
     {
-        var ann = RoomFlows.Player(world, "Ann");
-        var code = RoomFlows.Create(ann, Room.Tovrane);
-        RoomFlows.UntilPhase(ann, RoomPhase.Lobby, players: 1);
-        var ben = RoomFlows.Player(world, "Ben");
-        Assert.True(RoomFlows.Join(ben, Room.Tovrane, code));
-        RoomFlows.UntilPhase(ben, RoomPhase.Lobby, players: 2);
+        var (ann, ben, _) = RoomGameTests.TwoInTheLobby(world, Room.Tovrane, avatars: false);
         var m = RoomFlows.Manager(ben);
         long old = ben.Run(() => m.AppliedVersion);
         var stale = ben.Run(() => m.AppliedState()!);
@@ -105,12 +95,7 @@ public sealed class RoomAuthorityTests : IAsyncLifetime
     [Fact]
     public void When_the_master_drops_with_a_commit_in_flight_and_a_submission_queued_the_new_master_commits_what_was_left()
     {
-        var ann = RoomFlows.Player(world, "Ann");
-        var code = RoomFlows.Create(ann, Room.Tovrane);
-        RoomFlows.UntilPhase(ann, RoomPhase.Lobby, players: 1);
-        var ben = RoomFlows.Player(world, "Ben");
-        Assert.True(RoomFlows.Join(ben, Room.Tovrane, code));
-        RoomFlows.UntilPhase(ben, RoomPhase.Lobby, players: 2);
+        var (ann, ben, _) = RoomGameTests.TwoInTheLobby(world, Room.Tovrane, avatars: false);
         var am = RoomFlows.Manager(ann);
         var bm = RoomFlows.Manager(ben);
         // Ben's avatar: the master commits it and, before that commit has come back, is held still.

@@ -11,13 +11,8 @@ using Room = Zorvan.Game.RoomSystemManager.Game;
 namespace Zorvan.Integration.GameState;
 
 /// <summary>What a game leaves in the host's database: its saved state, its log and each player's device record.</summary>
-public sealed class RoomRecordsTests : IAsyncLifetime
+public sealed class RoomRecordsTests : RoomWorldTest
 {
-    private TestWorld world = null!;
-
-    public async Task InitializeAsync() => world = await TestWorld.StartAsync();
-    public async Task DisposeAsync() => await world.DisposeAsync();
-
     private string Read(string path)
         => Encoding.UTF8.GetString(world.Host.Services.GetRequiredService<JsonStore>().Read(DbPath.FromRelative(path)!));
 

@@ -39,32 +39,29 @@ public abstract partial class GameStateManager : IConnectionCallbacks, IMatchmak
     public void CreateRoom(string code)
     {
         Log.Info("Creating Room: " + code);
-        roomName = code;
-        if (Client.IsConnected) return;
-        connectedCallback = () =>
-        {
-            OldRoomName = roomName;
-            Client.CreateRoom(code, RoomOptions);
-        };
-        ConnectWithLaunchVersion();
+        ConnectThen(code, () => Client.CreateRoom(code, RoomOptions));
     }
 
     /// <summary>Joins the room named by the code, creating it when it does not exist (after connecting).</summary>
     public void CreateOrJoinRoom(string code)
     {
         Log.Info("Connecting to Room: " + code);
+        ConnectThen(code, () =>
+        {
+            if (!Client.JoinOrCreateRoom(code, RoomOptions)) Log.Info("Error connecting to room: " + code);
+        });
+    }
+
+    /// <summary>Connects (unless connected already) and then runs the room operation.</summary>
+    private void ConnectThen(string code, Action roomOperation)
+    {
         roomName = code;
         if (Client.IsConnected) return;
         connectedCallback = () =>
         {
             OldRoomName = roomName;
-            if (!Client.JoinOrCreateRoom(code, RoomOptions)) Log.Info("Error connecting to room: " + code);
+            roomOperation();
         };
-        ConnectWithLaunchVersion();
-    }
-
-    private void ConnectWithLaunchVersion()
-    {
         Client.ConnectUsingSettings();
         if (Launch is { ApplicationVersion.Length: > 0 } l) Client.GameVersion = l.ApplicationVersion;
     }
