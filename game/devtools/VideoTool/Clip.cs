@@ -43,7 +43,7 @@ public sealed class Clip
     public Clip(string name, string output, double seconds)
     {
         if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("A clip needs a name.", nameof(name));
-        if (string.IsNullOrWhiteSpace(output) || Path.IsPathRooted(output) || output.Split('/', '\\').Contains("..")) throw new ArgumentException($"Clip {name}: the output must be a path inside game/content, not '{output}'.", nameof(output));
+        if (!InsideContent(output)) throw new ArgumentException($"Clip {name}: the output must be a path inside game/content, not '{output}'.", nameof(output));
         if (!(seconds > 0 && seconds <= 600)) throw new ArgumentOutOfRangeException(nameof(seconds), $"Clip {name}: a length of {seconds} s is not between 0 and 600 s.");
         Name = name;
         Output = output;
@@ -53,10 +53,30 @@ public sealed class Clip
 
     public string Name { get; }
     public string Output { get; }
+
+    /// <summary>
+    /// Where the subtitle files go when not beside the video (the game may fetch them from another
+    /// folder, named after the cutscene rather than the file): relative to game/content, without
+    /// "_en.srt"; <see cref="Output"/> when not set.
+    /// </summary>
+    public string SubtitleOutput
+    {
+        get => subtitleOutput ?? Output;
+        init => subtitleOutput = InsideContent(value) ? value : throw new ArgumentException($"Clip {Name}: the subtitles must go to a path inside game/content, not '{value}'.", nameof(value));
+    }
+    private readonly string? subtitleOutput;
+
+    private static bool InsideContent(string path) => !string.IsNullOrWhiteSpace(path) && !Path.IsPathRooted(path) && !path.Split('/', '\\').Contains("..");
     public double Duration { get; }
     public int Width { get; } = 640;
     public int Height { get; } = 360;
     public int FramesPerSecond { get; init; } = 30;
+    /// <summary>The picture's quality as the encoder's constant rate factor: each step up makes the file about a tenth smaller and a little softer.</summary>
+    public int Quality { get; init; } = 27;
+    /// <summary>The sound's bit rate in kilobits per second (stereo AAC).</summary>
+    public int AudioKbps { get; init; } = 64;
+    /// <summary>Longest time between whole pictures in the file (the encoder adds one at every cut too); longer is smaller.</summary>
+    public double KeyframeSeconds { get; init; } = 4;
     /// <summary>Colour behind every layer.</summary>
     public SKColor Background { get; set; } = SKColors.Black;
     /// <summary>Seed of the noise in synthesised sounds: the same clip renders the same file.</summary>
@@ -133,10 +153,16 @@ public sealed class Clip
         return layer;
     }
 
-    /// <summary>A WAV or Ogg file (relative to game/content) starting at <paramref name="at"/> seconds; pan -1 left to 1 right.</summary>
-    public Clip Sound(double at, string file, float volume = 1f, float pan = 0f)
+    /// <summary>
+    /// A WAV or Ogg file (relative to game/content) starting at <paramref name="at"/> seconds; pan -1 left to 1 right.
+    /// A piece of it: from <paramref name="from"/> seconds into the file, <paramref name="seconds"/> long
+    /// (0: to its end), fading in and out over <paramref name="fadeIn"/> and <paramref name="fadeOut"/>
+    /// seconds (a piece of music cut out of its track).
+    /// </summary>
+    public Clip Sound(double at, string file, float volume = 1f, float pan = 0f, double from = 0, double seconds = 0, double fadeIn = 0, double fadeOut = 0)
     {
-        sounds.Add(new SoundCue(at, 0, file, default, volume, pan));
+        if (from < 0 || seconds < 0 || fadeIn < 0 || fadeOut < 0) throw new ArgumentOutOfRangeException(nameof(from), $"Clip {Name}: the sound {file} at {at} s has a negative start, length or fade.");
+        sounds.Add(new SoundCue(at, seconds, file, default, volume, pan, from, fadeIn, fadeOut));
         return this;
     }
 
@@ -196,6 +222,11 @@ public sealed class Layer
     public Vector2? Pivot { get; set; }
     /// <summary>Stays on screen whatever the camera does (titles, fades).</summary>
     public bool Fixed { get; set; }
+    /// <summary>
+    /// Only what falls inside this rectangle of its own units is drawn, of it and of its children: a
+    /// doorway that a door slides out of, one piece of a picture drawn again to move on its own.
+    /// </summary>
+    public SKRect? Window { get; set; }
 
     internal ArtSource? Source { get; set; }
     /// <summary>Cut out of its parent's art, and drawn in that art's order.</summary>
@@ -325,12 +356,18 @@ public enum Voice
     Drum,
     /// <summary>A breath of filtered noise, rising and falling (wind, a whoosh); the frequency sets its brightness.</summary>
     Noise,
+    /// <summary>
+    /// One spoken syllable of a murmured voice: a voiced buzz through the formants of a vowel that
+    /// glides into another (both picked by the clip's seed), often after a breath of consonant. The
+    /// frequency is the speaker's pitch (about 100 Hz low, 220 Hz high), the glide its intonation.
+    /// </summary>
+    Speak,
 }
 
 public readonly record struct ToneSpec(float Hz, Voice Voice, float GlideTo);
 
-/// <summary>A sound file or a tone at a time.</summary>
-public sealed record SoundCue(double At, double Seconds, string? File, ToneSpec Tone, float Volume, float Pan);
+/// <summary>A sound file or a tone at a time; for a file, <see cref="Seconds"/> 0 plays it to its end.</summary>
+public sealed record SoundCue(double At, double Seconds, string? File, ToneSpec Tone, float Volume, float Pan, double From = 0, double FadeIn = 0, double FadeOut = 0);
 
 public sealed record Subtitle(double From, double To, string English, string Spanish);
 

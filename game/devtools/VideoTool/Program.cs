@@ -14,18 +14,21 @@ public static class Program
         var names = new List<string>();
         double? frameAt = null;
         string? outDir = null;
-        bool list = false;
+        bool list = false, manifests = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--list": list = true; break;
+                case "--manifests": manifests = true; break;
                 case "--frame" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= 0:
                     frameAt = t; i++; break;
                 case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
                 case "--help" or "-h":
-                    Console.WriteLine("usage: VideoTool [NAME ...] [--list] [--frame SECONDS] [--out DIR]");
+                    Console.WriteLine("usage: VideoTool [NAME ...] [--list] [--frame SECONDS] [--out DIR] [--manifests]");
                     Console.WriteLine("  no NAME renders every clip; --frame writes one PNG per clip instead of the video");
+                    Console.WriteLine("  --manifests only rewrites the rooms' cutscene manifests from the files there are");
+                    Console.WriteLine("  (rendering a cutscene rewrites its room's manifest too);");
                     Console.WriteLine("  (under the temporary folder's zorvan-frames/ unless --out is given);");
                     Console.WriteLine("  --out writes under DIR instead of game/content.");
                     return 0;
@@ -50,9 +53,11 @@ public static class Program
         var repo = FindRepository();
         if (repo is null) { Console.Error.WriteLine("Run the tool inside the repository (no Zorvan.sln above the current folder)."); return 1; }
         var content = Path.Combine(repo, "game", "content");
+        if (manifests && names.Count == 0) return WriteManifests(Catalog.CutsceneSets, outDir ?? content, repo);
         var ffmpeg = VideoSystem.FindFfmpeg(null);
         if (ffmpeg is null && frameAt is null) { Console.Error.WriteLine("ffmpeg is not on PATH; it encodes the clips (apt-get install ffmpeg)."); return 1; }
         using var renderer = new Renderer(content, Path.Combine(repo, "engine", "Fonts"));
+        var rendered = new List<string>();
         foreach (var name in names.Count > 0 ? names : clips.Keys.ToList())
         {
             var clip = clips[name]();
@@ -70,8 +75,22 @@ public static class Program
             Console.WriteLine();
             foreach (var f in result.Files) Console.WriteLine($"  {Path.GetRelativePath(repo, f)} ({new FileInfo(f).Length / 1024.0:0.0} KB)");
             if (result.VideoBytes > 1_000_000) Console.WriteLine($"  warning: {result.VideoBytes / 1e6:0.00} MB is over the 1 MB a clip may take");
+            rendered.Add(name);
         }
-        return 0;
+        if (frameAt is not null) return 0;
+        return WriteManifests(Catalog.CutsceneSets.Where(s => manifests || s.Films.Any(f => rendered.Contains(f.Clip))), outDir ?? content, repo);
+    }
+
+    /// <summary>Rewrites each set's manifest from the files under <paramref name="root"/>; 1 when a film's file is missing.</summary>
+    private static int WriteManifests(IEnumerable<CutsceneSet> sets, string root, string repo)
+    {
+        int code = 0;
+        foreach (var set in sets)
+        {
+            try { Console.WriteLine($"manifest: {Path.GetRelativePath(repo, CutsceneManifest.Write(set, n => Catalog.All[n](), root))}"); }
+            catch (FileNotFoundException e) { Console.Error.WriteLine($"manifest {set.Manifest} not written: {e.Message}"); code = 1; }
+        }
+        return code;
     }
 
     private static string? FindRepository()

@@ -1,0 +1,146 @@
+using Ease = Zorvan.Engine.Ease;
+using SkiaSharp;
+using static Zorvan.VideoTool.Clips.Kelthar.Stage;
+
+namespace Zorvan.VideoTool.Clips.Kelthar;
+
+/// <summary>
+/// Film 0: two explorers come through the night jungle to the temple, find its door sealed, and the
+/// guardian serpent rises over it: the skull sleeps inside, they have one hour, and the doors close
+/// when the skull leaves its altar.
+/// </summary>
+internal static class Intro
+{
+    public static Clip Make()
+    {
+        var clip = Cutscenes.New("Intro", 36.6, seed: 100);
+        clip.Echo = (0.21, 0.25f, 0.18f);
+
+        // Shot 1, 0 to 11.3 s: the jungle at night, the temple far off under the moon.
+        const double cut = 11.3;
+        const string jungle = Art + "cutscene/jungle_approach.svg";
+        var night = clip.Art(jungle, 640).Place(320, 180).Between(0, cut);
+        var moon = clip.Part(night, "moon", 1650, 200);
+        moon.Wave(moon.Scale, 0, cut, 1f, 1.03f, 4);
+        var stars = clip.Part(night, "stars", 1066, 300);
+        stars.Wave(stars.Opacity, 0, cut, 1f, 0.6f, 1.3);
+        foreach (var (id, px, py, amount, period) in new[]
+        {
+            ("vine-left", 200f, -20f, 2.5f, 4.2), ("vine-right", 1900f, -20f, -2.5f, 3.8),
+            ("fern-1", 60f, 900f, 3f, 3.1), ("fern-2", 80f, 1150f, -2.5f, 3.6), ("fern-3", 2073f, 900f, -3f, 3.3),
+            ("fern-4", 2053f, 1150f, 2.5f, 3.9), ("fern-5", 400f, 1000f, 4f, 2.7), ("fern-6", 1700f, 1000f, -4f, 2.9),
+            ("leaves-left", 200f, 1280f, 1.5f, 4.4), ("leaves-right", 1900f, 1280f, -1.5f, 4.0),
+        })
+        {
+            var part = clip.Part(night, id, px, py);
+            Swing(part.Rotation, 0, cut, 0, amount, period);
+        }
+        var bat = new Bat(clip, 700, 40, 0.22f);
+        bat.Root.Between(1.2, 4.6);
+        bat.Fly(1.2, 3.4, (520, 70), (330, 40), (-60, 95));
+        var b1 = new Explorer(clip, 'b', -70, 356, 0.34f);
+        var a1 = new Explorer(clip, 'a', -150, 352, 0.33f);
+        b1.Walk(2.6, 6.0, 262, 356);
+        a1.Walk(3.0, 6.6, 150, 352);
+        b1.Point(6.3, 8.9, right: true, degrees: -148);
+        a1.Idle(6.6, cut);
+        clip.Camera.At(0, 380, 96, zoom: 1.6f);
+        clip.Camera.PanTo(0.4, 5.6, 310, 176, zoom: 1.08f, Ease.InOutSine);
+        b1.Talk(Speech.Line(clip, Speech.ExplorerB, 6.3, 8.7, "There it is: the temple of Kelthar!", "¡Ahí está: el templo de Kelthar!"), gesture: false);
+        a1.Talk(Speech.Line(clip, Speech.ExplorerA, 8.9, 11.2, "No one has come out of it in a hundred years.", "Hace cien años que nadie sale de ahí."));
+        JungleNight(clip, 0, 21);
+        BatFlutter(clip, 1.2, 4.6);
+        Steps(clip, 2.6, 6.0, 0.55, 0.35f);
+        Steps(clip, 3.0 + 0.27, 6.6, 0.55, -0.35f);
+
+        // Shot 2, from 11.3 s: the temple's entrance; the door is sealed.
+        var entrance = View(clip, "entrance").Between(cut, 36.6);
+        var torches = new[] { TorchGlow(clip, 50, 210, cut, 36.6, 1), TorchGlow(clip, 590, 210, cut, 36.6, 2) };
+        var a2 = new Explorer(clip, 'a', -60, 350, 0.25f);
+        var b2 = new Explorer(clip, 'b', -130, 352, 0.255f);
+        a2.Root.Between(cut, 36.6);
+        b2.Root.Between(cut, 36.6);
+        a2.Walk(11.4, 13.9, 232, 350);
+        b2.Walk(11.5, 14.5, 412, 352);
+        a2.Idle(13.9, 20);
+        b2.Idle(14.5, 16.6);
+        clip.Camera.At(cut, 320, 196, zoom: 1.08f, Ease.Step);
+        a2.Talk(Speech.Line(clip, Speech.ExplorerA, 14.0, 16.4, "The door is sealed. No lock, no handle.", "La puerta está sellada. Ni cerradura ni tirador."));
+        b2.Point(16.6, 19.6, right: false, degrees: 138);
+        b2.Talk(Speech.Line(clip, Speech.ExplorerB, 16.6, 19.9, "Look: a serpent over the door, and symbols on the vases.", "Mira: una serpiente sobre la puerta y símbolos en las vasijas."), gesture: false);
+        Steps(clip, 11.4, 13.9, 0.55, -0.2f);
+        Steps(clip, 11.5 + 0.27, 14.5, 0.55, 0.25f);
+
+        // The guardian: a gust, the torches shrink, the night comes down, the serpent rises over the door.
+        Tint(clip, new SKColor(0x05, 0x08, 0x20), (20.0, 0), (20.8, 0.6f), (32.0, 0.6f), (33.0, 0));
+        foreach (var torch in torches) { torch.Opacity.Key(20.0, 1); torch.Opacity.Key(20.5, 0.3f); torch.Opacity.Key(32.0, 0.3f); torch.Opacity.Key(32.8, 1); }
+        var aura = clip.Art(Art + "overlays/skull_pickup.svg", 460).Place(318, 112);
+        aura.Between(20.2, 33.0, 1.2, 1.0).Wave(aura.Scale, 20.4, 32, 0.94f, 1.06f, 2.2);
+        var serpent = new Serpent(clip, 262, 190, 0.38f);
+        serpent.Root.Between(20.3, 33.0, 1.1, 1.0);
+        serpent.Root.MoveTo(20.3, 21.7, 262, 134, Ease.OutCubic);
+        serpent.Root.MoveTo(32.0, 33.0, 262, 160, Ease.InCubic);
+        serpent.Sway(21.7, 32.0);
+        var eye = clip.Art(Art + "overlays/skull_pickup.svg", 120, parent: serpent.Root).Place(150, -110);
+        eye.Wave(eye.Opacity, 20.3, 32, 0.5f, 1f, 1.1);
+        a2.Start(20.5);
+        b2.Start(20.6);
+        b2.Look(21.1, 10.5, -6);
+        clip.Camera.PanTo(20.2, 22.2, 320, 150, zoom: 1.26f, Ease.InOutSine);
+        clip.Camera.PanTo(32.0, 34.0, 320, 194, zoom: 1.08f, Ease.InOutSine);
+        serpent.Speak(Speech.Line(clip, Speech.Guardian, 21.9, 24.7, "Who dares to wake the temple of Kelthar?", "¿Quién se atreve a despertar el templo de Kelthar?"));
+        serpent.Speak(Speech.Line(clip, Speech.Guardian, 24.9, 27.3, "The crystal skull sleeps at my heart.", "La calavera de cristal duerme en mi corazón."));
+        serpent.Speak(Speech.Line(clip, Speech.Guardian, 27.5, 28.9, "One hour, no more.", "Una hora, ni un minuto más."));
+        serpent.Speak(Speech.Line(clip, Speech.Guardian, 29.1, 31.9, "When the skull leaves its altar, my doors will close.", "Cuando la calavera deje su altar, mis puertas se cerrarán."));
+        a2.Look(32.6, 0.9, 5);
+        a2.Talk(Speech.Line(clip, Speech.ExplorerA, 33.4, 35.7, "One hour. Let's not waste it.", "Una hora. No la desperdiciemos."));
+        b2.Idle(33, 36.6);
+
+        clip.Tone(20.0, 2.2, 300, Voice.Noise, 0.22f, pan: -0.4f, glideTo: 1400);
+        clip.Tone(20.4, 11.8, Note.D2, Voice.Pad, 0.30f);
+        clip.Tone(20.4, 11.8, Note.A2, Voice.Pad, 0.22f);
+        clip.Tone(20.5, 0.8, 55, Voice.Drum, 0.7f);
+        clip.Tone(21.7, 0.6, 4200, Voice.Noise, 0.05f, glideTo: 2600);
+        clip.Tone(32.0, 1.2, 4000, Voice.Noise, 0.04f, glideTo: 2000);
+        clip.Tone(32.0, 1.5, 900, Voice.Noise, 0.1f, pan: 0.4f, glideTo: 300);
+
+        Black(clip, (0, 1), (1.2, 0), (11.0, 0), (cut, 1), (11.7, 0), (35.8, 0), (36.6, 1));
+        Music(clip, "GameBg", 0.2, 20.2, 0.5, fadeIn: 2.5, fadeOut: 1.5);
+        Music(clip, "GameBg", 32.4, 4.2, 0.45, from: 20.2, fadeIn: 1.2, fadeOut: 1.6);
+        TempleAir(clip, 21, 36.6, 0.6f);
+        return clip;
+    }
+
+    /// <summary>A torch's warm light, flickering, around the flame at (x, y).</summary>
+    internal static Layer TorchGlow(Clip clip, float x, float y, double from, double until, int seed, float radius = 34, Layer? parent = null)
+    {
+        var glow = clip.Group(x, y, parent);
+        for (int i = 0; i < 5; i++)
+        {
+            float r = radius * (1 - i * 0.17f);
+            clip.Box(r * 2, r * 2, new SKColor(0xFF, 0xA0, 0x40, 24), cornerRadius: r, parent: glow).Place(0, 0);
+        }
+        glow.Between(from, until);
+        var random = new Random(seed);
+        for (double t = from; t <= until; t += 0.1 + random.NextDouble() * 0.1)
+            glow.Scale.Key(t, 0.88f + (float)random.NextDouble() * 0.22f, Ease.InOutSine);
+        return glow;
+    }
+
+    /// <summary>Soft footfalls on earth or stone, one a half step.</summary>
+    internal static void Steps(Clip clip, double from, double until, double step, float pan, float volume = 0.16f)
+    {
+        for (double t = from + step / 4; t < until; t += step / 2)
+        {
+            clip.Tone(t, 0.12, 150, Voice.Drum, volume, pan);
+            clip.Tone(t, 0.08, 900, Voice.Noise, volume * 0.5f, pan);
+        }
+    }
+
+    /// <summary>A bat's wings: a quick papery flutter.</summary>
+    internal static void BatFlutter(Clip clip, double from, double until)
+    {
+        for (double t = from; t < until; t += 0.2)
+            clip.Tone(t, 0.07, 1500, Voice.Noise, 0.05f, pan: (float)(0.8 - 1.6 * (t - from) / (until - from)));
+    }
+}
