@@ -1,4 +1,5 @@
 using Zorvan.VideoTool.Clips;
+using Zorvan.VideoTool.Clips.Tovrane;
 
 namespace Zorvan.VideoTool;
 
@@ -10,5 +11,18 @@ public static class Catalog
         ["Fixture"] = FixtureClip.Make,
         ["Gallery_Tovrane"] = GalleryClips.Tovrane,
         ["Gallery_Kelthar"] = GalleryClips.Kelthar,
+        ["Tovrane_Wizard_Intro"] = Intro.Make,
     };
+
+    /// <summary>
+    /// Each room's cutscenes in the order of its cutscene table, by the names the table gives, with the
+    /// clip that makes each (none for one the room plays as a scene animation), and where the manifest goes.
+    /// </summary>
+    public static IReadOnlyList<CutsceneSet> Cutscenes { get; } =
+    [
+        new("012", "seed/files/Cinematics/Tovrane/cutscenes.json",
+        [
+            ("Wizard_Intro", "Tovrane_Wizard_Intro"),
+        ]),
+    ];
 }
