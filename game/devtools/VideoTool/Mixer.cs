@@ -18,8 +18,8 @@ internal static class Mixer
             if (cue.At < 0 || cue.At >= clip.Duration) throw new ArgumentOutOfRangeException(nameof(clip), $"Clip {clip.Name}: a sound at {cue.At} s lies outside its {clip.Duration} s.");
             int start = (int)Math.Round(cue.At * Rate);
             var (l, r) = Pan(cue.Pan);
-            if (cue.File is not null) AddFile(mix, start, Path.Combine(contentRoot, cue.File), cue, cue.Volume * l, cue.Volume * r, clip.Name);
-            else if (cue.Tone.Voice == Voice.Speak) AddSyllable(mix, start, cue.Seconds, cue.Tone, cue.Volume * l, cue.Volume * r, random);
+            if (cue.Speech is { } line) AddSpeech(mix, start, line, cue.Volume * l, cue.Volume * r, clip.Name);
+            else if (cue.File is not null) AddFile(mix, start, Path.Combine(contentRoot, cue.File), cue, cue.Volume * l, cue.Volume * r, clip.Name);
             else AddTone(mix, start, cue.Seconds, cue.Tone, cue.Volume * l, cue.Volume * r, random);
         }
         if (clip.Echo is { delay: > 0 } echo) AddEcho(mix, echo.delay, Math.Clamp(echo.feedback, 0, 0.9f), echo.mix);
@@ -37,6 +37,20 @@ internal static class Mixer
     {
         float p = (Math.Clamp(pan, -1, 1) + 1) * MathF.PI / 4;
         return (MathF.Cos(p) * MathF.Sqrt(2), MathF.Sin(p) * MathF.Sqrt(2));
+    }
+
+    private static void AddSpeech(float[] mix, int start, SpeechSpec line, float gl, float gr, string clip)
+    {
+        float[] voice;
+        try { voice = Speech.Synthesise(line); }
+        catch (ArgumentException e) { throw new ArgumentException($"Clip {clip}: {e.Message}", e); }
+        for (int i = 0; i < voice.Length; i++)
+        {
+            int o = start + i;
+            if (o * 2 + 1 >= mix.Length) break;
+            mix[o * 2] += voice[i] * gl;
+            mix[o * 2 + 1] += voice[i] * gr;
+        }
     }
 
     private static void AddFile(float[] mix, int start, string path, SoundCue cue, float gl, float gr, string clip)
@@ -137,75 +151,6 @@ internal static class Mixer
                     break;
                 }
             }
-            mix[o * 2] += v * gl;
-            mix[o * 2 + 1] += v * gr;
-        }
-    }
-
-    // Formants (Hz) and their loudness of the vowels a, e, i, o, u and two in between, for a low voice.
-    private static readonly (float f1, float f2, float f3)[] Vowels =
-        { (730, 1090, 2440), (530, 1840, 2480), (300, 2200, 2900), (570, 840, 2410), (320, 870, 2240), (660, 1700, 2410), (490, 1350, 1690) };
-
-    /// <summary>One murmured syllable (see <see cref="Voice.Speak"/>), made whole and then laid in at its loudness.</summary>
-    private static void AddSyllable(float[] mix, int start, double seconds, ToneSpec tone, float gl, float gr, Random random)
-    {
-        int n = (int)(seconds * Rate);
-        if (n <= 0) return;
-        var from = Vowels[random.Next(Vowels.Length)];
-        var to = Vowels[random.Next(Vowels.Length)];
-        // Higher voices come from smaller throats: their formants sit higher.
-        float throat = Math.Clamp(MathF.Pow(tone.Hz / 110f, 0.3f), 0.85f, 1.3f);
-        double consonant = random.NextDouble() < 0.65 ? Math.Min(seconds * 0.35, 0.02 + random.NextDouble() * 0.035) : 0;
-        float hiss = 0.25f + (float)random.NextDouble() * 0.6f;
-        var buffer = new float[n];
-        double phase = 0;
-        float noiseLow = 0;
-        var filters = new (float y1, float y2)[3];
-        var coef = new (float a1, float a2, float g)[3];
-        float[] gains = { 1f, 0.55f, 0.22f }, widths = { 90, 120, 180 };
-        for (int i = 0; i < n; i++)
-        {
-            double t = i / (double)Rate;
-            float u = (float)(t / seconds);
-            if (i % 32 == 0)
-            {
-                float k = u * u * (3 - 2 * u);
-                for (int j = 0; j < 3; j++)
-                {
-                    float fa = j == 0 ? from.f1 : j == 1 ? from.f2 : from.f3, fb = j == 0 ? to.f1 : j == 1 ? to.f2 : to.f3;
-                    float fq = (fa + (fb - fa) * k) * throat;
-                    float r = MathF.Exp(-MathF.PI * widths[j] / Rate);
-                    coef[j] = (2 * r * MathF.Cos(2 * MathF.PI * fq / Rate), r * r, (1 - r) * gains[j]);
-                }
-            }
-            float f0 = tone.GlideTo > 0 ? tone.Hz * MathF.Pow(tone.GlideTo / tone.Hz, u) : tone.Hz;
-            f0 *= 1 + 0.006f * MathF.Sin((float)(2 * Math.PI * 5.5 * t));
-            phase += f0 / Rate;
-            phase -= Math.Floor(phase);
-            float buzz = (float)(1 - 2 * phase);
-            float white = (float)(random.NextDouble() * 2 - 1);
-            noiseLow += (white - noiseLow) * 0.35f;
-            float voiced = t < consonant ? 0 : Envelope(t - consonant, seconds - consonant, 0.025, 0.06);
-            float breath = t < consonant ? MathF.Sin(MathF.PI * (float)(t / consonant)) * hiss : 0;
-            float x = buzz * voiced + (white - noiseLow) * breath * 0.5f + white * 0.04f * voiced;
-            float y = 0;
-            for (int j = 0; j < 3; j++)
-            {
-                var (y1, y2) = filters[j];
-                float v = coef[j].g * x + coef[j].a1 * y1 - coef[j].a2 * y2;
-                filters[j] = (v, y1);
-                y += v;
-            }
-            buffer[i] = y + (white - noiseLow) * breath * 0.12f;
-        }
-        float peak = 0;
-        foreach (var v in buffer) peak = Math.Max(peak, Math.Abs(v));
-        if (peak <= 0) return;
-        for (int i = 0; i < n; i++)
-        {
-            int o = start + i;
-            if (o * 2 + 1 >= mix.Length) break;
-            float v = buffer[i] / peak;
             mix[o * 2] += v * gl;
             mix[o * 2 + 1] += v * gr;
         }

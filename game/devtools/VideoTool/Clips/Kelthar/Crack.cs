@@ -31,9 +31,9 @@ internal static class Crack
         a.Root.Between(0, cut);
         a.Walk(0.3, 2.6, 506, 304);
         b.Idle(0, 4);
-        b.Talk(Speech.Line(clip, Speech.ExplorerB, 2.0, 4.4, "Careful! Who knows how deep it goes.", "¡Cuidado! Quién sabe lo hondo que es."));
+        b.Talk(Voices.Line(clip, Voices.ExplorerB, 2.0, 4.4, "Careful! Who knows how deep it goes.", "¡Cuidado! Quién sabe lo profundo que es."));
         a.Look(2.7, 1.4, -7);
-        a.Talk(Speech.Line(clip, Speech.ExplorerA, 4.5, 6.3, "The vine will hold. Going down!", "La liana aguanta. ¡Voy a bajar!"), gesture: false);
+        a.Talk(Voices.Line(clip, Voices.ExplorerA, 4.4, 6.5, "The vine will hold. Going down!", "La liana aguanta. ¡Voy a bajar!"), gesture: false);
         // Hands on the vine, then down hand over hand, swaying a little.
         a.ArmsUp(5.4, 7.6, 170);
         a.Root.MoveTo(6.0, 7.8, 506, 470, Ease.InSine);
@@ -71,12 +71,11 @@ internal static class Crack
         Motes(clip, new SKRect(250, 320, 140, 30), 22, new SKColor(0x90, 0x88, 0x70), 9.75, 12, 2.4f, 50, seed: 5);
         clip.Camera.At(cut, 320, 230, zoom: 1.25f, Ease.Step);
         clip.Camera.PanTo(10.4, 17.4, 318, 250, zoom: 1.4f, Ease.InOutSine);
-        Shake(clip, 9.75, 0.5, 3f, 23);
+        clip.Camera.ShakeFor(9.75, 10.25, 3f);
         clip.Tone(9.75, 0.9, 52, Voice.Drum, 0.8f).Tone(9.75, 0.5, 700, Voice.Noise, 0.12f, glideTo: 250);
         // The voice from above sounds far off: quieter, and the cave's echo on it.
-        var above2 = Speech.ExplorerB with { Volume = 0.2f, Pan = 0.1f };
-        Speech.Line(clip, above2, 10.6, 12.6, "Can you see anything down there?", "¿Ves algo ahí abajo?");
-        a2.Talk(Speech.Line(clip, Speech.ExplorerA, 12.9, 16.4, "Nothing. It's pitch black... I need a light!", "Nada. No se ve ni gota... ¡Necesito una luz!"));
+        Voices.Line(clip, Voices.ExplorerB, 10.6, 12.6, "Can you see anything down there?", "¿Ves algo ahí abajo?", volume: 0.55f, pan: 0.1f);
+        a2.Talk(Voices.Line(clip, Voices.ExplorerA, 12.9, 16.4, "Nothing. It's pitch black... I need a light!", "Nada. Está oscurísimo... ¡Necesito una luz!"));
         for (double t = 10.0; t < 17; t += 1.9) clip.Tone(t, 0.3, 1700 + (float)(t * 90 % 500), Voice.Bell, 0.03f, pan: (float)Math.Sin(t * 3) * 0.6f);
         clip.Tone(cut, 8.4, Note.D2, Voice.Pad, 0.2f).Tone(cut, 8.4, Note.F3, Voice.Pad, 0.1f);
 

@@ -34,10 +34,19 @@ internal static class DoorFilms
         }
         var (dx, dy) = On(door.MidX, door.Top);
         Motes(clip, SKRect.Create(dx - 36, dy - 4, 72, 8), 26, new SKColor(0xD8, 0xC8, 0xA0), 3.4, 8.5, 2f, -70, seed: 15);
-        clip.Camera.At(0, 320, 226, zoom: 1.7f);
-        clip.Camera.PanTo(0.3, 3.2, 320, 200, zoom: 1.5f, Ease.InOutSine);
-        clip.Camera.PanTo(3.2, 10.4, 320, 150, zoom: 1.75f, Ease.InOutSine);
-        Shake(clip, 3.5, 3.9, 1.4f, 51);
+        // The two who set the crystals, in front of the altar.
+        var a = new Explorer(clip, 'a', 168, 372, 0.33f);
+        var b = new Explorer(clip, 'b', 478, 374, 0.335f);
+        a.Idle(0, 3.4);
+        b.Look(0.8, 1.6, -6);
+        a.Start(3.5);
+        b.Start(3.55);
+        b.Point(4.4, 7.6, right: false, degrees: 140);
+        a.Look(4.2, 3.4, 6);
+        clip.Camera.At(0, 320, 214, zoom: 1.12f);
+        clip.Camera.PanTo(0.3, 3.2, 320, 206, zoom: 1.2f, Ease.InOutSine);
+        clip.Camera.PanTo(4.6, 10.4, 320, 150, zoom: 1.75f, Ease.InOutSine);
+        clip.Camera.ShakeFor(3.5, 7.4, 1.4f);
         Effect(clip, 0.5, "PlaceGem", 0.6f, -0.2f);
         Effect(clip, 0.85, "PlaceGem", 0.5f, 0.2f);
         clip.Tone(1.2, 2.6, Note.D5, Voice.Bell, 0.12f).Tone(1.55, 2.6, Note.A5, Voice.Bell, 0.1f);
@@ -74,11 +83,16 @@ internal static class DoorFilms
         var moon = clip.Art(Art + "overlays/skull_pickup.svg", 300, parent: wall).Place(door.MidX, door.MidY);
         moon.Between(2.6, cut, 2.5, 0);
         Intro.TorchGlow(clip, 168, 246, 0, cut, 13, radius: 36);
+        var watcher = new Explorer(clip, 'a', 300, 376, 0.32f);
+        watcher.Root.Between(0, cut);
+        watcher.Start(2.2);
+        watcher.Look(2.6, 3.0, 7);
+        watcher.Point(3.0, 6.0, right: true, degrees: -120);
         var (dx, dy) = On(door.MidX, door.Top);
         Motes(clip, SKRect.Create(dx - 40, dy - 4, 80, 8), 24, new SKColor(0xD8, 0xC8, 0xA0), 2.0, 6.4, 2f, -70, seed: 16);
         clip.Camera.At(0, 300, 190, zoom: 1.3f);
         clip.Camera.PanTo(0.8, 2.6, dx, 196, zoom: 1.55f, Ease.InOutSine);
-        Shake(clip, 2.1, 3.6, 1.4f, 61);
+        clip.Camera.ShakeFor(2.1, 5.7, 1.4f);
         clip.Tone(0.3, 2.4, Note.D5, Voice.Bell, 0.1f).Tone(0.55, 2.4, Note.A5, Voice.Bell, 0.08f);
         Effect(clip, 1.9, "StoneScrape", 0.8f, 0.4f);
         Effect(clip, 2.1, "DoorOpens", 0.85f, 0.4f);
@@ -97,7 +111,7 @@ internal static class DoorFilms
         Tint(clip, new SKColor(0x0E, 0x0E, 0x1A), (cut, 0.35f), (11.4, 0.35f));
         clip.Camera.At(cut, ex - 70, ey + 10, zoom: 1.5f, Ease.Step);
         clip.Camera.PanTo(cut, 11.4, ex - 40, ey, zoom: 1.7f, Ease.InOutSine);
-        Shake(clip, 7.3, 3.0, 1.2f, 62);
+        clip.Camera.ShakeFor(7.3, 10.3, 1.2f);
         Motes(clip, SKRect.Create(ex - 40, ey - 80, 80, 8), 20, new SKColor(0xB8, 0xA8, 0x90), 7.3, 10.8, 2f, -60, seed: 17);
         Effect(clip, 7.1, "StoneScrape", 0.6f, 0.5f);
         Effect(clip, 7.3, "DoorOpens", 0.7f, 0.5f);

@@ -30,9 +30,9 @@ internal static class Endings
         glow.Wave(glow.Scale, 10.3, 21, 0.85f, 1.15f, 1.6);
         b2.ArmsUp(10.1, 21.0, 168);
         a2.ArmsUp(11.2, 13.4, 150);
-        a2.Talk(Speech.Line(clip, Speech.ExplorerA, 10.8, 13.0, "We made it... and the skull too!", "¡Lo logramos... y la calavera también!"), gesture: false);
-        b2.Talk(Speech.Line(clip, Speech.ExplorerB, 13.2, 15.4, "Kelthar's treasure, out in the sun!", "¡El tesoro de Kelthar, a la luz del sol!"), gesture: false);
-        Guardian(clip, dawn, 15.8, 20.4, "Well run. The skull has found worthy hands.", "Bien corrido. La calavera ha encontrado manos dignas.");
+        a2.Talk(Voices.Line(clip, Voices.ExplorerA, 10.8, 13.0, "We made it... and the skull too!", "¡Lo logramos... y la calavera también!"), gesture: false);
+        b2.Talk(Voices.Line(clip, Voices.ExplorerB, 13.2, 15.4, "Kelthar's treasure, out in the sun!", "¡El tesoro de Kelthar, a la luz del sol!"), gesture: false);
+        Guardian(clip, dawn, 15.8, 20.4, "Well run. The skull has found worthy hands.", "Buena carrera. La calavera ha encontrado manos dignas.");
         Motes(clip, new SKRect(200, 60, 240, 180), 30, new SKColor(0xFF, 0xE3, 0xA0), 10.5, 21, 2.2f, 80, seed: 12);
         clip.Tone(10.2, 2.6, Note.E5, Voice.Bell, 0.16f).Tone(10.2, 2.6, Note.B5, Voice.Bell, 0.1f).Tone(10.35, 2.4, Note.G5, Voice.Bell, 0.1f);
         Music(clip, "LobbyBg", 6.2, 14.8, 0.5, from: 20.9, fadeIn: 0.6, fadeOut: 2.4);
@@ -52,8 +52,8 @@ internal static class Endings
         var (a2, b2) = Burst(clip, dawn, 6.0, 19.4);
         a2.Look(9.2, 3.0, -7);
         b2.Look(9.4, 2.8, 7);
-        a2.Talk(Speech.Line(clip, Speech.ExplorerA, 9.6, 11.8, "We're out! But the skull...", "¡Estamos fuera! Pero la calavera..."));
-        b2.Talk(Speech.Line(clip, Speech.ExplorerB, 12.0, 14.2, "It stayed inside, with the temple.", "Se ha quedado dentro, con el templo."));
+        a2.Talk(Voices.Line(clip, Voices.ExplorerA, 9.6, 11.8, "We're out! But the skull...", "¡Estamos fuera! Pero la calavera..."));
+        b2.Talk(Voices.Line(clip, Voices.ExplorerB, 12.0, 14.2, "It stayed inside, with the temple.", "Se ha quedado dentro, con el templo."));
         Guardian(clip, dawn, 14.4, 18.8, "What is mine stays mine... until next time.", "Lo que es mío, mío se queda... hasta la próxima.");
         Music(clip, "GameBg", 6.2, 13.2, 0.42, from: 72, fadeIn: 1.0, fadeOut: 2.4);
         Black(clip, (0, 1), (0.4, 0), (5.7, 0), (6.0, 1), (6.3, 0), (18.6, 0), (19.4, 1));
@@ -81,7 +81,7 @@ internal static class Endings
         foreach (var fire in braziers) fire.FadeOut(6.5, 5.0);
         var a = new Explorer(clip, 'a', 120, 346, 0.27f);
         var b = new Explorer(clip, 'b', 200, 348, 0.275f);
-        b.Run(0.4, 2.5, 452, 340);
+        b.Run(0.4, 2.6, 494, 340);
         a.Run(0.6, 2.9, 330, 346);
         b.Start(2.35);
         a.Start(2.4);
@@ -95,11 +95,11 @@ internal static class Endings
             clip.Tone(t + 0.22, 0.3, 90, Voice.Drum, 0.35f, pan: 0.5f);
         }
         b.ArmRight.Rotation.Key(5.2, 0, Ease.InOutSine);
-        b.Talk(Speech.Line(clip, Speech.ExplorerB, 3.4, 5.6, "No! It's shut... we're sealed in!", "¡No! Se ha cerrado... ¡estamos encerrados!"), gesture: false);
+        b.Talk(Voices.Line(clip, Voices.ExplorerB, 3.3, 5.7, "No! It's shut... we're sealed in!", "¡No! Se ha cerrado... ¡estamos encerrados!"), gesture: false);
         a.Look(5.8, 2.0, -8);
         clip.Camera.At(0, 330, 192, zoom: 1.12f);
         clip.Camera.PanTo(0.2, 2.0, 410, 190, zoom: 1.28f, Ease.InOutSine);
-        Shake(clip, 2.3, 1.2, 5f, 31);
+        clip.Camera.ShakeFor(2.3, 3.5, 5f);
         Motes(clip, new SKRect(510, 110, 110, 40), 30, new SKColor(0xB8, 0xA8, 0x90), 2.3, 6, 2.2f, -90, seed: 13);
         clip.Camera.PanTo(6.4, 8.6, 318, 150, zoom: 1.18f, Ease.InOutSine);
 
@@ -112,9 +112,9 @@ internal static class Endings
         serpent.Sway(9.8, 19.6);
         a.Start(8.8);
         b.Look(8.9, 8, -8);
-        serpent.Speak(Speech.Line(clip, Speech.Guardian, 10.0, 12.0, "Your hour is over.", "Se acabó la hora."));
-        serpent.Speak(Speech.Line(clip, Speech.Guardian, 12.4, 15.2, "The temple keeps what it catches.", "El templo guarda lo que atrapa."));
-        a.Talk(Speech.Line(clip, Speech.ExplorerA, 15.6, 18.0, "Someone... anyone... open the gate!", "¡Que alguien... quien sea... abra la puerta!"));
+        serpent.Speak(Voices.Line(clip, Voices.Guardian, 10.0, 12.0, "Your hour is over.", "Se acabó la hora."));
+        serpent.Speak(Voices.Line(clip, Voices.Guardian, 12.4, 15.2, "The temple keeps what it catches.", "El templo guarda lo que atrapa."));
+        a.Talk(Voices.Line(clip, Voices.ExplorerA, 15.5, 18.2, "Someone... anyone... open the gate!", "¡Que alguien... quien sea... abra la puerta!"));
         var eye = clip.Art(Art + "overlays/skull_pickup.svg", 110, parent: serpent.Root).Place(150, -110);
         eye.Between(8.4, 19.6, 1.2, 0).Wave(eye.Opacity, 9.6, 19, 0.6f, 1f, 1.2);
 
@@ -159,13 +159,13 @@ internal static class Endings
             var skull = clip.Art(Skull, 150, parent: b.Body).Place(0, -236);
             skull.Between(0, until);
         }
-        a.Talk(Speech.Line(clip, Speech.ExplorerA, 0.6, 2.6, "The gate! Run, now!", "¡La puerta! ¡Corre, ya!"), gesture: false);
+        a.Talk(Voices.Line(clip, Voices.ExplorerA, 0.6, 2.6, "The gate! Run, now!", "¡La puerta! ¡Corre, ya!"), gesture: false);
         a.Point(0.6, 2.2, right: true, degrees: -95);
         a.Run(2.3, 5.4, 700, 340, scale: 0.25f);
         b.Run(2.6, 5.8, 700, 342, scale: 0.25f);
         clip.Camera.At(0, 320, 194, zoom: 1.1f);
         clip.Camera.PanTo(2.4, 5.6, 420, 190, zoom: 1.2f, Ease.InOutSine);
-        Shake(clip, 0.5, 2.0, 2.2f, 41);
+        clip.Camera.ShakeFor(0.5, 2.5, 2.2f);
         Motes(clip, new SKRect(510, 110, 110, 30), 24, new SKColor(0xB8, 0xA8, 0x90), 0.6, 4, 2.2f, -80, seed: 14);
         Effect(clip, 0.3, "DrumTrapActivated", 0.9f);
         Effect(clip, 0.5, "DoorOpens", 0.8f, 0.5f);
@@ -232,6 +232,6 @@ internal static class Endings
         serpent.Root.Opacity.Key(until - 0.4, 0.7f, Ease.Linear);
         serpent.Root.MoveTo(from - 0.6, from + 0.6, 430, 84, Ease.OutCubic);
         serpent.Sway(from, until);
-        serpent.Speak(Speech.Line(clip, Speech.Guardian with { Volume = 0.34f }, from, until, english, spanish));
+        serpent.Speak(Voices.Line(clip, Voices.Guardian, from, until, english, spanish, volume: 0.8f));
     }
 }

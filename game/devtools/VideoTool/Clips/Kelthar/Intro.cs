@@ -11,13 +11,15 @@ namespace Zorvan.VideoTool.Clips.Kelthar;
 /// </summary>
 internal static class Intro
 {
+    private const double End = 40.0;
+
     public static Clip Make()
     {
-        var clip = Cutscenes.New("Intro", 36.6, seed: 100);
+        var clip = Cutscenes.New("Intro", End, seed: 100);
         clip.Echo = (0.21, 0.25f, 0.18f);
 
-        // Shot 1, 0 to 11.3 s: the jungle at night, the temple far off under the moon.
-        const double cut = 11.3;
+        // Shot 1, 0 to 11.8 s: the jungle at night, the temple far off under the moon.
+        const double cut = 11.8, g = 21.3;
         const string jungle = Art + "cutscene/jungle_approach.svg";
         var night = clip.Art(jungle, 640).Place(320, 180).Between(0, cut);
         var moon = clip.Part(night, "moon", 1650, 200);
@@ -46,68 +48,68 @@ internal static class Intro
         a1.Idle(6.6, cut);
         clip.Camera.At(0, 380, 96, zoom: 1.6f);
         clip.Camera.PanTo(0.4, 5.6, 310, 176, zoom: 1.08f, Ease.InOutSine);
-        b1.Talk(Speech.Line(clip, Speech.ExplorerB, 6.3, 8.7, "There it is: the temple of Kelthar!", "¡Ahí está: el templo de Kelthar!"), gesture: false);
-        a1.Talk(Speech.Line(clip, Speech.ExplorerA, 8.9, 11.2, "No one has come out of it in a hundred years.", "Hace cien años que nadie sale de ahí."));
-        JungleNight(clip, 0, 21);
+        b1.Talk(Voices.Line(clip, Voices.ExplorerB, 6.3, 8.7, "There it is: the temple of Kelthar!", "¡Ahí está: el templo de Kelthar!"), gesture: false);
+        a1.Talk(Voices.Line(clip, Voices.ExplorerA, 8.8, 11.6, "No one has come out of it in a hundred years.", "Hace cien años que nadie sale de ahí."));
+        JungleNight(clip, 0, g);
         BatFlutter(clip, 1.2, 4.6);
         Steps(clip, 2.6, 6.0, 0.55, 0.35f);
         Steps(clip, 3.0 + 0.27, 6.6, 0.55, -0.35f);
 
-        // Shot 2, from 11.3 s: the temple's entrance; the door is sealed.
-        var entrance = View(clip, "entrance").Between(cut, 36.6);
-        var torches = new[] { TorchGlow(clip, 50, 210, cut, 36.6, 1), TorchGlow(clip, 590, 210, cut, 36.6, 2) };
+        // Shot 2, from 11.8 s: the temple's entrance; the door is sealed.
+        var entrance = View(clip, "entrance").Between(cut, End);
+        var torches = new[] { TorchGlow(clip, 50, 210, cut, End, 1), TorchGlow(clip, 590, 210, cut, End, 2) };
         var a2 = new Explorer(clip, 'a', -60, 350, 0.25f);
         var b2 = new Explorer(clip, 'b', -130, 352, 0.255f);
-        a2.Root.Between(cut, 36.6);
-        b2.Root.Between(cut, 36.6);
-        a2.Walk(11.4, 13.9, 232, 350);
-        b2.Walk(11.5, 14.5, 412, 352);
-        a2.Idle(13.9, 20);
-        b2.Idle(14.5, 16.6);
+        a2.Root.Between(cut, End);
+        b2.Root.Between(cut, End);
+        a2.Walk(11.9, 14.4, 232, 350);
+        b2.Walk(12.0, 15.0, 412, 352);
+        a2.Idle(14.4, g);
+        b2.Idle(15.0, 17.5);
         clip.Camera.At(cut, 320, 196, zoom: 1.08f, Ease.Step);
-        a2.Talk(Speech.Line(clip, Speech.ExplorerA, 14.0, 16.4, "The door is sealed. No lock, no handle.", "La puerta está sellada. Ni cerradura ni tirador."));
-        b2.Point(16.6, 19.6, right: false, degrees: 138);
-        b2.Talk(Speech.Line(clip, Speech.ExplorerB, 16.6, 19.9, "Look: a serpent over the door, and symbols on the vases.", "Mira: una serpiente sobre la puerta y símbolos en las vasijas."), gesture: false);
-        Steps(clip, 11.4, 13.9, 0.55, -0.2f);
-        Steps(clip, 11.5 + 0.27, 14.5, 0.55, 0.25f);
+        a2.Talk(Voices.Line(clip, Voices.ExplorerA, 14.5, 17.3, "The door is sealed. No lock, no handle.", "La puerta está sellada. Ni cerradura ni tirador."));
+        b2.Point(17.5, 20.8, right: false, degrees: 138);
+        b2.Talk(Voices.Line(clip, Voices.ExplorerB, 17.5, 21.1, "Look: a serpent over the door, and symbols on the vases.", "Mira: una serpiente sobre la puerta y símbolos en las vasijas."), gesture: false);
+        Steps(clip, 11.9, 14.4, 0.55, -0.2f);
+        Steps(clip, 12.0 + 0.27, 15.0, 0.55, 0.25f);
 
         // The guardian: a gust, the torches shrink, the night comes down, the serpent rises over the door.
-        Tint(clip, new SKColor(0x05, 0x08, 0x20), (20.0, 0), (20.8, 0.6f), (32.0, 0.6f), (33.0, 0));
-        foreach (var torch in torches) { torch.Opacity.Key(20.0, 1); torch.Opacity.Key(20.5, 0.3f); torch.Opacity.Key(32.0, 0.3f); torch.Opacity.Key(32.8, 1); }
+        Tint(clip, new SKColor(0x05, 0x08, 0x20), (g, 0), (g + 0.8, 0.6f), (35.5, 0.6f), (36.5, 0));
+        foreach (var torch in torches) { torch.Opacity.Key(g, 1); torch.Opacity.Key(g + 0.5, 0.3f); torch.Opacity.Key(35.5, 0.3f); torch.Opacity.Key(36.3, 1); }
         var aura = clip.Art(Art + "overlays/skull_pickup.svg", 460).Place(318, 112);
-        aura.Between(20.2, 33.0, 1.2, 1.0).Wave(aura.Scale, 20.4, 32, 0.94f, 1.06f, 2.2);
+        aura.Between(g + 0.2, 36.5, 1.2, 1.0).Wave(aura.Scale, g + 0.4, 35.5, 0.94f, 1.06f, 2.2);
         var serpent = new Serpent(clip, 262, 190, 0.38f);
-        serpent.Root.Between(20.3, 33.0, 1.1, 1.0);
-        serpent.Root.MoveTo(20.3, 21.7, 262, 134, Ease.OutCubic);
-        serpent.Root.MoveTo(32.0, 33.0, 262, 160, Ease.InCubic);
-        serpent.Sway(21.7, 32.0);
+        serpent.Root.Between(g + 0.3, 36.5, 1.1, 1.0);
+        serpent.Root.MoveTo(g + 0.3, g + 1.7, 262, 134, Ease.OutCubic);
+        serpent.Root.MoveTo(35.5, 36.5, 262, 160, Ease.InCubic);
+        serpent.Sway(g + 1.7, 35.5);
         var eye = clip.Art(Art + "overlays/skull_pickup.svg", 120, parent: serpent.Root).Place(150, -110);
-        eye.Wave(eye.Opacity, 20.3, 32, 0.5f, 1f, 1.1);
-        a2.Start(20.5);
-        b2.Start(20.6);
-        b2.Look(21.1, 10.5, -6);
-        clip.Camera.PanTo(20.2, 22.2, 320, 150, zoom: 1.26f, Ease.InOutSine);
-        clip.Camera.PanTo(32.0, 34.0, 320, 194, zoom: 1.08f, Ease.InOutSine);
-        serpent.Speak(Speech.Line(clip, Speech.Guardian, 21.9, 24.7, "Who dares to wake the temple of Kelthar?", "¿Quién se atreve a despertar el templo de Kelthar?"));
-        serpent.Speak(Speech.Line(clip, Speech.Guardian, 24.9, 27.3, "The crystal skull sleeps at my heart.", "La calavera de cristal duerme en mi corazón."));
-        serpent.Speak(Speech.Line(clip, Speech.Guardian, 27.5, 28.9, "One hour, no more.", "Una hora, ni un minuto más."));
-        serpent.Speak(Speech.Line(clip, Speech.Guardian, 29.1, 31.9, "When the skull leaves its altar, my doors will close.", "Cuando la calavera deje su altar, mis puertas se cerrarán."));
-        a2.Look(32.6, 0.9, 5);
-        a2.Talk(Speech.Line(clip, Speech.ExplorerA, 33.4, 35.7, "One hour. Let's not waste it.", "Una hora. No la desperdiciemos."));
-        b2.Idle(33, 36.6);
+        eye.Wave(eye.Opacity, g + 0.3, 35.5, 0.5f, 1f, 1.1);
+        a2.Start(g + 0.5);
+        b2.Start(g + 0.6);
+        b2.Look(g + 1.1, 13.5, -6);
+        clip.Camera.PanTo(g + 0.2, g + 2.2, 320, 150, zoom: 1.26f, Ease.InOutSine);
+        clip.Camera.PanTo(35.5, 37.5, 320, 194, zoom: 1.08f, Ease.InOutSine);
+        serpent.Speak(Voices.Line(clip, Voices.Guardian, 23.2, 26.2, "Who dares to wake the temple of Kelthar?", "¿Quién se atreve a despertar al templo de Kelthar?"));
+        serpent.Speak(Voices.Line(clip, Voices.Guardian, 26.4, 29.4, "The crystal skull sleeps at my heart.", "La calavera de cristal duerme en mi corazón."));
+        serpent.Speak(Voices.Line(clip, Voices.Guardian, 29.6, 31.0, "One hour, no more.", "Una hora, ni un minuto más."));
+        serpent.Speak(Voices.Line(clip, Voices.Guardian, 31.2, 35.4, "When the skull leaves its altar, my doors will close.", "Cuando la calavera deje su altar, mis puertas se cerrarán."));
+        a2.Look(36.1, 0.9, 5);
+        a2.Talk(Voices.Line(clip, Voices.ExplorerA, 36.9, 39.0, "One hour. Let's not waste it.", "Una hora. No la desperdiciemos."));
+        b2.Idle(36.5, End);
 
-        clip.Tone(20.0, 2.2, 300, Voice.Noise, 0.22f, pan: -0.4f, glideTo: 1400);
-        clip.Tone(20.4, 11.8, Note.D2, Voice.Pad, 0.30f);
-        clip.Tone(20.4, 11.8, Note.A2, Voice.Pad, 0.22f);
-        clip.Tone(20.5, 0.8, 55, Voice.Drum, 0.7f);
-        clip.Tone(21.7, 0.6, 4200, Voice.Noise, 0.05f, glideTo: 2600);
-        clip.Tone(32.0, 1.2, 4000, Voice.Noise, 0.04f, glideTo: 2000);
-        clip.Tone(32.0, 1.5, 900, Voice.Noise, 0.1f, pan: 0.4f, glideTo: 300);
+        clip.Tone(g, 2.2, 300, Voice.Noise, 0.22f, pan: -0.4f, glideTo: 1400);
+        clip.Tone(g + 0.4, 14.6, Note.D2, Voice.Pad, 0.30f);
+        clip.Tone(g + 0.4, 14.6, Note.A2, Voice.Pad, 0.22f);
+        clip.Tone(g + 0.5, 0.8, 55, Voice.Drum, 0.7f);
+        clip.Tone(g + 1.7, 0.6, 4200, Voice.Noise, 0.05f, glideTo: 2600);
+        clip.Tone(35.5, 1.2, 4000, Voice.Noise, 0.04f, glideTo: 2000);
+        clip.Tone(35.5, 1.5, 900, Voice.Noise, 0.1f, pan: 0.4f, glideTo: 300);
 
-        Black(clip, (0, 1), (1.2, 0), (11.0, 0), (cut, 1), (11.7, 0), (35.8, 0), (36.6, 1));
-        Music(clip, "GameBg", 0.2, 20.2, 0.5, fadeIn: 2.5, fadeOut: 1.5);
-        Music(clip, "GameBg", 32.4, 4.2, 0.45, from: 20.2, fadeIn: 1.2, fadeOut: 1.6);
-        TempleAir(clip, 21, 36.6, 0.6f);
+        Black(clip, (0, 1), (1.2, 0), (11.5, 0), (cut, 1), (12.2, 0), (39.2, 0), (End, 1));
+        Music(clip, "GameBg", 0.2, g, 0.5, fadeIn: 2.5, fadeOut: 1.5);
+        Music(clip, "GameBg", 35.8, End - 35.8, 0.45, from: g, fadeIn: 1.2, fadeOut: 1.6);
+        TempleAir(clip, g, End, 0.6f);
         return clip;
     }
 

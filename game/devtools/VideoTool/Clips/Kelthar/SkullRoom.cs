@@ -11,9 +11,11 @@ namespace Zorvan.VideoTool.Clips.Kelthar;
 /// </summary>
 internal static class SkullRoom
 {
+    private const double End = 25.6;
+
     public static Clip Make()
     {
-        var clip = Cutscenes.New("Skull_Room", 24.6, seed: 103);
+        var clip = Cutscenes.New("Skull_Room", End, seed: 103);
         clip.Echo = (0.24, 0.35f, 0.28f);
         const double cut = 5.2;
 
@@ -32,62 +34,62 @@ internal static class SkullRoom
         clip.Tone(3.2, 2.2, 400, Voice.Noise, 0.12f, glideTo: 3000);
 
         // The skull altar.
-        var room = View(clip, "skull_altar").Between(cut, 24.6);
+        var room = View(clip, "skull_altar").Between(cut, End);
         var skullRect = Rect("skull_altar", "SkullInScene");
         var halo = clip.Art(Art + "overlays/skull_pickup.svg", 420, parent: room).Place(skullRect.MidX, skullRect.MidY);
-        halo.Wave(halo.Scale, cut, 24.6, 0.85f, 1.1f, 2.0).Wave(halo.Opacity, cut, 24.6, 0.7f, 1f, 2.0);
+        halo.Wave(halo.Scale, cut, End, 0.85f, 1.1f, 2.0).Wave(halo.Opacity, cut, End, 0.7f, 1f, 2.0);
         Overlay(clip, room, "skull_altar", "SkullInScene");
         Overlay(clip, room, "skull_altar", "ExitDoorOne");
         Overlay(clip, room, "skull_altar", "ExitDoorTwo");
         var (sx, sy) = On(skullRect.MidX, skullRect.MidY);
-        Motes(clip, new SKRect(sx - 30, sy - 10, 60, 30), 30, new SKColor(0x9F, 0xF5, 0xE2), cut, 24.6, 2f, 70, seed: 9);
-        Intro.TorchGlow(clip, 228, 222, cut, 24.6, 7, radius: 30);
-        Intro.TorchGlow(clip, 412, 222, cut, 24.6, 8, radius: 30);
+        Motes(clip, new SKRect(sx - 30, sy - 10, 60, 30), 30, new SKColor(0x9F, 0xF5, 0xE2), cut, End, 2f, 70, seed: 9);
+        Intro.TorchGlow(clip, 228, 222, cut, End, 7, radius: 30);
+        Intro.TorchGlow(clip, 412, 222, cut, End, 8, radius: 30);
         var a = new Explorer(clip, 'a', -40, 344, 0.27f);
         var b = new Explorer(clip, 'b', -110, 346, 0.275f);
-        a.Root.Between(cut, 24.6);
-        b.Root.Between(cut, 24.6);
+        a.Root.Between(cut, End);
+        b.Root.Between(cut, End);
         a.Walk(5.6, 8.2, 196, 344);
         b.Walk(5.8, 8.6, 116, 346);
         a.Idle(8.2, 22);
         b.Idle(8.6, 11);
         clip.Camera.At(cut, 300, 196, zoom: 1.12f, Ease.Step);
         b.Point(8.6, 10.8, right: true, degrees: -110);
-        b.Talk(Speech.Line(clip, Speech.ExplorerB, 8.7, 10.9, "The crystal skull... it's real.", "La calavera de cristal... es real."), gesture: false);
+        b.Talk(Voices.Line(clip, Voices.ExplorerB, 8.7, 10.9, "The crystal skull... it's real.", "La calavera de cristal... es real."), gesture: false);
         Intro.Steps(clip, 5.6, 8.2, 0.55, -0.3f);
         Intro.Steps(clip, 5.8 + 0.27, 8.6, 0.55, -0.5f);
 
         // The guardian over the altar.
-        Tint(clip, new SKColor(0x05, 0x06, 0x18), (10.9, 0), (11.8, 0.5f), (21.8, 0.5f), (22.8, 0));
+        Tint(clip, new SKColor(0x05, 0x06, 0x18), (10.9, 0), (11.8, 0.5f), (22.8, 0.5f), (23.8, 0));
         var aura = clip.Art(Art + "overlays/skull_pickup.svg", 400).Place(318, 78);
-        aura.Between(11.0, 22.6, 1.0, 1.0);
+        aura.Between(11.0, 23.6, 1.0, 1.0);
         var serpent = new Serpent(clip, 268, 150, 0.3f);
-        serpent.Root.Between(11.0, 22.6, 1.0, 1.0);
+        serpent.Root.Between(11.0, 23.6, 1.0, 1.0);
         serpent.Root.MoveTo(11.0, 12.2, 268, 102, Ease.OutCubic);
-        serpent.Sway(12.2, 21.6);
+        serpent.Sway(12.2, 22.6);
         a.Start(11.2);
         b.Start(11.3);
         clip.Camera.PanTo(11.0, 12.6, 318, 150, zoom: 1.22f, Ease.InOutSine);
-        serpent.Speak(Speech.Line(clip, Speech.Guardian, 12.4, 14.4, "Three keys wake the skull:", "Tres llaves despiertan la calavera:"));
-        serpent.Speak(Speech.Line(clip, Speech.Guardian, 14.6, 18.0, "the beasts' key, the moon's key and the maze's key.", "la de las bestias, la de la luna y la del laberinto."));
-        serpent.Speak(Speech.Line(clip, Speech.Guardian, 18.2, 21.6, "Lift it, and my gate will open... but not for long.", "Levántala y mi puerta se abrirá... pero no por mucho tiempo."));
+        serpent.Speak(Voices.Line(clip, Voices.Guardian, 12.4, 14.4, "Three keys wake the skull:", "Tres llaves despiertan la calavera:"));
+        serpent.Speak(Voices.Line(clip, Voices.Guardian, 14.6, 18.2, "the beasts' key, the moon's key and the maze's key.", "la de las bestias, la de la luna y la del laberinto."));
+        serpent.Speak(Voices.Line(clip, Voices.Guardian, 18.4, 22.6, "Lift it, and my gate will open... but not for long.", "Levántala y mi puerta se abrirá... pero no por mucho tiempo."));
         // "My gate": the camera looks at it, and it shines for a moment.
         var gate = Rect("skull_altar", "ExitGate");
         var shine = clip.Art(Art + "overlays/skull_pickup.svg", 420, parent: room).Place(gate.MidX, gate.MidY);
-        shine.Between(18.6, 22.4, 0.8, 1.2);
-        clip.Camera.PanTo(18.4, 20.4, 420, 176, zoom: 1.3f, Ease.InOutSine);
-        clip.Camera.PanTo(21.8, 23.4, 300, 194, zoom: 1.12f, Ease.InOutSine);
-        a.Talk(Speech.Line(clip, Speech.ExplorerA, 22.0, 24.3, "Then once we take it, we run.", "Entonces, en cuanto la tomemos, a correr."));
-        b.Look(22.2, 1.8, 6);
+        shine.Between(19.0, 23.4, 0.8, 1.2);
+        clip.Camera.PanTo(18.8, 20.8, 420, 176, zoom: 1.3f, Ease.InOutSine);
+        clip.Camera.PanTo(22.8, 24.4, 300, 194, zoom: 1.12f, Ease.InOutSine);
+        a.Talk(Voices.Line(clip, Voices.ExplorerA, 23.0, 25.3, "Then once we take it, we run.", "Entonces, en cuanto la tomemos, a correr."));
+        b.Look(23.2, 1.8, 6);
 
         clip.Tone(10.9, 2.0, 300, Voice.Noise, 0.18f, glideTo: 1200);
         clip.Tone(11.0, 0.8, 55, Voice.Drum, 0.6f);
-        clip.Tone(11.2, 10.6, Note.D2, Voice.Pad, 0.26f).Tone(11.2, 10.6, Note.A2, Voice.Pad, 0.18f);
-        for (double t = cut + 0.6; t < 24; t += 2.4) clip.Tone(t, 2.2, t % 4.8 < 2.4 ? Note.A5 : Note.E5, Voice.Bell, 0.05f, pan: (float)Math.Sin(t) * 0.5f);
-        Black(clip, (0, 1), (0.5, 0), (24.0, 0), (24.6, 0.7f));
+        clip.Tone(11.2, 11.6, Note.D2, Voice.Pad, 0.26f).Tone(11.2, 11.6, Note.A2, Voice.Pad, 0.18f);
+        for (double t = cut + 0.6; t < End - 1; t += 2.4) clip.Tone(t, 2.2, t % 4.8 < 2.4 ? Note.A5 : Note.E5, Voice.Bell, 0.05f, pan: (float)Math.Sin(t) * 0.5f);
+        Black(clip, (0, 1), (0.5, 0), (End - 0.6, 0), (End, 0.7f));
         Music(clip, "GameBg", cut, 5.8, 0.3, from: 48, fadeIn: 1.0, fadeOut: 1.4);
-        Music(clip, "GameBg", 21.8, 2.8, 0.3, from: 54.6, fadeIn: 1.2, fadeOut: 1.0);
-        TempleAir(clip, cut, 24.6, 0.7f);
+        Music(clip, "GameBg", 22.8, 2.8, 0.3, from: 54.6, fadeIn: 1.2, fadeOut: 1.0);
+        TempleAir(clip, cut, End, 0.7f);
         return clip;
     }
 }

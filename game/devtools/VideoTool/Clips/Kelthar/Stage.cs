@@ -173,23 +173,6 @@ internal static class Stage
         }
     }
 
-    /// <summary>A quick shake of the camera (stone falling, a door slamming).</summary>
-    public static void Shake(Clip clip, double at, double seconds, float pixels, int seed)
-    {
-        var random = new Random(seed);
-        float x = clip.Camera.X.At(at), y = clip.Camera.Y.At(at);
-        clip.Camera.X.Key(at, x, Ease.Linear);
-        clip.Camera.Y.Key(at, y, Ease.Linear);
-        for (double t = at + 0.04; t < at + seconds; t += 0.05)
-        {
-            float k = pixels * (float)(1 - (t - at) / seconds);
-            clip.Camera.X.Key(t, x + ((float)random.NextDouble() * 2 - 1) * k, Ease.Linear);
-            clip.Camera.Y.Key(t, y + ((float)random.NextDouble() * 2 - 1) * k, Ease.Linear);
-        }
-        clip.Camera.X.Key(at + seconds, x, Ease.Linear);
-        clip.Camera.Y.Key(at + seconds, y, Ease.Linear);
-    }
-
     /// <summary>Night in the jungle: wind in the leaves, far insects, now and then a bird.</summary>
     public static void JungleNight(Clip clip, double from, double until, float volume = 1)
     {
