@@ -20,7 +20,7 @@ internal static class Crack
         var chamber = View(clip, "music_chamber").Between(0, cut);
         var crack = Rect("music_chamber", "CrackEdge");
         var (cx, cy) = On(crack.MidX, crack.MidY);
-        var torch = Intro.TorchGlow(clip, 483, 80, 0, cut, 6, radius: 40);
+        var torch = Torchlight(clip, 483, 80, 0, cut, 6, radius: 40);
         _ = torch;
         var b = new Explorer(clip, 'b', 270, 318, 0.24f);
         b.Root.Between(0, cut);
@@ -47,9 +47,9 @@ internal static class Crack
         b.Start(7.6);
         clip.Camera.At(0, 390, 230, zoom: 1.35f);
         clip.Camera.PanTo(5.4, 7.4, 430, 250, zoom: 1.5f, Ease.InOutSine);
-        Intro.Steps(clip, 0.3, 2.6, 0.55, 0.3f, 0.18f);
+        Steps(clip, 0.3, 2.6, 0.55, 0.3f, 0.18f);
         for (double t = 6.0; t < 7.8; t += 0.4) clip.Tone(t, 0.25, 2200, Voice.Noise, 0.06f, pan: 0.4f, glideTo: 900);
-        Intro.BatFlutter(clip, 7.4, 8.9);
+        BatFlutter(clip, 7.4, 8.9);
         clip.Tone(7.5, 0.35, Note.E6, Voice.Sine, 0.04f, glideTo: Note.A6).Tone(7.8, 0.3, Note.D6, Voice.Sine, 0.035f, glideTo: Note.G6);
         TempleAir(clip, 0, cut);
 

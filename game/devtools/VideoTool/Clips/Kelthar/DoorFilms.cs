@@ -24,11 +24,11 @@ internal static class DoorFilms
         {
             var r = Rect("altar_wall", name);
             var (x, y) = On(r.MidX, r.MidY);
-            var glow = Glow(clip, x, y, 26, color);
+            var glow = Light(clip, x, y, 26, color.WithAlpha(26));
             glow.Between(0.6 + delay, 10.4, 0.5, 0).Wave(glow.Scale, 1.1 + delay, 10.4, 0.9f, 1.2f, 1.1);
             Overlay(clip, wall, "altar_wall", name);
             // Light runs from the socket up the altar to the door.
-            var run = Glow(clip, x, y, 10, color);
+            var run = Light(clip, x, y, 10, color.WithAlpha(26));
             run.Between(1.4 + delay, 3.6 + delay, 0.2, 0.4);
             run.MoveTo(1.4 + delay, 3.4 + delay, 320, On(0, door.Bottom).y, Ease.InOutSine);
         }
@@ -82,7 +82,7 @@ internal static class DoorFilms
         slab.MoveTo(2.0, 5.6, 0, -door.Height, Ease.InOutSine);
         var moon = clip.Art(Art + "overlays/skull_pickup.svg", 300, parent: wall).Place(door.MidX, door.MidY);
         moon.Between(2.6, cut, 2.5, 0);
-        Intro.TorchGlow(clip, 168, 246, 0, cut, 13, radius: 36);
+        Torchlight(clip, 168, 246, 0, cut, 13, radius: 36);
         var watcher = new Explorer(clip, 'a', 300, 376, 0.32f);
         watcher.Root.Between(0, cut);
         watcher.Start(2.2);
@@ -119,17 +119,5 @@ internal static class DoorFilms
         TempleAir(clip, 0, 11.4, 0.7f);
         Black(clip, (0, 0), (6.2, 0), (cut, 1), (6.9, 0), (10.9, 0), (11.4, 0.6f));
         return clip;
-    }
-
-    /// <summary>A soft round light of <paramref name="color"/> at (x, y): rings of falling brightness.</summary>
-    internal static Layer Glow(Clip clip, float x, float y, float radius, SKColor color)
-    {
-        var glow = clip.Group(x, y);
-        for (int i = 0; i < 6; i++)
-        {
-            float r = radius * (1 - i * 0.15f);
-            clip.Box(r * 2, r * 2, color.WithAlpha(26), cornerRadius: r, parent: glow).Place(0, 0);
-        }
-        return glow;
     }
 }

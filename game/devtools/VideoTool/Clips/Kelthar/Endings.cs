@@ -77,7 +77,7 @@ internal static class Endings
             slab.Place(open.MidX, open.MidY);
             slab.MoveTo(1.6, 2.3, shut.MidX, shut.MidY, Ease.InQuad);
         }
-        var braziers = new[] { Intro.TorchGlow(clip, 228, 222, 0, 19.6, 9, radius: 30), Intro.TorchGlow(clip, 412, 222, 0, 19.6, 10, radius: 30) };
+        var braziers = new[] { Torchlight(clip, 228, 222, 0, 19.6, 9, radius: 30), Torchlight(clip, 412, 222, 0, 19.6, 10, radius: 30) };
         foreach (var fire in braziers) fire.FadeOut(6.5, 5.0);
         var a = new Explorer(clip, 'a', 120, 346, 0.27f);
         var b = new Explorer(clip, 'b', 200, 348, 0.275f);
@@ -104,19 +104,12 @@ internal static class Endings
         clip.Camera.PanTo(6.4, 8.6, 318, 150, zoom: 1.18f, Ease.InOutSine);
 
         Tint(clip, new SKColor(0x03, 0x03, 0x10), (6.0, 0), (9.0, 0.6f), (17.4, 0.72f), (19.6, 0.9f));
-        var aura = clip.Art(Art + "overlays/skull_pickup.svg", 400).Place(318, 86);
-        aura.Between(8.4, 19.6, 1.2, 0.6);
-        var serpent = new Serpent(clip, 268, 150, 0.3f);
-        serpent.Root.Between(8.4, 19.6, 1.2, 0);
-        serpent.Root.MoveTo(8.4, 9.8, 268, 104, Ease.OutCubic);
-        serpent.Sway(9.8, 19.6);
+        var serpent = Serpent.Apparition(clip, 268, 104, 0.3f, 8.4, 19.6, fadeOut: 0, auraWidth: 400);
         a.Start(8.8);
         b.Look(8.9, 8, -8);
         serpent.Speak(Voices.Line(clip, Voices.Guardian, 10.0, 12.0, "Your hour is over.", "Se acabó la hora."));
         serpent.Speak(Voices.Line(clip, Voices.Guardian, 12.4, 15.2, "The temple keeps what it catches.", "El templo guarda lo que atrapa."));
         a.Talk(Voices.Line(clip, Voices.ExplorerA, 15.5, 18.2, "Someone... anyone... open the gate!", "¡Que alguien... quien sea... abra la puerta!"));
-        var eye = clip.Art(Art + "overlays/skull_pickup.svg", 110, parent: serpent.Root).Place(150, -110);
-        eye.Between(8.4, 19.6, 1.2, 0).Wave(eye.Opacity, 9.6, 19, 0.6f, 1f, 1.2);
 
         Effect(clip, 1.5, "StoneScrape", 0.8f, 0.5f);
         Effect(clip, 1.8, "DrumTrapActivated", 0.9f);
@@ -148,8 +141,8 @@ internal static class Endings
             var open = Rect("skull_altar", name, "openRect");
             slab.MoveTo(0.5, 2.4, open.MidX, open.MidY, Ease.InOutSine);
         }
-        Intro.TorchGlow(clip, 228, 222, 0, until, 11, radius: 30);
-        Intro.TorchGlow(clip, 412, 222, 0, until, 12, radius: 30);
+        Torchlight(clip, 228, 222, 0, until, 11, radius: 30);
+        Torchlight(clip, 412, 222, 0, until, 12, radius: 30);
         var a = new Explorer(clip, 'a', 150, 346, 0.27f);
         var b = new Explorer(clip, 'b', 70, 348, 0.275f);
         a.Root.Between(0, until);
@@ -170,8 +163,8 @@ internal static class Endings
         Effect(clip, 0.3, "DrumTrapActivated", 0.9f);
         Effect(clip, 0.5, "DoorOpens", 0.8f, 0.5f);
         Effect(clip, 0.8, "StoneScrape", 0.6f, 0.5f);
-        Intro.Steps(clip, 2.3, 5.4, 0.34, 0.2f, 0.22f);
-        Intro.Steps(clip, 2.6 + 0.17, 5.8, 0.34, 0.3f, 0.22f);
+        Steps(clip, 2.3, 5.4, 0.34, 0.2f, 0.22f);
+        Steps(clip, 2.6 + 0.17, 5.8, 0.34, 0.3f, 0.22f);
         for (double t = 1.2; t < until; t += 0.6) clip.Tone(t, 0.4, 62, Voice.Drum, 0.3f);
         TempleAir(clip, 0, until, 0.8f);
         return (a, b);
@@ -218,20 +211,17 @@ internal static class Endings
         b.Run(from + 0.9, from + 3.5, 402, 352, scale: 0.33f, lean: 0);
         a.Idle(from + 3.0, until);
         b.Idle(from + 3.5, until);
-        Intro.Steps(clip, from + 0.5, from + 3.0, 0.34, -0.2f, 0.2f);
-        Intro.Steps(clip, from + 0.9 + 0.17, from + 3.5, 0.34, 0.2f, 0.2f);
+        Steps(clip, from + 0.5, from + 3.0, 0.34, -0.2f, 0.2f);
+        Steps(clip, from + 0.9 + 0.17, from + 3.5, 0.34, 0.2f, 0.2f);
         return (a, b);
     }
 
     /// <summary>The guardian's last words from over the temple, faint against the sky.</summary>
     private static void Guardian(Clip clip, Layer dawn, double from, double until, string english, string spanish)
     {
-        var serpent = new Serpent(clip, 430, 100, 0.2f);
-        serpent.Root.Between(from - 0.6, until + 0.6, 1.0, 1.0);
-        serpent.Root.Opacity.Key(from + 0.4, 0.7f, Ease.Linear);
-        serpent.Root.Opacity.Key(until - 0.4, 0.7f, Ease.Linear);
-        serpent.Root.MoveTo(from - 0.6, from + 0.6, 430, 84, Ease.OutCubic);
-        serpent.Sway(from, until);
+        var serpent = Serpent.Apparition(clip, 430, 84, 0.2f, from - 0.6, until + 0.6, auraWidth: 240);
+        serpent.Root.Opacity.Key(from + 0.5, 0.75f, Ease.Linear);
+        serpent.Root.Opacity.Key(until - 0.4, 0.75f, Ease.Linear);
         serpent.Speak(Voices.Line(clip, Voices.Guardian, from, until, english, spanish, volume: 0.8f));
     }
 }

@@ -38,8 +38,8 @@ internal static class EnterTemple
         var relicGlow = clip.Art(Art + "overlays/skull_pickup.svg", 260, parent: entrance).Place(relicRect.MidX, relicRect.MidY);
         relicGlow.Between(0, cut, 0.3, 0).Wave(relicGlow.Scale, 0, cut, 0.85f, 1.15f, 1.6);
         Overlay(clip, entrance, "entrance", "LeftStatueRelic");
-        Intro.TorchGlow(clip, 50, 210, 0, cut, 4);
-        Intro.TorchGlow(clip, 590, 210, 0, cut, 5);
+        Torchlight(clip, 50, 210, 0, cut, 4);
+        Torchlight(clip, 590, 210, 0, cut, 5);
         var (dx, dy) = On(door.MidX, door.Top);
         Motes(clip, SKRect.Create(dx - 45, dy - 6, 90, 10), 26, new SKColor(0xD8, 0xC8, 0xA0), 3.4, 8.5, 2.2f, -60, seed: 3);
         var a = new Explorer(clip, 'a', 236, 350, 0.25f);
@@ -84,8 +84,8 @@ internal static class EnterTemple
         a2.Point(18.8, 21.6, right: true, degrees: -150);
         a2.Talk(Voices.Line(clip, Voices.ExplorerA, 18.9, 21.8, "And that mural is far too dark to read.", "Y ese mural está demasiado oscuro para leerlo."), gesture: false);
         clip.Camera.PanTo(18.6, 21.6, 320, 170, zoom: 1.22f, Ease.InOutSine);
-        Intro.Steps(clip, 10.2, 12.9, 0.55, -0.2f, 0.2f);
-        Intro.Steps(clip, 10.4 + 0.27, 13.2, 0.55, 0.2f, 0.2f);
+        Steps(clip, 10.2, 12.9, 0.55, -0.2f, 0.2f);
+        Steps(clip, 10.4 + 0.27, 13.2, 0.55, 0.2f, 0.2f);
         Effect(clip, 13.1, "StoneScrape", 0.7f, -0.6f);
         clip.Tone(13.3, 1.2, 48, Voice.Drum, 0.9f, pan: -0.4f);
         clip.Tone(13.32, 0.9, 70, Voice.Drum, 0.6f, pan: -0.4f);

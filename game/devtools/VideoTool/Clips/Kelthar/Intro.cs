@@ -57,7 +57,7 @@ internal static class Intro
 
         // Shot 2, from 11.8 s: the temple's entrance; the door is sealed.
         var entrance = View(clip, "entrance").Between(cut, End);
-        var torches = new[] { TorchGlow(clip, 50, 210, cut, End, 1), TorchGlow(clip, 590, 210, cut, End, 2) };
+        var torches = new[] { Torchlight(clip, 50, 210, cut, End, 1), Torchlight(clip, 590, 210, cut, End, 2) };
         var a2 = new Explorer(clip, 'a', -60, 350, 0.25f);
         var b2 = new Explorer(clip, 'b', -130, 352, 0.255f);
         a2.Root.Between(cut, End);
@@ -76,15 +76,7 @@ internal static class Intro
         // The guardian: a gust, the torches shrink, the night comes down, the serpent rises over the door.
         Tint(clip, new SKColor(0x05, 0x08, 0x20), (g, 0), (g + 0.8, 0.6f), (35.5, 0.6f), (36.5, 0));
         foreach (var torch in torches) { torch.Opacity.Key(g, 1); torch.Opacity.Key(g + 0.5, 0.3f); torch.Opacity.Key(35.5, 0.3f); torch.Opacity.Key(36.3, 1); }
-        var aura = clip.Art(Art + "overlays/skull_pickup.svg", 460).Place(318, 112);
-        aura.Between(g + 0.2, 36.5, 1.2, 1.0).Wave(aura.Scale, g + 0.4, 35.5, 0.94f, 1.06f, 2.2);
-        var serpent = new Serpent(clip, 262, 190, 0.38f);
-        serpent.Root.Between(g + 0.3, 36.5, 1.1, 1.0);
-        serpent.Root.MoveTo(g + 0.3, g + 1.7, 262, 134, Ease.OutCubic);
-        serpent.Root.MoveTo(35.5, 36.5, 262, 160, Ease.InCubic);
-        serpent.Sway(g + 1.7, 35.5);
-        var eye = clip.Art(Art + "overlays/skull_pickup.svg", 120, parent: serpent.Root).Place(150, -110);
-        eye.Wave(eye.Opacity, g + 0.3, 35.5, 0.5f, 1f, 1.1);
+        var serpent = Serpent.Apparition(clip, 262, 134, 0.38f, g + 0.3, 36.5, auraWidth: 460);
         a2.Start(g + 0.5);
         b2.Start(g + 0.6);
         b2.Look(g + 1.1, 13.5, -6);
@@ -111,38 +103,5 @@ internal static class Intro
         Music(clip, "GameBg", 35.8, End - 35.8, 0.45, from: g, fadeIn: 1.2, fadeOut: 1.6);
         TempleAir(clip, g, End, 0.6f);
         return clip;
-    }
-
-    /// <summary>A torch's warm light, flickering, around the flame at (x, y).</summary>
-    internal static Layer TorchGlow(Clip clip, float x, float y, double from, double until, int seed, float radius = 34, Layer? parent = null)
-    {
-        var glow = clip.Group(x, y, parent);
-        for (int i = 0; i < 5; i++)
-        {
-            float r = radius * (1 - i * 0.17f);
-            clip.Box(r * 2, r * 2, new SKColor(0xFF, 0xA0, 0x40, 24), cornerRadius: r, parent: glow).Place(0, 0);
-        }
-        glow.Between(from, until);
-        var random = new Random(seed);
-        for (double t = from; t <= until; t += 0.1 + random.NextDouble() * 0.1)
-            glow.Scale.Key(t, 0.88f + (float)random.NextDouble() * 0.22f, Ease.InOutSine);
-        return glow;
-    }
-
-    /// <summary>Soft footfalls on earth or stone, one a half step.</summary>
-    internal static void Steps(Clip clip, double from, double until, double step, float pan, float volume = 0.16f)
-    {
-        for (double t = from + step / 4; t < until; t += step / 2)
-        {
-            clip.Tone(t, 0.12, 150, Voice.Drum, volume, pan);
-            clip.Tone(t, 0.08, 900, Voice.Noise, volume * 0.5f, pan);
-        }
-    }
-
-    /// <summary>A bat's wings: a quick papery flutter.</summary>
-    internal static void BatFlutter(Clip clip, double from, double until)
-    {
-        for (double t = from; t < until; t += 0.2)
-            clip.Tone(t, 0.07, 1500, Voice.Noise, 0.05f, pan: (float)(0.8 - 1.6 * (t - from) / (until - from)));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SkiaSharp;
 using Ease = Zorvan.Engine.Ease;
 
 namespace Zorvan.VideoTool.Clips.Kelthar;
@@ -206,16 +207,50 @@ internal sealed class Serpent
     public Layer Head { get; }
     public Layer Jaw { get; }
 
+    private readonly List<Layer> coils = new();
+
     public Serpent(Clip clip, float x, float y, float scale, Layer? parent = null)
     {
         Root = clip.Group(x, y, parent);
         Root.Scale.Default = scale;
+        // The body behind the head: scaled coils winding down and away, fading like smoke.
+        for (int i = Coils - 1; i >= 0; i--)
+        {
+            float r = 92 - i * 7f;
+            var coil = clip.Group(-10 - i * 62, 46 + i * 52, Root);
+            coil.Opacity.Default = 1 - i / (float)(Coils + 1);
+            clip.Box(2 * r + 14, 2 * r + 14, new SKColor(0x1E, 0x3A, 0x20), cornerRadius: r + 7, parent: coil).Place(0, 0);
+            clip.Box(2 * r, 2 * r, i % 2 == 0 ? new SKColor(0x3F, 0xA0, 0x6A) : new SKColor(0x38, 0x96, 0x62), cornerRadius: r, parent: coil).Place(0, 0);
+            clip.Box(r * 0.9f, r * 0.36f, new SKColor(0x8F, 0xE0, 0xA0, 0x90), cornerRadius: r * 0.18f, parent: coil).Place(-r * 0.1f, -r * 0.5f);
+            clip.Box(r * 0.36f, r * 0.36f, new SKColor(0xF4, 0xC0, 0x5A), cornerRadius: r * 0.18f, parent: coil).Place(r * 0.35f, r * 0.3f);
+            coils.Insert(0, coil);
+        }
         Jaw = clip.Art($"{Stage.Art}cutscene/serpent_jaw.svg", 480, parent: Root);
         Jaw.Pivot = new(30, 20);
         Jaw.Place(0, 0);
         Head = clip.Art($"{Stage.Art}cutscene/serpent_head.svg", 600, parent: Root);
         Head.Pivot = new(150, 260);
         Head.Place(0, 0);
+    }
+
+    /// <summary>
+    /// The guardian appearing at (x, y) from <paramref name="from"/> to <paramref name="until"/>: its
+    /// teal light first, then it rises into place, its eye glowing, and sways while there; it sinks as
+    /// it fades over <paramref name="fadeOut"/> seconds (0: still there when the film ends).
+    /// </summary>
+    public static Serpent Apparition(Clip clip, float x, float y, float scale, double from, double until, double fadeOut = 1.0, float auraWidth = 420)
+    {
+        // The head's middle lies 150 units right of the hinge and 50 above it.
+        var aura = clip.Art(Stage.Art + "overlays/skull_pickup.svg", auraWidth).Place(x + 150 * scale, y - 50 * scale);
+        aura.Between(from - 0.1, until, 1.2, fadeOut).Wave(aura.Scale, from + 0.2, until, 0.94f, 1.06f, 2.2);
+        var serpent = new Serpent(clip, x, y + 140 * scale, scale);
+        serpent.Root.Between(from, until, 1.1, fadeOut);
+        serpent.Root.MoveTo(from, from + 1.4, x, y, Ease.OutCubic);
+        if (fadeOut > 0) serpent.Root.MoveTo(until - fadeOut, until, x, y + 70 * scale, Ease.InCubic);
+        serpent.Sway(from + 1.4, until - fadeOut);
+        var eye = clip.Art(Stage.Art + "overlays/skull_pickup.svg", 110, parent: serpent.Root).Place(150, -110);
+        eye.Wave(eye.Opacity, from, until, 0.5f, 1f, 1.1);
+        return serpent;
     }
 
     /// <summary>Opens the jaw on every syllable and closes it between, the head rising a little with it.</summary>
@@ -233,10 +268,18 @@ internal sealed class Serpent
         return this;
     }
 
-    /// <summary>A slow sway, as a serpent never stands still.</summary>
+    private const int Coils = 7;
+
+    /// <summary>A slow sway, as a serpent never stands still; a wave runs down its coils.</summary>
     public Serpent Sway(double from, double until)
     {
         Stage.Swing(Root.Rotation, from, until, 0, 3, 3.4);
+        for (int i = 0; i < coils.Count; i++)
+        {
+            double lag = i * 0.22;
+            if (from + lag >= until) break;
+            Stage.Swing(coils[i].X, from + lag, until, coils[i].X.Default, 10 + i * 3, 2.2);
+        }
         return this;
     }
 }

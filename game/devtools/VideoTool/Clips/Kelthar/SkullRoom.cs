@@ -43,8 +43,8 @@ internal static class SkullRoom
         Overlay(clip, room, "skull_altar", "ExitDoorTwo");
         var (sx, sy) = On(skullRect.MidX, skullRect.MidY);
         Motes(clip, new SKRect(sx - 30, sy - 10, 60, 30), 30, new SKColor(0x9F, 0xF5, 0xE2), cut, End, 2f, 70, seed: 9);
-        Intro.TorchGlow(clip, 228, 222, cut, End, 7, radius: 30);
-        Intro.TorchGlow(clip, 412, 222, cut, End, 8, radius: 30);
+        Torchlight(clip, 228, 222, cut, End, 7, radius: 30);
+        Torchlight(clip, 412, 222, cut, End, 8, radius: 30);
         var a = new Explorer(clip, 'a', -40, 344, 0.27f);
         var b = new Explorer(clip, 'b', -110, 346, 0.275f);
         a.Root.Between(cut, End);
@@ -56,17 +56,12 @@ internal static class SkullRoom
         clip.Camera.At(cut, 300, 196, zoom: 1.12f, Ease.Step);
         b.Point(8.6, 10.8, right: true, degrees: -110);
         b.Talk(Voices.Line(clip, Voices.ExplorerB, 8.7, 10.9, "The crystal skull... it's real.", "La calavera de cristal... es real."), gesture: false);
-        Intro.Steps(clip, 5.6, 8.2, 0.55, -0.3f);
-        Intro.Steps(clip, 5.8 + 0.27, 8.6, 0.55, -0.5f);
+        Steps(clip, 5.6, 8.2, 0.55, -0.3f);
+        Steps(clip, 5.8 + 0.27, 8.6, 0.55, -0.5f);
 
         // The guardian over the altar.
         Tint(clip, new SKColor(0x05, 0x06, 0x18), (10.9, 0), (11.8, 0.5f), (22.8, 0.5f), (23.8, 0));
-        var aura = clip.Art(Art + "overlays/skull_pickup.svg", 400).Place(318, 78);
-        aura.Between(11.0, 23.6, 1.0, 1.0);
-        var serpent = new Serpent(clip, 268, 150, 0.3f);
-        serpent.Root.Between(11.0, 23.6, 1.0, 1.0);
-        serpent.Root.MoveTo(11.0, 12.2, 268, 102, Ease.OutCubic);
-        serpent.Sway(12.2, 22.6);
+        var serpent = Serpent.Apparition(clip, 268, 102, 0.3f, 11.0, 23.6, auraWidth: 400);
         a.Start(11.2);
         b.Start(11.3);
         clip.Camera.PanTo(11.0, 12.6, 318, 150, zoom: 1.22f, Ease.InOutSine);

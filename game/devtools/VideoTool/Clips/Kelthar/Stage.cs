@@ -134,16 +134,27 @@ internal static class Stage
         track.Key(Math.Max(from, t - period / 4), centre, Ease.InOutSine);
     }
 
-    /// <summary>A flame's flicker: quick small changes of scale and turn that never repeat exactly.</summary>
-    public static Layer Flicker(this Layer flame, double from, double until, int seed, float strength = 1)
+    /// <summary>A soft round light at (x, y): <paramref name="rings"/> discs of <paramref name="color"/>, each smaller by <paramref name="step"/> of the radius.</summary>
+    public static Layer Light(Clip clip, float x, float y, float radius, SKColor color, int rings = 6, float step = 0.15f, Layer? parent = null)
     {
-        var random = new Random(seed);
-        for (double t = from; t <= until; t += 0.09 + random.NextDouble() * 0.08)
+        var light = clip.Group(x, y, parent);
+        for (int i = 0; i < rings; i++)
         {
-            flame.Scale.Key(t, 1 + (float)(random.NextDouble() - 0.4) * 0.12f * strength, Ease.InOutSine);
-            flame.Rotation.Key(t, (float)(random.NextDouble() - 0.5) * 5 * strength, Ease.InOutSine);
+            float r = radius * (1 - i * step);
+            clip.Box(r * 2, r * 2, color, cornerRadius: r, parent: light).Place(0, 0);
         }
-        return flame;
+        return light;
+    }
+
+    /// <summary>A torch's warm light around its flame at (x, y), shown from <paramref name="from"/> to <paramref name="until"/>, flickering.</summary>
+    public static Layer Torchlight(Clip clip, float x, float y, double from, double until, int seed, float radius = 34, Layer? parent = null)
+    {
+        var glow = Light(clip, x, y, radius, new SKColor(0xFF, 0xA0, 0x40, 24), rings: 5, step: 0.17f, parent: parent);
+        glow.Between(from, until);
+        var random = new Random(seed);
+        for (double t = from; t <= until; t += 0.1 + random.NextDouble() * 0.1)
+            glow.Scale.Key(t, 0.88f + (float)random.NextDouble() * 0.22f, Ease.InOutSine);
+        return glow;
     }
 
     /// <summary>Flickering light: opacity wandering between <paramref name="low"/> and <paramref name="high"/>.</summary>
@@ -201,6 +212,23 @@ internal static class Stage
         var random = new Random(11);
         for (double t = from + 1.3; t < until - 0.5; t += 1.8 + random.NextDouble() * 2.5)
             clip.Tone(t, 0.25, 1400 + (float)random.NextDouble() * 600, Voice.Bell, 0.035f * volume, pan: (float)(random.NextDouble() * 1.4 - 0.7));
+    }
+
+    /// <summary>Soft footfalls on earth or stone, one a half step.</summary>
+    public static void Steps(Clip clip, double from, double until, double step, float pan, float volume = 0.16f)
+    {
+        for (double t = from + step / 4; t < until; t += step / 2)
+        {
+            clip.Tone(t, 0.12, 150, Voice.Drum, volume, pan);
+            clip.Tone(t, 0.08, 900, Voice.Noise, volume * 0.5f, pan);
+        }
+    }
+
+    /// <summary>A bat's wings: a quick papery flutter.</summary>
+    public static void BatFlutter(Clip clip, double from, double until)
+    {
+        for (double t = from; t < until; t += 0.2)
+            clip.Tone(t, 0.07, 1500, Voice.Noise, 0.05f, pan: (float)(0.8 - 1.6 * (t - from) / (until - from)));
     }
 
     /// <summary>The room's music track <paramref name="name"/> ("GameBg", "LobbyBg", "BadEndingBg"), a piece of it faded in and out.</summary>
