@@ -12,6 +12,9 @@ public static class Catalog
         ["Gallery_Tovrane"] = GalleryClips.Tovrane,
         ["Gallery_Kelthar"] = GalleryClips.Kelthar,
         ["Tovrane_Wizard_Intro"] = Intro.Make,
+        ["Tovrane_Ember_Spell"] = EmberSpell.Make,
+        ["Tovrane_Frozen_Dungeon_Door"] = DungeonDoor.Make,
+        ["Tovrane_Wizard_Battle_Intro"] = BattleIntro.Make,
     };
 
     /// <summary>
@@ -23,6 +26,9 @@ public static class Catalog
         new("012", "seed/files/Cinematics/Tovrane/cutscenes.json",
         [
             ("Wizard_Intro", "Tovrane_Wizard_Intro"),
+            ("Ember_Spell", "Tovrane_Ember_Spell"),
+            ("Frozen_Dungeon_Door", "Tovrane_Frozen_Dungeon_Door"),
+            ("Wizard_Battle_Intro", "Tovrane_Wizard_Battle_Intro"),
         ]),
     ];
 }

@@ -71,7 +71,14 @@ public static class Program
                 continue;
             }
             Console.Write($"{name}: ");
-            var result = renderer.Render(clip, ffmpeg!, root, p => Console.Write(p < 1 ? $"{p:P0} " : "done "));
+            RenderResult result;
+            try { result = renderer.Render(clip, ffmpeg!, root, p => Console.Write(p < 1 ? $"{p:P0} " : "done ")); }
+            catch (Exception e) when (e is ArgumentException or IOException or InvalidDataException or InvalidOperationException)
+            {
+                Console.WriteLine();
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
             Console.WriteLine();
             foreach (var f in result.Files) Console.WriteLine($"  {Path.GetRelativePath(repo, f)} ({new FileInfo(f).Length / 1024.0:0.0} KB)");
             if (result.VideoBytes > 1_000_000) Console.WriteLine($"  warning: {result.VideoBytes / 1e6:0.00} MB is over the 1 MB a clip may take");
