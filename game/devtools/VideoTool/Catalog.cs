@@ -15,6 +15,11 @@ public static class Catalog
         ["Tovrane_Ember_Spell"] = EmberSpell.Make,
         ["Tovrane_Frozen_Dungeon_Door"] = DungeonDoor.Make,
         ["Tovrane_Wizard_Battle_Intro"] = BattleIntro.Make,
+        ["Tovrane_Wizard_Battle_Grandmaster"] = Grandmaster.Make,
+        ["Tovrane_Wizard_Book_Bump"] = BookBump.Make,
+        ["Tovrane_Wizard_Win"] = Win.Make,
+        ["Tovrane_Wizard_Loose"] = Lose.Make,
+        ["Tovrane_Ran_Out_Of_Time"] = TimeOut.Make,
     };
 
     /// <summary>
@@ -29,6 +34,12 @@ public static class Catalog
             ("Ember_Spell", "Tovrane_Ember_Spell"),
             ("Frozen_Dungeon_Door", "Tovrane_Frozen_Dungeon_Door"),
             ("Wizard_Battle_Intro", "Tovrane_Wizard_Battle_Intro"),
+            ("Wizard_Battle_Grandmaster", "Tovrane_Wizard_Battle_Grandmaster"),
+            ("Wizard_Book_Bump", "Tovrane_Wizard_Book_Bump"),
+            ("Library_Lock", null),
+            ("Wizard_Win", "Tovrane_Wizard_Win"),
+            ("Wizard_Loose", "Tovrane_Wizard_Loose"),
+            ("Ran_Out_Of_Time", "Tovrane_Ran_Out_Of_Time"),
         ]),
     ];
 }

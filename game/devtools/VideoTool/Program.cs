@@ -60,7 +60,13 @@ public static class Program
         var rendered = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in names.Count > 0 ? names : clips.Keys.ToList())
         {
-            var clip = clips[name]();
+            Clip clip;
+            try { clip = clips[name](); }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
             if (frameAt is { } at)
             {
                 // A look at a frame never lands among the content.
