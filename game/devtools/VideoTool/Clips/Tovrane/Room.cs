@@ -25,7 +25,7 @@ internal static class Room
     /// <summary>The headmaster's voice from far away, or when he has little strength left.</summary>
     public static readonly Talker HeadmasterFaint = Headmaster with { Name = "Headmaster (faint)", Whisper = true, Rate = 4.2f };
     /// <summary>The Paper Wizard: the curse in the headmaster's shape, low, rough and rustling.</summary>
-    public static readonly Talker PaperWizard = new("Paper Wizard") { Pitch = 84, Range = 7, Rate = 4.3f, Size = 0.84f, Breath = 0.22f, Rasp = 0.55f, Rustle = 0.7f };
+    public static readonly Talker PaperWizard = new("Paper Wizard") { Pitch = 84, Range = 7, Rate = 4.3f, Size = 0.84f, Breath = 0.22f, Rasp = 0.55f, Rustle = 0.35f };
 
     private sealed record Placed(float[] Rect, string? Picture, Dictionary<string, string>? Pictures);
     private sealed record View(string Picture, Dictionary<string, Placed> Objects);
