@@ -90,7 +90,7 @@ public static class BookBump
         Move(clip, burn + 1.0, 10.8, 894, 640, 1650, Ease.InOutSine);
         FromBlack(clip, 0.7);
         clip.Speak(1.75, 2.5, PaperWizard with { Pitch = 130 }, "Ouch!", paper.Mouth);
-        clip.Line(2.6, 4.3, PaperWizard, "You'll pay for that!", "¡Me las vas a pagar!", paper.Mouth);
+        clip.Line(2.6, 4.3, PaperWizard, "You'll pay for that!", "¡Me las vais a pagar!", paper.Mouth);
         clip.Line(6.2, 10.8, PaperWizard with { Rasp = 0.75f, Pitch = 78 }, "Enough games! Now my shields spin twice as fast!",
             "¡Se acabó el juego! ¡Ahora mis escudos giran el doble de rápido!", scorched.Mouth);
         Sound(clip, burn);
