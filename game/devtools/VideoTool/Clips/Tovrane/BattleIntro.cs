@@ -33,12 +33,7 @@ public static class BattleIntro
 
     public static Clip Make()
     {
-        var clip = new Clip("Tovrane_Wizard_Battle_Intro", "seed/files/Cinematics/Tovrane/wizardbattle_intro_v2_Reduced", seconds: 12)
-        {
-            SubtitleOutput = "seed/files/Subtitles/012/Wizard_Battle_Intro/Wizard_Battle_Intro",
-            Seed = 4,
-            Echo = (0.21, 0.35f, 0.28f),
-        };
+        var clip = Cutscene("Wizard_Battle_Intro", "wizardbattle_intro_v2_Reduced", seconds: 12, seed: 4, echo: (0.21, 0.35f, 0.28f));
         Door(clip);
         Office(clip);
         FromBlack(clip, 0.7);

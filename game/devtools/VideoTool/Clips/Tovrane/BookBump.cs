@@ -13,12 +13,7 @@ public static class BookBump
 {
     public static Clip Make()
     {
-        var clip = new Clip("Tovrane_Wizard_Book_Bump", "seed/files/Cinematics/Tovrane/wizard+book+bump_v2_Reduced", seconds: 11)
-        {
-            SubtitleOutput = "seed/files/Subtitles/012/Wizard_Book_Bump/Wizard_Book_Bump",
-            Seed = 6,
-            Echo = (0.24, 0.38f, 0.3f),
-        };
+        var clip = Cutscene("Wizard_Book_Bump", "wizard+book+bump_v2_Reduced", seconds: 11, seed: 6, echo: (0.24, 0.38f, 0.3f));
         var fight = ViewArt(clip, "FightCentre");
         var (x, y, w, h) = Rect("FightCentre", "EvilWizard.phaseOne");
         float cx = x + w / 2, cy = y + h / 2;

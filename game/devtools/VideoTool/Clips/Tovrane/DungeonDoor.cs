@@ -13,12 +13,7 @@ public static class DungeonDoor
 {
     public static Clip Make()
     {
-        var clip = new Clip("Tovrane_Frozen_Dungeon_Door", "seed/files/Cinematics/Tovrane/frozen+dungeon+door+opening_v2_Reduced", seconds: 10)
-        {
-            SubtitleOutput = "seed/files/Subtitles/012/Frozen_Dungeon_Door/Frozen_Dungeon_Door",
-            Seed = 3,
-            Echo = (0.31, 0.4f, 0.3f),
-        };
+        var clip = Cutscene("Frozen_Dungeon_Door", "frozen+dungeon+door+opening_v2_Reduced", seconds: 10, seed: 3, echo: (0.31, 0.4f, 0.3f));
         var stair = ViewArt(clip, "GrandStaircase");
         foreach (var (x, y, seed) in new[] { (944f, 290f, 41), (1338f, 290f, 42) })
             Flicker(clip, stair, "mote-gold", x, y, 120, 0, 10, seed: seed);

@@ -17,12 +17,7 @@ public static class EmberSpell
 
     public static Clip Make()
     {
-        var clip = new Clip("Tovrane_Ember_Spell", "seed/files/Cinematics/Tovrane/ember+spell+reveal_v2_Reduced", seconds: 11)
-        {
-            SubtitleOutput = "seed/files/Subtitles/012/Ember_Spell/Ember_Spell",
-            Seed = 2,
-            Echo = (0.23, 0.35f, 0.25f),
-        };
+        var clip = Cutscene("Ember_Spell", "ember+spell+reveal_v2_Reduced", seconds: 11, seed: 2, echo: (0.23, 0.35f, 0.25f));
         Orrery(clip);
         Tower(clip);
         // A white flash joins the two shots.

@@ -16,12 +16,7 @@ public static class Grandmaster
 
     public static Clip Make()
     {
-        var clip = new Clip("Tovrane_Wizard_Battle_Grandmaster", "seed/files/Cinematics/Tovrane/wizard+battle+intro_v2_Reduced", seconds: 18.5)
-        {
-            SubtitleOutput = "seed/files/Subtitles/012/Wizard_Battle_Grandmaster/Wizard_Battle_Grandmaster",
-            Seed = 5,
-            Echo = (0.24, 0.38f, 0.3f),
-        };
+        var clip = Cutscene("Wizard_Battle_Grandmaster", "wizard+battle+intro_v2_Reduced", seconds: 18.5, seed: 5, echo: (0.24, 0.38f, 0.3f));
         var mouth = Office(clip);
         var fightMouth = Storm(clip);
         FromBlack(clip, 0.7);

@@ -13,12 +13,7 @@ public static class Lose
 {
     public static Clip Make()
     {
-        var clip = new Clip("Tovrane_Wizard_Loose", "seed/files/Cinematics/Tovrane/loose_cinematic_v2_Reduced", seconds: 13)
-        {
-            SubtitleOutput = "seed/files/Subtitles/012/Wizard_Loose/Wizard_Loose",
-            Seed = 8,
-            Echo = (0.26, 0.42f, 0.32f),
-        };
+        var clip = Cutscene("Wizard_Loose", "loose_cinematic_v2_Reduced", seconds: 13, seed: 8, echo: (0.26, 0.42f, 0.32f));
         var fight = ViewArt(clip, "FightCentre");
         var (x, y, w, h) = Rect("FightCentre", "EvilWizard.phaseTwo");
         float cx = x + w / 2, cy = y + h / 2;

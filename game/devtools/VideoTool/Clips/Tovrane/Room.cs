@@ -27,6 +27,19 @@ internal static class Room
     /// <summary>The Paper Wizard: the curse in the headmaster's shape, low, rough and rustling.</summary>
     public static readonly Talker PaperWizard = new("Paper Wizard") { Pitch = 84, Range = 7, Rate = 4.3f, Size = 0.84f, Breath = 0.22f, Rasp = 0.55f, Rustle = 0.35f };
 
+    /// <summary>
+    /// A cutscene of the room's table, by its name there: the clip "Tovrane_NAME", the video at its file
+    /// of the table (under Cinematics/Tovrane/, without ".mp4"), the subtitles where the game fetches them.
+    /// </summary>
+    public static Clip Cutscene(string name, string file, double seconds, int seed, (double, float, float) echo, int compression = 27) =>
+        new("Tovrane_" + name, "seed/files/Cinematics/Tovrane/" + file, seconds)
+        {
+            SubtitleOutput = $"seed/files/Subtitles/012/{name}/{name}",
+            Seed = seed,
+            Echo = echo,
+            Compression = compression,
+        };
+
     private sealed record Placed(float[] Rect, string? Picture, Dictionary<string, string>? Pictures);
     private sealed record View(string Picture, Dictionary<string, Placed> Objects);
 

@@ -17,12 +17,7 @@ public static class TimeOut
 
     public static Clip Make()
     {
-        var clip = new Clip("Tovrane_Ran_Out_Of_Time", "seed/files/Cinematics/Tovrane/Run_Out_Of_Time", seconds: 14)
-        {
-            SubtitleOutput = "seed/files/Subtitles/012/Ran_Out_Of_Time/Ran_Out_Of_Time",
-            Seed = 9,
-            Echo = (0.3, 0.45f, 0.32f),
-        };
+        var clip = Cutscene("Ran_Out_Of_Time", "Run_Out_Of_Time", seconds: 14, seed: 9, echo: (0.3, 0.45f, 0.32f));
         Hall(clip);
         Library(clip);
         FromBlack(clip, 0.7);

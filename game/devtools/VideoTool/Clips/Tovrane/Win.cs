@@ -13,12 +13,7 @@ public static class Win
 {
     public static Clip Make()
     {
-        var clip = new Clip("Tovrane_Wizard_Win", "seed/files/Cinematics/Tovrane/Win_Cutscene_v2_Reduced", seconds: 17)
-        {
-            SubtitleOutput = "seed/files/Subtitles/012/Wizard_Win/Wizard_Win",
-            Seed = 7,
-            Echo = (0.22, 0.35f, 0.28f),
-        };
+        var clip = Cutscene("Wizard_Win", "Win_Cutscene_v2_Reduced", seconds: 17, seed: 7, echo: (0.22, 0.35f, 0.28f));
         // The office lies under the storm and shows through as the storm clears; the characters and their light are drawn over both, in the same units.
         // The office is laid so that its fireplace and frame stand right behind the wizard (the fight's centre is 172 left of the office's).
         const float officeX = 894 - 1066;
