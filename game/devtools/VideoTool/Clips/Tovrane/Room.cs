@@ -232,7 +232,7 @@ internal static class Room
     }
 
     /// <summary>A character drawn in parts (the Paper Wizard, the headmaster): the whole moves by <see cref="Body"/>, the parts turn about their joints.</summary>
-    public sealed record Figure(Layer Body, Layer? Aura, Layer Robe, Layer ArmLeft, Layer Head, Layer ArmRight, Layer Mouth);
+    public sealed record Figure(Layer Body, Layer? Aura, Layer Robe, Layer ArmLeft, Layer Head, Layer ArmRight, Layer Mouth, Layer? ClosedEyes = null);
 
     /// <summary>
     /// The Paper Wizard of <paramref name="phase"/> (1 or 2), its 800 × 900 frame <paramref name="width"/>
@@ -260,7 +260,7 @@ internal static class Room
         return new Figure(body, aura, robe, armLeft, head, armRight, mouth);
     }
 
-    /// <summary>The headmaster in parts (cutscenes/headmaster.svg, in the wizard's frame); <see cref="Figure.Aura"/> is his closed eyes, for blinks.</summary>
+    /// <summary>The headmaster in parts (cutscenes/headmaster.svg, in the wizard's frame), with his closed eyes for blinks.</summary>
     public static Figure HeadmasterFigure(Clip clip, Layer? parent, float x, float y, float width)
     {
         var body = clip.Group(x, y, parent);
@@ -272,7 +272,7 @@ internal static class Room
         eyes.Opacity.Default = 0;
         var mouth = clip.Part(head, "mouth-open", 400, 312);
         mouth.Opacity.Default = 0;
-        return new Figure(body, eyes, whole, armLeft, head, armRight, mouth);
+        return new Figure(body, null, whole, armLeft, head, armRight, mouth, eyes);
     }
 
     /// <summary>Eyes that close for a blink at each of the times given (a layer of closed eyes over open ones).</summary>

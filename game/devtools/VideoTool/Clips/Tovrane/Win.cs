@@ -72,9 +72,10 @@ public static class Win
         var master = HeadmasterFigure(clip, null, cx, cy + 30, w * 0.95f);
         master.Body.At(0, opacity: 0, ease: Ease.Step).At(5.0, opacity: 0, ease: Ease.Step).At(6.4, opacity: 1, ease: Ease.InOutSine);
         master.Body.At(5.0, scale: 0.92f, y: cy + 10, ease: Ease.Step).At(8.0, scale: 1.02f, y: cy + 40, ease: Ease.InOutSine);
-        master.Aura!.At(0, opacity: 1, ease: Ease.Step).At(7.2, opacity: 1, ease: Ease.Step).At(7.3, opacity: 0, ease: Ease.Step);
-        foreach (var t in new[] { 9.6, 12.9, 15.1 })
-            master.Aura.At(t, opacity: 0, ease: Ease.Step).At(t + 0.01, opacity: 1, ease: Ease.Step).At(t + 0.13, opacity: 1, ease: Ease.Step).At(t + 0.14, opacity: 0, ease: Ease.Step);
+        // Eyes closed as he forms, open at 7.2 s, then a blink now and then.
+        var eyes = master.ClosedEyes!;
+        Blinks(eyes, 9.6, 12.9, 15.1);
+        eyes.At(0, opacity: 1, ease: Ease.Step).At(7.2, opacity: 1, ease: Ease.Step).At(7.3, opacity: 0, ease: Ease.Step);
         master.ArmRight.At(8.3, rotation: 0, ease: Ease.Step).At(9.0, rotation: -18, ease: Ease.OutBack).At(11.0, rotation: -18, ease: Ease.Step).At(11.8, rotation: 0, ease: Ease.InOutSine);
         master.ArmLeft.At(12.2, rotation: 0, ease: Ease.Step).At(12.9, rotation: 22, ease: Ease.OutBack).At(15.0, rotation: 22, ease: Ease.Step).At(15.8, rotation: 6, ease: Ease.InOutSine);
         master.Head.At(12.1, rotation: 0, ease: Ease.Step).At(12.7, rotation: 6, ease: Ease.InOutSine).At(14.6, rotation: -3, ease: Ease.InOutSine).At(16, rotation: 0, ease: Ease.InOutSine);
