@@ -89,3 +89,33 @@ public sealed class GameRulesTests
         Assert.True(JsonNode.DeepEquals(JsonNode.Parse("""{"x":2,"list":[1,2]}"""), clash));
     }
 }
+
+public sealed class SubmittedClockTests
+{
+    private static Zorvan.fun.Tovrane.Models.GameState School(long remaining, long beforeBoss, bool overtime, bool piecesCollected, long elapsed = 123)
+    {
+        var s = new Zorvan.fun.Tovrane.Models.GameState();
+        s.gameInfo.timeRemaining = remaining;
+        s.gameInfo.timeBeforeBoss = beforeBoss;
+        s.gameInfo.overTime = overtime;
+        s.gameInfo.timeElapsed = elapsed;
+        s.puzzleStates.headMastersOfficeState.allPiecesCollected = piecesCollected;
+        return s;
+    }
+
+    [Theory]
+    [InlineData(2000, -1, false, false, 1600)]  // the hour's clock
+    [InlineData(200, 1200, false, true, 2500)]   // the boss stage: 3900 - 1200 - 200
+    [InlineData(200, 1200, true, true, 123)]     // overtime: the elapsed time stands still
+    public void The_school_of_magic_counts_the_boss_stage_beyond_the_hour_and_stands_still_in_overtime(long remaining, long beforeBoss, bool overtime, bool pieces, long elapsed)
+        => Assert.Equal(elapsed, GameStateManager.ElapsedAtSubmit(TovraneRoom.Profile, School(remaining, beforeBoss, overtime, pieces)));
+
+    [Fact]
+    public void The_temple_counts_the_hour_also_in_overtime()
+    {
+        var s = new Zorvan.fun.Kelthar.Models.GameState();
+        s.gameInfo.timeRemaining = 0;
+        s.gameInfo.overTime = true;
+        Assert.Equal(3600, GameStateManager.ElapsedAtSubmit(KeltharRoom.Profile, s));
+    }
+}

@@ -8,13 +8,8 @@ using Room = Zorvan.Game.RoomSystemManager.Game;
 namespace Zorvan.Integration.GameState;
 
 /// <summary>The master alone writes the room state: what other players may send it, and what survives a change of master.</summary>
-public sealed class RoomAuthorityTests : IAsyncLifetime
+public sealed class RoomAuthorityTests : RoomWorldTest
 {
-    private TestWorld world = null!;
-
-    public async Task InitializeAsync() => world = await TestWorld.StartAsync();
-    public async Task DisposeAsync() => await world.DisposeAsync();
-
     private static byte Code(TestClient c, RoomEvent e) => c.Run(() => RoomFlows.Manager(c).Profile.Events.CodeOf(e));
 
     /// <summary>A peer that sends an event of its own making (a forged or stale one), as a modified game could.</summary>
@@ -64,12 +59,7 @@ public sealed class RoomAuthorityTests : IAsyncLifetime
     [Fact]
     public void A_submission_built_on_an_older_state_is_rebased_and_undoes_nothing_committed_since()
     {
-        var ann = RoomFlows.Player(world, "Ann");
-        var code = RoomFlows.Create(ann, Room.Tovrane);
-        RoomFlows.UntilPhase(ann, RoomPhase.Lobby, players: 1);
-        var ben = RoomFlows.Player(world, "Ben");
-        Assert.True(RoomFlows.Join(ben, Room.Tovrane, code));
-        RoomFlows.UntilPhase(ben, RoomPhase.Lobby, players: 2);
+        var (ann, ben, _) = RoomGameTests.TwoInTheLobby(world, Room.Tovrane, avatars: false);
         var m = RoomFlows.Manager(ben);
         long old = ben.Run(() => m.AppliedVersion);
         var stale = ben.Run(() => m.AppliedState()!);
@@ -105,25 +95,20 @@ public sealed class RoomAuthorityTests : IAsyncLifetime
     [Fact]
     public void When_the_master_drops_with_a_commit_in_flight_and_a_submission_queued_the_new_master_commits_what_was_left()
     {
-        var ann = RoomFlows.Player(world, "Ann");
-        var code = RoomFlows.Create(ann, Room.Tovrane);
-        RoomFlows.UntilPhase(ann, RoomPhase.Lobby, players: 1);
-        var ben = RoomFlows.Player(world, "Ben");
-        Assert.True(RoomFlows.Join(ben, Room.Tovrane, code));
-        RoomFlows.UntilPhase(ben, RoomPhase.Lobby, players: 2);
+        var (ann, ben, _) = RoomGameTests.TwoInTheLobby(world, Room.Tovrane, avatars: false);
         var am = RoomFlows.Manager(ann);
         var bm = RoomFlows.Manager(ben);
         // Ben's avatar: the master commits it and, before that commit has come back, is held still.
         RoomFlows.Click(ben, "Avatar1");
         ann.Until(() => am.isUpdating, "a commit in flight");
-        // Ben submits a change of its own; it waits in Ben's standby queue (the master never takes it).
+        // Ben submits a change of its own; it waits in Ben's standby queue (the master, held still, never takes it).
         var mine = ben.Run(() => bm.AppliedState()!);
         mine.hintState.hints["Queued"] = new Hint();
         long version = ben.Run(() => bm.AppliedVersion);
         Send(ben, Code(ben, RoomEvent.SEND_GAMESTATE), [ben.Run(() => bm.Profile.Records.Encode(mine)), version, DateTime.UtcNow.Ticks]);
         var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (ben.Run(() => bm.QueuedStates) < 2 && DateTime.UtcNow < deadline) { ben.Host.Step(); Thread.Sleep(1); }
-        Assert.Equal(2, ben.Run(() => bm.QueuedStates));
+        while (ben.Run(() => bm.QueuedStates) < 1 && DateTime.UtcNow < deadline) { ben.Host.Step(); Thread.Sleep(1); }
+        Assert.True(ben.Run(() => bm.QueuedStates) >= 1, "Ben's submission is queued");
         // The master goes; what it had in flight is delivered, and the new master commits what was queued.
         ann.Dispose();
         RoomFlows.UntilApplied(ben, s => s.playerStates[1].selectedAvatar == 1 && s.hintState.hints.ContainsKey("Queued"), "both changes committed");

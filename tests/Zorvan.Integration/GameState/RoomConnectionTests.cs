@@ -7,13 +7,8 @@ using Room = Zorvan.Game.RoomSystemManager.Game;
 namespace Zorvan.Integration.GameState;
 
 /// <summary>Losing the connection in a running game and coming back; strangers at the door of a started game.</summary>
-public sealed class RoomConnectionTests : IAsyncLifetime
+public sealed class RoomConnectionTests : RoomWorldTest
 {
-    private TestWorld world = null!;
-
-    public async Task InitializeAsync() => world = await TestWorld.StartAsync();
-    public async Task DisposeAsync() => await world.DisposeAsync();
-
     [Fact]
     public void A_player_who_drops_pauses_the_game_and_reconnecting_within_the_time_to_live_keeps_actor_and_place()
     {

@@ -7,15 +7,10 @@ using Room = Zorvan.Game.RoomSystemManager.Game;
 namespace Zorvan.Integration.GameState;
 
 /// <summary>A game from the lobby through the intro and the clock to its end, continued after the loss, and started afresh.</summary>
-public sealed class RoomGameTests : IAsyncLifetime
+public sealed class RoomGameTests : RoomWorldTest
 {
-    private TestWorld world = null!;
-
-    public async Task InitializeAsync() => world = await TestWorld.StartAsync();
-    public async Task DisposeAsync() => await world.DisposeAsync();
-
-    /// <summary>Two players in the lobby of a new game, each with an avatar; returns (master, other, code).</summary>
-    internal static (TestClient ann, TestClient ben, string code) TwoInTheLobby(TestWorld world, Room room, long gameSeconds)
+    /// <summary>Two players in the lobby of a new game, each with an avatar unless told otherwise; returns (master, other, code).</summary>
+    internal static (TestClient ann, TestClient ben, string code) TwoInTheLobby(TestWorld world, Room room, long gameSeconds = 600, bool avatars = true)
     {
         var ann = RoomFlows.Player(world, "Ann", gameSeconds);
         var code = RoomFlows.Create(ann, room);
@@ -23,13 +18,20 @@ public sealed class RoomGameTests : IAsyncLifetime
         var ben = RoomFlows.Player(world, "Ben", gameSeconds);
         Assert.True(RoomFlows.Join(ben, room, code));
         RoomFlows.UntilPhase(ann, RoomPhase.Lobby, players: 2);
+        RoomFlows.UntilPhase(ben, RoomPhase.Lobby, players: 2);
+        if (avatars) ChooseAvatars(ann, ben);
+        return (ann, ben, code);
+    }
+
+    /// <summary>Each player picks an avatar in the lobby; both see both recorded.</summary>
+    internal static void ChooseAvatars(TestClient ann, TestClient ben)
+    {
         ann.Until(() => ann.Has("Avatar0"), "avatar choice");
         RoomFlows.Click(ann, "Avatar0");
         ben.Until(() => ben.Has("Avatar1"), "avatar choice");
         RoomFlows.Click(ben, "Avatar1");
         foreach (var c in new[] { ann, ben })
             RoomFlows.UntilApplied(c, s => s.playerStates.All(p => p.selectedAvatar >= 0), "both avatars recorded");
-        return (ann, ben, code);
     }
 
     [Theory]
@@ -93,9 +95,7 @@ public sealed class RoomGameTests : IAsyncLifetime
         Assert.Equal(2, lobby.gameInfo.timeRemaining);
 
         // The new game's clock counts again and ends it.
-        RoomFlows.Click(ann, "Avatar0");
-        RoomFlows.Click(ben, "Avatar1");
-        RoomFlows.UntilApplied(ann, s => s.playerStates.All(p => p.selectedAvatar >= 0), "avatars");
+        ChooseAvatars(ann, ben);
         RoomFlows.Click(ann, "StartButton");
         RoomFlows.UntilPhase(ben, RoomPhase.GameEnd, seconds: 60);
     }

@@ -11,13 +11,8 @@ using Room = Zorvan.Game.RoomSystemManager.Game;
 namespace Zorvan.Integration.GameState;
 
 /// <summary>What a game leaves in the host's database: its saved state, its log and each player's device record.</summary>
-public sealed class RoomRecordsTests : IAsyncLifetime
+public sealed class RoomRecordsTests : RoomWorldTest
 {
-    private TestWorld world = null!;
-
-    public async Task InitializeAsync() => world = await TestWorld.StartAsync();
-    public async Task DisposeAsync() => await world.DisposeAsync();
-
     private string Read(string path)
         => Encoding.UTF8.GetString(world.Host.Services.GetRequiredService<JsonStore>().Read(DbPath.FromRelative(path)!));
 
@@ -29,8 +24,11 @@ public sealed class RoomRecordsTests : IAsyncLifetime
         var (ann, ben, code) = RoomGameTests.TwoInTheLobby(world, room, gameSeconds: 2);
         RoomFlows.Click(ann, "StartButton");
         RoomFlows.UntilPhase(ann, RoomPhase.GameEnd, seconds: 60);
-        world.Settle();
         string gid = RoomSystemManager.GetGameID(room);
+        var uid = ben.Session.UserId;
+        // The database's writes go beside the room's messages: wait for the last of them.
+        world.Until(() => Read($"GameStates/{gid}/{code}/Game").Contains("\"gameEnding\":2") && Read($"GameStates/{gid}/{code}/Logs").Contains("UpdateGameEnd")
+            && Read($"GameStates/{gid}/{code}/UserLogs/{uid}") != "null", "the end written");
         var stored = RoomFlows.Manager(ann).Profile.Records.FromJson(Read($"GameStates/{gid}/{code}/Game"))!;
         Assert.Equal(2, stored.gameEnding);
         Assert.Equal(2, stored.playerStates.Length);
@@ -40,7 +38,6 @@ public sealed class RoomRecordsTests : IAsyncLifetime
         Assert.Contains(entries, e => e.GetProperty("eventType").GetString() == "UpdateGameEnd" && e.GetProperty("eventName").GetString() == "Game Over. Ending is :2"
             && e.GetProperty("eventDescription").GetString() == "Everyone Game Over. Ending is :2 " + e.GetProperty("eventInfo").GetString() + " seconds into the game.");
 
-        var uid = ben.Session.UserId;
         using var user = JsonDocument.Parse(Read($"GameStates/{gid}/{code}/UserLogs/{uid}"));
         Assert.Equal(uid, user.RootElement.GetProperty("userGUID").GetString());
         Assert.False(user.RootElement.TryGetProperty("deviceName", out _));

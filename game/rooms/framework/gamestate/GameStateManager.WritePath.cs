@@ -59,17 +59,20 @@ public abstract partial class GameStateManager
     /// </summary>
     public void AddToUpdateQueue(IRoomState gameState)
     {
-        if (PhaseOf(gameState) == RoomPhase.Game)
-        {
-            var info = gameState.gameInfo;
-            if (!info.overTime)
-                info.timeElapsed = Profile.Rules.BossStageBegun(gameState)
-                    ? Profile.GameSeconds + Profile.BossSeconds - info.timeBeforeBoss - info.timeRemaining
-                    : Profile.GameSeconds - info.timeRemaining;
-            else if (!Profile.ElapsedStandsStillInOvertime)
-                info.timeElapsed = Profile.GameSeconds - info.timeRemaining;
-        }
+        if (PhaseOf(gameState) == RoomPhase.Game) gameState.gameInfo.timeElapsed = ElapsedAtSubmit(Profile, gameState);
         raiseEventManager?.SendGameState(gameState, appliedVersion, ++submissionSequence);
+        // A change waits for nobody's next frame: it leaves now.
+        Client.SendOutgoingCommands();
+    }
+
+    /// <summary>The elapsed seconds a state in phase Game carries when it is submitted (the submitter's clock).</summary>
+    public static long ElapsedAtSubmit(RoomProfile profile, IRoomState state)
+    {
+        var info = state.gameInfo;
+        if (info.overTime) return profile.ElapsedStandsStillInOvertime ? info.timeElapsed : profile.GameSeconds - info.timeRemaining;
+        return profile.Rules.BossStageBegun(state)
+            ? profile.GameSeconds + profile.BossSeconds - info.timeBeforeBoss - info.timeRemaining
+            : profile.GameSeconds - info.timeRemaining;
     }
 
     /// <summary>A received submission (every client): appended to the queue.</summary>
@@ -130,6 +133,7 @@ public abstract partial class GameStateManager
             [SourceKey] = new long[] { entry.SenderActor, entry.Sequence },
         });
         raiseEventManager?.SendPopQueue(entry.SenderActor, entry.Sequence);
+        Client.SendOutgoingCommands();
         Log.Info($"Committed room state version {committedVersion} from actor {entry.SenderActor} (built on {entry.BaseVersion}).");
     }
 

@@ -133,11 +133,21 @@ public sealed record RoomProfile
 
     public int PhaseValue(RoomPhase phase) => PhaseValues.TryGetValue(phase, out var v) ? v : -1;
 
+    // The phase machine and the clocks ask every frame: a table, not a search.
+    private RoomPhase?[]? phaseByValue;
+
     /// <summary>The phase of a room value; null for a value the room does not use.</summary>
     public RoomPhase? PhaseOf(int value)
     {
-        foreach (var (phase, v) in PhaseValues) if (v == value) return phase;
-        return null;
+        var table = phaseByValue ??= BuildPhaseTable();
+        return value >= 0 && value < table.Length ? table[value] : null;
+    }
+
+    private RoomPhase?[] BuildPhaseTable()
+    {
+        var table = new RoomPhase?[PhaseValues.Values.DefaultIfEmpty(-1).Max() + 1];
+        foreach (var (phase, v) in PhaseValues) if (v >= 0) table[v] = phase;
+        return table;
     }
 
     /// <summary>The phase's member name in this room ("Lobby", "GameEnd"), as logs and the stored form write it.</summary>
