@@ -45,16 +45,17 @@ public static class TovraneCutscenes
     {
         Cutscenes =
         [
+            // Every film of ours but the library's scene has spoken lines, so each carries its subtitles.
             new("Wizard_Intro", Folder + "HeadmasterIntro+(Compressed+2).mp4", false, true),
-            new("Ember_Spell", Folder + "ember+spell+reveal_v2_Reduced.mp4", true, false),
-            new("Frozen_Dungeon_Door", Folder + "frozen+dungeon+door+opening_v2_Reduced.mp4", true, false),
-            new("Wizard_Battle_Intro", Folder + "wizardbattle_intro_v2_Reduced.mp4", true, false),
-            new("Wizard_Battle_Grandmaster", Folder + "wizard+battle+intro_v2_Reduced.mp4", false, false),
-            new("Wizard_Book_Bump", Folder + "wizard+book+bump_v2_Reduced.mp4", true, false),
+            new("Ember_Spell", Folder + "ember+spell+reveal_v2_Reduced.mp4", true, true),
+            new("Frozen_Dungeon_Door", Folder + "frozen+dungeon+door+opening_v2_Reduced.mp4", true, true),
+            new("Wizard_Battle_Intro", Folder + "wizardbattle_intro_v2_Reduced.mp4", true, true),
+            new("Wizard_Battle_Grandmaster", Folder + "wizard+battle+intro_v2_Reduced.mp4", false, true),
+            new("Wizard_Book_Bump", Folder + "wizard+book+bump_v2_Reduced.mp4", true, true),
             new("Library_Lock", "", false, false),
-            new("Wizard_Win", Folder + "Win_Cutscene_v2_Reduced.mp4", false, false),
-            new("Wizard_Loose", Folder + "loose_cinematic_v2_Reduced.mp4", false, false),
-            new("Ran_Out_Of_Time", Folder + "Run_Out_Of_Time.mp4", false, false),
+            new("Wizard_Win", Folder + "Win_Cutscene_v2_Reduced.mp4", false, true),
+            new("Wizard_Loose", Folder + "loose_cinematic_v2_Reduced.mp4", false, true),
+            new("Ran_Out_Of_Time", Folder + "Run_Out_Of_Time.mp4", false, true),
         ],
         ManifestPath = Folder + "cutscenes.json",
         HideBarAfterEveryAttempt = true,

@@ -20,7 +20,6 @@ public sealed class CutsceneCacheTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         world = await TestWorld.StartAsync();
-        CutsceneFixture.Install(world, GameId, Media);
         data = Directory.CreateTempSubdirectory("zorvan-cutscene-cache-").FullName;
         log.MessageLogged += (_, m) => { lock (lines) lines.Add(m); };
     }
@@ -32,10 +31,35 @@ public sealed class CutsceneCacheTests : IAsyncLifetime
         Directory.Delete(data, true);
     }
 
+    /// <summary>A cache of the temple's files, published as the short test clip.</summary>
     private CutsceneCache Cache()
     {
+        if (!fixture) { CutsceneFixture.Install(world, GameId, Media); fixture = true; }
+        return CacheOf(GameId, Media);
+    }
+
+    private bool fixture;
+
+    private CutsceneCache CacheOf(string gameId, CutsceneTables media)
+    {
         string content = world.Url + "/content/";
-        return new CutsceneCache(http, log, data, GameId, Media.VideoList(content), content + Media.ManifestPath, content + Media.SubtitlePath);
+        return new CutsceneCache(http, log, data, gameId, media.VideoList(content), content + media.ManifestPath, content + media.SubtitlePath);
+    }
+
+    [Theory]
+    [InlineData("012")]
+    [InlineData("001")]
+    public async Task The_rooms_own_films_pass_the_cache_as_the_host_serves_them_and_the_table_shows_every_subtitle_they_have(string gameId)
+    {
+        var media = gameId == "012" ? fun.Tovrane.TovraneCutscenes.Tables : KeltharCutscenes.Tables;
+        var cache = CacheOf(gameId, media);
+        Assert.True(await Attempt(cache), string.Join("\n", lines));
+        foreach (var row in cache.videoList)
+        {
+            var entry = CutsceneManifest.GetCutscene(cache.cutsceneData, gameId, row.videoName);
+            Assert.True(row.hasSubtitles == (entry.subtitles?.Length > 0), $"{row.videoName}: the table and the films disagree on subtitles");
+            if (row.url.Length > 0) Assert.True(File.Exists(cache.VideoFile(row)), row.videoName);
+        }
     }
 
     private Task<bool> Attempt(CutsceneCache cache) => cache.RunAttemptAsync(Languages, null, CancellationToken.None);
