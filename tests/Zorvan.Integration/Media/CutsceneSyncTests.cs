@@ -1,4 +1,3 @@
-using Zorvan.Engine.Video;
 using Zorvan.fun.Rooms;
 using Zorvan.fun.Rooms.Media;
 using Zorvan.Integration.GameState;
@@ -11,18 +10,8 @@ namespace Zorvan.Integration.Media;
 /// The cutscene the master names in the room state plays on every client from its verified cache, and
 /// the master's end of it moves the room on. Players reach the intro through the lobby's controls.
 /// </summary>
-public sealed class CutsceneSyncTests : IAsyncLifetime
+public sealed class CutsceneSyncTests : VideoWorld
 {
-    private TestWorld world = null!;
-
-    public async Task InitializeAsync()
-    {
-        Assert.True(VideoSystem.FindFfmpeg(null) is not null, "Cutscene playback is decoded by ffmpeg, which is not on PATH (apt-get install ffmpeg).");
-        world = await TestWorld.StartAsync();
-    }
-
-    public async Task DisposeAsync() => await world.DisposeAsync();
-
     /// <summary>A player whose game lasts an hour, so that however slowly this machine decodes, no clock ends the game during a test.</summary>
     private static TestClient Player(TestWorld world, string nick, Action<Zorvan.Engine.SettingsStore>? settings = null)
         => RoomFlows.Player(world, nick, gameSeconds: 3600, settings: settings);

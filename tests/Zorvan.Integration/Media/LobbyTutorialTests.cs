@@ -1,4 +1,3 @@
-using Zorvan.Engine.Video;
 using Zorvan.fun.Rooms;
 using Zorvan.fun.Rooms.Media;
 using Zorvan.Integration.GameState;
@@ -8,18 +7,8 @@ using Room = Zorvan.Game.RoomSystemManager.Game;
 namespace Zorvan.Integration.Media;
 
 /// <summary>The lobby's tutorial, played through its controls: the instructor's video from the host with the glows of the drawn screen in step.</summary>
-public sealed class LobbyTutorialTests : IAsyncLifetime
+public sealed class LobbyTutorialTests : VideoWorld
 {
-    private TestWorld world = null!;
-
-    public async Task InitializeAsync()
-    {
-        Assert.True(VideoSystem.FindFfmpeg(null) is not null, "The tutorial is decoded by ffmpeg, which is not on PATH (apt-get install ffmpeg).");
-        world = await TestWorld.StartAsync();
-    }
-
-    public async Task DisposeAsync() => await world.DisposeAsync();
-
     private static LobbyVideoPlayerManager Tutorial(TestClient c) => c.Run(() => LobbyVideoPlayerManager.Instance!);
 
     private TestClient InTheLobby(Room room)
