@@ -107,6 +107,8 @@ internal static class RoomFlows
     public static void Click(TestClient c, string path)
     {
         UntilFree(c);
+        // What covered the control went this frame; the pointer finds what lies under it from the next.
+        c.Step();
         c.Click(path);
     }
 

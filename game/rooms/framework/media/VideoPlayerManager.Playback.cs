@@ -51,7 +51,8 @@ public partial class VideoPlayerManager
         videoStarted = false;
         isCutscenePlaying = false;
         currentCutsceneId = -1;
-        finishedId = -1;
+        // A cutscene this client has finished stays finished until the room's state has moved on from it:
+        // a state still naming it (one in flight when the end went out) must not start it again.
         SetButtonsInteractable(true);
     }
 

@@ -99,8 +99,10 @@ public partial class VideoPlayerManager : Behaviour, ICutscenes
         image.Player = mediaPlayer;
         subtitles.Player = mediaPlayer;
         subtitleRect.GameObject.SetActive(false);
-        // The picture waits under the room's fade, above its panels.
-        if (canvas.Find("FadeImage") is { } fade) display.Transform.SetSiblingIndex(fade.GetSiblingIndex());
+        // The picture lies over the room's panels and under its own overlays (a lost connection, loading)
+        // and its fade; the download bar, which takes no touches, over everything but the fade.
+        if (canvas.Find("PuzzleCanvas") is { } panels) display.Transform.SetSiblingIndex(panels.GetSiblingIndex() + 1);
+        else if (canvas.Find("FadeImage") is { } fade) display.Transform.SetSiblingIndex(fade.GetSiblingIndex());
         downloadSlider = DownloadBar.Create(canvas);
         if (canvas.Find("FadeImage") is { } f2) downloadSlider.Transform.SetSiblingIndex(f2.GetSiblingIndex());
         videoPlayer.SetActive(false);
