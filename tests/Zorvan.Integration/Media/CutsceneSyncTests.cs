@@ -39,6 +39,14 @@ public sealed class CutsceneSyncTests : VideoWorld
             var p = Player(c);
             Assert.True(c.Run(() => p.mediaPlayer.Info!.HasAudio && !p.mediaPlayer.Mute && p.mediaPlayer.Volume > 0), $"{c.Name} hears the intro");
             Assert.True(c.Run(() => p.videoPlayer.ActiveSelf), $"{c.Name} sees the intro");
+            // Full screen: the picture spans the screen's width.
+            var (width, screen) = c.Run(() =>
+            {
+                var corners = new System.Numerics.Vector3[4];
+                p.videoPlayer.Transform.GetChild(0).RectTransform!.GetWorldCorners(corners);
+                return (corners[2].X - corners[0].X, (float)Zorvan.Engine.Screen.Width);
+            });
+            Assert.InRange(width, screen - 1, screen * 1.2f);
             string lang = c == players[1] ? "es" : "en";
             c.Until(() => p.subtitles.CurrentText == $"{CutsceneFixture.SubtitleLine} [{lang}]", $"the {lang} subtitles");
         }

@@ -431,9 +431,12 @@ public partial class VideoPlayerManager
     /// <summary>The display's size: wider for room B's endings.</summary>
     public void SetVideoPlayerSize(bool intro)
     {
-        // The sizes are for a 1080-line screen; the room's canvas is 720 lines high.
-        var size = (intro ? new Vector2(2133, 1280) : new Vector2(1920, 1280)) * (720f / 1080f);
-        videoPlayer.Transform.GetChild(0).RectTransform!.SizeDelta = size;
+        // The sizes are those of a 1920 × 1080 screen, kept as shares of whatever screen the room has.
+        var share = (intro ? new Vector2(2133, 1280) : new Vector2(1920, 1280)) / new Vector2(1920, 1080);
+        var rt = videoPlayer.Transform.GetChild(0).RectTransform!;
+        rt.AnchorMin = new Vector2(0.5f, 0.5f) - share / 2;
+        rt.AnchorMax = new Vector2(0.5f, 0.5f) + share / 2;
+        rt.OffsetMin = rt.OffsetMax = Vector2.Zero;
     }
 
     public void SetVideoPlayerActive(bool active) => videoPlayer.SetActive(active);

@@ -84,7 +84,7 @@ public partial class VideoPlayerManager : Behaviour, ICutscenes
         var display = UIFactory.CreateImage(canvas, null, Color.Black, Vector2.Zero, "CutsceneVideo");
         display.RectTransform.StretchToParent();
         videoPlayer = display.GameObject;
-        var screen = UIFactory.CreateRect("Screen", display.RectTransform, new Vector2(1280, 853));
+        var screen = UIFactory.CreateRect("Screen", display.RectTransform);
         screen.GameObject.AddComponent<CanvasGroup>();
         var picture = UIFactory.CreateRect("Picture", screen);
         picture.StretchToParent();
@@ -105,6 +105,7 @@ public partial class VideoPlayerManager : Behaviour, ICutscenes
         else if (canvas.Find("FadeImage") is { } fade) display.Transform.SetSiblingIndex(fade.GetSiblingIndex());
         downloadSlider = DownloadBar.Create(canvas);
         if (canvas.Find("FadeImage") is { } f2) downloadSlider.Transform.SetSiblingIndex(f2.GetSiblingIndex());
+        SetVideoPlayerSize(false);
         videoPlayer.SetActive(false);
         manager.StateApplied += OnStateApplied;
     }
