@@ -9,6 +9,9 @@ public static class Program
         ["db"] = DbBench.RunAsync,
         ["rooms"] = RoomsBench.RunAsync,
         ["startup"] = StartupBench.RunAsync,
+        ["media"] = MediaBench.RunAsync,
+        ["roomstate"] = RoomStateBench.RunAsync,
+        ["recordfuzz"] = RoomStateBench.FuzzAsync,
     };
 
     public static async Task<int> Main(string[] args)

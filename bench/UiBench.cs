@@ -100,7 +100,7 @@ public static class UiBench
     }
 
     /// <summary>A header with tabs and a clock, a vertical list of room cards, a horizontal strip of tiles and a side grid.</summary>
-    private static (int elements, int labels, Text clock) BuildLauncher()
+    internal static (int elements, int labels, Text clock) BuildLauncher()
     {
         var canvas = UIFactory.CreateCanvas("Launcher", new Vector2(1280, 720));
         var root = canvas.Transform;

@@ -65,6 +65,7 @@ public sealed class AudioSystem : EngineSystem
     public const int OutputRate = 48000;
 
     private readonly List<AudioSource> sources = new();
+    private readonly List<IAudioStream> streams = new();
     private readonly GameEngine engine;
     private double frameDebt;
     private float[] mix = new float[2048];
@@ -100,6 +101,9 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>True while sound goes to a device.</summary>
     public bool HasOutput => output is not null;
 
+    /// <summary>Seconds of mixed sound the device holds and has not played yet (0 without a device).</summary>
+    public double OutputLatency => output is { } o ? o.QueuedFrames / (double)OutputRate : 0;
+
     internal IReadOnlyList<AudioSource> Sources => sources;
 
     internal void Register(AudioSource s)
@@ -115,6 +119,15 @@ public sealed class AudioSystem : EngineSystem
         s.registered = false;
         sources.Remove(s);
     }
+
+    /// <summary>Adds a stream the mixer pulls every frame, after the sources; adding one twice adds it once.</summary>
+    public void AddStream(IAudioStream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        if (!streams.Contains(stream)) streams.Add(stream);
+    }
+
+    public void RemoveStream(IAudioStream stream) => streams.Remove(stream);
 
     /// <summary>
     /// Opens the sound device (the window calls this; the headless host never does). With no
@@ -178,6 +191,11 @@ public sealed class AudioSystem : EngineSystem
                 var s = sources[i];
                 s.Render(buffer, frames, OutputRate, s.Gain(Mixer));
             }
+            for (int i = 0; i < streams.Count; i++)
+            {
+                try { streams[i].Render(buffer, frames, Mixer); }
+                catch (Exception e) { Log.Error($"Audio stream {streams[i].GetType().Name} failed: {e}"); }
+            }
         }
         if (buffer is not null && output is not null)
         {
@@ -217,10 +235,26 @@ internal static class SoundHardware
     }
 }
 
+/// <summary>
+/// Sound made as it plays (a video's track, a voice), pulled by the mixer on the main thread once
+/// per frame at <see cref="AudioSystem.OutputRate"/>. A stream keeps its own time: it takes the
+/// frames it has, whether or not there is a device to hear them.
+/// </summary>
+public interface IAudioStream
+{
+    /// <summary>
+    /// Moves on by up to <paramref name="frames"/> frames, adding them (stereo, interleaved) into
+    /// <paramref name="mix"/> when there is one; null means nobody listens (no device).
+    /// </summary>
+    void Render(float[]? mix, int frames, AudioMixer mixer);
+}
+
 /// <summary>Where mixed stereo frames go.</summary>
 internal interface IAudioOutput : IDisposable
 {
     void Submit(float[] stereo, int frames);
+    /// <summary>Frames handed over and not yet heard.</summary>
+    int QueuedFrames => 0;
 }
 
 /// <summary>One streaming voice of the framework, fed 16-bit stereo at the mixer's rate.</summary>
@@ -237,9 +271,21 @@ internal sealed class MonoGameOutput : IAudioOutput
         instance.Play();
     }
 
+    private int lastFrames;
+
+    public int QueuedFrames
+    {
+        get
+        {
+            try { return instance.PendingBufferCount * lastFrames; }
+            catch (Exception) { return 0; }
+        }
+    }
+
     public void Submit(float[] stereo, int frames)
     {
         if (instance.PendingBufferCount >= MaxPending) return; // the device fell behind: drop rather than lag
+        lastFrames = frames;
         int n = frames * 2;
         if (bytes.Length < n * 2) bytes = new byte[n * 2];
         for (int i = 0; i < n; i++)

@@ -33,6 +33,7 @@ internal sealed class UIRenderer : EngineSystem, IUIDrawer, IUIRenderBackend
     private bool clipActive;
     private Rect clipRect;
     private SamplerState sampler = SamplerState.LinearClamp;
+    private byte[] premultiplied = Array.Empty<byte>();
     private DepthStencilState stencil = DepthStencilState.None;
     private bool shapePass;
 
@@ -201,15 +202,24 @@ internal sealed class UIRenderer : EngineSystem, IUIDrawer, IUIRenderBackend
             existing = new Texture2D(device, t.Width, t.Height, false, SurfaceFormat.Color);
             t.DeviceTexture = existing;
         }
-        // The batch blends premultiplied colour.
+        // The batch blends premultiplied colour; opaque pixels already are. The scratch buffer is
+        // kept, so a texture changed every frame (a video) is uploaded without allocating.
         var src = t.RawRgba;
-        var pm = new byte[src.Length];
-        for (int i = 0; i < src.Length; i += 4)
+        if (t.KnownOpaque)
         {
-            int a = src[i + 3];
-            pm[i] = (byte)(src[i] * a / 255); pm[i + 1] = (byte)(src[i + 1] * a / 255); pm[i + 2] = (byte)(src[i + 2] * a / 255); pm[i + 3] = (byte)a;
+            existing.SetData(src);
         }
-        existing.SetData(pm);
+        else
+        {
+            if (premultiplied.Length < src.Length) premultiplied = new byte[src.Length];
+            var pm = premultiplied;
+            for (int i = 0; i < src.Length; i += 4)
+            {
+                int a = src[i + 3];
+                pm[i] = (byte)(src[i] * a / 255); pm[i + 1] = (byte)(src[i + 1] * a / 255); pm[i + 2] = (byte)(src[i + 2] * a / 255); pm[i + 3] = (byte)a;
+            }
+            existing.SetData(pm, 0, src.Length);
+        }
         t.DeviceVersion = t.Version;
         return existing;
     }

@@ -31,6 +31,9 @@ public sealed class Texture
     /// <summary>Bilinear (true) or nearest sampling when drawn scaled.</summary>
     public bool Smooth { get; set; } = true;
 
+    /// <summary>Every pixel is fully opaque (video frames): the window uploads it as it is, without premultiplying.</summary>
+    internal bool KnownOpaque { get; set; }
+
     // The device texture, owned by the window backend.
     internal object? DeviceTexture;
     internal int DeviceVersion = -1;

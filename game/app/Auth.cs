@@ -114,7 +114,12 @@ public sealed class HostAuthService : IAuthService
     {
         if (GameEngine.TryCurrent is not { } engine || current is null) return;
         if (Session is { RefreshToken: { Length: > 0 } r } s && s.UserId == current.UserId && r != engine.Settings.GetString(RefreshKey))
+        {
+            // The host spends a refresh token when it hands out the next: keep the new one at once, or a crash loses the account.
             engine.Settings.SetString(RefreshKey, r);
+            try { engine.Settings.Save(); }
+            catch (IOException e) { Log.Warning("The settings could not be saved now (the next save tries again): " + e.Message); }
+        }
     }
 
     private sealed class HostUser(HostAuthService auth, string uid) : IAuthUser

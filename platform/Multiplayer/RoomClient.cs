@@ -17,6 +17,7 @@ public sealed class RoomClient : IDisposable
 {
     private sealed record SocketOpened(string? Token);
     private sealed record SocketClosed(DisconnectCause Cause, string Message);
+    private sealed record TokenRenewed(string? Token);
 
     private readonly ConcurrentQueue<object> incoming = new();
     private readonly List<byte[]> outgoing = new();
@@ -28,7 +29,9 @@ public sealed class RoomClient : IDisposable
     private CancellationTokenSource? connectionCts;
     private DisconnectCause serverCause;
     private string serverMessage = "";
-    private long lastHeardMs, lastPingMs, lastSerializeMs;
+    private long lastHeardMs, lastPingMs, lastSerializeMs, lastRenewMs;
+    private string? sentToken;
+    private bool renewing;
     private bool joinCreated;
     private string? wantedRegion;
 
@@ -258,6 +261,8 @@ public sealed class RoomClient : IDisposable
             }
             if (now - lastHeardMs > Settings.ServerSilenceTimeout.TotalMilliseconds)
                 Abort(DisconnectCause.ClientTimeout, "Nothing was heard from the service for too long.");
+            if (Settings.TokenSource is { } source && !renewing && now - lastRenewMs >= Settings.TokenRenewInterval.TotalMilliseconds)
+                RenewToken(source, now);
         }
         if (InRoom && now - lastSerializeMs >= 1000.0 / Math.Max(1, SerializationRate))
         {
@@ -265,6 +270,18 @@ public sealed class RoomClient : IDisposable
             SerializeOwnedViews();
         }
         SendOutgoingCommands();
+    }
+
+    /// <summary>Asks the token source again; a token it did not give before goes to the service (a ready one in this frame).</summary>
+    private void RenewToken(Func<CancellationToken, Task<string?>> source, long now)
+    {
+        lastRenewMs = now;
+        renewing = true;
+        Task<string?> task;
+        try { task = source(connectionCts?.Token ?? CancellationToken.None); }
+        catch (Exception e) { task = Task.FromException<string?>(e); }
+        if (task.IsCompleted) Dispatch(new TokenRenewed(task.IsCompletedSuccessfully ? task.Result : null));
+        else task.ContinueWith(t => incoming.Enqueue(new TokenRenewed(t.IsCompletedSuccessfully ? t.Result : null)), TaskScheduler.Default);
     }
 
     /// <summary>Hands everything queued to the connection at once.</summary>
@@ -308,10 +325,17 @@ public sealed class RoomClient : IDisposable
         switch (item)
         {
             case SocketOpened opened:
-                lastHeardMs = clock.ElapsedMilliseconds;
+                lastHeardMs = lastRenewMs = clock.ElapsedMilliseconds;
                 if (State != ClientState.Connecting) return;
+                sentToken = opened.Token;
                 Queue(new ConnectRequest(opened.Token ?? "", GameVersion ?? Settings.AppVersion, wantedRegion, nickName));
                 SendOutgoingCommands();
+                return;
+            case TokenRenewed renewed:
+                renewing = false;
+                if (renewed.Token is not { Length: > 0 } fresh || fresh == sentToken || !IsConnected || State == ClientState.Connecting) return;
+                sentToken = fresh;
+                Queue(new RenewTokenRequest(fresh));
                 return;
             case SocketClosed closed:
                 OnSocketClosed(closed);

@@ -26,8 +26,14 @@ public sealed class RoomClientSettings
     public TimeSpan ServerSilenceTimeout { get; set; } = TimeSpan.FromSeconds(20);
     public TimeSpan PingInterval { get; set; } = TimeSpan.FromSeconds(1);
     public int MaxMessageBytes { get; set; } = RoomProtocol.DefaultMaxMessageBytes;
-    /// <summary>Gives the ID token when <see cref="AuthenticationValues.Token"/> is not set (the sign-in client's).</summary>
+    /// <summary>
+    /// Gives the ID token when <see cref="AuthenticationValues.Token"/> is not set (the sign-in client's). The service
+    /// ends a connection when its token expires, so the client asks again at <see cref="TokenRenewInterval"/> and
+    /// hands a token it has not sent before to the service.
+    /// </summary>
     public Func<CancellationToken, Task<string?>>? TokenSource { get; set; }
+    /// <summary>How often a connected client asks <see cref="TokenSource"/> for a fresher token.</summary>
+    public TimeSpan TokenRenewInterval { get; set; } = TimeSpan.FromMinutes(2);
 }
 
 /// <summary>Who the client says it is: the service trusts only the token and takes the user id from it.</summary>

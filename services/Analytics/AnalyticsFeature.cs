@@ -1,13 +1,16 @@
 using System.Text;
 using System.Text.Json;
-using Zorvan.Services.Auth;
 using Zorvan.Services.Host;
 using Zorvan.Wire;
 
 namespace Zorvan.Services.Analytics;
 
-/// <summary>Appends events as JSON lines: {"time", "user", "name", "parameters"}.</summary>
-public sealed class AnalyticsSink(HostSettings settings)
+/// <summary>
+/// Appends events as JSON lines: {"time", "user", "name", "parameters"}. The file is rotated when it reaches its
+/// size limit (events.jsonl.1 the newest of the older ones), and only so many older files are kept, so the sink
+/// never takes more than (files kept + 1) × the limit of disk.
+/// </summary>
+public sealed class AnalyticsSink(HostSettings settings, TimeProvider clock)
 {
     private readonly SemaphoreSlim gate = new(1, 1);
 
@@ -16,16 +19,29 @@ public sealed class AnalyticsSink(HostSettings settings)
     public async Task AppendAsync(string userId, IEnumerable<AnalyticsEvent> events)
     {
         var sb = new StringBuilder();
-        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         foreach (var e in events)
             sb.Append(JsonSerializer.Serialize(new { time = now, user = userId, name = e.Name, parameters = e.Parameters })).Append('\n');
+        byte[] bytes = Encoding.UTF8.GetBytes(sb.ToString());
         await gate.WaitAsync();
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(settings.AnalyticsFile)!);
-            await File.AppendAllTextAsync(settings.AnalyticsFile, sb.ToString());
+            var file = new FileInfo(settings.AnalyticsFile);
+            if (file.Exists && file.Length > 0 && file.Length + bytes.Length > settings.AnalyticsMaxFileBytes) Rotate();
+            await using var fs = new FileStream(settings.AnalyticsFile, FileMode.Append, FileAccess.Write, FileShare.Read);
+            await fs.WriteAsync(bytes);
         }
         finally { gate.Release(); }
+    }
+
+    private void Rotate()
+    {
+        string Older(int i) => settings.AnalyticsFile + "." + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        File.Delete(Older(settings.AnalyticsKeepFiles));
+        for (int i = settings.AnalyticsKeepFiles - 1; i >= 1; i--)
+            if (File.Exists(Older(i))) File.Move(Older(i), Older(i + 1));
+        File.Move(settings.AnalyticsFile, Older(1));
     }
 }
 
@@ -34,18 +50,17 @@ public static class AnalyticsFeature
     public const int MaxEvents = 100;
     public const int MaxParameters = 25;
 
+    private static readonly Refusal Refusals = new(Refusal.Plain, "Sign in first.", "Sign in first.", "Too many events.");
+
     public static WebApplication MapAnalytics(this WebApplication app)
     {
-        app.MapPost("/analytics/events", Post);
+        app.MapPost("/analytics/events", Post).SignedIn(Refusals).RequireRateLimiting(Access.Analytics);
         return app;
     }
 
     /// <summary>Takes one event or an array of them from a signed-in user.</summary>
-    private static async Task<IResult> Post(HttpContext http, TokenService tokens, RateLimits limits, AnalyticsSink sink)
+    private static async Task<IResult> Post(HttpContext http, AnalyticsSink sink)
     {
-        string? token = TokenService.TokenOf(http.Request, allowQuery: false);
-        if (!tokens.TryVerify(token, out var uid)) return Results.Json(new { error = "Sign in first." }, statusCode: 401);
-        if (!limits.TryWrite(uid)) return Results.Json(new { error = "Too many events." }, statusCode: 429);
         var body = await Http.ReadBodyAsync(http.Request, 64 * 1024, http.RequestAborted);
         if (body is null) return Results.Json(new { error = "Too large." }, statusCode: 400);
         List<AnalyticsEvent>? events;
@@ -68,7 +83,7 @@ public static class AnalyticsFeature
             if (e.Parameters is { Count: > MaxParameters } || e.Parameters?.Any(p => p.Key.Length > 64 || (p.Value?.Length ?? 0) > 4096) == true)
                 return Results.Json(new { error = "Too many or too long parameters." }, statusCode: 400);
         }
-        await sink.AppendAsync(uid, events);
+        await sink.AppendAsync(http.UserId(), events);
         return Results.NoContent();
     }
 }

@@ -12,17 +12,19 @@ public static class AuthFeature
 {
     private const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 
+    private static readonly Refusal Refusals = new((status, message) => new { error = new { code = status, message } },
+        "MISSING_ID_TOKEN", "INVALID_ID_TOKEN", "TOO_MANY_ATTEMPTS_TRY_LATER");
+
     public static WebApplication MapAuth(this WebApplication app)
     {
-        app.MapPost("/v1/accounts:signUp", SignUp);
-        app.MapPost("/v1/token", Refresh);
+        var group = app.MapGroup("/v1").WithMetadata(Refusals).RequireRateLimiting(Access.SignUps);
+        group.MapPost("/accounts:signUp", SignUp);
+        group.MapPost("/token", Refresh);
         return app;
     }
 
-    private static async Task<IResult> SignUp(HttpContext http, JsonStore store, TokenService tokens, RateLimits limits, ILoggerFactory logs)
+    private static async Task<IResult> SignUp(HttpContext http, JsonStore store, TokenService tokens, HostSettings settings, TimeProvider clock, ILoggerFactory logs)
     {
-        string address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (!limits.TrySignUp(address)) return Error(StatusCodes.Status429TooManyRequests, "TOO_MANY_ATTEMPTS_TRY_LATER");
         // The body is an empty object (or carries returnSecureToken); nothing in it is needed.
         var body = await Http.ReadBodyAsync(http.Request, 4096);
         if (body is null) return Error(StatusCodes.Status400BadRequest, "INVALID_BODY");
@@ -33,11 +35,11 @@ public static class AuthFeature
         }
         string userId = RandomText(28);
         string refresh = RandomText(64);
-        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         await store.WriteAsync(t =>
         {
             t.Set(AccountPath(userId), JsonSerializer.SerializeToUtf8Bytes(new { created = now, anonymous = true }));
-            t.Set(RefreshPath(refresh), JsonSerializer.SerializeToUtf8Bytes(new { uid = userId, created = now }));
+            t.Set(RefreshPath(refresh), RefreshRecord(userId, now, settings));
             return true;
         });
         logs.CreateLogger("Auth").LogInformation("New anonymous account {User}", userId);
@@ -50,10 +52,8 @@ public static class AuthFeature
         });
     }
 
-    private static async Task<IResult> Refresh(HttpContext http, JsonStore store, TokenService tokens, RateLimits limits)
+    private static async Task<IResult> Refresh(HttpContext http, JsonStore store, TokenService tokens, HostSettings settings, TimeProvider clock)
     {
-        string address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (!limits.TrySignUp(address)) return Error(StatusCodes.Status429TooManyRequests, "TOO_MANY_ATTEMPTS_TRY_LATER");
         string? grant = null, refresh = null;
         if (http.Request.HasFormContentType)
         {
@@ -80,19 +80,40 @@ public static class AuthFeature
         }
         if (grant != "refresh_token") return Error(StatusCodes.Status400BadRequest, "INVALID_GRANT_TYPE");
         if (string.IsNullOrEmpty(refresh) || refresh.Length > 256) return Error(StatusCodes.Status400BadRequest, "MISSING_REFRESH_TOKEN");
-        var record = store.Read(RefreshPath(refresh));
-        if (JsonValues.IsNull(record)) return Error(StatusCodes.Status400BadRequest, "INVALID_REFRESH_TOKEN");
-        using var recordDoc = JsonDocument.Parse(record);
-        string? userId = recordDoc.RootElement.TryGetProperty("uid", out var u) ? u.GetString() : null;
-        if (string.IsNullOrEmpty(userId)) return Error(StatusCodes.Status400BadRequest, "INVALID_REFRESH_TOKEN");
+        // A refresh token is good for one use: it is swapped for a new one in the same commit, so of two
+        // requests with the same token only one gets through.
+        string next = RandomText(64);
+        long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var (userId, failure) = await store.WriteAsync(t =>
+        {
+            var old = RefreshPath(refresh);
+            var record = t.Read(old);
+            if (JsonValues.IsNull(record)) return (null, "INVALID_REFRESH_TOKEN");
+            using var doc = JsonDocument.Parse(record);
+            var root = doc.RootElement;
+            string? uid = root.TryGetProperty("uid", out var u) && u.ValueKind == JsonValueKind.String ? u.GetString() : null;
+            if (string.IsNullOrEmpty(uid)) return (null, "INVALID_REFRESH_TOKEN");
+            t.Set(old, null);
+            // Records written before tokens expired carry only their creation time.
+            long expires = root.TryGetProperty("expires", out var e) && e.TryGetInt64(out long ms) ? ms
+                : root.TryGetProperty("created", out var c) && c.TryGetInt64(out long created) ? created + (long)settings.RefreshTokenLifetime.TotalMilliseconds
+                : 0;
+            if (now >= expires) return (null, "TOKEN_EXPIRED");
+            t.Set(RefreshPath(next), RefreshRecord(uid, now, settings));
+            return ((string?)uid, (string?)null);
+        });
+        if (userId is null) return Error(StatusCodes.Status400BadRequest, failure!);
         return Results.Json(new RefreshResponse
         {
             IdToken = tokens.Issue(userId),
-            RefreshToken = refresh,
+            RefreshToken = next,
             ExpiresIn = ((long)tokens.Lifetime.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture),
             UserId = userId,
         });
     }
+
+    private static byte[] RefreshRecord(string userId, long now, HostSettings settings)
+        => JsonSerializer.SerializeToUtf8Bytes(new { uid = userId, created = now, expires = now + (long)settings.RefreshTokenLifetime.TotalMilliseconds });
 
     public static DbPath AccountPath(string userId) => DbPath.FromSegments(["Accounts", userId])!;
 

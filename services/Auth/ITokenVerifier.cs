@@ -5,4 +5,11 @@ public interface ITokenVerifier
 {
     /// <summary>True with the token's user id when the token is valid now.</summary>
     bool TryVerify(string? idToken, out string userId);
+
+    /// <summary>As <see cref="TryVerify(string?, out string)"/>, with the moment the token stops being valid.</summary>
+    bool TryVerify(string? idToken, out string userId, out DateTimeOffset expires)
+    {
+        expires = DateTimeOffset.MaxValue;
+        return TryVerify(idToken, out userId);
+    }
 }

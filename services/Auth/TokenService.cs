@@ -1,30 +1,59 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Microsoft.IdentityModel.JsonWebTokens;
+using Microsoft.IdentityModel.Tokens;
 using Zorvan.Services.Host;
 
 namespace Zorvan.Services.Auth;
 
 /// <summary>
-/// Issues and checks the host's ID tokens: compact JWTs signed with HMAC-SHA256 under the host's signing key,
-/// carrying the user id as subject and an expiry.
+/// Issues the host's ID tokens (compact JWTs signed with HMAC-SHA256 under the host's signing key, carrying the
+/// user id as subject and an expiry) and holds the one set of rules they are checked by: the HTTP routes'
+/// bearer handler and the room service's first message both validate with <see cref="ValidationParameters"/>.
 /// </summary>
 public sealed class TokenService : ITokenVerifier
 {
     public const string Issuer = "zorvan-services";
-    private static readonly byte[] HeaderBytes = Encoding.UTF8.GetBytes(Base64Url("{\"alg\":\"HS256\",\"typ\":\"JWT\"}"u8));
+    public const string SubjectClaim = "sub";
+    private static readonly string Header = Base64Url("{\"alg\":\"HS256\",\"typ\":\"JWT\"}"u8);
     private readonly byte[] key;
     private readonly TimeSpan lifetime;
     private readonly TimeProvider clock;
+    private readonly JsonWebTokenHandler handler = new() { MapInboundClaims = false };
 
     public TokenService(HostSecrets secrets, HostSettings settings, TimeProvider clock)
     {
         key = secrets.TokenSigningKey;
         lifetime = settings.TokenLifetime;
         this.clock = clock;
+        ValidationParameters = new TokenValidationParameters
+        {
+            IssuerSigningKey = new SymmetricSecurityKey(key),
+            ValidIssuer = Issuer,
+            ValidateAudience = false,
+            ValidAlgorithms = [SecurityAlgorithms.HmacSha256],
+            RequireExpirationTime = true,
+            RequireSignedTokens = true,
+            ClockSkew = TimeSpan.Zero,
+            NameClaimType = SubjectClaim,
+            // The library's own clock is the machine's; tokens expire by the host's.
+            LifetimeValidator = (notBefore, expires, _, _) =>
+            {
+                var now = clock.GetUtcNow().UtcDateTime;
+                return expires is { } e && now < e && (notBefore is not { } nb || nb <= now);
+            },
+            // The library's own decoder also takes '+' and '/' in the signature; only the URL-safe alphabet is the
+            // token's form, so one token has one spelling.
+            SignatureValidator = ValidateSignature,
+        };
     }
 
     public TimeSpan Lifetime => lifetime;
+
+    /// <summary>What a valid token is; shared by every place a token is checked.</summary>
+    public TokenValidationParameters ValidationParameters { get; }
 
     public string Issue(string userId)
     {
@@ -38,56 +67,56 @@ public sealed class TokenService : ITokenVerifier
             ["exp"] = now + (long)lifetime.TotalSeconds,
             ["provider_id"] = "anonymous",
         });
-        string signingInput = Encoding.UTF8.GetString(HeaderBytes) + "." + Base64Url(payload);
+        string signingInput = Header + "." + Base64Url(payload);
         return signingInput + "." + Base64Url(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(signingInput)));
     }
 
-    public bool TryVerify(string? idToken, out string userId)
+    private SecurityToken ValidateSignature(string token, TokenValidationParameters parameters)
+    {
+        int a = token.IndexOf('.');
+        int b = a < 0 ? -1 : token.IndexOf('.', a + 1);
+        if (a <= 0 || b < 0 || token.IndexOf('.', b + 1) >= 0) throw new SecurityTokenMalformedException("The token does not have three parts.");
+        if (!token.AsSpan(0, a).SequenceEqual(Header)) throw new SecurityTokenInvalidAlgorithmException("The token's header is not the host's.");
+        var signature = token.AsSpan(b + 1);
+        if (signature.Length == 0 || signature.ContainsAnyExcept(UrlSafeAlphabet)) throw new SecurityTokenInvalidSignatureException("The signature is not URL-safe base64.");
+        byte[] expected = HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(token, 0, b));
+        if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Base64Url(expected)), Encoding.ASCII.GetBytes(signature.ToString())))
+            throw new SecurityTokenInvalidSignatureException("The signature does not match.");
+        return new JsonWebToken(token);
+    }
+
+    private static readonly SearchValues<char> UrlSafeAlphabet =
+        SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_");
+
+    public bool TryVerify(string? idToken, out string userId) => TryVerify(idToken, out userId, out _);
+
+    public bool TryVerify(string? idToken, out string userId, out DateTimeOffset expires)
     {
         userId = "";
+        expires = default;
         if (string.IsNullOrEmpty(idToken) || idToken.Length > 4096) return false;
-        int a = idToken.IndexOf('.');
-        int b = a < 0 ? -1 : idToken.IndexOf('.', a + 1);
-        if (a <= 0 || b < 0 || idToken.IndexOf('.', b + 1) >= 0) return false;
-        if (!idToken.AsSpan(0, a).SequenceEqual(Encoding.UTF8.GetString(HeaderBytes))) return false;
-        byte[]? signature = FromBase64Url(idToken[(b + 1)..]);
-        if (signature is null) return false;
-        byte[] expected = HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(idToken[..b]));
-        if (!CryptographicOperations.FixedTimeEquals(signature, expected)) return false;
-        byte[]? payload = FromBase64Url(idToken[(a + 1)..b]);
-        if (payload is null) return false;
-        try
-        {
-            using var doc = JsonDocument.Parse(payload);
-            var root = doc.RootElement;
-            if (!root.TryGetProperty("iss", out var iss) || iss.GetString() != Issuer) return false;
-            if (!root.TryGetProperty("exp", out var exp) || !exp.TryGetInt64(out long expSeconds)) return false;
-            if (clock.GetUtcNow().ToUnixTimeSeconds() >= expSeconds) return false;
-            if (!root.TryGetProperty("sub", out var sub) || sub.GetString() is not { Length: > 0 } subject) return false;
-            userId = subject;
-            return true;
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-            return false;
-        }
+        // HMAC validation completes synchronously; the library only offers it as a task.
+        var result = handler.ValidateTokenAsync(idToken, ValidationParameters).GetAwaiter().GetResult();
+        if (!result.IsValid || result.SecurityToken is not JsonWebToken jwt) return false;
+        if (!jwt.TryGetPayloadValue<string>(SubjectClaim, out var subject) || string.IsNullOrEmpty(subject)) return false;
+        userId = subject;
+        expires = jwt.ValidTo == DateTime.MinValue ? DateTimeOffset.MinValue : new DateTimeOffset(jwt.ValidTo, TimeSpan.Zero);
+        return true;
     }
 
     public static string Base64Url(ReadOnlySpan<byte> data)
         => Convert.ToBase64String(data).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
-    private static byte[]? FromBase64Url(string s)
-    {
-        string t = s.Replace('-', '+').Replace('_', '/');
-        switch (t.Length % 4) { case 2: t += "=="; break; case 3: t += "="; break; case 1: return null; }
-        try { return Convert.FromBase64String(t); }
-        catch (FormatException) { return null; }
-    }
-
-    /// <summary>The ID token of a request: the "auth" query value, else a bearer header.</summary>
+    /// <summary>The ID token of a request: the "auth" query value (where allowed), else the bearer header.</summary>
     public static string? TokenOf(HttpRequest request, bool allowQuery)
     {
         if (allowQuery && request.Query.TryGetValue("auth", out var q) && q.Count > 0 && !string.IsNullOrEmpty(q[0])) return q[0];
+        return BearerOf(request);
+    }
+
+    /// <summary>The bearer token of a request's Authorization header; null when there is none.</summary>
+    public static string? BearerOf(HttpRequest request)
+    {
         string? header = request.Headers.Authorization;
         if (header is not null && header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return header[7..].Trim();
         return null;

@@ -43,11 +43,8 @@ public static class ContentFeature
 
     private static async Task Serve(HttpContext http, ContentFiles files)
     {
-        string raw = Http.RawPath(http);
-        string relative;
-        try { relative = string.Join('/', raw["/content/".Length..].Split('/').Select(Uri.UnescapeDataString)); }
-        catch (UriFormatException) { http.Response.StatusCode = 400; return; }
-        var file = files.Resolve(relative);
+        if (Http.RawSegments(http) is not ["content", .. var rest]) { http.Response.StatusCode = 400; return; }
+        var file = files.Resolve(string.Join('/', rest));
         if (file is null) { http.Response.StatusCode = 404; return; }
         string sha = files.Sha256(file);
         // Clients check what they download against this digest (and the catalogue's, where it gives one).

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using Zorvan.Services.Auth;
 using Zorvan.Services.Host;
 
 namespace Zorvan.Services.Database;
@@ -15,14 +14,30 @@ public static class DatabaseFeature
         public int Status { get; } = status;
     }
 
-    /// <summary>Maps the catch-all route; every other feature's literal routes win over it.</summary>
+    private static readonly Refusal Refusals = new((_, message) => new { error = message },
+        "Permission denied. Sign in first.", "Auth token is invalid or expired.", "Too many writes. Slow down.");
+
+    /// <summary>Maps the catch-all route for "*.json"; every other feature's literal routes win over it.</summary>
     public static WebApplication MapDatabase(this WebApplication app)
     {
-        app.Map("/{**path}", Handle);
+        app.Map("/{**path:regex(\\.json$)}", Handle)
+            .SignedIn(Refusals)
+            .WithMetadata(QueryTokenAllowed.Instance)
+            .RequireRateLimiting(Access.DatabaseWrites);
         return app;
     }
 
-    private static async Task Handle(HttpContext http, JsonStore store, TokenService tokens, RateLimits limits, HostSettings settings, PushIds pushIds)
+    /// <summary>The verb a request stands for: a POST may name another with X-HTTP-Method-Override.</summary>
+    public static string EffectiveMethod(HttpRequest request)
+    {
+        string method = request.Method.ToUpperInvariant();
+        if (method != "POST") return method;
+        string? over = request.Headers["X-HTTP-Method-Override"];
+        if (string.IsNullOrEmpty(over) && request.Query.TryGetValue("x-http-method-override", out var q)) over = q;
+        return string.IsNullOrEmpty(over) ? method : over.ToUpperInvariant();
+    }
+
+    private static async Task Handle(HttpContext http, JsonStore store, HostSettings settings, PushIds pushIds, Faults faults)
     {
         string raw = Http.RawPath(http);
         if (!raw.EndsWith(".json", StringComparison.Ordinal)) { http.Response.StatusCode = StatusCodes.Status404NotFound; return; }
@@ -33,30 +48,13 @@ public static class DatabaseFeature
             return;
         }
 
-        string method = http.Request.Method.ToUpperInvariant();
-        if (method == "POST")
-        {
-            string? over = http.Request.Headers["X-HTTP-Method-Override"];
-            if (string.IsNullOrEmpty(over) && http.Request.Query.TryGetValue("x-http-method-override", out var q)) over = q;
-            if (!string.IsNullOrEmpty(over)) method = over.ToUpperInvariant();
-        }
+        string method = EffectiveMethod(http.Request);
         if (method is not ("GET" or "PUT" or "PATCH" or "POST" or "DELETE"))
         {
             await Reply(http, new Outcome(405, Error("Method not allowed.")));
             return;
         }
-
-        string? token = TokenService.TokenOf(http.Request, allowQuery: true);
-        string? userId = null;
-        if (token is not null)
-        {
-            if (!tokens.TryVerify(token, out var uid))
-            {
-                await Reply(http, new Outcome(401, Error("Auth token is invalid or expired.")));
-                return;
-            }
-            userId = uid;
-        }
+        string userId = http.UserId();
 
         bool silent = http.Request.Query["print"] == "silent";
         bool pretty = http.Request.Query["print"] == "pretty";
@@ -64,27 +62,26 @@ public static class DatabaseFeature
         string? ifMatch = http.Request.Headers.IfMatch;
 
         Outcome outcome;
-        if (method == "GET")
+        try
         {
-            outcome = Get(store, path, userId, http.Request.Query["shallow"] == "true", wantETag);
-        }
-        else
-        {
-            if (userId is null) { await Reply(http, new Outcome(401, Error("Permission denied. Sign in first."))); return; }
-            if (!limits.TryWrite(userId)) { await Reply(http, new Outcome(429, Error("Too many writes. Slow down."))); return; }
-            byte[]? body = method == "DELETE" ? JsonValues.Null : await Http.ReadBodyAsync(http.Request, settings.DatabaseMaxBodyBytes, http.RequestAborted);
-            if (body is null) { await Reply(http, new Outcome(400, Error($"Data too large: the limit is {settings.DatabaseMaxBodyBytes} bytes."))); return; }
-            string? parseError = null;
-            // An update's own keys may be paths ("a/b"); its children are checked one by one.
-            var value = method switch { "DELETE" => JsonValues.Null, "PATCH" => body, _ => JsonValues.Normalise(body, out parseError) };
-            if (value is null) { await Reply(http, new Outcome(400, Error(parseError ?? "Invalid data."))); return; }
-            outcome = method switch
+            if (method == "GET")
             {
-                "PUT" => await Put(store, path, userId, value, ifMatch),
-                "DELETE" => await Put(store, path, userId, JsonValues.Null, ifMatch),
-                "POST" => await Post(store, pushIds, path, userId, value),
-                _ => await Patch(store, path, userId, value, ifMatch),
-            };
+                outcome = Get(store, path, http.Request.Query["shallow"] == "true", wantETag);
+            }
+            else
+            {
+                byte[]? body = method == "DELETE" ? JsonValues.Null : await Http.ReadBodyAsync(http.Request, settings.DatabaseMaxBodyBytes, http.RequestAborted);
+                if (body is null) { await Reply(http, new Outcome(400, Error($"Data too large: the limit is {settings.DatabaseMaxBodyBytes} bytes."))); return; }
+                if (method == "DELETE") outcome = await Put(store, path, userId, JsonValues.Null, ifMatch);
+                else if (method == "PATCH") outcome = await Patch(store, path, userId, body, ifMatch);
+                else if (Checked(path.Segments.Count + (method == "POST" ? 1 : 0), body, out var refused) is not { } value) outcome = refused!;
+                else outcome = method == "PUT" ? await Put(store, path, userId, value, ifMatch) : await Post(store, pushIds, path, userId, value);
+            }
+        }
+        catch (DamagedValueException e)
+        {
+            faults.Note("damaged " + e.Path, isError: true, e.Message);
+            outcome = new Outcome(500, Error($"The value stored at {e.Path} is damaged and cannot be read; writing a new value there replaces it."));
         }
 
         if (outcome.Status == 200 && pretty && outcome.Body.Length > 0) outcome = outcome with { Body = JsonValues.Pretty(outcome.Body) };
@@ -95,29 +92,42 @@ public static class DatabaseFeature
         await Reply(http, outcome);
     }
 
-    private static Outcome Get(JsonStore store, DbPath path, string? userId, bool shallow, bool wantETag)
+    /// <summary>The normalised value to store at a path; null with the refusal when it is not one the database takes there.</summary>
+    private static byte[]? Checked(int pathKeys, byte[] body, out Outcome? refused)
     {
-        var found = DatabaseRules.Find(path);
-        if (found is not { Rule.Read: ReadAccess.SignedIn })
-            return userId is null ? new Outcome(401, Error("Permission denied.")) : new Outcome(403, Error("Permission denied."));
-        if (userId is null) return new Outcome(401, Error("Permission denied. Sign in first."));
+        refused = null;
+        var value = JsonValues.Normalise(body, out var error, out int depth);
+        if (value is null) refused = new Outcome(400, Error(error ?? "Invalid data."));
+        // Each key of the path nests one level more, wherever the row holding it begins.
+        else if (pathKeys + depth > DbPath.MaxDepth)
+        {
+            refused = new Outcome(400, Error($"Data too deep: a path and the value below it may nest at most {DbPath.MaxDepth} levels."));
+            value = null;
+        }
+        return value;
+    }
+
+    private static bool MayRead(DbPath path) => DatabaseRules.Find(path) is { Rule.Read: ReadAccess.SignedIn };
+
+    private static Outcome Get(JsonStore store, DbPath path, bool shallow, bool wantETag)
+    {
+        if (!MayRead(path)) return new Outcome(403, Error("Permission denied."));
         var value = store.Read(path);
         return new Outcome(200, shallow ? JsonValues.Shallow(value) : value, wantETag ? JsonValues.ETag(value) : null);
     }
 
-    private static (DbRule Rule, Dictionary<string, string> Vars) WriteRule(DbPath path)
+    private static (DbRule Rule, Dictionary<string, string> Vars) Allowed(StoreTxn t, DbPath path, string userId, byte[] value)
     {
         var found = DatabaseRules.Find(path);
         if (found is null || found.Value.Rule.Write == WriteAccess.None) throw new Denied(403, "Permission denied.");
+        if (!DatabaseRules.MayWrite(t, found.Value.Rule, found.Value.Vars, path, userId, value)) throw new Denied(403, "Permission denied.");
         return found.Value;
     }
 
-    private static void CheckAndSet(StoreTxn t, DbPath path, string userId, byte[] value, IReadOnlyList<string> named)
+    private static void Set(StoreTxn t, DbPath path, (DbRule Rule, Dictionary<string, string> Vars) rule, string userId, byte[] value, IReadOnlyList<string> named)
     {
-        var (rule, vars) = WriteRule(path);
-        if (!DatabaseRules.MayWrite(t, rule, vars, path, userId, value)) throw new Denied(403, "Permission denied.");
         t.Set(path, value);
-        DatabaseRules.RecordPlayers(t, rule, vars, userId, named);
+        DatabaseRules.RecordPlayers(t, rule.Rule, rule.Vars, userId, named);
     }
 
     private static async Task<Outcome> Run(Func<StoreTxn, Outcome> work, JsonStore store)
@@ -126,12 +136,17 @@ public static class DatabaseFeature
         catch (Denied d) { return new Outcome(d.Status, Error(d.Message)); }
     }
 
+    /// <summary>
+    /// A failed condition answers 412. The current value and its ETag go with it only where the caller may read
+    /// them: the rules are judged before this, and a writer without read access learns nothing of the value.
+    /// </summary>
     private static Outcome? CheckIfMatch(StoreTxn t, DbPath path, string? ifMatch)
     {
         if (string.IsNullOrEmpty(ifMatch)) return null;
         var current = t.Read(path);
         string etag = JsonValues.ETag(current);
-        return ifMatch.Trim().Trim('"') == etag.Trim('"') ? null : new Outcome(412, current, etag);
+        if (ifMatch.Trim().Trim('"') == etag.Trim('"')) return null;
+        return MayRead(path) ? new Outcome(412, current, etag) : new Outcome(412, Error("The value does not match the condition."));
     }
 
     private static Task<Outcome> Put(JsonStore store, DbPath path, string userId, byte[] value, string? ifMatch)
@@ -139,9 +154,9 @@ public static class DatabaseFeature
         var named = DatabaseRules.PlayersIn(path, value);
         return Run(t =>
         {
-            WriteRule(path);
+            var rule = Allowed(t, path, userId, value);
             if (CheckIfMatch(t, path, ifMatch) is { } failed) return failed;
-            CheckAndSet(t, path, userId, value, named);
+            Set(t, path, rule, userId, value, named);
             return new Outcome(200, value);
         }, store);
     }
@@ -150,18 +165,20 @@ public static class DatabaseFeature
     {
         string key = pushIds.Next();
         var child = path.Child(key);
+        var named = DatabaseRules.PlayersIn(child, value);
         return Run(t =>
         {
-            CheckAndSet(t, child, userId, value, DatabaseRules.PlayersIn(child, value));
+            Set(t, child, Allowed(t, child, userId, value), userId, value, named);
             return new Outcome(200, JsonSerializer.SerializeToUtf8Bytes(new { name = key }));
         }, store);
     }
 
-    private static async Task<Outcome> Patch(JsonStore store, DbPath path, string userId, byte[] value, string? ifMatch)
+    private static async Task<Outcome> Patch(JsonStore store, DbPath path, string userId, byte[] body, string? ifMatch)
     {
         var updates = new List<(DbPath Path, byte[] Value, IReadOnlyList<string> Named)>();
+        var targets = new HashSet<string>(StringComparer.Ordinal);
         JsonDocument parsed;
-        try { parsed = JsonDocument.Parse(value); }
+        try { parsed = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = DbPath.MaxDepth + 2 }); }
         catch (JsonException) { return new Outcome(400, Error("Invalid data; couldn't parse JSON object, array, or value.")); }
         using (var doc = parsed)
         {
@@ -169,24 +186,31 @@ public static class DatabaseFeature
                 return new Outcome(400, Error("Invalid data; an update must be a JSON object."));
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                // An update's own keys may be paths ("a/b"); each child is checked on its own.
                 var rel = DbPath.FromRelative(p.Name);
                 if (rel is null) return new Outcome(400, Error("Invalid key in update: " + p.Name));
-                // A child named with null is deleted.
-                var child = JsonValues.Normalise(Encoding.UTF8.GetBytes(p.Value.GetRawText()), out var error);
-                if (child is null) return new Outcome(400, Error(error ?? "Invalid data."));
                 var target = path.Append(rel);
+                if (!targets.Add(target.Key)) return Overlapping(p.Name);
+                // A child named with null is deleted.
+                if (Checked(target.Segments.Count, Encoding.UTF8.GetBytes(p.Value.GetRawText()), out var refused) is not { } child) return refused!;
                 updates.Add((target, child, DatabaseRules.PlayersIn(target, child)));
             }
         }
         if (updates.Count == 0) return new Outcome(400, Error("An update must name at least one child."));
-        var echo = value;
+        // Two children of which one holds the other would leave the result to their order.
+        foreach (var u in updates)
+            if (u.Path.SelfAndAncestorKeys().SkipLast(1).Any(targets.Contains)) return Overlapping(u.Path.ToString());
         return await Run(t =>
         {
+            var rules = updates.Select(u => Allowed(t, u.Path, userId, u.Value)).ToList();
             if (CheckIfMatch(t, path, ifMatch) is { } failed) return failed;
-            foreach (var (p, v, named) in updates) CheckAndSet(t, p, userId, v, named);
-            return new Outcome(200, echo, null);
+            for (int i = 0; i < updates.Count; i++) Set(t, updates[i].Path, rules[i], userId, updates[i].Value, updates[i].Named);
+            return new Outcome(200, body, null);
         }, store);
     }
+
+    private static Outcome Overlapping(string key)
+        => new(400, Error("Invalid data; the update names \"" + key + "\" twice, or together with a path that holds it."));
 
     internal static byte[] Error(string message) => JsonSerializer.SerializeToUtf8Bytes(new { error = message });
 

@@ -7,10 +7,18 @@ public enum ReadAccess { None, SignedIn }
 public enum WriteAccess
 {
     None,
-    /// <summary>A player of the game named by $code: its creator, its scheduler, a player saved in its state; or anyone signed in for the first save of a scheduled game.</summary>
+    /// <summary>
+    /// A player of the game named by $code: its creator, its scheduler, a player saved in its state; or, while a
+    /// scheduled game has no state, anyone signed in who saves its whole first state.
+    /// </summary>
     GamePlayer,
     /// <summary>A player of the game, and only where nothing is stored yet: entries are added, never changed or removed.</summary>
     AppendOnly,
+    /// <summary>
+    /// A player of the game adding an entry under a generated key ($entry) to a list of such entries; never
+    /// below an entry that was written whole at the list's place.
+    /// </summary>
+    AppendToList,
     /// <summary>A player of the game writing the record named by their own user id ($uid).</summary>
     OwnRecord,
 }
@@ -38,7 +46,7 @@ public static class DatabaseRules
             "Saved room state: any launcher reads it to decide whether a code can be joined; only the game's players commit it."),
         new("GameStates/$gid/$code/Logs/$ticks", ReadAccess.None, WriteAccess.AppendOnly,
             "Game log entry stored at its ticks (one room writes with PUT): a log is added to, never rewritten."),
-        new("GameStates/$gid/$code/Logs/$ticks/$entry", ReadAccess.None, WriteAccess.AppendOnly,
+        new("GameStates/$gid/$code/Logs/$ticks/$entry", ReadAccess.None, WriteAccess.AppendToList,
             "Game log entry under a generated key (the other room writes with POST)."),
         new("GameStates/$gid/$code/UserLogs/$uid", ReadAccess.None, WriteAccess.OwnRecord,
             "A player's device record: each player replaces their own, nobody else's."),
@@ -109,16 +117,36 @@ public static class DatabaseRules
             {
                 string gid = vars["$gid"], code = vars["$code"];
                 if (IsPlayer(t, gid, code, userId)) return true;
-                // A scheduled game's first player in saves the first state; after that only players may.
-                return IsKnownGame(t, gid, code) && IsReserved(t, code) && !t.Exists(StatePath(gid, code));
+                // A scheduled game's first player in saves the first state, which makes them a player; after that
+                // only players may. A delete or a write below the state is no first save.
+                return path.Segments.Count == 4 && value is [(byte)'{', ..] && IsKnownGame(t, gid, code) && IsReserved(t, code)
+                       && !t.Exists(StatePath(gid, code));
             }
             case WriteAccess.AppendOnly:
                 return !JsonValues.IsNull(value) && IsPlayer(t, vars["$gid"], vars["$code"], userId) && !t.Exists(path);
+            case WriteAccess.AppendToList:
+                return !JsonValues.IsNull(value) && PushIds.IsGenerated(vars["$entry"]) && IsPlayer(t, vars["$gid"], vars["$code"], userId)
+                       && !t.Exists(path) && HoldsOnlyGeneratedKeys(t.Read(path.Parent!));
             case WriteAccess.OwnRecord:
                 return vars["$uid"] == userId && IsPlayer(t, vars["$gid"], vars["$code"], userId);
             default:
                 return false;
         }
+    }
+
+    /// <summary>Is the value nothing, or an object whose keys are all generated ones (a list of posted entries)?</summary>
+    private static bool HoldsOnlyGeneratedKeys(byte[] value)
+    {
+        if (JsonValues.IsNull(value)) return true;
+        var r = new Utf8JsonReader(value);
+        if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return false;
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            if (!PushIds.IsGenerated(r.GetString()!)) return false;
+            r.Read();
+            r.Skip();
+        }
+        return true;
     }
 
     /// <summary>The player ids a saved state names (read before the write is queued, outside the commit).</summary>

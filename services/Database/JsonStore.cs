@@ -30,17 +30,30 @@ public sealed class JsonStore : IAsyncDisposable
 
     private sealed record PendingWrite(Func<StoreTxn, object?> Work, TaskCompletionSource<object?> Done);
 
+    /// <exception cref="InvalidOperationException">The file is not a database this store can open; it is left as it is.</exception>
     public JsonStore(string file)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
         connectionString = new SqliteConnectionStringBuilder { DataSource = file, Pooling = true, Mode = SqliteOpenMode.ReadWriteCreate }.ToString();
         writer = new SqliteConnection(connectionString);
-        writer.Open();
-        Exec(writer, "PRAGMA journal_mode=WAL;");
-        Exec(writer, "PRAGMA synchronous=FULL;");
-        // Checkpoints run beside the writer (below), not inside a commit that a client waits for.
-        Exec(writer, "PRAGMA wal_autocheckpoint=0;");
-        Exec(writer, "CREATE TABLE IF NOT EXISTS nodes (path TEXT NOT NULL PRIMARY KEY, value BLOB NOT NULL) WITHOUT ROWID;");
+        try
+        {
+            writer.Open();
+            Exec(writer, "PRAGMA journal_mode=WAL;");
+            Exec(writer, "PRAGMA synchronous=FULL;");
+            // Checkpoints run beside the writer (below), not inside a commit that a client waits for.
+            Exec(writer, "PRAGMA wal_autocheckpoint=0;");
+            Exec(writer, "CREATE TABLE IF NOT EXISTS nodes (path TEXT NOT NULL PRIMARY KEY, value BLOB NOT NULL) WITHOUT ROWID;");
+            // Reads the table once, so a file damaged further in is found now rather than by the first client.
+            Exec(writer, "SELECT count(*) FROM nodes;");
+        }
+        catch (SqliteException e)
+        {
+            writer.Dispose();
+            SqliteConnection.ClearPool(new SqliteConnection(connectionString));
+            throw new InvalidOperationException($"The database file {Path.GetFullPath(file)} is damaged or is not a database ({e.Message.TrimEnd('.')}). "
+                + "It was left as it is: move it away to start with an empty database, or put back a copy.", e);
+        }
         txn = new StoreTxn(writer);
         SqliteCommand Command(string sql)
         {
@@ -286,7 +299,7 @@ public sealed class StoreTxn : IDisposable
         string? holder = FindHolderAbove(path, out byte[]? holderValue);
         if (holder is not null)
         {
-            var root = JsonNode.Parse(holderValue!)!;
+            var root = DamagedValueException.Parse(holder, holderValue!)!;
             int depth = holder.Length == 0 ? 0 : holder.Count(ch => ch == '/');
             var rel = path.Segments.Skip(depth).ToArray();
             root = SetIn(root, rel, delete ? null : JsonNode.Parse(value!));
@@ -412,9 +425,9 @@ internal sealed class NodeReader : IDisposable
         string? holder = FindHolder(path, includeSelf: true, out var value);
         if (holder is not null)
         {
-            if (holder == path.Key) return value!;
+            if (holder == path.Key) return JsonValues.IsWellFormed(value!) ? value! : throw new DamagedValueException(holder);
             int depth = holder.Length == 0 ? 0 : holder.Count(ch => ch == '/');
-            var node = JsonNode.Parse(value!);
+            var node = DamagedValueException.Parse(holder, value!);
             for (int i = depth; i < path.Segments.Count && node is not null; i++) node = JsonStore.ChildOf(node, path.Segments[i]);
             return JsonValues.Serialize(node?.DeepClone());
         }
@@ -435,7 +448,7 @@ internal sealed class NodeReader : IDisposable
                 if (parent[segments[i]] is not JsonObject next) { next = new JsonObject(); parent[segments[i]] = next; }
                 parent = next;
             }
-            parent[segments[^1]] = JsonNode.Parse((byte[])rows.GetValue(1));
+            parent[segments[^1]] = DamagedValueException.Parse(rows.GetString(0), (byte[])rows.GetValue(1));
         }
         return root is null ? JsonValues.Null : JsonValues.Serialize(root);
     }
@@ -445,5 +458,18 @@ internal sealed class NodeReader : IDisposable
         foreach (var cmd in holderLookups.Values) cmd.Dispose();
         below.Dispose();
         if (ownsConnection) c.Dispose();
+    }
+}
+
+/// <summary>A stored row that does not parse as JSON: an error for the paths that read or edit it, until it is overwritten.</summary>
+public sealed class DamagedValueException(string path)
+    : Exception($"The value stored at {(path.Length == 0 ? "/" : path)} is damaged (it is not JSON); reads and writes below it are refused until it is overwritten.")
+{
+    public string Path { get; } = path.Length == 0 ? "/" : path;
+
+    internal static JsonNode? Parse(string path, byte[] value)
+    {
+        try { return JsonNode.Parse(value); }
+        catch (JsonException) { throw new DamagedValueException(path); }
     }
 }

@@ -13,30 +13,38 @@ public static class JsonValues
 
     /// <summary>
     /// Parses and re-writes a body compactly, dropping object members whose value is null (null means "nothing
-    /// here"). Returns null with an error text when the body is not JSON or holds a key the database refuses.
-    /// The result is "null" for a value that holds nothing.
+    /// here"). Returns null with an error text when the body is not JSON, holds a key the database refuses, names
+    /// a key twice in one object or holds a number too large to read back. The result is "null" for a value that
+    /// holds nothing.
     /// </summary>
-    public static byte[]? Normalise(ReadOnlySpan<byte> body, out string? error)
-    {
-        error = null;
-        return IsAlreadyNormal(body) ? body.ToArray() : Rewrite(body, out error);
-    }
+    public static byte[]? Normalise(ReadOnlySpan<byte> body, out string? error) => Normalise(body, out error, out _);
 
     /// <inheritdoc cref="Normalise(ReadOnlySpan{byte}, out string?)"/>
     /// <remarks>A body that is already in normal form (as clients send it) comes back as the same array.</remarks>
-    public static byte[]? Normalise(byte[] body, out string? error)
+    public static byte[]? Normalise(byte[] body, out string? error) => Normalise(body, out error, out _);
+
+    /// <inheritdoc cref="Normalise(ReadOnlySpan{byte}, out string?)"/>
+    /// <param name="depth">How deep the value nests: 0 for a primitive, 1 for an object of primitives.</param>
+    public static byte[]? Normalise(byte[] body, out string? error, out int depth)
     {
         error = null;
-        return IsAlreadyNormal(body) ? body : Rewrite(body, out error);
+        return IsAlreadyNormal(body, out depth) ? body : Rewrite(body, out error, out depth);
+    }
+
+    public static byte[]? Normalise(ReadOnlySpan<byte> body, out string? error, out int depth)
+    {
+        error = null;
+        return IsAlreadyNormal(body, out depth) ? body.ToArray() : Rewrite(body, out error, out depth);
     }
 
     /// <summary>
     /// Whether rewriting would give back the same bytes: compact, plain ASCII without escapes (which the
-    /// writer could spell differently), valid keys and no null members. Anything else, errors included, takes
-    /// the full rewrite, which also words the error.
+    /// writer could spell differently), valid keys, no null members, no repeated keys and no number that could
+    /// be out of range. Anything else, errors included, takes the full rewrite, which also words the error.
     /// </summary>
-    private static bool IsAlreadyNormal(ReadOnlySpan<byte> body)
+    private static bool IsAlreadyNormal(ReadOnlySpan<byte> body, out int depth)
     {
+        depth = 0;
         // Without backslashes every quote opens or closes a string, so whitespace outside strings is easy to see.
         bool inString = false;
         foreach (byte b in body)
@@ -46,18 +54,44 @@ public static class JsonValues
             else if (!inString && b is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r') return false;
         }
         var reader = new Utf8JsonReader(body, new JsonReaderOptions { MaxDepth = DbPath.MaxDepth + 2 });
+        var keys = KeyFrames.Rent();
         bool any = false;
         try
         {
+            bool afterName = false;
             while (reader.Read())
             {
                 any = true;
-                if (reader.TokenType != JsonTokenType.PropertyName) continue;
-                if (!IsValidAsciiKey(reader.ValueSpan)) return false;
-                if (!reader.Read() || reader.TokenType == JsonTokenType.Null) return false;
+                var type = reader.TokenType;
+                if (afterName && type == JsonTokenType.Null) return false;
+                afterName = false;
+                switch (type)
+                {
+                    case JsonTokenType.StartObject:
+                        depth = Math.Max(depth, reader.CurrentDepth + 1);
+                        keys.Push();
+                        break;
+                    case JsonTokenType.StartArray:
+                        depth = Math.Max(depth, reader.CurrentDepth + 1);
+                        break;
+                    case JsonTokenType.EndObject:
+                        keys.Pop();
+                        break;
+                    case JsonTokenType.Number:
+                        // Only a long number or one with an exponent can lie beyond a double; the rewrite judges those.
+                        if (reader.ValueSpan.Length > 300 || reader.ValueSpan.IndexOfAny((byte)'e', (byte)'E') >= 0) return false;
+                        break;
+                    case JsonTokenType.PropertyName:
+                        if (!IsValidAsciiKey(reader.ValueSpan)) return false;
+                        // No escapes here, so the name's bytes follow its opening quote in the body.
+                        if (!keys.Add(body, (int)reader.TokenStartIndex + 1, reader.ValueSpan.Length)) return false;
+                        afterName = true;
+                        break;
+                }
             }
         }
         catch (JsonException) { return false; }
+        finally { KeyFrames.Return(keys); }
         return any;
     }
 
@@ -65,13 +99,70 @@ public static class JsonValues
     private static bool IsValidAsciiKey(ReadOnlySpan<byte> key)
         => key.Length is > 0 and <= DbPath.MaxKeyBytes && key.IndexOfAny(".$#[]/"u8) < 0;
 
-    private static byte[]? Rewrite(ReadOnlySpan<byte> body, out string? error)
+    /// <summary>
+    /// The keys seen so far in each open object, as spans of the body; small objects are searched in a line, a
+    /// large one gets a set of its own. Reused between calls on a thread.
+    /// </summary>
+    private sealed class KeyFrames
+    {
+        private const int LineLimit = 16;
+        [ThreadStatic] private static KeyFrames? cached;
+        private readonly List<Frame> frames = new();
+        private int open;
+
+        private sealed class Frame
+        {
+            public readonly List<(int Start, int Length)> Line = new();
+            public HashSet<string>? Set;
+        }
+
+        public static KeyFrames Rent()
+        {
+            var k = cached ?? new KeyFrames();
+            cached = null;
+            k.open = 0;
+            return k;
+        }
+
+        public static void Return(KeyFrames k) => cached = k;
+
+        public void Push()
+        {
+            if (open == frames.Count) frames.Add(new Frame());
+            var f = frames[open++];
+            f.Line.Clear();
+            f.Set = null;
+        }
+
+        public void Pop() => open--;
+
+        /// <summary>False when the open object already has this key.</summary>
+        public bool Add(ReadOnlySpan<byte> body, int start, int length)
+        {
+            var frame = frames[open - 1];
+            var name = body.Slice(start, length);
+            if (frame.Set is { } set) return set.Add(Encoding.ASCII.GetString(name));
+            foreach (var (s, l) in frame.Line)
+                if (l == length && body.Slice(s, l).SequenceEqual(name)) return false;
+            frame.Line.Add((start, length));
+            if (frame.Line.Count > LineLimit)
+            {
+                frame.Set = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var (s, l) in frame.Line) frame.Set.Add(Encoding.ASCII.GetString(body.Slice(s, l)));
+            }
+            return true;
+        }
+    }
+
+    private static byte[]? Rewrite(ReadOnlySpan<byte> body, out string? error, out int depth)
     {
         // One streaming pass: no tree is built for a body that may be a whole room state.
         error = null;
+        depth = 0;
         const string notJson = "Invalid data; couldn't parse JSON object, array, or value.";
         var reader = new Utf8JsonReader(body, new JsonReaderOptions { MaxDepth = DbPath.MaxDepth + 2 });
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(Math.Max(16, body.Length));
+        var names = new Stack<HashSet<string>>();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             bool any = false;
@@ -84,18 +175,30 @@ public static class JsonValues
                     {
                         string name = reader.GetString()!;
                         if (!DbPath.IsValidKey(name)) { error = $"Invalid key in data: \"{Truncate(name)}\". Keys must not be empty or contain . $ # [ ] /"; return null; }
+                        if (!names.Peek().Add(name)) { error = $"Invalid data: the key \"{Truncate(name)}\" appears twice in one object."; return null; }
                         reader.Read();
                         if (reader.TokenType == JsonTokenType.Null) continue;
                         w.WritePropertyName(name);
                     }
                     switch (reader.TokenType)
                     {
-                        case JsonTokenType.StartObject: w.WriteStartObject(); break;
-                        case JsonTokenType.EndObject: w.WriteEndObject(); break;
-                        case JsonTokenType.StartArray: w.WriteStartArray(); break;
+                        case JsonTokenType.StartObject:
+                            depth = Math.Max(depth, reader.CurrentDepth + 1);
+                            names.Push(new HashSet<string>(StringComparer.Ordinal));
+                            w.WriteStartObject();
+                            break;
+                        case JsonTokenType.EndObject: names.Pop(); w.WriteEndObject(); break;
+                        case JsonTokenType.StartArray: depth = Math.Max(depth, reader.CurrentDepth + 1); w.WriteStartArray(); break;
                         case JsonTokenType.EndArray: w.WriteEndArray(); break;
                         case JsonTokenType.String: w.WriteStringValue(reader.GetString()); break;
-                        case JsonTokenType.Number: w.WriteRawValue(reader.ValueSpan, skipInputValidation: true); break;
+                        case JsonTokenType.Number:
+                            if (!reader.TryGetDouble(out double number) || !double.IsFinite(number))
+                            {
+                                error = "Invalid data: a number is too large to be read back as a number.";
+                                return null;
+                            }
+                            w.WriteRawValue(reader.ValueSpan, skipInputValidation: true);
+                            break;
                         case JsonTokenType.True: w.WriteBooleanValue(true); break;
                         case JsonTokenType.False: w.WriteBooleanValue(false); break;
                         case JsonTokenType.Null: w.WriteNullValue(); break;
@@ -113,6 +216,18 @@ public static class JsonValues
 
     /// <summary>A value's ETag: its SHA-256 in base64, quoted as HTTP wants.</summary>
     public static string ETag(ReadOnlySpan<byte> value) => "\"" + Convert.ToBase64String(SHA256.HashData(value)) + "\"";
+
+    /// <summary>Whether a stored value still reads as one JSON value (a single streaming pass, nothing built).</summary>
+    public static bool IsWellFormed(ReadOnlySpan<byte> value)
+    {
+        var reader = new Utf8JsonReader(value, new JsonReaderOptions { MaxDepth = 64 });
+        try
+        {
+            while (reader.Read()) { }
+            return reader.BytesConsumed > 0;
+        }
+        catch (JsonException) { return false; }
+    }
 
     public static bool IsNull(ReadOnlySpan<byte> value) => value.SequenceEqual(Null);
 

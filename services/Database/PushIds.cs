@@ -16,6 +16,11 @@ public sealed class PushIds
 
     public PushIds(TimeProvider clock) => this.clock = clock;
 
+    /// <summary>Has the key the form of one this class makes (20 characters of its alphabet)?</summary>
+    public static bool IsGenerated(string key) => key.Length == 20 && key.AsSpan().IndexOfAnyExcept(Alphabet) < 0;
+
+    private static readonly System.Buffers.SearchValues<char> Alphabet = System.Buffers.SearchValues.Create(Chars);
+
     public string Next()
     {
         lock (gate)

@@ -25,10 +25,10 @@ public static class Achievements
 
     private static DbPath UserPath(string uid, long id) => DbPath.FromSegments(["UserAchievements", uid, id.ToString(CultureInfo.InvariantCulture)])!;
 
-    internal static async Task<IResult> Handle(HttpContext http, TokenService tokens, RateLimits limits, HostSettings settings,
+    internal static async Task<IResult> Handle(HttpContext http, HostSettings settings,
         HostSecrets secrets, JsonStore store, TimeProvider clock)
     {
-        var (caller, post, status, error) = await FunctionsFeature.Begin<AchievementPost>(http, tokens, limits, settings);
+        var (caller, post, status, error) = await FunctionsFeature.Begin<AchievementPost>(http, settings);
         if (caller is null || post is null) return Fail(status, error!);
         if (post.Uid != caller.UserId || post.ZoomToken != caller.Token) return Fail(403, "The report does not belong to the signed-in user.");
         string expected = RequestHash.Sha512Lower((post.Uid ?? "") + (post.Timestamp ?? "") + (post.ZoomToken ?? "") + secrets.FunctionsSharedWord);

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using MimeKit;
+using Microsoft.AspNetCore.Hosting.Server;
 using Zorvan.Services.Auth;
 using Zorvan.Services.Database;
 using Zorvan.Services.Host;
@@ -18,38 +19,43 @@ public static class FunctionsFeature
     public const int CodeLength = 6;
     public static readonly IReadOnlySet<string> GameIds = new HashSet<string> { "012", "001" };
 
+    // Every function answers in its reply record's shape, {"isSuccess": false, "statusText": ...} for a refusal.
+    private static readonly Refusal Refusals = new((_, message) => new { isSuccess = false, statusText = message },
+        "The sign-in token is missing, invalid or expired.", "The sign-in token is missing, invalid or expired.", "Too many requests. Try again in a minute.");
+
     public static WebApplication MapFunctions(this WebApplication app)
     {
-        app.MapPost("/createEscapeGame", CreateGame);
-        app.MapGet("/getEscapeReservation", GetReservation);
-        app.MapPost("/reserveEscapeGame", ReserveGame);
-        app.MapPut("/handleUserAchievementsVer4", Achievements.Handle);
+        var signed = app.MapGroup("").SignedIn(Refusals).RequireRateLimiting(Access.Functions);
+        signed.MapPost("/createEscapeGame", CreateGame);
+        signed.MapPost("/reserveEscapeGame", ReserveGame);
+        signed.MapPut("/handleUserAchievementsVer4", Achievements.Handle);
+        // Anyone may look a code up (invitees are not signed in to it), so guessing codes is slowed per address.
+        app.MapGet("/getEscapeReservation", GetReservation).WithMetadata(Refusals).RequireRateLimiting(Access.Lookups);
         app.MapGet("/escape-games", InvitationPage);
         return app;
     }
 
     internal sealed record Caller(string UserId, string Token);
 
-    /// <summary>Bearer token, rate limit and body: the checks every signed function starts with.</summary>
-    internal static async Task<(Caller? Caller, T? Body, int Status, string? Error)> Begin<T>(HttpContext http, TokenService tokens, RateLimits limits, HostSettings settings)
+    /// <summary>The signed-in caller and the body: what every signed function starts with.</summary>
+    internal static async Task<(Caller? Caller, T? Body, int Status, string? Error)> Begin<T>(HttpContext http, HostSettings settings)
         where T : class
     {
-        string? token = TokenService.TokenOf(http.Request, allowQuery: false);
-        if (!tokens.TryVerify(token, out var uid)) return (null, null, 401, "The sign-in token is missing, invalid or expired.");
-        if (!limits.TryFunction(uid)) return (null, null, 429, "Too many requests. Try again in a minute.");
+        // Sign-in was checked on the way in, from the Authorization header (functions take no "auth" query).
+        var caller = new Caller(http.UserId(), TokenService.BearerOf(http.Request) ?? "");
         var raw = await Http.ReadBodyAsync(http.Request, settings.FunctionMaxBodyBytes, http.RequestAborted);
         if (raw is null) return (null, null, 400, "The request is too large.");
         T? body;
         try { body = JsonSerializer.Deserialize<T>(raw); }
         catch (JsonException) { return (null, null, 400, "The request is not valid JSON."); }
         if (body is null) return (null, null, 400, "The request is empty.");
-        return (new Caller(uid, token!), body, 200, null);
+        return (caller, body, 200, null);
     }
 
-    private static async Task<IResult> CreateGame(HttpContext http, TokenService tokens, RateLimits limits, HostSettings settings,
+    private static async Task<IResult> CreateGame(HttpContext http, HostSettings settings,
         HostSecrets secrets, JsonStore store, TimeProvider clock, ILoggerFactory logs)
     {
-        var (caller, req, status, error) = await Begin<CreateGameRequest>(http, tokens, limits, settings);
+        var (caller, req, status, error) = await Begin<CreateGameRequest>(http, settings);
         if (caller is null || req is null) return Create(status, error!);
         if (req.Id != caller.UserId || req.Token != caller.Token) return Create(403, "The request does not belong to the signed-in user.");
         if (!RequestHash.FixedTimeEquals(req.HashedString, RequestHash.ForRequest(caller.UserId, req.Date, caller.Token, secrets.FunctionsSharedWord)))
@@ -90,11 +96,8 @@ public static class FunctionsFeature
 
     public static DbPath ReservationPath(string code) => DbPath.FromSegments(["Reservations", code])!;
 
-    private static IResult GetReservation(string? roomCode, string? gid, JsonStore store, HttpContext http, RateLimits limits)
+    private static IResult GetReservation(string? roomCode, string? gid, JsonStore store)
     {
-        // Anyone may look a code up (invitees are not signed in to it), so guessing codes is slowed per address.
-        if (!limits.TryLookup(http.Connection.RemoteIpAddress?.ToString() ?? "unknown"))
-            return Results.Json(new ReservationResponse { IsSuccess = false, StatusText = "Too many requests. Try again in a minute." }, statusCode: 429);
         if (string.IsNullOrEmpty(roomCode) || string.IsNullOrEmpty(gid))
             return Results.Json(new ReservationResponse { IsSuccess = false, StatusText = "Missing roomCode or gid." }, statusCode: 400);
         if (!DbPath.IsValidKey(roomCode) || roomCode.Length > 32)
@@ -123,10 +126,10 @@ public static class FunctionsFeature
         return Results.Json(new ReservationResponse { IsSuccess = false, StatusText = "No reservation found for this room code." });
     }
 
-    private static async Task<IResult> ReserveGame(HttpContext http, TokenService tokens, RateLimits limits, HostSettings settings,
+    private static async Task<IResult> ReserveGame(HttpContext http, HostSettings settings,
         HostSecrets secrets, JsonStore store, TimeProvider clock, Mailer mailer, ILoggerFactory logs)
     {
-        var (caller, req, status, error) = await Begin<ScheduleRequest>(http, tokens, limits, settings);
+        var (caller, req, status, error) = await Begin<ScheduleRequest>(http, settings);
         if (caller is null || req is null) return Schedule(status, error!);
         if (req.Uid != caller.UserId || req.Token != caller.Token) return Schedule(403, "The request does not belong to the signed-in user.");
         if (!RequestHash.FixedTimeEquals(req.HashedString, RequestHash.ForRequest(caller.UserId, req.Date, caller.Token, secrets.FunctionsSharedWord)))
@@ -167,7 +170,7 @@ public static class FunctionsFeature
             return c;
         });
 
-        string link = InvitationLink(http, settings, req.GameId, code);
+        string link = InvitationLink(http.RequestServices.GetRequiredService<IServer>(), settings, req.GameId, code);
         var messages = invitees.Select(to => Invitation(settings, req.HostEmail!, nickname, hostDate, to, link, code)).ToList();
         int failed = await mailer.SendAsync(messages, http.RequestAborted);
         logs.CreateLogger("Functions").LogInformation("Reserved game {Code} of room {Game}: {Sent} invitations sent, {Failed} failed",
@@ -180,9 +183,13 @@ public static class FunctionsFeature
     private static IResult Schedule(int status, string text)
         => Results.Json(new ScheduleResponse { IsSuccess = false, StatusText = text }, statusCode: status);
 
-    public static string InvitationLink(HttpContext http, HostSettings settings, string gid, string code)
+    /// <summary>
+    /// The invitation link: under the configured address, else the one the host listens on. Never the request's
+    /// Host header, which the caller chooses and the operator's mail would carry to the invitees.
+    /// </summary>
+    public static string InvitationLink(IServer server, HostSettings settings, string gid, string code)
     {
-        string share = settings.ShareUrl ?? $"{http.Request.Scheme}://{http.Request.Host}";
+        string share = settings.ShareUrl ?? ServicesHost.AddressOf(server).ToString();
         return share.TrimEnd('/') + "/escape-games?action=launch&gid=" + Uri.EscapeDataString(gid) + "&rid=" + Uri.EscapeDataString(code);
     }
 

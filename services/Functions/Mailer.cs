@@ -48,14 +48,24 @@ public sealed class Mailer(HostSettings settings, ILogger<Mailer> log)
             await client.DisconnectAsync(true, cancel);
             return failed;
         }
-        Directory.CreateDirectory(settings.OutboxFolder);
         foreach (var m in messages)
         {
             string name = $"{DateTime.UtcNow:yyyyMMddHHmmssfff}-{Guid.NewGuid():N}.eml";
             string temp = Path.Combine(settings.OutboxFolder, name + ".tmp");
-            await using (var fs = File.Create(temp)) await m.WriteToAsync(fs, cancel);
-            File.Move(temp, Path.Combine(settings.OutboxFolder, name));
+            try
+            {
+                Directory.CreateDirectory(settings.OutboxFolder);
+                await using (var fs = File.Create(temp)) await m.WriteToAsync(fs, cancel);
+                File.Move(temp, Path.Combine(settings.OutboxFolder, name));
+            }
+            catch (IOException e)
+            {
+                // The reservation stands; the caller is told how many invitations did not go out.
+                failed++;
+                log.LogWarning("An invitation could not be written to the outbox: {Error}", e.Message);
+                try { File.Delete(temp); } catch (IOException) { }
+            }
         }
-        return 0;
+        return failed;
     }
 }

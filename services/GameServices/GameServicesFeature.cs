@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Zorvan.Services.Auth;
 using Zorvan.Services.Database;
 using Zorvan.Services.Host;
 using Zorvan.Wire;
@@ -12,20 +11,17 @@ namespace Zorvan.Services.GameServices;
 /// </summary>
 public static class GameServicesFeature
 {
+    private static readonly Refusal Refusals = new(Refusal.Plain, "Sign in first.", "Sign in first.", "Too many reports.");
+
     public static WebApplication MapGameServices(this WebApplication app)
     {
-        var group = app.MapGroup("/gameservices");
+        var group = app.MapGroup("/gameservices").SignedIn(Refusals);
         group.MapGet("/achievements", Descriptions);
         group.MapGet("/players/me", Player);
         group.MapGet("/players/me/achievements", Records);
-        group.MapPost("/players/me/achievements/{id}/progress", Report);
+        group.MapPost("/players/me/achievements/{id}/progress", Report).RequireRateLimiting(Access.Writes);
         return app;
     }
-
-    private static bool SignedIn(HttpContext http, TokenService tokens, out string uid)
-        => tokens.TryVerify(TokenService.TokenOf(http.Request, allowQuery: false), out uid);
-
-    private static IResult Unauthorized() => Results.Json(new { error = "Sign in first." }, statusCode: 401);
 
     private static List<GameAchievementDescription> AllDescriptions(JsonStore store)
     {
@@ -35,17 +31,19 @@ public static class GameServicesFeature
         catch (JsonException) { return []; }
     }
 
-    private static IResult Descriptions(HttpContext http, TokenService tokens, JsonStore store)
-        => SignedIn(http, tokens, out _) ? Results.Json(AllDescriptions(store)) : Unauthorized();
+    private static IResult Descriptions(JsonStore store) => Results.Json(AllDescriptions(store));
 
-    private static IResult Player(HttpContext http, TokenService tokens)
-        => SignedIn(http, tokens, out var uid) ? Results.Json(new { playerId = uid, displayName = "Player " + uid[..Math.Min(6, uid.Length)] }) : Unauthorized();
+    private static IResult Player(HttpContext http)
+    {
+        string uid = http.UserId();
+        return Results.Json(new { playerId = uid, displayName = "Player " + uid[..Math.Min(6, uid.Length)] });
+    }
 
     private static DbPath RecordsPath(string uid) => DbPath.FromSegments(["GameServices", "Players", uid])!;
 
-    private static IResult Records(HttpContext http, TokenService tokens, JsonStore store)
+    private static IResult Records(HttpContext http, JsonStore store)
     {
-        if (!SignedIn(http, tokens, out var uid)) return Unauthorized();
+        string uid = http.UserId();
         var value = store.Read(RecordsPath(uid));
         var list = new List<GameAchievementRecord>();
         if (!JsonValues.IsNull(value))
@@ -60,10 +58,9 @@ public static class GameServicesFeature
         return Results.Json(list);
     }
 
-    private static async Task<IResult> Report(string id, HttpContext http, TokenService tokens, RateLimits limits, JsonStore store)
+    private static async Task<IResult> Report(string id, HttpContext http, JsonStore store)
     {
-        if (!SignedIn(http, tokens, out var uid)) return Unauthorized();
-        if (!limits.TryWrite(uid)) return Results.Json(new { error = "Too many reports." }, statusCode: 429);
+        string uid = http.UserId();
         var description = AllDescriptions(store).FirstOrDefault(d => d.Id == id);
         if (description is null || !DbPath.IsValidKey(id)) return Results.Json(new { error = "Unknown achievement id: " + id }, statusCode: 404);
         var body = await Http.ReadBodyAsync(http.Request, 4096, http.RequestAborted);

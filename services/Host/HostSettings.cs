@@ -18,7 +18,15 @@ public sealed class HostSettings
     /// <summary>Anonymous sign-ups per client address: bucket size and refill per minute.</summary>
     public int SignUpBurst { get; init; } = 30;
     public int SignUpsPerMinute { get; init; } = 30;
+    /// <summary>Analytics batches per user: bucket size and refill per minute.</summary>
+    public int AnalyticsBurst { get; init; } = 30;
+    public int AnalyticsPerMinute { get; init; } = 30;
+    /// <summary>The analytics file is rotated at this size, keeping this many older files.</summary>
+    public long AnalyticsMaxFileBytes { get; init; } = 16 << 20;
+    public int AnalyticsKeepFiles { get; init; } = 4;
     public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromHours(1);
+    /// <summary>A refresh token not used for this long is refused; each use hands out a new one.</summary>
+    public TimeSpan RefreshTokenLifetime { get; init; } = TimeSpan.FromDays(90);
     /// <summary>How far a request's date may be from the host's clock.</summary>
     public TimeSpan RequestDateWindow { get; init; } = TimeSpan.FromMinutes(15);
     public int MaxInvitees { get; init; } = 10;
@@ -50,6 +58,7 @@ public sealed class HostSettings
             || ReservedNames.Contains(bucket))
             throw new InvalidOperationException($"The setting ObjectStore:Bucket \"{bucket}\" is not a usable bucket name (3 to 63 lower-case letters, digits, '-' or '.', and not one of the host's own paths).");
         int Int(string key, int fallback) => int.TryParse(c[key], out int v) && v > 0 ? v : fallback;
+        long Long(string key, long fallback) => long.TryParse(c[key], out long v) && v > 0 ? v : fallback;
         return new HostSettings
         {
             DataFolder = dataFolder,
@@ -64,6 +73,11 @@ public sealed class HostSettings
             FunctionsPerMinute = Int("Limits:FunctionsPerMinute", 60),
             SignUpBurst = Int("Limits:SignUpBurst", 30),
             SignUpsPerMinute = Int("Limits:SignUpsPerMinute", 30),
+            AnalyticsBurst = Int("Limits:AnalyticsBurst", 30),
+            AnalyticsPerMinute = Int("Limits:AnalyticsPerMinute", 30),
+            AnalyticsMaxFileBytes = Long("Analytics:MaxFileBytes", 16 << 20),
+            AnalyticsKeepFiles = Int("Analytics:KeepFiles", 4),
+            RefreshTokenLifetime = TimeSpan.FromDays(Int("Auth:RefreshTokenDays", 90)),
             MaxInvitees = Int("Functions:MaxInvitees", 10),
             SmtpHost = c["Smtp:Host"] is { Length: > 0 } h ? h : null,
             SmtpPort = Int("Smtp:Port", 25),

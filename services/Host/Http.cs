@@ -32,6 +32,25 @@ public static class Http
         return buffer.ToArray();
     }
 
+    /// <summary>
+    /// The raw request path's keys, percent-decoded, without the leading "/" (so "/a/b%20c" gives ["a", "b c"]);
+    /// null when one is a dot segment, spelled out or encoded, or does not decode. Routes that take a key or a
+    /// file name from the path use this, never a fixed offset into the raw path.
+    /// </summary>
+    public static string[]? RawSegments(HttpContext http)
+    {
+        string raw = RawPath(http);
+        if (!raw.StartsWith('/')) return null;
+        var parts = raw[1..].Split('/');
+        for (int i = 0; i < parts.Length; i++)
+        {
+            try { parts[i] = Uri.UnescapeDataString(parts[i]); }
+            catch (UriFormatException) { return null; }
+            if (parts[i] is "." or "..") return null;
+        }
+        return parts;
+    }
+
     /// <summary>The raw request path as the client sent it (still percent-encoded), without the query.</summary>
     public static string RawPath(HttpContext http)
     {

@@ -7,8 +7,12 @@ namespace Zorvan.Services.Host;
 /// <summary>A seed file that could not be imported; the host does not start.</summary>
 public sealed class SeedException(string message) : Exception(message);
 
+/// <summary>What became of the seed at start.</summary>
+public enum SeedOutcome { Imported, AlreadySeeded, NoSeed }
+
 /// <summary>
-/// Imports the seed on the first start (empty database):
+/// Imports the seed once, on the first start that has one (a database is marked seeded only by an import, so a
+/// host first started without a seed takes one on a later start):
 /// database/**/*.json → the database path of the file's relative path without ".json";
 /// files/** → static content at the same relative path; objects/** → the bucket, public-read, at the same key;
 /// achievements.json → the game-services stand-in's achievement descriptions.
@@ -16,47 +20,48 @@ public sealed class SeedException(string message) : Exception(message);
 public sealed class SeedImporter(JsonStore store, HostSettings settings)
 {
     public static readonly DbPath AchievementsPath = DbPath.FromSegments(["GameServices", "Achievements"])!;
+    private static readonly DbPath MarkPath = DbPath.FromSegments(["_host", "seeded"])!;
+    private static readonly DbPath CataloguePath = DbPath.FromSegments(["EscapeRoomInfo"])!;
 
-    public bool ImportIfEmpty(string seedFolder)
+    /// <summary>Has a seed been imported into this database?</summary>
+    public bool IsSeeded()
     {
-        if (!store.IsEmpty()) return false;
-        var writes = new List<(DbPath Path, byte[] Value)>();
-        if (Directory.Exists(seedFolder))
-        {
-            string dbFolder = Path.Combine(seedFolder, "database");
-            if (Directory.Exists(dbFolder))
-            {
-                foreach (var file in Directory.EnumerateFiles(dbFolder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-                {
-                    string rel = Path.GetRelativePath(dbFolder, file).Replace('\\', '/');
-                    var path = DbPath.FromRelative(rel[..^".json".Length])
-                        ?? throw new SeedException($"Seed file {file}: its name is not a database path.");
-                    writes.Add((path, ParseJson(file)));
-                }
-            }
-            string achievements = Path.Combine(seedFolder, "achievements.json");
-            if (File.Exists(achievements))
-            {
-                var value = ParseJson(achievements);
-                using var doc = JsonDocument.Parse(value);
-                if (doc.RootElement.ValueKind != JsonValueKind.Array)
-                    throw new SeedException($"Seed file {achievements}: expected a JSON array of achievement descriptions.");
-                writes.Add((AchievementsPath, value));
-            }
-            CopyTree(Path.Combine(seedFolder, "files"), settings.ContentFolder);
-        }
-        // Always leave a mark, so an empty seed is not imported again over data written later.
-        writes.Add((DbPath.FromSegments(["_host", "seeded"])!, JsonSerializer.SerializeToUtf8Bytes(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())));
-        store.WriteAsync(t =>
-        {
-            foreach (var (path, value) in writes) t.Set(path, value);
-            return true;
-        }).GetAwaiter().GetResult();
+        var mark = store.Read(MarkPath);
+        if (JsonValues.IsNull(mark)) return false;
+        // Hosts before this one marked the database at its first start, with a seed or without; a catalogue shows an import.
+        return mark is [(byte)'{', ..] || !JsonValues.IsNull(store.Read(CataloguePath));
+    }
 
+    public SeedOutcome ImportIfNotSeeded(string? seedFolder)
+    {
+        if (IsSeeded()) return SeedOutcome.AlreadySeeded;
+        if (seedFolder is null || !Directory.Exists(seedFolder)) return SeedOutcome.NoSeed;
+        var writes = new List<(DbPath Path, byte[] Value)>();
+        string dbFolder = Path.Combine(seedFolder, "database");
+        if (Directory.Exists(dbFolder))
+        {
+            foreach (var file in Directory.EnumerateFiles(dbFolder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                string rel = Path.GetRelativePath(dbFolder, file).Replace('\\', '/');
+                var path = DbPath.FromRelative(rel[..^".json".Length])
+                    ?? throw new SeedException($"Seed file {file}: its name is not a database path.");
+                writes.Add((path, ParseJson(file)));
+            }
+        }
+        string achievements = Path.Combine(seedFolder, "achievements.json");
+        if (File.Exists(achievements))
+        {
+            var value = ParseJson(achievements);
+            using var doc = JsonDocument.Parse(value);
+            if (doc.RootElement.ValueKind != JsonValueKind.Array)
+                throw new SeedException($"Seed file {achievements}: expected a JSON array of achievement descriptions.");
+            writes.Add((AchievementsPath, value));
+        }
+        CopyTree(Path.Combine(seedFolder, "files"), settings.ContentFolder);
         string objects = Path.Combine(seedFolder, "objects");
         if (Directory.Exists(objects))
         {
-            var repo = new ObjectRepository(settings, store);
+            var repo = new ObjectRepository(settings, store, TimeProvider.System);
             foreach (var file in Directory.EnumerateFiles(objects, "*", SearchOption.AllDirectories))
             {
                 string key = Path.GetRelativePath(objects, file).Replace('\\', '/');
@@ -64,7 +69,14 @@ public sealed class SeedImporter(JsonStore store, HostSettings settings)
                 repo.PutAsync(key, stream, ContentTypes.For(key), isPublic: true).GetAwaiter().GetResult();
             }
         }
-        return true;
+        // The mark goes in with the database part, after the files and objects, so a stop midway imports again.
+        writes.Add((MarkPath, JsonSerializer.SerializeToUtf8Bytes(new { at = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), from = seedFolder })));
+        store.WriteAsync(t =>
+        {
+            foreach (var (path, value) in writes) t.Set(path, value);
+            return true;
+        }).GetAwaiter().GetResult();
+        return SeedOutcome.Imported;
     }
 
     private static byte[] ParseJson(string file)

@@ -20,7 +20,7 @@ public sealed record EmbeddedHostOptions
     public string? DataFolder { get; init; }
     /// <summary>Listening address, e.g. "http://127.0.0.1:5180"; port 0 takes a free port. Null: a free loopback port.</summary>
     public string? Url { get; init; }
-    /// <summary>Seed imported on the first start; null: "content/seed" beside the running program.</summary>
+    /// <summary>Seed imported on the first start that has one; null: <see cref="ServicesHost.FindSeedFolder"/>.</summary>
     public string? SeedFolder { get; init; }
     /// <summary>Extra settings, by the same names as the standalone host's (e.g. "Limits:WritesPerSecond").</summary>
     public IReadOnlyDictionary<string, string?>? Settings { get; init; }
@@ -70,6 +70,23 @@ public static class ServicesHost
 
     public static string DefaultSeedFolder => Path.Combine(AppContext.BaseDirectory, "content", "seed");
 
+    /// <summary>
+    /// The seed to use when none is named: "content/seed" beside the program (the game ships it there), else the
+    /// repository's game/content/seed found above the program or the working folder (a host run from the
+    /// repository); null when there is neither.
+    /// </summary>
+    public static string? FindSeedFolder()
+    {
+        if (Directory.Exists(DefaultSeedFolder)) return DefaultSeedFolder;
+        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                string candidate = Path.Combine(dir.FullName, "game", "content", "seed");
+                if (Directory.Exists(candidate)) return candidate;
+            }
+        return null;
+    }
+
     /// <summary>The settings file a running host leaves in its data folder, for a second game on the same machine.</summary>
     public const string ClientSettingsFile = "client-settings.json";
 
@@ -80,7 +97,7 @@ public static class ServicesHost
         builder.Configuration.AddCommandLine(args);
         if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(DefaultAddress.ToString().TrimEnd('/'));
         string data = builder.Configuration["data"] is { Length: > 0 } d ? Path.GetFullPath(d) : DefaultDataFolder;
-        string seed = builder.Configuration["seed"] is { Length: > 0 } s ? Path.GetFullPath(s) : DefaultSeedFolder;
+        string? seed = builder.Configuration["seed"] is { Length: > 0 } s ? Path.GetFullPath(s) : FindSeedFolder();
         WebApplication app;
         try { app = Build(builder, data, seed); }
         catch (SeedException e)
@@ -119,7 +136,7 @@ public static class ServicesHost
         builder.Configuration.AddInMemoryCollection(options.Settings ?? new Dictionary<string, string?>());
         builder.WebHost.UseUrls((options.Url ?? "http://127.0.0.1:0").TrimEnd('/'));
         string data = Path.GetFullPath(options.DataFolder ?? DefaultDataFolder);
-        var app = Build(builder, data, options.SeedFolder ?? DefaultSeedFolder);
+        var app = Build(builder, data, options.SeedFolder ?? FindSeedFolder());
         try
         {
             await app.StartAsync(cancel);
@@ -159,7 +176,7 @@ public static class ServicesHost
         catch (Exception e) when (e is JsonException or IOException) { return null; }
     }
 
-    private static WebApplication Build(WebApplicationBuilder builder, string dataFolder, string seedFolder)
+    private static WebApplication Build(WebApplicationBuilder builder, string dataFolder, string? seedFolder)
     {
         Directory.CreateDirectory(dataFolder);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
@@ -173,9 +190,11 @@ public static class ServicesHost
         });
 
         var store = new JsonStore(settings.DatabaseFile);
+        SeedOutcome seeded;
         try
         {
-            new SeedImporter(store, settings).ImportIfEmpty(seedFolder);
+            seeded = new SeedImporter(store, settings).ImportIfNotSeeded(seedFolder);
+            new ObjectRepository(settings, store, TimeProvider.System).SweepOrphans();
         }
         catch
         {
@@ -190,8 +209,9 @@ public static class ServicesHost
         // Made by a factory so that the container disposes it (closing its connections) when the host stops.
         s.AddSingleton(_ => store);
         s.AddSingleton<PushIds>();
-        s.AddSingleton<RateLimits>();
         s.AddSingleton<TokenService>();
+        s.AddSingleton<Faults>();
+        s.AddHostAccess(settings);
         s.AddSingleton<ITokenVerifier>(sp => sp.GetRequiredService<TokenService>());
         s.AddSingleton<ObjectRepository>();
         s.AddSingleton<SigV4Verifier>();
@@ -203,6 +223,13 @@ public static class ServicesHost
         var app = builder.Build();
         // Resolve it now so the container owns it and closes it even when the host never starts listening.
         app.Services.GetRequiredService<JsonStore>();
+        if (seeded == SeedOutcome.Imported) app.Logger.LogInformation("Imported the seed from {Seed}", seedFolder);
+        else if (seeded == SeedOutcome.NoSeed)
+            app.Logger.LogWarning("No seed was found{Where}: the database has no rooms or catalogue. Start the host again with --seed DIR "
+                + "(the repository's game/content/seed) to import one.", seedFolder is null ? "" : " at " + seedFolder);
+        var faults = app.Services.GetRequiredService<Faults>();
+        app.Use((http, next) => faults.InvokeAsync(http, next));
+        app.UseHostAccess();
         app.MapGet("/health", () => Results.Ok("ok"));
         app.MapAuth();
         app.MapFunctions();
@@ -215,9 +242,12 @@ public static class ServicesHost
         return app;
     }
 
-    private static Uri ListeningAddress(WebApplication app)
+    private static Uri ListeningAddress(WebApplication app) => AddressOf(app.Services.GetRequiredService<IServer>());
+
+    /// <summary>The address a started host listens on, as clients on this machine reach it, ending in "/".</summary>
+    public static Uri AddressOf(IServer server)
     {
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        var addresses = server.Features.Get<IServerAddressesFeature>()?.Addresses;
         string first = addresses?.FirstOrDefault() ?? DefaultAddress.ToString();
         var uri = new Uri(first.Replace("[::]", "127.0.0.1").Replace("0.0.0.0", "127.0.0.1").Replace("localhost", "127.0.0.1"));
         return new Uri(uri.GetLeftPart(UriPartial.Authority) + "/");

@@ -17,16 +17,21 @@ public sealed record ObjectInfo
     [JsonPropertyName("contentType")] public required string ContentType { get; init; }
     [JsonPropertyName("public")] public bool IsPublic { get; init; }
     [JsonPropertyName("updated")] public long UpdatedMs { get; init; }
+    /// <summary>The file holding this version's bytes; records written before versions had files name none.</summary>
+    [JsonPropertyName("file")] public string? File { get; init; }
 }
 
 /// <summary>
 /// Objects of the one bucket. Bytes live in files named by the SHA-256 of the key (so no key can reach a
-/// path of its choosing), their records in the database. An object replaces the old one only once all its
-/// bytes are on disk.
+/// path of its choosing) and a version of their own, their records in the database. An upload is written to
+/// a new file, and the record is swapped to it in one database commit: that commit is the moment the object
+/// changes, so the bytes served always belong to the record's digest and ETag, whatever other uploads to the
+/// key do meanwhile and wherever the process stops. The file a commit replaced is removed after it.
 /// </summary>
-public sealed class ObjectRepository(HostSettings settings, JsonStore store)
+public sealed class ObjectRepository(HostSettings settings, JsonStore store, TimeProvider clock)
 {
     public const int MaxKeyBytes = 1024;
+    private static readonly DbPath RecordsPath = DbPath.FromSegments(["_objects"])!;
 
     public static bool IsValidKey(string key)
         => key.Length > 0 && Encoding.UTF8.GetByteCount(key) <= MaxKeyBytes && !key.Any(char.IsControl)
@@ -34,16 +39,31 @@ public sealed class ObjectRepository(HostSettings settings, JsonStore store)
 
     private static string Id(string key) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key)));
 
-    private static DbPath RecordPath(string key) => DbPath.FromSegments(["_objects", Id(key)])!;
+    private static DbPath RecordPath(string key) => RecordsPath.Child(Id(key));
 
-    public string FileOf(string key) => Path.Combine(settings.ObjectsFolder, Id(key));
+    private string PathOf(string file) => Path.Combine(settings.ObjectsFolder, file);
+
+    public string FileOf(string key, ObjectInfo info) => PathOf(info.File ?? Id(key));
 
     public ObjectInfo? Find(string key)
     {
         var value = store.Read(RecordPath(key));
         if (JsonValues.IsNull(value)) return null;
         var info = JsonSerializer.Deserialize<ObjectInfo>(value);
-        return info is not null && File.Exists(FileOf(key)) ? info : null;
+        return info is not null && File.Exists(FileOf(key, info)) ? info : null;
+    }
+
+    /// <summary>The object's record and its bytes opened for reading; null when there is none.</summary>
+    public (ObjectInfo Info, FileStream Bytes)? Open(string key)
+    {
+        // A file can be replaced between reading the record and opening it: look again then.
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            if (Find(key) is not { } info) return null;
+            try { return (info, new FileStream(FileOf(key, info), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, useAsync: true)); }
+            catch (FileNotFoundException) { }
+        }
+        return null;
     }
 
     /// <summary>A temporary file in the store's folder, for an upload being received.</summary>
@@ -56,16 +76,53 @@ public sealed class ObjectRepository(HostSettings settings, JsonStore store)
     /// <summary>Moves a fully received upload into place and records it.</summary>
     public async Task<ObjectInfo> CommitAsync(string key, string tempFile, long size, string sha256, string md5, string contentType, bool isPublic)
     {
+        string file = Id(key) + "-" + Guid.NewGuid().ToString("N");
         var info = new ObjectInfo
         {
             Key = key, Size = size, Sha256 = sha256, Md5 = md5, ContentType = contentType, IsPublic = isPublic,
-            UpdatedMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+            UpdatedMs = clock.GetUtcNow().ToUnixTimeMilliseconds(), File = file,
         };
         using (var fs = new FileStream(tempFile, FileMode.Open, FileAccess.ReadWrite)) fs.Flush(true);
-        File.Move(tempFile, FileOf(key), overwrite: true);
+        File.Move(tempFile, PathOf(file));
         var record = JsonSerializer.SerializeToUtf8Bytes(info);
-        await store.WriteAsync(t => { t.Set(RecordPath(key), record); return true; });
+        byte[] replaced;
+        try
+        {
+            replaced = await store.WriteAsync(t =>
+            {
+                var old = t.Read(RecordPath(key));
+                t.Set(RecordPath(key), record);
+                return old;
+            });
+        }
+        catch
+        {
+            File.Delete(PathOf(file));
+            throw;
+        }
+        if (!JsonValues.IsNull(replaced) && JsonSerializer.Deserialize<ObjectInfo>(replaced) is { } before)
+        {
+            try { File.Delete(FileOf(key, before)); }
+            catch (IOException) { } // still open on Windows; the next start's sweep takes it
+        }
         return info;
+    }
+
+    /// <summary>At start: removes uploads that never finished and files no record names (left by a stop between steps).</summary>
+    public void SweepOrphans()
+    {
+        if (!Directory.Exists(settings.ObjectsFolder)) return;
+        var named = new HashSet<string>(StringComparer.Ordinal);
+        var records = store.Read(RecordsPath);
+        if (!JsonValues.IsNull(records))
+        {
+            using var doc = JsonDocument.Parse(records);
+            foreach (var r in doc.RootElement.EnumerateObject())
+                named.Add(r.Value.TryGetProperty("file", out var f) && f.GetString() is { } name ? name : r.Name);
+        }
+        foreach (var path in Directory.EnumerateFiles(settings.ObjectsFolder))
+            if (!named.Contains(Path.GetFileName(path)))
+                try { File.Delete(path); } catch (IOException) { }
     }
 
     public async Task<ObjectInfo> PutAsync(string key, Stream content, string contentType, bool isPublic)

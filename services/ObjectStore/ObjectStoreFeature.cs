@@ -13,22 +13,32 @@ public static class ObjectStoreFeature
     public static WebApplication MapObjectStore(this WebApplication app)
     {
         var settings = app.Services.GetRequiredService<HostSettings>();
-        string prefix = "/" + settings.ObjectStoreBucket;
-        app.MapMethods(prefix + "/{**key}", ["PUT"], Put);
-        app.MapMethods(prefix + "/{**key}", ["GET", "HEAD"], Get);
+        var group = app.MapGroup("/" + settings.ObjectStoreBucket).WithMetadata(new FaultBody((http, status, message) =>
+            WriteError(http, new S3Error(status, status switch
+            {
+                413 => "EntityTooLarge",
+                408 => "RequestTimeout",
+                507 => "InsufficientStorage",
+                _ => "InternalError",
+            }, message), KeyOf(http, settings) ?? "")));
+        group.MapMethods("/{**key}", ["PUT"], Put);
+        group.MapMethods("/{**key}", ["GET", "HEAD"], Get);
         return app;
     }
 
-    private static string KeyOf(HttpContext http, HostSettings settings)
-    {
-        string raw = Http.RawPath(http);
-        string prefix = "/" + settings.ObjectStoreBucket + "/";
-        return raw.Length > prefix.Length ? Uri.UnescapeDataString(raw[prefix.Length..]) : "";
-    }
+    /// <summary>
+    /// The object key: the raw path's keys after the bucket, decoded, from the same path the signature covers.
+    /// Null when the path does not begin with the bucket or holds a dot segment (the router would have resolved
+    /// it, so the key and the route would name different places).
+    /// </summary>
+    private static string? KeyOf(HttpContext http, HostSettings settings)
+        => Http.RawSegments(http) is [var bucket, .. var rest] && bucket == settings.ObjectStoreBucket ? string.Join('/', rest) : null;
+
+    private static readonly S3Error BadUri = new(400, "InvalidURI", "The object's path may not hold \".\" or \"..\" segments.");
 
     private static async Task Put(HttpContext http, HostSettings settings, SigV4Verifier verifier, ObjectRepository repo, ILoggerFactory logs)
     {
-        string key = KeyOf(http, settings);
+        if (KeyOf(http, settings) is not { } key) { await WriteError(http, BadUri, ""); return; }
         var verified = verifier.Verify(http, out var error);
         if (error is not null) { await WriteError(http, error, key); return; }
         if (!ObjectRepository.IsValidKey(key)) { await WriteError(http, new S3Error(400, "InvalidArgument", "The object key is not valid."), key); return; }
@@ -142,19 +152,23 @@ public static class ObjectStoreFeature
 
     private static async Task Get(HttpContext http, HostSettings settings, SigV4Verifier verifier, ObjectRepository repo)
     {
-        string key = KeyOf(http, settings);
+        if (KeyOf(http, settings) is not { } key) { await WriteError(http, BadUri, ""); return; }
         bool signed = verifier.HasSignature(http.Request);
         if (signed)
         {
             verifier.Verify(http, out var error);
             if (error is not null) { await WriteError(http, error, key); return; }
         }
-        var info = ObjectRepository.IsValidKey(key) ? repo.Find(key) : null;
-        if (info is null) { await WriteError(http, new S3Error(404, "NoSuchKey", "The specified key does not exist."), key); return; }
+        if ((ObjectRepository.IsValidKey(key) ? repo.Open(key) : null) is not var (info, bytes))
+        {
+            await WriteError(http, new S3Error(404, "NoSuchKey", "The specified key does not exist."), key);
+            return;
+        }
+        await using var _ = bytes;
         if (!info.IsPublic && !signed) { await WriteError(http, new S3Error(403, "AccessDenied", "Access Denied"), key); return; }
         http.Response.Headers["x-amz-meta-sha256"] = info.Sha256;
         http.Response.Headers["X-Content-SHA256"] = info.Sha256;
-        var result = Results.File(repo.FileOf(key), info.ContentType,
+        var result = Results.Stream(bytes, info.ContentType,
             lastModified: DateTimeOffset.FromUnixTimeMilliseconds(info.UpdatedMs),
             entityTag: new EntityTagHeaderValue("\"" + info.Md5 + "\""), enableRangeProcessing: true);
         await result.ExecuteAsync(http);

@@ -15,7 +15,8 @@ internal sealed class ClientSession
     private readonly RoomService service;
     private readonly RoomsOptions options;
     // Guarded by the session's own lock (never shared with another session or room).
-    private readonly Queue<byte[]> outbox = new();
+    // Each message with whether it counts against the send budget (a join's snapshot does not).
+    private readonly Queue<(byte[] Bytes, bool Counted)> outbox = new();
     private bool sending;
     private bool outboxDone;
     private readonly TaskCompletionSource writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -26,6 +27,7 @@ internal sealed class ClientSession
     private Queue<long>? joinAttempts;
     private int closed;
     private long queued;
+    private bool countsConnection;
 
     public ClientSession(WebSocket socket, RoomService service)
     {
@@ -45,6 +47,8 @@ internal sealed class ClientSession
     public bool Authenticated { get; private set; }
     public long StartedAt { get; } = Environment.TickCount64;
     public long LastHeard { get; private set; }
+    /// <summary>When the token the connection was opened or last renewed with stops being valid.</summary>
+    public DateTimeOffset TokenExpires { get; private set; } = DateTimeOffset.MaxValue;
 
     /// <summary>The room this connection is in; only the reader loop changes it.</summary>
     public RoomActor? Room { get; private set; }
@@ -59,6 +63,16 @@ internal sealed class ClientSession
     /// <summary>Queues a message that leaves with the next one sent, so a run of messages goes out as one frame.</summary>
     public void SendWithNext(RoomMessage message) => Send(RoomProtocol.Encode(message), flush: false);
 
+    /// <summary>
+    /// Queues a part of a join's snapshot: it leaves with the next message sent and does not count against the
+    /// send budget, which is for what arrives while a client fails to read. The room's byte limit bounds it.
+    /// </summary>
+    public void SendSnapshotPart(RoomMessage message)
+    {
+        if (Volatile.Read(ref closed) != 0) return;
+        Enqueue(RoomProtocol.Encode(message), complete: false, flush: false, counted: false);
+    }
+
     private void Send(byte[] message, bool flush)
     {
         if (Volatile.Read(ref closed) != 0) return;
@@ -70,12 +84,12 @@ internal sealed class ClientSession
         Enqueue(message, complete: false, flush);
     }
 
-    private void Enqueue(byte[]? message, bool complete, bool flush = true)
+    private void Enqueue(byte[]? message, bool complete, bool flush = true, bool counted = true)
     {
         lock (outbox)
         {
             if (outboxDone) return;
-            if (message is not null) outbox.Enqueue(message);
+            if (message is not null) outbox.Enqueue((message, counted));
             if (complete) outboxDone = true;
             if (sending || !flush) return;
             sending = true;
@@ -96,10 +110,10 @@ internal sealed class ClientSession
                 bool done;
                 lock (outbox)
                 {
-                    while (outbox.TryPeek(out var msg) && frame.TryAdd(msg))
+                    while (outbox.TryPeek(out var msg) && frame.TryAdd(msg.Bytes))
                     {
                         outbox.Dequeue();
-                        Interlocked.Add(ref queued, -msg.Length);
+                        if (msg.Counted) Interlocked.Add(ref queued, -msg.Bytes.Length);
                     }
                     done = outboxDone && outbox.Count == 0;
                     if (frame.IsEmpty && !done)
@@ -159,6 +173,7 @@ internal sealed class ClientSession
             Room = null;
             CompleteOutbox();
             Interlocked.Exchange(ref closed, 1);
+            if (countsConnection) service.ReleaseConnection(UserId);
         }
         try { await writerDone.Task.WaitAsync(TimeSpan.FromSeconds(5)); } catch (TimeoutException) { }
     }
@@ -201,7 +216,18 @@ internal sealed class ClientSession
                     length += result.Count;
                 } while (!result.EndOfMessage);
                 LastHeard = Environment.TickCount64;
-                if (result.MessageType != WebSocketMessageType.Binary || Volatile.Read(ref closed) != 0) continue;
+                if (Volatile.Read(ref closed) != 0) continue;
+                if (result.MessageType != WebSocketMessageType.Binary)
+                {
+                    // Not part of the protocol, and ignored; but a frame like any other for the rate limit.
+                    if (!messageBucket.TryTake())
+                    {
+                        Close(DisconnectCause.TooManyMessages, "Too many messages per second.");
+                        await DrainAsync(aborted);
+                        return;
+                    }
+                    continue;
+                }
 
                 List<RoomMessage> messages;
                 try { messages = RoomProtocol.DecodeFrame(buffer.AsSpan(0, length)); }
@@ -254,11 +280,15 @@ internal sealed class ClientSession
             Close(DisconnectCause.TooManyMessages, "Too many messages per second.");
             return;
         }
+        if (TokenExpired()) return;
         if (message is PingRequest ping) { Send(new PongMessage(ping.ClientTicks)); return; }
         switch (message)
         {
             case ConnectRequest:
                 Close(DisconnectCause.ProtocolError, "Already connected.");
+                return;
+            case RenewTokenRequest renew:
+                Renew(renew.Token);
                 return;
             case JoinRequest join:
                 await JoinAsync(join);
@@ -302,7 +332,7 @@ internal sealed class ClientSession
             Close(DisconnectCause.InvalidAuthentication, "Sign-in is not available on this host.");
             return;
         }
-        if (!verifier.TryVerify(c.Token, out var userId) || string.IsNullOrEmpty(userId))
+        if (!verifier.TryVerify(c.Token, out var userId, out var expires) || string.IsNullOrEmpty(userId))
         {
             Close(DisconnectCause.InvalidAuthentication, "The ID token is not valid.");
             return;
@@ -318,12 +348,38 @@ internal sealed class ClientSession
             Close(DisconnectCause.InvalidRegion, $"Unknown region \"{c.Region}\"; regions: {string.Join(", ", options.Regions)}.");
             return;
         }
+        if (!service.TryAddConnection(userId))
+        {
+            Close(DisconnectCause.TooManyConnections, $"One user may hold {options.MaxConnectionsPerUser} connections at once.");
+            return;
+        }
+        countsConnection = true;
         UserId = userId;
+        TokenExpires = expires;
         GameVersion = c.GameVersion;
         Region = region;
         NickName = ValidNickName(c.NickName) ? c.NickName : "";
         Authenticated = true;
         Send(new ConnectedMessage(userId, reported, options.Regions));
+    }
+
+    /// <summary>A fresh token of the same user moves the connection's end to its expiry.</summary>
+    private void Renew(string token)
+    {
+        if (service.Verifier is not { } verifier || !verifier.TryVerify(token, out var userId, out var expires) || userId != UserId)
+        {
+            Close(DisconnectCause.InvalidAuthentication, "The renewed ID token is not valid for this user.");
+            return;
+        }
+        if (expires > TokenExpires) TokenExpires = expires;
+    }
+
+    /// <summary>Ends a connection whose token has expired; true when it did.</summary>
+    public bool TokenExpired()
+    {
+        if (!Authenticated || service.Clock.GetUtcNow() < TokenExpires) return false;
+        Close(DisconnectCause.InvalidAuthentication, "The ID token has expired and was not renewed.");
+        return true;
     }
 
     private async Task JoinAsync(JoinRequest join)

@@ -42,6 +42,8 @@ internal sealed class RoomActor
         public object?[]? LastStream;
         /// <summary>A view placed in the scene by every client, known here only once it streams or changes owner.</summary>
         public bool IsScene;
+        /// <summary>Encoded bytes of its template and data, and of its last stream (as sent on).</summary>
+        public int DataBytes, StreamBytes;
     }
 
     private readonly ConcurrentQueue<Command> inbox = new();
@@ -56,6 +58,8 @@ internal sealed class RoomActor
     private int nextActor = 1;
     private int master;
     private int emptyGeneration;
+    // Encoded bytes of every property table and networked object the room holds; bounded by MaxRoomBytes.
+    private long held;
 
     public RoomActor(RoomService service, RoomKey key, RoomSetup setup)
     {
@@ -154,6 +158,7 @@ internal sealed class RoomActor
             Refuse(j, ReturnCode.InvalidRequest, why);
             return;
         }
+        var brought = j.Request.Player.Properties.Where(kv => kv.Value is not null).ToList();
         // A dropped player of the same user takes its place back: same actor number and properties.
         var actor = actors.FirstOrDefault(a => !a.Active && a.UserId == s.UserId);
         bool rejoin = actor is not null;
@@ -162,8 +167,21 @@ internal sealed class RoomActor
             if (!setup.IsOpen && !j.Created) { Refuse(j, ReturnCode.RoomClosed, $"The room \"{Key.Name}\" is closed."); return; }
             int max = setup.MaxPlayers > 0 ? setup.MaxPlayers : options.MaxPlayersPerRoom;
             if (actors.Count >= max) { Refuse(j, ReturnCode.RoomFull, $"The room \"{Key.Name}\" is full ({max} players)."); return; }
+            // What a joiner brings is held to the same limits as what it sets later.
+            if (brought.Count > options.MaxPropertiesPerTable)
+            {
+                Refuse(j, ReturnCode.InvalidRequest, $"A property table holds at most {options.MaxPropertiesPerTable} keys.");
+                return;
+            }
+            long bytes = brought.Sum(kv => (long)SizeOf(kv.Key, kv.Value));
+            if (held + bytes > options.MaxRoomBytes)
+            {
+                Refuse(j, ReturnCode.InvalidRequest, TooManyBytes);
+                return;
+            }
             actor = new Actor(nextActor++, s.UserId);
-            foreach (var (k, v) in j.Request.Player.Properties) if (v is not null) actor.Properties[k] = v;
+            foreach (var (k, v) in brought) actor.Properties[k] = v;
+            held += bytes;
             actors.Add(actor);
         }
         actor.Session = s;
@@ -191,21 +209,54 @@ internal sealed class RoomActor
     private PlayerInfo InfoOf(Actor a, int forActor) =>
         new(a.Number, a.NickName, setup.PublishUserId || forActor == a.Number || forActor == -1 ? a.UserId : null, !a.Active, a.Properties);
 
-    /// <summary>Header, then properties and objects in messages that each stay under the size limit.</summary>
+    /// <summary>
+    /// Header, then properties and objects in messages that each stay under the size limit. The room's byte limit
+    /// bounds it, so it is kept out of the joiner's send budget: a full room can always be joined.
+    /// </summary>
     private void SendSnapshot(Actor to, bool created)
     {
         var s = to.Session!;
         var players = actors.Select(a => InfoOf(a, to.Number) with { Properties = new PropertyTable() }).ToArray();
-        s.SendWithNext(new JoinedMessage(Key.Name, created, to.Number, master, setup, new PropertyTable(), players, []));
+        s.SendSnapshotPart(new JoinedMessage(Key.Name, created, to.Number, master, setup, new PropertyTable(), players, []));
         SendChunked(s, 0, properties);
         foreach (var a in actors) SendChunked(s, a.Number, a.Properties);
         foreach (var o in objects.Values.OrderBy(o => o.ViewId))
         {
-            if (!o.IsScene) s.SendWithNext(new ObjectCreatedMessage(Info(o) with { LastStream = null }));
-            else if (o.Owner != 0) s.SendWithNext(new OwnerChangedMessage(o.ViewId, o.Owner, 0));
-            if (o.LastStream is not null) s.SendWithNext(new StreamMessage(o.ViewId, o.Owner, o.LastStream));
+            if (!o.IsScene) s.SendSnapshotPart(new ObjectCreatedMessage(Info(o) with { LastStream = null }));
+            else if (o.Owner != 0) s.SendSnapshotPart(new OwnerChangedMessage(o.ViewId, o.Owner, 0));
+            if (o.LastStream is not null) s.SendSnapshotPart(new StreamMessage(o.ViewId, o.Owner, o.LastStream));
         }
         s.Send(new JoinCompleteMessage());
+    }
+
+    private string TooManyBytes => $"A room holds at most {options.MaxRoomBytes} bytes of properties and objects; this would pass it.";
+
+    [ThreadStatic] private static WireWriter? probe;
+
+    /// <summary>Encoded size of one property.</summary>
+    private static int SizeOf(string key, object? value)
+    {
+        var w = probe ??= new WireWriter();
+        w.Clear();
+        w.String(key);
+        w.Value(value);
+        return w.Length;
+    }
+
+    private static int SizeOf(PropertyTable table)
+    {
+        int n = 0;
+        foreach (var (k, v) in table) n += SizeOf(k, v);
+        return n;
+    }
+
+    private static int DataSizeOf(NetObject o)
+    {
+        var w = probe ??= new WireWriter();
+        w.Clear();
+        w.String(o.Template);
+        w.Values(o.Data);
+        return w.Length;
     }
 
     private void SendChunked(ClientSession s, int target, PropertyTable table)
@@ -222,14 +273,14 @@ internal sealed class RoomActor
             probe.Value(v);
             if (chunk.Count > 0 && size + probe.Length > budget)
             {
-                s.SendWithNext(new PropertiesChangedMessage(target, chunk, ViewIds.SnapshotSender));
+                s.SendSnapshotPart(new PropertiesChangedMessage(target, chunk, ViewIds.SnapshotSender));
                 chunk = new PropertyTable();
                 size = 0;
             }
             chunk[k] = v;
             size += probe.Length;
         }
-        s.SendWithNext(new PropertiesChangedMessage(target, chunk, ViewIds.SnapshotSender));
+        s.SendSnapshotPart(new PropertiesChangedMessage(target, chunk, ViewIds.SnapshotSender));
     }
 
     private static ObjectInfo Info(NetObject o) => new(o.ViewId, o.Template, o.Creator, o.Owner, o.Placement, o.Data, o.LastStream);
@@ -264,12 +315,14 @@ internal sealed class RoomActor
         var session = actor.Session;
         actors.Remove(actor);
         actor.Session = null;
+        held -= SizeOf(actor.Properties);
         // The leaver's objects go with it; objects it was handed go back to the room.
         foreach (var o in objects.Values.ToArray())
         {
             if (o.Creator == actor.Number && !o.IsScene)
             {
                 objects.Remove(o.ViewId);
+                held -= o.DataBytes + o.StreamBytes;
                 Broadcast(new ObjectDestroyedMessage(o.ViewId));
             }
             else if (o.Owner == actor.Number)
@@ -401,6 +454,18 @@ internal sealed class RoomActor
             Fail(from, RoomOperation.SetProperties, ReturnCode.InvalidRequest, $"A property table holds at most {options.MaxPropertiesPerTable} keys.");
             return;
         }
+        long delta = 0;
+        foreach (var (k, v) in p.Properties)
+        {
+            if (v is not null) delta += SizeOf(k, v);
+            if (target.TryGetValue(k, out var old)) delta -= SizeOf(k, old);
+        }
+        if (delta > 0 && held + delta > options.MaxRoomBytes)
+        {
+            Fail(from, RoomOperation.SetProperties, ReturnCode.InvalidRequest, TooManyBytes);
+            return;
+        }
+        held += delta;
         foreach (var (k, v) in p.Properties)
         {
             if (v is null) target.Remove(k);
@@ -445,6 +510,14 @@ internal sealed class RoomActor
             Placement = info.Placement.Length == 7 ? info.Placement : [0, 0, 0, 0, 0, 0, 1],
             Data = info.Data,
         };
+        o.DataBytes = DataSizeOf(o);
+        if (held + o.DataBytes > options.MaxRoomBytes)
+        {
+            Fail(from, RoomOperation.Instantiate, ReturnCode.InvalidRequest, TooManyBytes);
+            SendTo(from, new ObjectDestroyedMessage(info.ViewId));
+            return;
+        }
+        held += o.DataBytes;
         objects[o.ViewId] = o;
         var msg = RoomProtocol.Encode(new ObjectCreatedMessage(Info(o)));
         foreach (var a in actors) if (a != from) a.Session?.Send(msg);
@@ -461,22 +534,34 @@ internal sealed class RoomActor
             return;
         }
         objects.Remove(viewId);
+        held -= o.DataBytes + o.StreamBytes;
         var msg = RoomProtocol.Encode(new ObjectDestroyedMessage(viewId));
         foreach (var a in actors) if (a != from) a.Session?.Send(msg);
     }
 
-    private NetObject? ObjectOrScene(int viewId)
+    /// <summary>
+    /// The object, or a scene view the room learns of now. Only the master, who controls every scene view nobody
+    /// owns, makes the room keep one; anyone else could fill the room's object limit with ids of their choosing.
+    /// </summary>
+    private NetObject? ObjectOrScene(int viewId, Actor by)
     {
         if (objects.TryGetValue(viewId, out var o)) return o;
-        if (viewId <= 0 || viewId >= ViewIds.PerActor || objects.Count >= options.MaxObjectsPerRoom) return null;
+        if (viewId <= 0 || viewId >= ViewIds.PerActor || objects.Count >= options.MaxObjectsPerRoom || by.Number != master) return null;
         o = new NetObject(viewId) { IsScene = true };
         objects[viewId] = o;
         return o;
     }
 
+    private static bool IsSceneId(int viewId) => viewId > 0 && viewId < ViewIds.PerActor;
+
     private void OnTransfer(Actor from, TransferOwnershipRequest t)
     {
-        var o = ObjectOrScene(t.ViewId);
+        var o = ObjectOrScene(t.ViewId, from);
+        if (o is null && IsSceneId(t.ViewId) && from.Number != master)
+        {
+            Fail(from, RoomOperation.TransferOwnership, ReturnCode.NotAllowed, $"Only the owner of object {t.ViewId} can hand it on.");
+            return;
+        }
         if (o is null) { Fail(from, RoomOperation.TransferOwnership, ReturnCode.UnknownView, $"No networked object {t.ViewId}."); return; }
         if (!Controls(from, o)) { Fail(from, RoomOperation.TransferOwnership, ReturnCode.NotAllowed, $"Only the owner of object {t.ViewId} can hand it on."); return; }
         if (t.NewOwner != 0 && Find(t.NewOwner) is not { Active: true })
@@ -492,19 +577,29 @@ internal sealed class RoomActor
 
     private void OnRequestOwnership(Actor from, int viewId)
     {
-        var o = ObjectOrScene(viewId);
-        if (o is null) { Fail(from, RoomOperation.RequestOwnership, ReturnCode.UnknownView, $"No networked object {viewId}."); return; }
-        var controller = Find(o.Owner) is { Active: true } owner ? owner : Find(master);
+        objects.TryGetValue(viewId, out var o);
+        if (o is null && !IsSceneId(viewId)) { Fail(from, RoomOperation.RequestOwnership, ReturnCode.UnknownView, $"No networked object {viewId}."); return; }
+        // A scene view the room does not hold yet is nobody's: the master decides.
+        var controller = o is not null && Find(o.Owner) is { Active: true } owner ? owner : Find(master);
         if (controller is null || controller == from) return;
         SendTo(controller, new OwnershipRequestedMessage(viewId, from.Number));
     }
 
     private void OnStream(Actor from, StreamRequest st)
     {
-        var o = ObjectOrScene(st.ViewId);
+        var o = ObjectOrScene(st.ViewId, from);
         if (o is null || !Controls(from, o)) return; // a stream that raced an ownership change
-        o.LastStream = st.Values;
         var msg = RoomProtocol.Encode(new StreamMessage(st.ViewId, from.Number, st.Values));
+        // The last stream is kept for joiners, so it counts against the room's bytes.
+        long delta = msg.Length - o.StreamBytes;
+        if (delta > 0 && held + delta > options.MaxRoomBytes)
+        {
+            Fail(from, RoomOperation.Stream, ReturnCode.InvalidRequest, TooManyBytes);
+            return;
+        }
+        held += delta;
+        o.StreamBytes = msg.Length;
+        o.LastStream = st.Values;
         foreach (var a in actors) if (a != from) a.Session?.Send(msg);
     }
 

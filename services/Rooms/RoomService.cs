@@ -18,6 +18,7 @@ internal sealed class RoomService : IDisposable
     private readonly ConcurrentDictionary<RoomKey, RoomActor> rooms = new();
     private readonly ConcurrentDictionary<long, ClientSession> sessions = new();
     private readonly ConcurrentDictionary<string, Queue<long>> creations = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> connections = new(StringComparer.Ordinal);
     private readonly IServiceProvider services;
     private readonly Timer watchdog;
     private volatile bool stopping;
@@ -27,12 +28,37 @@ internal sealed class RoomService : IDisposable
         Options = options.Value;
         this.services = services;
         Logger = logger;
+        Clock = services.GetService<TimeProvider>() ?? TimeProvider.System;
         watchdog = new Timer(_ => CheckIdle(), null, 1000, 1000);
     }
 
     public RoomsOptions Options { get; }
     public ILogger Logger { get; }
     public ITokenVerifier? Verifier => services.GetService<ITokenVerifier>();
+    /// <summary>The clock tokens expire by (the host's).</summary>
+    public TimeProvider Clock { get; }
+
+    /// <summary>Counts a signed-in connection of the user; false when the user holds as many as allowed.</summary>
+    public bool TryAddConnection(string userId)
+    {
+        lock (connections)
+        {
+            connections.TryGetValue(userId, out int n);
+            if (n >= Options.MaxConnectionsPerUser) return false;
+            connections[userId] = n + 1;
+            return true;
+        }
+    }
+
+    public void ReleaseConnection(string userId)
+    {
+        lock (connections)
+        {
+            if (!connections.TryGetValue(userId, out int n)) return;
+            if (n <= 1) connections.Remove(userId);
+            else connections[userId] = n - 1;
+        }
+    }
     public int RoomCount => rooms.Count;
     public int SessionCount => sessions.Count;
 
@@ -135,6 +161,7 @@ internal sealed class RoomService : IDisposable
         {
             if (!s.Authenticated && now - s.StartedAt > connect) s.Close(DisconnectCause.ServerTimeout, "No token was presented in time.");
             else if (now - s.LastHeard > idle) s.Close(DisconnectCause.ServerTimeout, "Nothing was heard from the client for too long.");
+            else s.TokenExpired();
         }
         foreach (var q in creations)
             lock (q.Value)

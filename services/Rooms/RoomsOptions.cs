@@ -25,8 +25,15 @@ public sealed class RoomsOptions
     public int MaxObjectsPerRoom { get; set; } = 2000;
     public int MaxPropertiesPerTable { get; set; } = 500;
     public int MaxRoomNameLength { get; set; } = 128;
-    /// <summary>Bytes waiting for a slow client before it is dropped.</summary>
+    /// <summary>Bytes waiting for a slow client before it is dropped (a join's snapshot is not counted).</summary>
     public long MaxQueuedBytesPerClient { get; set; } = 4 * 1024 * 1024;
+    /// <summary>
+    /// Bytes a room holds for its players: room and player properties, networked objects' data and last streams,
+    /// as encoded. A join's snapshot is about this size, so it bounds what a joiner is sent as well as memory.
+    /// </summary>
+    public long MaxRoomBytes { get; set; } = 1024 * 1024;
+    /// <summary>Connections one user may hold at once.</summary>
+    public int MaxConnectionsPerUser { get; set; } = 4;
 
     internal static RoomsOptions From(IConfiguration configuration)
     {
@@ -50,5 +57,7 @@ public sealed class RoomsOptions
         if (MaxMessageBytes < 1024) throw new InvalidOperationException("Rooms:MaxMessageBytes must be at least 1024.");
         if (PlayerTtlSeconds < 0 || EmptyRoomTtlSeconds < 0) throw new InvalidOperationException("Room time-to-live settings cannot be negative.");
         if (EventsPerSecond <= 0 || MessagesPerSecond <= 0) throw new InvalidOperationException("Room rate limits must be positive.");
+        if (MaxRoomBytes < MaxMessageBytes) throw new InvalidOperationException("Rooms:MaxRoomBytes must be at least Rooms:MaxMessageBytes.");
+        if (MaxConnectionsPerUser < 1) throw new InvalidOperationException("Rooms:MaxConnectionsPerUser must be at least 1.");
     }
 }

@@ -185,6 +185,127 @@ public sealed class DatabaseRestTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AFailedConditionShowsTheCurrentValueOnlyToThoseWhoMayReadIt()
+    {
+        var a = await host.SignUpAsync();
+        var b = await host.SignUpAsync();
+        string code = await host.CreateGameAsync(a);
+        string game = $"GameStates/001/{code}";
+        Assert.Equal(200, (await host.DbAsync("PUT", $"{game}/UserLogs/{a.Id}.json?auth={a.Token}", """{"secret":"a-device"}""")).Status);
+        Assert.Equal(200, (await host.DbAsync("PUT", $"{game}/Logs/638000000000000000.json?auth={a.Token}", """{"secret":"a-log"}""")).Status);
+        void Stale(HttpRequestMessage r) => r.Headers.TryAddWithoutValidation("if-match", "\"stale\"");
+
+        // verb, path, body, who, expected status
+        var cases = new (string Verb, string Path, string Body, TestHost.User Who, int Status)[]
+        {
+            ("PATCH", ".json", $$"""{"{{game}}/Game/x":1}""", a, 412),   // may write there, may not read the root
+            ("PATCH", ".json", """{"Accounts/x":1}""", b, 403),
+            ("PUT", $"{game}/UserLogs/{a.Id}.json", "{}", b, 403),
+            ("PUT", $"{game}/UserLogs/{a.Id}.json", "{}", a, 412),       // one's own device record is written, never read
+            ("PUT", $"{game}/Logs/638000000000000000.json", "{}", a, 403),
+        };
+        foreach (var (verb, path, body, who, status) in cases)
+        {
+            var (got, text, reply) = await host.DbAsync(verb, path + "?auth=" + who.Token, body, Stale);
+            Assert.True(got == status, $"{verb} {path}: {got}, expected {status}");
+            foreach (var hidden in new[] { "secret", "Accounts", "RefreshTokens", "members", a.Id })
+                Assert.DoesNotContain(hidden, text);
+            Assert.Null(reply.Headers.ETag);
+        }
+        Assert.Equal("null", (await host.DbAsync("GET", $"{game}/Game/x.json?auth={a.Token}")).Body);
+    }
+
+    [Fact]
+    public async Task AScheduledGameAdmitsAStrangerOnlyWithARealFirstState()
+    {
+        var creator = await host.SignUpAsync();
+        var first = await host.SignUpAsync();
+        var stranger = await host.SignUpAsync();
+        var store = host.Host.Services.GetRequiredService<Database.JsonStore>();
+        await store.WriteAsync(t => { t.Set(Database.DbPath.FromRelative("Games/RSVD42")!, System.Text.Encoding.UTF8.GetBytes($$"""{"gid":"001","creator":"{{creator.Id}}","reserved":true}""")); return true; });
+        string state = "GameStates/001/RSVD42/Game";
+
+        // None of these is a first save, so none makes the stranger a player.
+        foreach (var (verb, path, body) in new[] { ("DELETE", $"{state}.json", (string?)null), ("PUT", $"{state}.json", "null"),
+                     ("PUT", $"{state}/gameStarted.json", "true"), ("PATCH", $"{state}.json", """{"gameStarted":true}"""), ("PUT", $"{state}.json", "7") })
+            Assert.True((await host.DbAsync(verb, $"{path}?auth={stranger.Token}", body)).Status == 403, $"{verb} {path} {body}");
+        Assert.Equal(200, (await host.DbAsync("PUT", $"{state}.json?auth={first.Token}", $$"""{"playerStates":[{"playerGUID":"{{first.Id}}"}]}""")).Status);
+        Assert.Equal(403, (await host.DbAsync("PUT", $"{state}/gameStarted.json?auth={stranger.Token}", "true")).Status);
+        Assert.Equal(403, (await host.DbAsync("DELETE", $"{state}.json?auth={stranger.Token}")).Status);
+        Assert.Equal(200, (await host.DbAsync("PUT", $"{state}/gameStarted.json?auth={first.Token}", "true")).Status);
+    }
+
+    [Fact]
+    public async Task LogEntriesAreNeverRewrittenFromBelow()
+    {
+        var a = await host.SignUpAsync();
+        var b = await host.SignUpAsync();
+        string code = await host.CreateGameAsync(a);
+        string logs = $"GameStates/001/{code}/Logs";
+        // b becomes a player too: the hole was open to any player of the game.
+        Assert.Equal(200, (await host.DbAsync("PUT", $"GameStates/001/{code}/Game.json?auth={a.Token}", $$"""{"playerStates":[{"playerGUID":"{{b.Id}}"}]}""")).Status);
+        Assert.Equal(200, (await host.DbAsync("PUT", $"{logs}/1000.json?auth={a.Token}", """{"eventType":"A"}""")).Status);
+        var (_, posted, _) = await host.DbAsync("POST", $"{logs}/2000.json?auth={a.Token}", """{"eventType":"B"}""");
+        string push = JsonDocument.Parse(posted).RootElement.GetProperty("name").GetString()!;
+        string otherPush = push[..^1] + (push[^1] == 'z' ? 'y' : 'z');
+
+        var refused = new (string Verb, string Path, string Body)[]
+        {
+            ("PUT", $"{logs}/1000/eventType.json", "\"X\""),
+            ("PUT", $"{logs}/1000/solver.json", "\"b\""),
+            ("POST", $"{logs}/1000.json", """{"eventType":"X"}"""),
+            ("PUT", $"{logs}/1000/{otherPush}.json", """{"eventType":"X"}"""),
+            ("PATCH", $"{logs}.json", """{"1000/solver":"b"}"""),
+            ("PUT", $"{logs}/2000/{push}.json", """{"eventType":"X"}"""),
+            ("PUT", $"{logs}/2000/{push}/eventType.json", "\"X\""),
+            ("PUT", $"{logs}/2000/mine.json", """{"eventType":"X"}"""),
+        };
+        foreach (var (verb, path, body) in refused)
+            Assert.True((await host.DbAsync(verb, $"{path}?auth={b.Token}", body)).Status == 403, $"{verb} {path}");
+        Assert.Equal(200, (await host.DbAsync("POST", $"{logs}/2000.json?auth={b.Token}", """{"eventType":"C"}""")).Status);
+
+        var store = host.Host.Services.GetRequiredService<Database.JsonStore>();
+        var kept = JsonDocument.Parse(store.Read(Database.DbPath.FromRelative(logs)!)).RootElement;
+        Assert.Equal("""{"eventType":"A"}""", kept.GetProperty("1000").GetRawText());
+        Assert.Equal("B", kept.GetProperty("2000").GetProperty(push).GetProperty("eventType").GetString());
+        Assert.Equal(2, kept.GetProperty("2000").EnumerateObject().Count());
+    }
+
+    [Fact]
+    public async Task ValuesTheHostCouldNotReadBackAreRefusedAndSpoilNothing()
+    {
+        var a = await host.SignUpAsync();
+        string code = await host.CreateGameAsync(a);
+        string g = $"GameStates/001/{code}/Game";
+        Assert.Equal(200, (await host.DbAsync("PUT", $"{g}.json?auth={a.Token}", """{"x":{"y":1}}""")).Status);
+        string deep = string.Concat(Enumerable.Repeat("{\"k\":", 29)) + "1" + new string('}', 29);
+        var refused = new (string Verb, string Path, string Body)[]
+        {
+            ("PUT", $"{g}/x.json", """{"y":1,"y":2}"""),
+            ("PUT", $"{g}/x.json", """{"z":{"y":1,"y":2}}"""),
+            ("PUT", $"{g}/x.json", """{"y":1, "\u0079":2}"""),
+            ("PUT", $"{g}/x.json", "{" + string.Join(",", Enumerable.Range(0, 40).Select(i => $"\"k{i}\":{i}")) + ",\"k3\":0}"),
+            ("POST", $"{g}.json", """{"y":null,"y":2}"""),
+            ("PATCH", $"{g}.json", """{"x":1,"x/y":2}"""),
+            ("PATCH", $"{g}.json", """{"x/y":1,"x":2}"""),
+            ("PATCH", $"{g}.json", """{"x":1,"x":2}"""),
+            ("PATCH", $"{g}.json", """{"x":{"y":1,"y":2}}"""),
+            ("PUT", $"{g}/x.json", "1e400"),
+            ("PUT", $"{g}/x.json", """{"y":-1E999}"""),
+            ("PUT", $"{g}/x.json", deep),
+        };
+        foreach (var (verb, path, body) in refused)
+        {
+            var (status, text, _) = await host.DbAsync(verb, $"{path}?auth={a.Token}", body);
+            Assert.True(status == 400, $"{verb} {path} {body[..Math.Min(40, body.Length)]}: {status} {text}");
+            Assert.Contains("error", text);
+        }
+        Assert.Equal("""{"x":{"y":1}}""", (await host.DbAsync("GET", $"{g}.json?auth={a.Token}")).Body);
+        Assert.Equal(200, (await host.DbAsync("PUT", $"{g}/x/y.json?auth={a.Token}", "1e300")).Status);
+        Assert.Equal("1e300", (await host.DbAsync("GET", $"{g}/x/y.json?auth={a.Token}")).Body);
+    }
+
+    [Fact]
     public async Task RefreshGivesANewWorkingIdToken()
     {
         var a = await host.SignUpAsync();
@@ -196,6 +317,56 @@ public sealed class DatabaseRestTests : IAsyncLifetime
         Assert.Equal(200, (await host.DbAsync("GET", "EscapeRoomInfo/Version.json?auth=" + token)).Status);
         using var bad = await host.Http.PostAsync("v1/token", new FormUrlEncodedContent([new("grant_type", "refresh_token"), new("refresh_token", "nope")]));
         Assert.Equal(400, (int)bad.StatusCode);
+    }
+
+    private async Task<(int Status, JsonElement Body)> RefreshAsync(string refresh)
+    {
+        using var reply = await host.Http.PostAsync("v1/token", new FormUrlEncodedContent([new("grant_type", "refresh_token"), new("refresh_token", refresh)]));
+        return ((int)reply.StatusCode, JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.Clone());
+    }
+
+    [Fact]
+    public async Task ARefreshTokenWorksOnceAndExpires()
+    {
+        var a = await host.SignUpAsync();
+        var (status, body) = await RefreshAsync(a.Refresh);
+        Assert.Equal(200, status);
+        string next = body.GetProperty("refresh_token").GetString()!;
+        Assert.NotEqual(a.Refresh, next);
+        // The old one is spent; the new one works, once.
+        Assert.Equal(400, (await RefreshAsync(a.Refresh)).Status);
+        var (again, third) = await RefreshAsync(next);
+        Assert.Equal(200, again);
+        Assert.Equal(400, (await RefreshAsync(next)).Status);
+        Assert.Equal(a.Id, third.GetProperty("user_id").GetString());
+
+        // Tokens kept from before expiry was recorded count from their creation: a recent one works, an old one has expired.
+        var store = host.Host.Services.GetRequiredService<Database.JsonStore>();
+        async Task<string> Kept(TimeSpan age)
+        {
+            string refresh = Guid.NewGuid().ToString("N");
+            string hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(refresh)));
+            long created = DateTimeOffset.UtcNow.Subtract(age).ToUnixTimeMilliseconds();
+            await store.WriteAsync(t => { t.Set(Database.DbPath.FromSegments(["RefreshTokens", hash])!, System.Text.Encoding.UTF8.GetBytes($$"""{"uid":"{{a.Id}}","created":{{created}}}""")); return true; });
+            return refresh;
+        }
+        Assert.Equal(200, (await RefreshAsync(await Kept(TimeSpan.FromDays(3)))).Status);
+        var (expired, why) = await RefreshAsync(await Kept(TimeSpan.FromDays(91)));
+        Assert.Equal(400, expired);
+        Assert.Equal("TOKEN_EXPIRED", why.GetProperty("error").GetProperty("message").GetString());
+    }
+
+    [Fact]
+    public async Task ATokenSpelledOtherThanInUrlSafeBase64IsRefused()
+    {
+        var a = await host.SignUpAsync();
+        var tokens = host.Host.Services.GetRequiredService<TokenService>();
+        // A signature with a character that the two alphabets spell differently.
+        string token = Enumerable.Range(0, 200).Select(i => tokens.Issue(a.Id + i)).First(t => t.Split('.')[2].IndexOfAny(['-', '_']) >= 0);
+        string standard = token[..(token.LastIndexOf('.') + 1)] + token[(token.LastIndexOf('.') + 1)..].Replace('-', '+').Replace('_', '/');
+        Assert.Equal(200, (await host.DbAsync("GET", "EscapeRoomInfo/Version.json", edit: r => r.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token))).Status);
+        foreach (var other in new[] { standard, token + "=" })
+            Assert.Equal(401, (await host.DbAsync("GET", "EscapeRoomInfo/Version.json", edit: r => r.Headers.TryAddWithoutValidation("Authorization", "Bearer " + other))).Status);
     }
 }
 
@@ -235,6 +406,13 @@ public sealed class JsonValuesTests
     [InlineData("{\"a\":", null)]
     [InlineData("{\"a.b\":1}", null)]
     [InlineData("{\"ok\":{\"\":1}}", null)]
+    [InlineData("{\"x\":1,\"x\":2}", null)]
+    [InlineData("{\"a\":{\"x\":1},\"b\":{\"x\":1}}", "{\"a\":{\"x\":1},\"b\":{\"x\":1}}")]
+    [InlineData("[{\"x\":1},{\"x\":2}]", "[{\"x\":1},{\"x\":2}]")]
+    [InlineData("{\"a\":{\"x\":1,\"y\":{\"x\":2}},\"x\":3}", "{\"a\":{\"x\":1,\"y\":{\"x\":2}},\"x\":3}")]
+    [InlineData("{\"x\":null,\"x\":1}", null)]
+    [InlineData("1e400", null)]
+    [InlineData("[1E+2,-0,1e-400]", "[1E+2,-0,1e-400]")]
     public void BodiesAreCheckedAndWrittenCompactly(string body, string? expected)
     {
         var result = Database.JsonValues.Normalise(System.Text.Encoding.UTF8.GetBytes(body), out var error);

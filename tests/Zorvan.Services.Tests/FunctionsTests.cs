@@ -113,6 +113,25 @@ public sealed class FunctionsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task InvitationLinksNeverTakeTheRequestsHost()
+    {
+        var a = await host.SignUpAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Post, "reserveEscapeGame")
+        {
+            Content = new StringContent(JsonSerializer.Serialize(Schedule(a, """["c@example.com"]""")), System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + a.Token);
+        request.Headers.Host = "phish.example";
+        using var reply = await host.Http.SendAsync(request);
+        var body = JsonSerializer.Deserialize<ScheduleResponse>(await reply.Content.ReadAsStringAsync())!;
+        Assert.True(body.IsSuccess, body.StatusText);
+        Assert.StartsWith(host.Base + "escape-games?", body.Body!.Link);
+        string mail = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(host.DataFolder, "outbox"), "*.eml")));
+        Assert.DoesNotContain("phish", mail);
+        Assert.Contains(host.Base.Authority, mail);
+    }
+
+    [Fact]
     public async Task BadReservationsAreRefusedWithAClearStatusText()
     {
         var a = await host.SignUpAsync();

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
 using Zorvan.Services.Host;
 using Zorvan.Services.Tests.Support;
 
@@ -15,14 +17,22 @@ public sealed class HostLifecycleTests
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
-    private static Process StartStandalone(int port, string data)
+    /// <summary>The host as README runs it; <paramref name="seed"/> "" gives no --seed, null one that does not exist.</summary>
+    private static Process StartStandalone(int port, string data, List<string>? errors = null, string? seed = null, List<string>? output = null,
+        string? workingFolder = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Zorvan.Services.dll");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}", "--data", data, "--seed", Path.Combine(data, "no-seed") }) info.ArgumentList.Add(a);
+        if (workingFolder is not null) info.WorkingDirectory = workingFolder;
+        foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}", "--data", data }) info.ArgumentList.Add(a);
+        if (seed != "")
+        {
+            info.ArgumentList.Add("--seed");
+            info.ArgumentList.Add(seed ?? Path.Combine(data, "no-seed"));
+        }
         var p = Process.Start(info)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, e) => { if (e.Data is { } line && output is not null) lock (output) output.Add(line); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is { } line && errors is not null) lock (errors) errors.Add(line); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
@@ -136,6 +146,121 @@ public sealed class HostLifecycleTests
         File.WriteAllText(bad, "{\"hintName\": ");
         var e = await Assert.ThrowsAsync<SeedException>(() => TestHost.StartAsync(seed: seed));
         Assert.Contains("MazePuzzleHints.json", e.Message);
+    }
+
+    [Fact]
+    public async Task TheStandaloneHostFindsTheRepositorysSeedOrSaysItHasNoneAndTakesOneLater()
+    {
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (repo is not null && !File.Exists(Path.Combine(repo.FullName, "Zorvan.sln"))) repo = repo.Parent;
+        Assert.True(repo is not null, "the tests must run from inside the repository to find its seed");
+        string repoSeed = Path.Combine(repo!.FullName, "game", "content", "seed");
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+
+        async Task<string> VersionRecord(Uri b)
+        {
+            using var sign = await http.PostAsync(new Uri(b, "v1/accounts:signUp"), new StringContent("{}"));
+            string token = JsonDocument.Parse(await sign.Content.ReadAsStringAsync()).RootElement.GetProperty("idToken").GetString()!;
+            return await http.GetStringAsync(new Uri(b, "EscapeRoomInfo/Version.json?auth=" + token));
+        }
+
+        async Task<(string Version, string Output)> Run(string data, string? seed)
+        {
+            int port = FreePort();
+            var b = new Uri($"http://127.0.0.1:{port}/");
+            var output = new List<string>();
+            var p = StartStandalone(port, data, output, seed, output, workingFolder: repo.FullName);
+            try
+            {
+                await WaitHealthyAsync(b, p);
+                string version = await VersionRecord(b);
+                lock (output) return (version, string.Join("\n", output));
+            }
+            finally
+            {
+                p.Kill(entireProcessTree: true);
+                await p.WaitForExitAsync();
+            }
+        }
+
+        // Run as README says: no --seed, from the repository.
+        string fresh = TestHost.NewFolder("readme");
+        var (seeded, said) = await Run(fresh, seed: "");
+        Assert.NotEqual("null", seeded);
+        Assert.Contains(repoSeed, said);
+
+        // Without a seed it says so, stays unseeded, and a later start with one imports it.
+        string bare = TestHost.NewFolder("bare");
+        var (none, warned) = await Run(bare, seed: Path.Combine(bare, "nowhere"));
+        Assert.Equal("null", none);
+        Assert.Contains("No seed was found", warned);
+        var (repaired, _) = await Run(bare, seed: repoSeed);
+        Assert.Equal(seeded, repaired);
+        foreach (var d in new[] { fresh, bare }) try { Directory.Delete(d, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task ADamagedDatabaseFileStopsTheHostWithOneLineAndIsKept()
+    {
+        string data = TestHost.NewFolder("damaged");
+        string file = Path.Combine(data, "database.sqlite");
+        byte[] junk = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("this is not a database. ", 400)));
+        File.WriteAllBytes(file, junk);
+
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => TestHost.StartAsync(data: data));
+        Assert.Contains(file, e.Message);
+        Assert.Equal(junk, File.ReadAllBytes(file));
+
+        var errors = new List<string>();
+        using var p = StartStandalone(FreePort(), data, errors, seed: "");
+        Assert.True(p.WaitForExit(60_000), "the host did not stop");
+        p.WaitForExit();
+        Assert.Equal(1, p.ExitCode);
+        var line = Assert.Single(errors, l => l.Length > 0);
+        Assert.Contains(file, line);
+        Assert.Equal(junk, File.ReadAllBytes(file));
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task ADamagedRowIsAnErrorForItsPathUntilOverwritten()
+    {
+        string data = TestHost.NewFolder("row");
+        string seed = TestHost.WriteSeed();
+        TestHost.User a;
+        string damaged, healthy;
+        await using (var host = await TestHost.StartAsync(data: data, seed: seed))
+        {
+            a = await host.SignUpAsync();
+            damaged = $"GameStates/001/{await host.CreateGameAsync(a)}/Game";
+            healthy = $"GameStates/001/{await host.CreateGameAsync(a)}/Game";
+            foreach (var g in new[] { damaged, healthy }) Assert.Equal(200, (await host.DbAsync("PUT", $"{g}.json?auth={a.Token}", """{"v":{"w":1}}""")).Status);
+        }
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data, "database.sqlite")};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE nodes SET value = $v WHERE path = $p";
+            cmd.Parameters.AddWithValue("$v", Encoding.UTF8.GetBytes("{\"v\":{\"w\":1"));
+            cmd.Parameters.AddWithValue("$p", "/" + damaged);
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        }
+        var log = new List<string>();
+        await using (var host = await TestHost.StartAsync(data: data, seed: seed, log: l => { lock (log) log.Add(l); }))
+        {
+            string auth = "?auth=" + a.Token;
+            foreach (var (verb, path, body) in new[] { ("GET", $"{damaged}.json", (string?)null), ("GET", $"{damaged}/v.json", null), ("PUT", $"{damaged}/v/w.json", "2") })
+            {
+                var (status, text, _) = await host.DbAsync(verb, path + auth, body);
+                Assert.True(status == 500, $"{verb} {path}: {status}");
+                Assert.Contains("damaged", JsonDocument.Parse(text).RootElement.GetProperty("error").GetString());
+            }
+            Assert.Equal("""{"v":{"w":1}}""", (await host.DbAsync("GET", $"{healthy}.json{auth}")).Body);
+            Assert.Equal(200, (await host.DbAsync("PUT", $"{damaged}.json{auth}", """{"v":{"w":3}}""")).Status);
+            Assert.Equal("3", (await host.DbAsync("GET", $"{damaged}/v/w.json{auth}")).Body);
+            lock (log) Assert.DoesNotContain(log, l => l.Contains("   at "));
+        }
+        try { Directory.Delete(data, true); } catch (IOException) { }
     }
 
     [Fact]

@@ -76,6 +76,55 @@ public sealed class ObjectStoreTests : IAsyncLifetime
             using (var get = await host.Http.GetAsync(Url($"x/{i}.png"))) Assert.Equal(HttpStatusCode.NotFound, get.StatusCode);
     }
 
+    [Fact]
+    public async Task TheKeyIsReadFromThePathTheRouteMatchedAndDotSegmentsAreRefused()
+    {
+        // The router resolves "/x/../bucket/key" to the bucket; a key cut from the raw path at a fixed offset was "cket/key".
+        string bucket = host.Settings.ObjectStoreBucket;
+        var raw = new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true };
+        byte[] body = Encoding.UTF8.GetBytes("dots");
+        foreach (string path in new[] { $"x/../{bucket}/Images/dots.png", $"{bucket}/Images/./dots.png", $"{bucket}/Images/%2E%2E/dots.png" })
+        {
+            var put = SignedPut("unused", body);
+            put.RequestUri = new Uri(host.Base + path, raw);
+            SigV4.SignRequest(put, SigV4.Sha256Hex(body), host.Settings.ObjectStoreAccessKey, host.Settings.ObjectStoreSecretKey, host.Settings.ObjectStoreRegion, DateTime.UtcNow);
+            using (var reply = await host.Http.SendAsync(put))
+            {
+                Assert.True(reply.StatusCode == HttpStatusCode.BadRequest, $"{path}: {reply.StatusCode}");
+                Assert.Contains("<Code>InvalidURI</Code>", await reply.Content.ReadAsStringAsync());
+            }
+            using var get = await host.Http.SendAsync(new HttpRequestMessage(HttpMethod.Get, new Uri(host.Base + path, raw)));
+            Assert.Equal(HttpStatusCode.BadRequest, get.StatusCode);
+        }
+        foreach (string key in new[] { bucket[(bucket.Length - 4)..] + "/Images/dots.png", "Images/dots.png", "dots.png" })
+            using (var get = await host.Http.GetAsync(Url(key))) Assert.Equal(HttpStatusCode.NotFound, get.StatusCode);
+        // The seeded subtitles are reached by their own path only.
+        using (var seeded = await host.Http.SendAsync(new HttpRequestMessage(HttpMethod.Get, new Uri(host.Base + $"x/../{bucket}/Cinematics/Tovrane/intro.srt", raw))))
+            Assert.Equal(HttpStatusCode.BadRequest, seeded.StatusCode);
+    }
+
+    [Fact]
+    public async Task ConcurrentUploadsToOneKeyLeaveTheBytesOfTheUploadTheRecordDescribes()
+    {
+        const string key = "Images/PlayerPic/raced.png";
+        for (int round = 0; round < 3; round++)
+        {
+            var bodies = Enumerable.Range(0, 12).Select(i =>
+            {
+                var b = new byte[64 * 1024 + i];
+                new Random(round * 100 + i).NextBytes(b);
+                return b;
+            }).ToArray();
+            var replies = await Task.WhenAll(bodies.Select(b => host.Http.SendAsync(SignedPut(key, b))));
+            Assert.All(replies, r => Assert.Equal(HttpStatusCode.OK, r.StatusCode));
+            using var get = await host.Http.GetAsync(Url(key));
+            byte[] got = await get.Content.ReadAsByteArrayAsync();
+            Assert.Contains(bodies, b => b.AsSpan().SequenceEqual(got));
+            Assert.Equal(SigV4.Sha256Hex(got), get.Headers.GetValues("x-amz-meta-sha256").Single());
+            Assert.Equal("\"" + Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(got)) + "\"", get.Headers.ETag!.Tag);
+        }
+    }
+
     private AmazonS3Client Sdk(bool chunked) => new(new BasicAWSCredentials(host.Settings.ObjectStoreAccessKey, host.Settings.ObjectStoreSecretKey),
         new AmazonS3Config
         {

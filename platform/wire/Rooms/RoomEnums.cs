@@ -22,6 +22,8 @@ public enum DisconnectCause : byte
     MessageTooLarge = 11,
     TooManyMessages = 12,
     ProtocolError = 13,
+    /// <summary>The user already holds as many connections as the service allows one user.</summary>
+    TooManyConnections = 14,
 }
 
 /// <summary>Who receives a raised event.</summary>

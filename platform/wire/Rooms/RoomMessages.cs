@@ -109,6 +109,12 @@ public sealed record SetNickNameRequest(string NickName) : RoomMessage
     public override byte Kind => 13;
     internal override void WriteBody(WireWriter w) => w.String(NickName);
 }
+/// <summary>A fresh ID token of the same user: the connection ends when the token it holds expires.</summary>
+public sealed record RenewTokenRequest(string Token) : RoomMessage
+{
+    public override byte Kind => 14;
+    internal override void WriteBody(WireWriter w) => w.String(Token);
+}
 
 // Service to client.
 public sealed record ConnectedMessage(string UserId, string Region, string[] Regions) : RoomMessage
@@ -354,6 +360,7 @@ public static class RoomProtocol
             11 => new SetMasterRequest(r.Int()),
             12 => new PingRequest(r.Long()),
             13 => new SetNickNameRequest(r.String()),
+            14 => new RenewTokenRequest(r.String()),
             64 => ReadConnected(ref r),
             65 => ReadJoined(ref r),
             66 => new JoinFailedMessage(ReadMode(ref r), r.Short(), r.String()),

@@ -55,8 +55,8 @@ public sealed class ShowcaseScreenshotTests : IDisposable
     private Texture RunShowcase(string size, string name, Dictionary<string, string>? settings = null)
         => RunScene(display, folder, "Showcase", size, name, settings);
 
-    /// <summary>Runs the game on a scene for 30 frames in a window of that size and returns the last frame.</summary>
-    internal static Texture RunScene(DisplayFixture display, string folder, string scene, string size, string name, Dictionary<string, string>? settings = null)
+    /// <summary>Runs the game on a scene for <paramref name="frames"/> frames (or until it quits) in a window of that size and returns the last frame.</summary>
+    internal static Texture RunScene(DisplayFixture display, string folder, string scene, string size, string name, Dictionary<string, string>? settings = null, int frames = 30)
     {
         var shot = Path.Combine(folder, name);
         var data = Path.Combine(folder, "data-" + name);
@@ -67,13 +67,13 @@ public sealed class ShowcaseScreenshotTests : IDisposable
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
         // The scenes need no services host: name one that is not there rather than start one on the shared port.
-        foreach (var a in new[] { GameDll(), "--scene", scene, "--frames", "30", "--size", size, "--screenshot", shot, "--data", data, "--services", "http://127.0.0.1:9" })
+        foreach (var a in new[] { GameDll(), "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--size", size, "--screenshot", shot, "--data", data, "--services", "http://127.0.0.1:9" })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Display.Display;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000)) { p.Kill(true); Assert.Fail("The game did not finish 30 frames within 3 minutes."); }
+        if (!p.WaitForExit(180_000)) { p.Kill(true); Assert.Fail($"The game did not finish the {scene} scene within 3 minutes."); }
         Assert.True(p.ExitCode == 0, $"The game exited with {p.ExitCode}:\n{stdout.Result}\n{stderr.Result}");
         Assert.True(File.Exists(shot), $"No screenshot was written.\n{stdout.Result}\n{stderr.Result}");
         return Texture.FromImage(File.ReadAllBytes(shot));
@@ -131,6 +131,26 @@ public sealed class ShowcaseScreenshotTests : IDisposable
         var (gx, gy) = Card(14);
         // Blue panel at 45 % alpha over the card.
         AssertColor((156, 178, 242), t, gx + 22, gy + 44, 12, "canvas group faded panel");
+    }
+
+    [Fact]
+    public void Video_showcase_draws_the_clip_with_its_subtitles_over_it()
+    {
+        // The scene pauses the test clip at 1.3 s and quits: the picture is its second second's
+        // green (game/devtools/VideoTool/Clips/FixtureClip.cs), under two overlapping subtitle lines.
+        var t = RunScene(display, folder, "VideoShowcase", "1280x720", "video.png", frames: 1_000_000);
+        AssertColor((0x30, 0xA0, 0x40), t, 640, 300, 24, "the clip's picture, scaled to the window");
+        AssertColor((0x30, 0xA0, 0x40), t, 20, 20, 24, "the picture's corner (the clip fills the 16:9 window)");
+        // The subtitle band is dark over the green, with white letters in it.
+        int white = 0, dark = 0;
+        for (int y = 560; y < 715; y += 2)
+            for (int x = 500; x < 780; x += 2)
+            {
+                var (r, g, b) = At(t, x, y);
+                if (r > 200 && g > 200 && b > 200) white++;
+                else if (r < 40 && g < 90 && b < 40) dark++;
+            }
+        Assert.True(white > 30 && dark > 300, $"no subtitles drawn over the clip ({white} white and {dark} dark samples in the lower middle)");
     }
 
     [Fact]

@@ -13,16 +13,40 @@ using Zorvan.Wire.Rooms;
 
 namespace Zorvan.Integration.Multiplayer;
 
-/// <summary>Accepts "valid:&lt;user id&gt;" and nothing else, as a stand-in for the host's sign-in.</summary>
-internal sealed class FakeTokenVerifier : ITokenVerifier
+/// <summary>
+/// Accepts "valid:&lt;user id&gt;" (never expiring) and "valid:&lt;user id&gt;@&lt;expiry, Unix seconds&gt;" (valid before then
+/// by the host's clock), and nothing else, as a stand-in for the host's sign-in.
+/// </summary>
+internal sealed class FakeTokenVerifier(TimeProvider clock) : ITokenVerifier
 {
-    public bool TryVerify(string? idToken, out string userId)
+    public bool TryVerify(string? idToken, out string userId) => TryVerify(idToken, out userId, out _);
+
+    public bool TryVerify(string? idToken, out string userId, out DateTimeOffset expires)
     {
         userId = "";
+        expires = DateTimeOffset.MaxValue;
         if (idToken is null || !idToken.StartsWith("valid:", StringComparison.Ordinal)) return false;
         userId = idToken["valid:".Length..];
+        int at = userId.IndexOf('@');
+        if (at >= 0)
+        {
+            if (!long.TryParse(userId[(at + 1)..], out long seconds)) return false;
+            expires = DateTimeOffset.FromUnixTimeSeconds(seconds);
+            userId = userId[..at];
+            if (clock.GetUtcNow() >= expires) return false;
+        }
         return userId.Length > 0;
     }
+
+    public static string Token(string userId, DateTimeOffset expires) => $"valid:{userId}@{expires.ToUnixTimeSeconds()}";
+}
+
+/// <summary>A clock a test moves by hand.</summary>
+internal sealed class ManualClock(DateTimeOffset start) : TimeProvider
+{
+    private long ticks = start.UtcTicks;
+    public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref ticks), TimeSpan.Zero);
+    public void Advance(TimeSpan by) => Interlocked.Add(ref ticks, by.Ticks);
 }
 
 /// <summary>The room service on a free loopback port, with settings a test may shorten.</summary>
@@ -36,14 +60,18 @@ internal sealed class RoomsTestHost : IAsyncDisposable
     public string WebSocketAddress => Address.Replace("http://", "ws://") + RoomProtocol.DefaultPath;
     public RoomService Service => app.Services.GetRequiredService<RoomService>();
 
-    public static async Task<RoomsTestHost> StartAsync(params (string key, string value)[] settings)
+    public static Task<RoomsTestHost> StartAsync(params (string key, string value)[] settings) => StartAsync(TimeProvider.System, settings);
+
+    /// <summary>Tokens expire by <paramref name="clock"/>, which the room service keeps too.</summary>
+    public static async Task<RoomsTestHost> StartAsync(TimeProvider clock, params (string key, string value)[] settings)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { EnvironmentName = "Development" });
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();
         if (Environment.GetEnvironmentVariable("ROOMS_TEST_LOG") == "1") builder.Logging.AddConsole();
         foreach (var (k, v) in settings) builder.Configuration["Rooms:" + k] = v;
-        builder.Services.AddSingleton<ITokenVerifier, FakeTokenVerifier>();
+        builder.Services.AddSingleton(clock);
+        builder.Services.AddSingleton<ITokenVerifier>(new FakeTokenVerifier(clock));
         builder.Services.AddRoomService(builder.Configuration);
         var app = builder.Build();
         app.MapRoomService();

@@ -53,7 +53,8 @@ public sealed class TestHost : IAsyncDisposable
         return seed;
     }
 
-    public static async Task<TestHost> StartAsync(IReadOnlyDictionary<string, string?>? settings = null, string? data = null, string? seed = null)
+    public static async Task<TestHost> StartAsync(IReadOnlyDictionary<string, string?>? settings = null, string? data = null, string? seed = null,
+        Action<string>? log = null)
     {
         bool owns = data is null;
         data ??= NewFolder("data");
@@ -63,6 +64,7 @@ public sealed class TestHost : IAsyncDisposable
             SeedFolder = seed ?? WriteSeed(),
             Url = "http://127.0.0.1:0",
             Settings = settings,
+            Log = log,
         });
         return new TestHost(host, data, owns);
     }
