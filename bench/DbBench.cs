@@ -264,7 +264,7 @@ public static class DbBench
             if (round.Errors > 0) return new Figures(0, 0, 0, round.Errors, round.FirstError, $"stopped by errors after {warm.Elapsed.TotalSeconds:0} s");
             if (warm.Elapsed.TotalSeconds >= warmup && rounds.Count >= 3 && rounds[^3..].Max() <= rounds[^3..].Min() * 1.10)
             { warmedUp = $"{warm.Elapsed.TotalSeconds:0} s, settled"; break; }
-            if (warm.Elapsed.TotalSeconds >= 20) { warmedUp = $"{warm.Elapsed.TotalSeconds:0} s, not settled (last rounds {string.Join(", ", rounds[^3..].Select(r => r.ToString("0", CultureInfo.InvariantCulture)))} req/s)"; break; }
+            if (warm.Elapsed.TotalSeconds >= 20) { warmedUp = $"{warm.Elapsed.TotalSeconds:0} s, not settled (last rounds {string.Join(", ", rounds.TakeLast(3).Select(r => r.ToString("0", CultureInfo.InvariantCulture)))} req/s)"; break; }
         }
         var latencies = new List<double>[clients];
         for (int i = 0; i < clients; i++) latencies[i] = new List<double>(100_000);
