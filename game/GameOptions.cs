@@ -37,6 +37,8 @@ public sealed class GameOptions
     public string? DeviceModel { get; set; }
     public string? Culture { get; set; }
     public bool ShowHelp { get; set; }
+    /// <summary>Whether the log also goes to standard output (a test harness turns it off).</summary>
+    public bool LogToConsole { get; set; } = true;
 
     /// <summary>Reads the command line. On a mistake returns false with a message saying what is wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out GameOptions options, out string? error)

@@ -24,25 +24,12 @@ public static class Program
         return Run(options);
     }
 
-    /// <summary>Makes the engine the options describe, with every scene registered.</summary>
-    internal static GameEngine CreateEngine(GameOptions options)
-    {
-        var engine = new GameEngine(new EngineOptions
-        {
-            DataFolder = options.DataFolder ?? DataFolder.DefaultRoot("ZorvanEscapeRooms"),
-            Device = options.ToDeviceInfo(),
-        });
-        engine.Scenes.Register(GameScenes.All());
-        engine.Scenes.Register(DevScenes.All());
-        return engine;
-    }
-
     internal static int Run(GameOptions options)
     {
         if (options.Headless && options.ScreenshotPath is not null)
             Console.Error.WriteLine("--screenshot needs the window; it is ignored with --headless.");
 
-        using var engine = CreateEngine(options);
+        using var engine = GameSetup.CreateEngine(options);
         if (options.Scene is not null && engine.Scenes.IndexOf(options.Scene) < 0)
         {
             var known = engine.Scenes.BuildList.Count == 0 ? "none" : string.Join(", ", engine.Scenes.BuildList.Select(s => s.Name));
@@ -52,7 +39,7 @@ public static class Program
 
         using (engine.Enter())
         {
-            AppBootstrap.Configure(engine, options);
+            GameSetup.Configure(engine, options);
             if (options.Scene is not null) engine.Scenes.LoadScene(options.Scene);
             else if (engine.Scenes.BuildList.Count > 0) engine.Scenes.LoadScene(0);
         }

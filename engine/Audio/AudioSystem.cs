@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Xna = Microsoft.Xna.Framework;
 using XnaAudio = Microsoft.Xna.Framework.Audio;
 
@@ -60,8 +59,6 @@ public sealed class AudioMixer
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
-    private static readonly ConditionalWeakTable<GameEngine, AudioSystem> systems = new();
-
     public const int OutputRate = 48000;
 
     private readonly List<AudioSource> sources = new();
@@ -79,17 +76,7 @@ public sealed class AudioSystem : EngineSystem
         Microphone = new MicrophoneCapture(this);
     }
 
-    public static AudioSystem Of(GameEngine engine)
-    {
-        lock (systems)
-        {
-            if (systems.TryGetValue(engine, out var s)) return s;
-            s = new AudioSystem(engine);
-            systems.Add(engine, s);
-            engine.AddSystem(s);
-            return s;
-        }
-    }
+    public static AudioSystem Of(GameEngine engine) => engine.GetOrAddSystem(() => new AudioSystem(engine));
 
     public static AudioSystem Current => Of(GameEngine.Current);
 
@@ -149,8 +136,8 @@ public sealed class AudioSystem : EngineSystem
         }
     }
 
-    /// <summary>For tests and hosts that bring their own sink: every mixed frame goes there.</summary>
-    internal void UseOutput(IAudioOutput? sink) { output?.Dispose(); output = sink; }
+    /// <summary>For tests and hosts that bring their own sink: every mixed frame goes there (null: none).</summary>
+    public void UseOutput(IAudioOutput? sink) { output?.Dispose(); output = sink; }
 
     internal void GoSilent(Exception e)
     {
@@ -250,8 +237,9 @@ public interface IAudioStream
 }
 
 /// <summary>Where mixed stereo frames go.</summary>
-internal interface IAudioOutput : IDisposable
+public interface IAudioOutput : IDisposable
 {
+    /// <summary>Takes <paramref name="frames"/> interleaved stereo frames; the array is reused after the call.</summary>
     void Submit(float[] stereo, int frames);
     /// <summary>Frames handed over and not yet heard.</summary>
     int QueuedFrames => 0;

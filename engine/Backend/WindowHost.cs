@@ -35,10 +35,19 @@ public static class WindowHost
         if (options.Width <= 0 || options.Height <= 0) throw new ArgumentException($"Window size must be positive, not {options.Width}x{options.Height}.");
         // The engine stays current for the whole loop, so window callbacks see it too.
         using var scope = engine.Enter();
-        using var game = new EngineGame(engine, options);
-        // Only the window plays sound; with no device this logs once and stays silent.
-        AudioSystem.Of(engine).OpenDevice();
-        game.Run();
+        var game = new EngineGame(engine, options);
+        try
+        {
+            // Only the window plays sound; with no device this logs once and stays silent.
+            AudioSystem.Of(engine).OpenDevice();
+            game.Run();
+        }
+        finally
+        {
+            // A window destroyed from outside is left as it is: closing it again would end the process
+            // from inside the display library before the game has stopped its services.
+            if (!X11ErrorGuard.WindowLost) game.Dispose();
+        }
         if (game.Failure is not null) throw new InvalidOperationException("The window failed: " + game.Failure.Message, game.Failure);
         return engine.ExitCode;
     }
@@ -93,6 +102,8 @@ internal sealed class EngineGame : Game
     protected override void Initialize()
     {
         base.Initialize();
+        // A window destroyed from outside makes X errors: they end the game cleanly instead of the process.
+        X11ErrorGuard.Install(engine);
         var (w, h) = runtime.Screen.RequestedWindowSize();
         if (w != options.Width || h != options.Height) ApplySize(w, h);
         Window.ClientSizeChanged += (_, _) => resizePending = true;
@@ -109,6 +120,8 @@ internal sealed class EngineGame : Game
             runtime.Input.State.ClipboardSet = sdl.Set;
             float dpi = sdl.Dpi();
             if (dpi > 0) runtime.Screen.SetDeviceSize(0, 0, dpi);
+            var (dw, dh) = sdl.UsableDisplaySize();
+            runtime.Screen.SetDisplaySize(dw, dh);
         }
     }
 
@@ -136,6 +149,7 @@ internal sealed class EngineGame : Game
             if (b.Width > 0 && b.Height > 0 && (b.Width != graphics.PreferredBackBufferWidth || b.Height != graphics.PreferredBackBufferHeight))
                 ApplySize(b.Width, b.Height);
         }
+        X11ErrorGuard.Keep();
         FeedInput();
         base.Update(gameTime);
     }
@@ -203,6 +217,7 @@ internal sealed class EngineGame : Game
         }
         if (engine.QuitRequested || (options.Frames > 0 && frame >= options.Frames))
         {
+            X11ErrorGuard.Keep();
             if (options.ScreenshotPath is { } path) Save(renderer!.CaptureFrame()!, path);
             Exit();
         }
@@ -269,10 +284,12 @@ internal sealed unsafe class SdlNative
     private readonly delegate* unmanaged<byte*, int> setText;
     private readonly delegate* unmanaged<void*, void> free;
     private readonly delegate* unmanaged<int, float*, float*, float*, int> getDpi;
+    private readonly delegate* unmanaged<int, int*, int> getUsableBounds;
 
     private SdlNative(nint lib)
     {
         getDpi = System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "SDL_GetDisplayDPI", out var dpi) ? (delegate* unmanaged<int, float*, float*, float*, int>)dpi : null;
+        getUsableBounds = System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "SDL_GetDisplayUsableBounds", out var ub) ? (delegate* unmanaged<int, int*, int>)ub : null;
         getText = (delegate* unmanaged<byte*>)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "SDL_GetClipboardText");
         setText = (delegate* unmanaged<byte*, int>)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "SDL_SetClipboardText");
         free = (delegate* unmanaged<void*, void>)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "SDL_free");
@@ -299,6 +316,14 @@ internal sealed unsafe class SdlNative
         if (getDpi == null) return 0;
         float d = 0, h = 0, v = 0;
         return getDpi(0, &d, &h, &v) == 0 && d > 0 ? d : 0;
+    }
+
+    /// <summary>Width and height of the first display's usable area (an SDL_Rect: x, y, w, h), or zeros when SDL cannot tell.</summary>
+    public (int w, int h) UsableDisplaySize()
+    {
+        if (getUsableBounds == null) return (0, 0);
+        int* rect = stackalloc int[4];
+        return getUsableBounds(0, rect) == 0 ? (rect[2], rect[3]) : (0, 0);
     }
 
     public string Get()

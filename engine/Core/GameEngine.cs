@@ -2,7 +2,12 @@ using System.Globalization;
 
 namespace Zorvan.Engine;
 
-/// <summary>A part of the engine that runs at fixed points of every frame (input, UI, audio, drawing).</summary>
+/// <summary>
+/// A service of one engine: a part that runs at fixed points of every frame (input, UI, audio,
+/// drawing), or one that only lives as long as its engine (the app's connection to its host). An
+/// engine holds at most one of each type; find it with <see cref="GameEngine.GetSystem{T}"/> or
+/// <see cref="GameEngine.GetOrAddSystem{T}"/>. This is the one way to keep something per engine.
+/// </summary>
 public abstract class EngineSystem
 {
     public GameEngine Engine { get; internal set; } = null!;
@@ -73,6 +78,7 @@ public sealed class GameEngine : IDisposable
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<EngineSystem> systems = new();
+    private readonly Dictionary<Type, EngineSystem> systemsByType = new();
     private EngineSystem[] systemsSnapshot = Array.Empty<EngineSystem>();
     private bool updatersDirty;
     private bool disposed;
@@ -166,25 +172,54 @@ public sealed class GameEngine : IDisposable
         }
     }
 
-    /// <summary>Adds a system; systems of equal order run in the order they were added.</summary>
+    /// <summary>Adds a system; systems of equal order run in the order they were added. One of each type.</summary>
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         ArgumentNullException.ThrowIfNull(system);
-        system.Engine = this;
-        int at = systems.FindLastIndex(s => s.Order <= system.Order) + 1;
-        systems.Insert(at, system);
-        systemsSnapshot = systems.ToArray();
+        lock (systems)
+        {
+            if (!systemsByType.TryAdd(system.GetType(), system))
+                throw new InvalidOperationException($"This engine already has a {system.GetType().Name}.");
+            system.Engine = this;
+            int at = systems.FindLastIndex(s => s.Order <= system.Order) + 1;
+            systems.Insert(at, system);
+            systemsSnapshot = systems.ToArray();
+        }
         return system;
+    }
+
+    /// <summary>The engine's system of this type, made by <paramref name="create"/> on first use (from any thread).</summary>
+    public T GetOrAddSystem<T>(Func<T> create) where T : EngineSystem
+    {
+        lock (systems)
+        {
+            if (systemsByType.TryGetValue(typeof(T), out var found)) return (T)found;
+            // The lock is held while it is made, so a system that adds others in its constructor is made once.
+            return AddSystem(create());
+        }
     }
 
     public bool RemoveSystem(EngineSystem system)
     {
-        if (!systems.Remove(system)) return false;
-        systemsSnapshot = systems.ToArray();
-        return true;
+        lock (systems)
+        {
+            if (!systems.Remove(system)) return false;
+            systemsByType.Remove(system.GetType());
+            systemsSnapshot = systems.ToArray();
+            return true;
+        }
     }
 
-    public T? GetSystem<T>() where T : EngineSystem => systems.OfType<T>().FirstOrDefault();
+    /// <summary>The system of exactly this type, or else the first one that is one; null when there is none.</summary>
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        lock (systems)
+        {
+            if (systemsByType.TryGetValue(typeof(T), out var found)) return (T)found;
+            foreach (var s in systems) if (s is T t) return t;
+            return null;
+        }
+    }
 
     /// <summary>Asks the host to stop after this frame. Safe to call from any thread.</summary>
     public void Quit(int exitCode = 0) { ExitCode = exitCode; quitRequested = true; }

@@ -71,3 +71,9 @@ public static class Log
     public static void Exception(Exception e, string? context = null)
         => Current.Write(LogLevel.Error, context is null ? e.ToString() : $"{context}: {e}");
 }
+
+/// <summary>
+/// Ends a step for a reason the game expects and handles (the network is down, say). Whoever logs it
+/// writes its message alone, without a stack trace, since there is no fault to find.
+/// </summary>
+public sealed class ExpectedConditionException(string message) : Exception(message);

@@ -221,7 +221,9 @@ public sealed class RoutineScheduler
             catch (Exception e)
             {
                 string owner = r.Owner switch { GameObject g => $" of {g.Name}", Component c when c.IsAttached => $" of {c.GameObject.Name} ({c.GetType().Name})", _ => "" };
-                Log.Error($"Routine '{r.Tag ?? "untagged"}' on layer {r.Layer}{owner} failed and was ended: {e}");
+                // An expected condition (offline, say) ends the routine with its message; a fault also with its trace.
+                string what = e is ExpectedConditionException ? e.Message : e.ToString();
+                Log.Error($"Routine '{r.Tag ?? "untagged"}' on layer {r.Layer}{owner} failed and was ended: {what}");
                 Stop(r);
                 return;
             }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Zorvan.Engine;
 
@@ -9,8 +8,6 @@ namespace Zorvan.Engine;
 /// </summary>
 public sealed class Physics2DWorld : EngineSystem
 {
-    private static readonly ConditionalWeakTable<GameEngine, Physics2DWorld> worlds = new();
-
     private readonly List<Collider2D> colliders = new();
     private Dictionary<Collider2D, Box2D> lastBoxes = new(ReferenceEqualityComparer.Instance as IEqualityComparer<Collider2D>);
     private Dictionary<Collider2D, Box2D> boxes = new(ReferenceEqualityComparer.Instance as IEqualityComparer<Collider2D>);
@@ -23,17 +20,7 @@ public sealed class Physics2DWorld : EngineSystem
 
     private Physics2DWorld() { }
 
-    public static Physics2DWorld Of(GameEngine engine)
-    {
-        lock (worlds)
-        {
-            if (worlds.TryGetValue(engine, out var w)) return w;
-            w = new Physics2DWorld();
-            worlds.Add(engine, w);
-            engine.AddSystem(w);
-            return w;
-        }
-    }
+    public static Physics2DWorld Of(GameEngine engine) => engine.GetOrAddSystem(() => new Physics2DWorld());
 
     public static Physics2DWorld Current => Of(GameEngine.Current);
 

@@ -127,12 +127,27 @@ public sealed class ScreenState
         if (dpi > 0) DeviceDpi = dpi;
     }
 
-    /// <summary>The size the window should have for the simulation and the orientation request.</summary>
+    /// <summary>The part of the monitor a window may take (without bars and docks), once the window knows it; 0 while unknown.</summary>
+    public int DisplayWidth { get; private set; }
+    public int DisplayHeight { get; private set; }
+
+    public void SetDisplaySize(int width, int height)
+    {
+        if (width > 0 && height > 0) (DisplayWidth, DisplayHeight) = (width, height);
+    }
+
+    /// <summary>
+    /// The size the window should have for the simulation and the orientation request, made smaller (keeping
+    /// its shape) where it would not fit on the monitor: a portrait window on a landscape monitor, say.
+    /// </summary>
     public (int w, int h) RequestedWindowSize()
     {
         var s = Simulation;
         int w = s?.Width ?? DeviceWidth, h = s?.Height ?? DeviceHeight;
-        return Orient(w, h);
+        var (ow, oh) = Orient(w, h);
+        if (DisplayWidth <= 0 || DisplayHeight <= 0 || (ow <= DisplayWidth && oh <= DisplayHeight)) return (ow, oh);
+        double fit = Math.Min((double)DisplayWidth / ow, (double)DisplayHeight / oh);
+        return (Math.Max(1, (int)(ow * fit)), Math.Max(1, (int)(oh * fit)));
     }
 
     private (int w, int h) Oriented()

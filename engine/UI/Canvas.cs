@@ -77,7 +77,16 @@ public sealed class Canvas : UIBehaviour
         ScaleFactor = scaler is not null && scaler.Enabled ? scaler.ComputeScale(w, h) : ScaleFactor;
         if (ScaleFactor <= 0) ScaleFactor = 1;
         var rt = RectTransform;
-        rt.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(w / ScaleFactor, h / ScaleFactor));
+        // A screen-space canvas covers the screen wherever its parent stands: its corner goes to the
+        // screen's origin, whatever the parent's place or rectangle (a 100 x 100 rect would shift it by half).
+        var at = Vector2.Zero;
+        if (Transform.Parent is { } parent)
+        {
+            var pr = parent is RectTransform prt ? prt.Rect : default;
+            var origin = Matrix4x4.Invert(parent.LocalToWorldMatrix, out var toParent) ? Vector3.Transform(Vector3.Zero, toParent) : Vector3.Zero;
+            at = new Vector2(origin.X - pr.X, origin.Y - pr.Y);
+        }
+        rt.SetLayout(Vector2.Zero, Vector2.Zero, at, new Vector2(w / ScaleFactor, h / ScaleFactor));
         rt.Pivot = Vector2.Zero;
         var s = new Vector3(ScaleFactor, ScaleFactor, 1);
         if (rt.LocalScale != s) rt.LocalScale = s;

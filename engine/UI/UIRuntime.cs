@@ -1,15 +1,11 @@
-using System.Runtime.CompilerServices;
-
 namespace Zorvan.Engine.UI;
 
 /// <summary>
 /// The UI, input and screen services of one engine. Created on first use (a canvas waking, the
 /// input facade being read), so headless tests need no set-up; the window adds only its renderer.
 /// </summary>
-public sealed class UIRuntime
+public sealed class UIRuntime : EngineSystem
 {
-    private static readonly ConditionalWeakTable<GameEngine, UIRuntime> table = new();
-
     private UIRuntime(GameEngine engine)
     {
         Engine = engine;
@@ -20,7 +16,6 @@ public sealed class UIRuntime
         Fonts = new FontLibrary();
     }
 
-    public GameEngine Engine { get; }
     public InputSystem Input { get; }
     public EventSystem Events { get; }
     public UISystem Layout { get; }
@@ -30,17 +25,7 @@ public sealed class UIRuntime
     /// <summary>Something that draws (the window's renderer); null in the headless host.</summary>
     public IUIRenderBackend? Renderer { get; set; }
 
-    public static UIRuntime Of(GameEngine engine)
-    {
-        if (table.TryGetValue(engine, out var rt)) return rt;
-        lock (table)
-        {
-            if (table.TryGetValue(engine, out rt)) return rt;
-            rt = new UIRuntime(engine);
-            table.Add(engine, rt);
-            return rt;
-        }
-    }
+    public static UIRuntime Of(GameEngine engine) => engine.GetOrAddSystem(() => new UIRuntime(engine));
 
     public static UIRuntime Current => Of(GameEngine.Current);
 }

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Zorvan.Engine.Video;
 
 /// <summary>
@@ -8,7 +6,6 @@ namespace Zorvan.Engine.Video;
 /// </summary>
 public sealed class VideoSystem : EngineSystem
 {
-    private static readonly ConditionalWeakTable<GameEngine, VideoSystem> systems = new();
     private readonly List<VideoPlayer?> players = new();
     private bool ticking, holes;
     private readonly GameEngine engine;
@@ -18,17 +15,7 @@ public sealed class VideoSystem : EngineSystem
 
     private VideoSystem(GameEngine engine) => this.engine = engine;
 
-    public static VideoSystem Of(GameEngine engine)
-    {
-        lock (systems)
-        {
-            if (systems.TryGetValue(engine, out var s)) return s;
-            s = new VideoSystem(engine);
-            systems.Add(engine, s);
-            engine.AddSystem(s);
-            return s;
-        }
-    }
+    public static VideoSystem Of(GameEngine engine) => engine.GetOrAddSystem(() => new VideoSystem(engine));
 
     /// <summary>After the audio system (200), before drawing.</summary>
     public override int Order => 250;

@@ -16,12 +16,12 @@ public sealed record HttpError(int StatusCode, string Message, string Content);
 public static class APIManager
 {
     /// <summary>The most recent failure of <see cref="SendRequest{T}"/> in this game; null until the first.</summary>
-    public static HttpError? GetException() => AppServices.TryCurrent?.LastRequestError;
+    public static HttpError? GetException() => HostConnection.TryCurrent?.LastRequestError;
 
     public static async Task<T?> SendRequest<T>(string url, HttpMethod method, string? rawData,
         IReadOnlyDictionary<string, string>? headers, IReadOnlyDictionary<string, string>? fields) where T : class
     {
-        var services = AppServices.Current;
+        var services = HostConnection.Current;
         var request = new HttpRequestMessage(method, url);
         string? contentType = null;
         if (headers is not null)
@@ -43,7 +43,7 @@ public static class APIManager
     /// A cloud function's reply as a record, whatever its status. No reply, or text that is not JSON, is kept as
     /// the last failure; "null" and JSON of another shape are no record and no failure.
     /// </summary>
-    internal static T? ReadReply<T>(AppServices services, ServiceResponse reply) where T : class
+    internal static T? ReadReply<T>(HostConnection services, ServiceResponse reply) where T : class
     {
         if (reply.IsTransportError)
         {
@@ -69,6 +69,23 @@ public static class APIManager
         }
     }
 
+    /// <summary>
+    /// Keeps a reply that brought no record as the last failure: no reply at all, or text that is not JSON.
+    /// "null" and JSON of another shape are no record and no failure.
+    /// </summary>
+    internal static void RecordFailure(HostConnection services, ServiceResponse reply)
+    {
+        if (reply.IsTransportError)
+        {
+            var error = new HttpError(0, reply.Message ?? "", "");
+            LogHttpError(error);
+            services.LastRequestError = error;
+            return;
+        }
+        try { JsonNode.Parse(reply.Body); }
+        catch (JsonException) { services.LastRequestError = new HttpError(0, reply.Body, reply.Body); }
+    }
+
     /// <summary>Sends any request with the platform clients' time-out and failure handling.</summary>
     private sealed class Sender(HttpClient http) : ServiceClientBase(http)
     {
@@ -86,7 +103,7 @@ public static class APIManager
     public static long GetEpochTimestamp(DateTime dateTime) => RequestHash.EpochMilliseconds(dateTime);
 
     /// <summary>SHA-512 of the input followed by the shared word, as 128 upper-case hex digits.</summary>
-    public static string GetHashedString(string input) => GetHashedString(input, AppServices.Current.Settings.SharedWord);
+    public static string GetHashedString(string input) => GetHashedString(input, HostConnection.Current.Settings.SharedWord);
 
     public static string GetHashedString(string input, string sharedWord) => RequestHash.Compute(input, sharedWord);
 

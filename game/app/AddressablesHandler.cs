@@ -19,34 +19,29 @@ public sealed class AddressablesHandler : Behaviour
     public Dictionary<string, string> catalogs = new();
     public Dictionary<string, ContentCatalog> escapeCatalogs = new();
 
-    private ContentSystem Content => AppServices.Current.Content;
+    private ContentSystem Content => HostConnection.Current.Content;
 
     protected override void Awake()
     {
         if (!Singleton.ClaimOrDestroySelf(this)) return;
         DontDestroyOnLoad(this);
-        environment = AppServices.Current.Settings.ContentEnvironment;
+        environment = HostConnection.Current.Settings.ContentEnvironment;
     }
 
     protected override void Start()
     {
-        var s = AppServices.Current.Settings;
+        var s = HostConnection.Current.Settings;
         var root = s.ContentBase + s.ContentPlatformFolder;
-        catalogs = new Dictionary<string, string>
-        {
-            [nameof(RoomSystemManager.Game.Tovrane)] = root + "/TVX/{0}/catalog_TVX.json",
-            [nameof(RoomSystemManager.Game.Kelthar)] = root + "/Kelthar/{0}/catalog_Kelthar.json",
-        };
+        // One catalogue per room with content, keyed by the room's enum member name.
+        catalogs = RoomDefinition.All.Where(r => r.CataloguePath is not null).ToDictionary(r => r.Key, r => root + r.CataloguePath);
         escapeCatalogs = new();
     }
 
     public string GetEnvironment() => environment.ToString();
 
     private static void ShowUhOh(string detail)
-    {
-        PopUp.GlobalPopUp?.SetPopUpBack(Translate.Text("POPUP_UH_OH_TITLE", "Uh Oh"),
-            Translate.Text("POPUP_UH_OH_DESC", "Something went wrong:") + detail);
-    }
+        => SceneFlow.Current.Show(AppNotice.Back(Translate.Text("POPUP_UH_OH_TITLE", "Uh Oh"),
+            Translate.Text("POPUP_UH_OH_DESC", "Something went wrong:") + detail));
 
     public void InitializeAddressables(Action? callback, Action? fallback)
     {
@@ -252,95 +247,7 @@ public sealed class AddressablesHandler : Behaviour
         }
         DeepLinks.AddListener();
         if (Instance is { } handler) DestroyImmediate(handler.GameObject);
-        GameEngine.Current.Scenes.LoadScene("MenuCatalog");
+        GameEngine.Current.Scenes.LoadScene(GameScenes.Menu);
     }
 }
 
-/// <summary>Hooks of the deep-link manager, which lives elsewhere; absent means nothing to do.</summary>
-public static class DeepLinks
-{
-    public static void AddListener() => Manager?.AddListener();
-    public static void RemoveListener() => Manager?.RemoveListener();
-    public static void SetReadyState() => Manager?.SetReadyState();
-
-    public static IDeepLinkingManager? Manager => LauncherScreens.Current?.DeepLinks;
-}
-
-/// <summary>What the app core calls on the deep-link manager.</summary>
-public interface IDeepLinkingManager
-{
-    void AddListener();
-    void RemoveListener();
-    void SetReadyState();
-}
-
-/// <summary>Binds one room card's content label to the handler and to the card's loading bar.</summary>
-public sealed class AddressablesHelper : Behaviour
-{
-    public ILoadingBar? loadingBar;
-    public string assetLabel = "";
-
-    /// <summary>The content label of a room's card.</summary>
-    public static string DefaultLabelFor(RoomSystemManager.Game game) => game switch
-    {
-        RoomSystemManager.Game.Tovrane => "TVX",
-        RoomSystemManager.Game.Kelthar => "Kelthar",
-        _ => "",
-    };
-
-    public string GetLabel() => assetLabel;
-
-    public void CheckForUpdate(Action<bool>? callback, Action? fallback)
-    {
-        if (string.IsNullOrEmpty(assetLabel) || AddressablesHandler.Instance is not { } h) { fallback?.Invoke(); return; }
-        h.CheckForUpdate(assetLabel, callback, fallback);
-    }
-
-    public void GetDownloadSize(Action<long>? callback, Action<string>? fallback)
-    {
-        if (string.IsNullOrEmpty(assetLabel) || AddressablesHandler.Instance is not { } h) { fallback?.Invoke(""); return; }
-        h.GetDownloadSize(assetLabel, callback, fallback);
-    }
-
-    public void DownloadAddressables(Action? callback, Action<string>? fallback)
-    {
-        if (string.IsNullOrEmpty(assetLabel) || AddressablesHandler.Instance is not { } h) { fallback?.Invoke(""); return; }
-        StartRoutine(h.DownloadAddressables(assetLabel, callback, fallback, UpdateProgress));
-    }
-
-    public void UpdateProgress(long progress, long total) => loadingBar?.UpdateFill(progress, total);
-
-    public void LoadAddressableLoadingScene(string gameLabel, Action<string>? fallback)
-    {
-        if (RoomSystemManager.Instance is { } rsm) rsm.gameLabel = gameLabel;
-        GameEngine.Current.Scenes.LoadSceneAsync("AddressableLoading");
-    }
-}
-
-/// <summary>A card's download bar: byte counts in, a filled bar and a percentage out.</summary>
-public interface ILoadingBar
-{
-    void UpdateFill(long progress, long total);
-}
-
-/// <summary>Shows the app version with a letter for the content environment.</summary>
-public sealed class VersionHandler : Behaviour
-{
-    public string versionText = "";
-    public event Action<string>? TextChanged;
-
-    protected override void Start() => UpdateVersion(AddressablesHandler.Instance?.GetEnvironment() ?? "");
-
-    public void UpdateVersion(string environment)
-    {
-        var text = EscapeRoomInfoManager.InstalledAppVersion() + environment switch
-        {
-            "Test" => "-T",
-            "Dev" => "-D",
-            "Prod" => "-P",
-            _ => "",
-        };
-        versionText = text;
-        TextChanged?.Invoke(text);
-    }
-}

@@ -32,11 +32,24 @@ public sealed class AddressablesLoadingHandler : Behaviour
     public Action<float>? playButtonSound;
     public bool Launching { get; private set; }
 
+    /// <summary>A line shown on the voice question instead of the question (the microphone is missing); "" for none.</summary>
+    public string Notice { get; private set; } = "";
+    public event Action<string>? NoticeChanged;
+    /// <summary>How long the missing-microphone line stays up before the room starts without voice chat.</summary>
+    public const float NoticeSeconds = 2.5f;
+    private bool noticeShown;
+
+    private IEnumerator LaunchWithoutVoiceAfter(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        LaunchGame(false);
+    }
+
     public event Action<string>? PercentageChanged;
 
     protected override void Start()
     {
-        soundFxVolume = Prefs.HasKey("SoundFx") ? Prefs.GetFloat("SoundFx") : soundFxDefault;
+        soundFxVolume = Prefs.HasKey(SettingsKeys.SoundFxVolume) ? Prefs.GetFloat(SettingsKeys.SoundFxVolume) : soundFxDefault;
         LoadingBar(0f);
         if (RoomSystemManager.Instance is { } rsm && AddressablesHandler.Instance is { } handler)
         {
@@ -56,7 +69,18 @@ public sealed class AddressablesLoadingHandler : Behaviour
     public void LaunchGame(bool enableVoice)
     {
         if (Launching) return;
-        var device = AppServices.Current.Device;
+        var device = DeviceServices.Current;
+        if (enableVoice && !device.MicrophoneAvailable)
+        {
+            // Nothing to talk with: say so on the question, then go on without voice chat.
+            if (noticeShown) return;
+            noticeShown = true;
+            Log.Info("No microphone: launching without voice chat");
+            Notice = Translate.Text("VOICE_CHAT_NO_MICROPHONE", "No microphone was found, so you will play without voice chat.");
+            NoticeChanged?.Invoke(Notice);
+            StartRoutine(LaunchWithoutVoiceAfter(NoticeSeconds));
+            return;
+        }
         if (enableVoice && !device.HasMicrophonePermission())
         {
             device.RequestMicrophonePermission(callbacks);
@@ -91,7 +115,7 @@ public sealed class AddressablesLoadingHandler : Behaviour
     private bool IsTablet()
         => canvasHelperManager is not null && canvasHelperManager.GetComponent<IDeviceForm>() is { } form
             ? form.IsDeviceATablet()
-            : AppServices.Current.Device.IsTablet;
+            : DeviceServices.Current.IsTablet;
 
     public void EnablePanel(bool enable) => EnablePanel(enable, IsTablet());
 
@@ -147,7 +171,7 @@ public sealed class AddressablesLoadingHandler : Behaviour
     public void ApplyOrientation()
     {
         Log.Info("Apply Orientation");
-        var device = AppServices.Current.Device;
+        var device = DeviceServices.Current;
         device.SetAllowedOrientation(false);
         device.ForceLandscapeLeft();
     }

@@ -6,105 +6,18 @@ using Zorvan.Engine;
 
 namespace Zorvan.Game;
 
-/// <summary>A room's content catalogue: its labels, each with the room scene and the data packs it needs.</summary>
-public sealed class ContentCatalog
-{
-    public string catalogId = "";
-    public string version = "";
-    public Dictionary<string, ContentLabel> labels = new();
-    /// <summary>Where the catalogue was read from; pack addresses are relative to it.</summary>
-    [System.Text.Json.Serialization.JsonIgnore] public string Url = "";
-    [System.Text.Json.Serialization.JsonIgnore] public string Digest = "";
-}
-
-public sealed class ContentLabel
-{
-    public string scene = "";
-    public List<ContentPack> packs = new();
-}
-
-/// <summary>A data-only pack (a zip of pictures, sounds and room data), with its size and SHA-256.</summary>
-public sealed class ContentPack
-{
-    public string name = "";
-    public string url = "";
-    public long size;
-    public string sha256 = "";
-}
-
-public enum OperationStatus { None, Succeeded, Failed }
-
-/// <summary>A running content operation that routines poll once per frame.</summary>
-public class ContentOperation
-{
-    protected Task task = Task.CompletedTask;
-    private long downloaded;
-    private long total;
-
-    public bool IsDone => task.IsCompleted;
-    public OperationStatus Status => !task.IsCompleted ? OperationStatus.None : task.IsCompletedSuccessfully ? OperationStatus.Succeeded : OperationStatus.Failed;
-    public Exception? OperationException => task.Exception?.InnerException ?? (task.IsCanceled ? new OperationCanceledException() : null);
-    public long DownloadedBytes => Interlocked.Read(ref downloaded);
-    public long TotalBytes => Interlocked.Read(ref total);
-    public virtual float PercentComplete => TotalBytes > 0 ? (float)DownloadedBytes / TotalBytes : IsDone ? 1f : 0f;
-
-    internal void SetTotal(long bytes) => Interlocked.Exchange(ref total, bytes);
-    internal void AddDownloaded(long bytes) => Interlocked.Add(ref downloaded, bytes);
-    internal void Run(Task t) => task = t;
-    public Task AsTask() => task;
-}
-
-public sealed class ContentOperation<T> : ContentOperation
-{
-    internal void Run(Task<T> t) => task = t;
-    public T Result => ((Task<T>)task).Result;
-}
-
-/// <summary>A room scene loaded from content without activation: activate it, or unload it.</summary>
-public sealed class ContentSceneHandle : ContentOperation
-{
-    internal SceneLoadOperation? sceneOp;
-    private float decodeProgress;
-
-    public string Label { get; init; } = "";
-    public string SceneName { get; internal set; } = "";
-    /// <summary>The label's decoded assets by pack entry name.</summary>
-    public IReadOnlyDictionary<string, byte[]> Assets { get; internal set; } = new Dictionary<string, byte[]>();
-    public override float PercentComplete => IsDone && Status == OperationStatus.Succeeded ? 1f
-        : 0.5f * Volatile.Read(ref decodeProgress) + 0.5f * Math.Min(1f, (sceneOp?.Progress ?? 0f) / 0.9f);
-    internal void SetDecode(float f) => Volatile.Write(ref decodeProgress, f);
-    public SceneLoadOperation? Scene => sceneOp;
-
-    /// <summary>Swaps the room scene in; it replaces the current one.</summary>
-    public void Activate() => sceneOp?.Activate();
-
-    /// <summary>Drops a loaded or half-loaded scene.</summary>
-    public ContentOperation Unload()
-    {
-        var op = new ContentOperation();
-        try
-        {
-            sceneOp?.Unload();
-            Assets = new Dictionary<string, byte[]>();
-            op.Run(Task.CompletedTask);
-        }
-        catch (Exception e) { op.Run(Task.FromException(e)); }
-        return op;
-    }
-}
-
 /// <summary>
 /// Our content catalogue and download system: catalogues by address, labels with their packs,
 /// a verified download cache in the data folder and scene loads by label.
 /// </summary>
 public sealed class ContentSystem
 {
-    private readonly AppServices services;
+    private readonly HostConnection connection;
     private readonly Dictionary<string, ContentCatalog> catalogs = new();
     private readonly object gate = new();
     private string cacheRoot = "";
 
-    public ContentSystem(AppServices services) => this.services = services;
+    public ContentSystem(HostConnection connection) => this.connection = connection;
 
     public bool Initialized { get; private set; }
 
@@ -113,7 +26,7 @@ public sealed class ContentSystem
         var op = new ContentOperation<bool>();
         try
         {
-            cacheRoot = (services.Engine ?? GameEngine.Current).Data.EnsureDirectory("ContentCache");
+            cacheRoot = connection.Engine.Data.EnsureDirectory("ContentCache");
             Initialized = true;
             op.Run(Task.FromResult(true));
         }
@@ -139,7 +52,7 @@ public sealed class ContentSystem
     private async Task<ContentCatalog> Fetch(string url)
     {
         EnsureInitialized();
-        var reply = await services.Clients.Content.GetTextAsync(new Uri(url));
+        var reply = await connection.Clients.Content.GetTextAsync(new Uri(url));
         if (reply.IsTransportError) throw new HttpRequestException(reply.Message);
         if (!reply.IsSuccess) throw new HttpRequestException($"Catalogue {url} answered {reply.StatusCode}.", null, (System.Net.HttpStatusCode)reply.StatusCode);
         var bytes = Encoding.UTF8.GetBytes(reply.Body);
@@ -254,7 +167,7 @@ public sealed class ContentSystem
                 long counted = 0;
                 var progress = new ByteProgress(done => { op.AddDownloaded(done - counted); counted = done; });
                 // The client keeps the bytes aside until size and SHA-256 match, then moves them into the cache.
-                var result = await services.Clients.Content.DownloadAsync(url, PackPath(label, pack), pack.sha256, pack.size, progress);
+                var result = await connection.Clients.Content.DownloadAsync(url, PackPath(label, pack), pack.sha256, pack.size, progress);
                 if (result.IsSuccess) continue;
                 if (result.StatusCode == 200) throw new InvalidDataException($"Pack {pack.name} failed verification and was refused.");
                 throw result.StatusCode == 0
@@ -305,7 +218,7 @@ public sealed class ContentSystem
             return all;
         });
         handle.Assets = assets;
-        var scenes = (services.Engine ?? GameEngine.Current).Scenes;
+        var scenes = connection.Engine.Scenes;
         if (scenes.IndexOf(l.scene) < 0) throw new InvalidDataException($"The room scene '{l.scene}' is not part of this game.");
         handle.sceneOp = scenes.LoadSceneAsync(l.scene, allowActivation: false);
         while (handle.sceneOp.Progress < 0.9f && !handle.sceneOp.IsDone) await Task.Yield();

@@ -78,6 +78,9 @@ public sealed class EscapeRoomInfoManager : Behaviour
     /// <summary>One entry per season index; a season that could not be read keeps its place as null.</summary>
     public List<EscapeRoomSeason?> seasonObjects = new();
     public VersionInfo? Version;
+    /// <summary>Raised when the season records are in, one entry per season index (null where one could not be read).</summary>
+    public event Action<IReadOnlyList<EscapeRoomSeason?>>? SeasonsLoaded;
+
     /// <summary>The installed app version; tests set it.</summary>
     public string InstalledVersion = InstalledAppVersion();
 
@@ -93,7 +96,7 @@ public sealed class EscapeRoomInfoManager : Behaviour
     {
         if (!Singleton.ClaimOrDestroySelf(this)) return;
         seasonObjects = new();
-        if (AppServices.TryCurrent is { } s) seasons = Enumerable.Range(1, Math.Max(1, s.Settings.SeasonCount)).ToList();
+        if (HostConnection.TryCurrent is { } s) seasons = Enumerable.Range(1, Math.Max(1, s.Settings.SeasonCount)).ToList();
     }
 
     /// <summary>Fetches the version record. False when it could not be had; a transport error also empties it.</summary>
@@ -180,26 +183,8 @@ public sealed class EscapeRoomInfoManager : Behaviour
             Log.Error("Error getting escape rooms info from database");
             return false;
         }
-        var library = LibraryManager.Instance;
-        if (library is not null)
-        {
-            var cards = library.cards;
-            for (int i = 0; i < seasonObjects.Count; i++)
-            {
-                var season = seasonObjects[i];
-                if (season is null) continue;
-                for (int j = 0; j < cards.Count; j++)
-                {
-                    var card = cards[j];
-                    if (card is null || card.season != i + 1) continue;
-                    if (card.seasonPack) card.SetupCardAsSeasonPack(new SeasonInfo(season));
-                    else if (j < season.games.Count && season.games[j] is { } room && card.gameId == room.id)
-                        card.SetupCardAsEscapeRoom(room);
-                }
-            }
-            library.SetSeasonText(Translate.Text("CARD_SEASON", "Season") + " " + "1");
-        }
-        if (LauncherScreens.Current?.History is { } history) _ = history.PopulateHistory();
+        // The screens set their cards, the season line and the history from the records.
+        SeasonsLoaded?.Invoke(seasonObjects);
         return true;
     }
 

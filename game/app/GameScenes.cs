@@ -4,29 +4,34 @@ using Zorvan.Translation;
 
 namespace Zorvan.Game;
 
+/// <summary>The app core's objects of the menu scene, handed to the screens that build around them.</summary>
+public sealed record MenuSceneParts(GameObject Root, MenuStartUpManager StartUp, EscapeRoomInfoManager Info);
+
 /// <summary>The game's scene list, in build-index order.</summary>
 public static class GameScenes
 {
     public const string AppStart = "AppStart";
     public const string Loading = "LoadingScene";
     public const string Menu = "MenuCatalog";
+    public const int MenuIndex = 2;
     public const string AddressableLoading = "AddressableLoading";
     public const string Reload = "ReloadScene";
 
-    /// <summary>The room scenes, named as the content catalogues name them; filled by the rooms.</summary>
-    public static readonly string[] RoomScenes = { "Tovrane", "Kelthar" };
-
-    public static SceneDefinition[] All()
+    /// <summary>
+    /// The scenes of the app core and of the rooms. <paramref name="buildMenu"/> builds the menu's screens
+    /// around the app core's objects; the app core itself knows no screen of the launcher.
+    /// </summary>
+    public static SceneDefinition[] All(Action<MenuSceneParts>? buildMenu = null, SvgArt? art = null)
     {
         var list = new List<SceneDefinition>
         {
             new DelegateScene(AppStart, BuildAppStart),
-            new DelegateScene(Loading, BuildLoading),
-            new DelegateScene(Menu, BuildMenu),
-            new DelegateScene(AddressableLoading, BuildAddressableLoading),
+            new DelegateScene(Loading, () => BuildLoading(art ?? SvgArt.Shared)),
+            new DelegateScene(Menu, () => BuildMenu(buildMenu)),
+            new DelegateScene(AddressableLoading, () => BuildAddressableLoading(art ?? SvgArt.Shared)),
             new DelegateScene(Reload, () => { }),
         };
-        list.AddRange(RoomScenes.Select(name => new DelegateScene(name, () => new GameObject(name + "Room"))));
+        list.AddRange(RoomDefinition.Scenes.Select(name => new DelegateScene(name, () => new GameObject(name + "Room"))));
         return list.ToArray();
     }
 
@@ -37,41 +42,45 @@ public static class GameScenes
         new GameObject("AppStartHandler").AddComponent<AppStartHandler>();
     }
 
-    private static void BuildLoading()
+    private static void BuildLoading(SvgArt art)
     {
-        var root = new GameObject("LoadingScene", typeof(RectTransform));
+        // A plain root: the canvases under it cover the screen whatever their parent is.
+        var root = new GameObject("LoadingScene");
         var popUp = new GameObject("NoInternetPopUp", root.Transform, typeof(RectTransform));
         popUp.SetActive(false);
         var canvas = new GameObject("LoadingCanvas", root.Transform, typeof(RectTransform));
         var ls = root.AddComponent<LoadingScene>();
         ls.noInternetPopUp = popUp;
         ls.LoadingCanvas = canvas;
-        if (LauncherScreens.Current?.BuildLoading is { } look) look(ls);
-        else AppSceneLooks.Loading(ls);
+        LoadingLooks.Loading(ls, art);
     }
 
-    private static void BuildMenu()
+    private static void BuildMenu(Action<MenuSceneParts>? buildMenu)
     {
         new GameObject("AddressablesHandler").AddComponent<AddressablesHandler>();
         new GameObject("RoomSystemManager").AddComponent<RoomSystemManager>();
-        var tm = new GameObject("TranslationManager").AddComponent<TranslationManager>();
+        // The set is given before the manager wakes, so its first load already reads the launcher's tables.
+        var tmObject = new GameObject("TranslationManager");
+        tmObject.SetActive(false);
+        var tm = tmObject.AddComponent<TranslationManager>();
         tm.IsLauncher = true;
         tm.Settings = new TranslateScriptableObject
         {
-            GameID = AppServices.TryCurrent?.Settings.LauncherTranslationSet ?? "launcher",
+            GameID = HostConnection.TryCurrent?.Settings.LauncherTranslationSet ?? "launcher",
             TranslationDirectory = "Launcher",
         };
+        tmObject.SetActive(true);
         var root = new GameObject("Menu");
         var info = root.AddComponent<EscapeRoomInfoManager>();
         var startUp = root.AddComponent<MenuStartUpManager>();
         root.AddComponent<VersionHandler>();
         root.AddComponent<ReviewManger>();
-        LauncherScreens.Current?.BuildMenu?.Invoke(new MenuSceneParts(root, startUp, info));
+        buildMenu?.Invoke(new MenuSceneParts(root, startUp, info));
     }
 
-    private static void BuildAddressableLoading()
+    private static void BuildAddressableLoading(SvgArt art)
     {
-        var root = new GameObject("AddressableLoading", typeof(RectTransform));
+        var root = new GameObject("AddressableLoading");
         var handler = root.AddComponent<AddressablesLoadingHandler>();
         var black = new GameObject("BlackScreen", root.Transform, typeof(RectTransform));
         black.SetActive(false);
@@ -84,7 +93,6 @@ public static class GameScenes
             panel.SetActive(false);
             handler.voiceChatPanel[i] = panel;
         }
-        if (LauncherScreens.Current?.BuildAddressableLoading is { } look) look(handler);
-        else AppSceneLooks.AddressableLoading(handler);
+        LoadingLooks.AddressableLoading(handler, art);
     }
 }

@@ -55,7 +55,7 @@ public sealed class GameServicesManager : Behaviour
     {
         if (!Singleton.ClaimOrDestroySelf(this)) return;
         DontDestroyOnLoad(this);
-        platform = AppServices.Current.GameServices;
+        platform = PlayerSession.Current.GameServices;
     }
 
     protected override void OnEnable()

@@ -23,7 +23,7 @@ public sealed class LauncherFirebaseManager : Behaviour
 
     private async Task CheckReadiness()
     {
-        var service = AppServices.Current.Auth;
+        var service = PlayerSession.Current.Auth;
         DependencyStatus status;
         try { status = await service.CheckAndFixDependenciesAsync(); }
         catch (Exception e) { Log.Error("Could not resolve the sign-in service: " + e.Message); return; }
@@ -34,7 +34,7 @@ public sealed class LauncherFirebaseManager : Behaviour
             return;
         }
         auth = service;
-        AppServices.Current.AnalyticsEnabled = true;
+        HostConnection.Current.AnalyticsEnabled = true;
         subscribed = true;
         auth.StateChanged += Auth_StateChanged;
     }
@@ -59,6 +59,9 @@ public sealed class LauncherFirebaseManager : Behaviour
         if (user is not null)
         {
             Log.Info("User is logged in: " + user.DisplayName + " " + user.UserId);
+            // A game pointed at a host by address alone learns the request words from it, as this user.
+            var connection = HostConnection.Current;
+            if (connection.EmbeddedHost is null) _ = connection.LearnClientWordsAsync();
             MenuStartUpManager.Instance?.RunStartUp();
         }
         else

@@ -5,7 +5,8 @@ namespace Zorvan.Game;
 
 /// <summary>
 /// The menu scene's start-up chain: achievements, version gate, catalogue and cards, content
-/// catalogues and sizes; then the splash fades and the rejoin and review prompts are offered.
+/// catalogues and sizes; then the splash fades and the rejoin and review prompts are offered. It tells
+/// the screens through its events and the scene flow's messages; it knows none of them.
 /// </summary>
 public sealed class MenuStartUpManager : Behaviour
 {
@@ -20,6 +21,15 @@ public sealed class MenuStartUpManager : Behaviour
 
     /// <summary>True once the chain has ended, whichever way.</summary>
     public bool Finished { get; private set; }
+
+    /// <summary>The catalogue is in and the cards are set up: the achievement counts can be drawn.</summary>
+    public event Action? CardsReady;
+    /// <summary>The content catalogues are current: each card checks its download and size.</summary>
+    public event Action? ContentReady;
+    /// <summary>The splash fades: the menu takes input from the next frame on.</summary>
+    public event Action? SplashFading;
+    /// <summary>The player chose to see the unfinished games: the history tab opens.</summary>
+    public event Action? HistoryRequested;
 
     protected override void Awake() => Singleton.ClaimOrDestroySelf(this);
 
@@ -72,7 +82,7 @@ public sealed class MenuStartUpManager : Behaviour
 
     private void Fade()
     {
-        LauncherScreens.Current?.Splash?.BeginFade();
+        SplashFading?.Invoke();
         markerPending = true;
     }
 
@@ -82,7 +92,7 @@ public sealed class MenuStartUpManager : Behaviour
 
     private void LockedDataError()
     {
-        PopUp.GlobalPopUp?.SetPopUpLock("Uh oh", DataError);
+        SceneFlow.Current.Show(AppNotice.Lock("Uh oh", DataError));
         Fade();
         End();
     }
@@ -95,7 +105,7 @@ public sealed class MenuStartUpManager : Behaviour
         {
             // Not reaching the version record is a connection problem, not a refused version.
             Log.Error("Could not fetch the version record");
-            PopUp.GlobalPopUp?.SetPopUpWithButton("Uh oh", DataError, Translate.Text("POPUP_TRY_AGAIN", "Try Again"), () => _ = GetEscapeData());
+            SceneFlow.Current.Show(AppNotice.WithButton("Uh oh", DataError, Translate.Text("POPUP_TRY_AGAIN", "Try Again"), () => _ = GetEscapeData()));
             Fade();
             return;
         }
@@ -103,7 +113,7 @@ public sealed class MenuStartUpManager : Behaviour
         if (!info.CheckVersion())
         {
             Log.Info("Version is not a correct");
-            PopUp.GlobalPopUp?.SetPopUpWithButton("Uh oh", info.Version?.Message ?? "", "Go to Store", GoToStore);
+            SceneFlow.Current.Show(AppNotice.WithButton("Uh oh", info.Version?.Message ?? "", "Go to Store", GoToStore));
             Fade();
             End();
             return;
@@ -116,8 +126,7 @@ public sealed class MenuStartUpManager : Behaviour
             return;
         }
         if (this == null) return;
-        if (LibraryManager.Instance is { } library)
-            foreach (var card in library.cards) card?.UpdateNumUnlockedText();
+        CardsReady?.Invoke();
         if (addressablesHandler == null) addressablesHandler = AddressablesHandler.Instance;
         if (addressablesHandler is null) { Log.Error("The content handler is missing."); LockedDataError(); return; }
         addressablesHandler.InitializeAddressables(
@@ -127,18 +136,15 @@ public sealed class MenuStartUpManager : Behaviour
 
     private void CatalogsCurrent()
     {
-        if (LibraryManager.Instance is { } library)
-        {
-            foreach (var card in library.cards) card?.OnStateChanged(InfoStates.Ordered);
-            foreach (var card in library.cards) card?.UpdateDownloadSize();
-        }
+        ContentReady?.Invoke();
         Fade();
-        if (Prefs.HasKey("gid") && Prefs.HasKey("rid") && Prefs.GetString("gid").Length > 0 && Prefs.GetString("rid").Length > 0)
+        if (Prefs.HasKey(SettingsKeys.PendingGameId) && Prefs.HasKey(SettingsKeys.PendingRoomCode)
+            && Prefs.GetString(SettingsKeys.PendingGameId).Length > 0 && Prefs.GetString(SettingsKeys.PendingRoomCode).Length > 0)
             StartRoutine(AskForRejoin());
-        if (Prefs.HasKey("justFinishedGame"))
+        if (Prefs.HasKey(SettingsKeys.JustFinishedGame))
         {
             StartRoutine(AskForReviewAfterDelay());
-            Prefs.DeleteKey("justFinishedGame");
+            Prefs.DeleteKey(SettingsKeys.JustFinishedGame);
             Prefs.Save();
         }
         DeepLinks.SetReadyState();
@@ -148,51 +154,33 @@ public sealed class MenuStartUpManager : Behaviour
     public void GoToStore()
     {
         var link = EscapeRoomInfoManager.Instance?.GetAppLink() ?? "";
-        AppServices.Current.Device.OpenUrl(link);
+        DeviceServices.Current.OpenUrl(link);
     }
 
     public IEnumerator AskForRejoin()
     {
         yield return new WaitForSeconds(1f);
-        PopUp.GlobalPopUp?.SetPopUpWithTwoButtons(
+        SceneFlow.Current.Show(AppNotice.WithTwoButtons(
             Translate.Text("POPUP_PREVIOUS_PLAYED", "Previous Game(s)"),
             Translate.Text("POPUP_PREVIOUS_PLAYED_DESC", "Looks like you have an unfinished game(s). Would you like to go to the History Panel to view them?"),
             Translate.Text("POPUP_YES", "Yes"), () =>
             {
-                FooterBar.Instance?.ChangeOption(3);
+                HistoryRequested?.Invoke();
                 ForgetUnfinishedGame();
             },
-            Translate.Text("POPUP_NO", "No"), ForgetUnfinishedGame);
+            Translate.Text("POPUP_NO", "No"), ForgetUnfinishedGame));
     }
 
     private static void ForgetUnfinishedGame()
     {
-        if (Prefs.HasKey("gid")) Prefs.DeleteKey("gid");
-        if (Prefs.HasKey("rid")) Prefs.DeleteKey("rid");
+        if (Prefs.HasKey(SettingsKeys.PendingGameId)) Prefs.DeleteKey(SettingsKeys.PendingGameId);
+        if (Prefs.HasKey(SettingsKeys.PendingRoomCode)) Prefs.DeleteKey(SettingsKeys.PendingRoomCode);
         Prefs.Save();
     }
 
     public IEnumerator AskForReviewAfterDelay()
     {
         yield return new WaitForSeconds(2f);
-        AppServices.Current.Device.RequestStoreReview();
+        DeviceServices.Current.RequestStoreReview();
     }
-}
-
-/// <summary>When to ask for a store review; nothing in the start-up chain calls it.</summary>
-public sealed class ReviewManger : Behaviour
-{
-    public void ShouldWeAskForReview()
-    {
-        long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        if (!Prefs.HasKey("AppStoreReviewed") && now >= Prefs.GetInt("LastPromptForReview") + 604800L) GoToReview();
-    }
-
-    public void GoToReview()
-    {
-        Prefs.SetString("AppStoreReviewed", "Done");
-        StartRoutine(GoogleReviewCheck());
-    }
-
-    private static IEnumerator GoogleReviewCheck() { yield break; }
 }

@@ -1,10 +1,11 @@
 using Zorvan.Engine;
+using Zorvan.Wire;
 
 namespace Zorvan.Game;
 
 /// <summary>
 /// The launcher's record of the game about to be played, and the channel through which it is
-/// handed to the room scene. Also the table of games and the device GUID.
+/// handed to the room scene (<see cref="HandOver"/>). Also the table of games and the device GUID.
 /// </summary>
 public sealed class RoomSystemManager : Behaviour
 {
@@ -74,15 +75,17 @@ public sealed class RoomSystemManager : Behaviour
     public string gameLabel = "";
     public string applicationVersion = "";
     public string betaVersion = "";
+    /// <summary>The player's name on the multiplayer room service, set with the room by the launcher.</summary>
+    public string nickname = "";
     public ContentSceneHandle? loadedSceneHandle;
 
     protected override void Awake()
     {
         if (!Singleton.ClaimOrDestroySelf(this)) return;
         DontDestroyOnLoad(this);
-        if (!Prefs.HasKey("myGUIDString") || Prefs.GetString("myGUIDString").Length == 0)
+        if (!Prefs.HasKey(SettingsKeys.DeviceGuid) || Prefs.GetString(SettingsKeys.DeviceGuid).Length == 0)
         {
-            Prefs.SetString("myGUIDString", Guid.NewGuid().ToString("D"));
+            Prefs.SetString(SettingsKeys.DeviceGuid, Guid.NewGuid().ToString("D"));
             Prefs.Save();
         }
         // A desktop window never sleeps on its own; the phone's keep-awake has nothing to do here.
@@ -108,6 +111,16 @@ public sealed class RoomSystemManager : Behaviour
     public void SetLabel(string label) => gameLabel = label;
     public string GetLabel() => gameLabel;
 
+    /// <summary>Sets the network nickname from a display name (10 or more characters become the first 10 and "...").</summary>
+    public void SetNickname(string displayName)
+    {
+        nickname = NicknameFor(displayName);
+        Log.Info("Nickname set to " + nickname);
+    }
+
+    /// <summary>What the room scene reads when it starts: the record as it stands.</summary>
+    public RoomHandOver HandOver() => new(roomCode, currentGame, isJoining, enableVoice, region, gameLabel, applicationVersion, betaVersion, nickname);
+
     public void StoreApplicationVersions(string? application, string? beta)
     {
         applicationVersion = application ?? "";
@@ -118,43 +131,19 @@ public sealed class RoomSystemManager : Behaviour
 
     public void ClearRoomSettings()
     {
-        roomCode = region = gameLabel = applicationVersion = betaVersion = "";
+        roomCode = region = gameLabel = applicationVersion = betaVersion = nickname = "";
         isJoining = enableVoice = false;
         currentGame = Game.None;
         loadedSceneHandle = null;
     }
 
-    public static Game GetGameByID(string? id) => id switch
-    {
-        "012" => Game.Tovrane,
-        "001" => Game.Kelthar,
-        "003" => Game.Drussel,
-        _ => Game.None,
-    };
+    public static Game GetGameByID(string? id) => RoomDefinition.ById(id)?.Game ?? Game.None;
 
-    public static string GetGameID(Game game) => game switch
-    {
-        Game.Tovrane => "012",
-        Game.Kelthar => "001",
-        Game.Drussel => "003",
-        _ => "",
-    };
+    public static string GetGameID(Game game) => RoomDefinition.Of(game)?.GameId ?? "";
 
-    public static string GetGamePrefix(Game game) => game switch
-    {
-        Game.Tovrane => "TVX",
-        Game.Kelthar => "KX",
-        Game.Drussel => "DQ",
-        _ => "",
-    };
+    public static string GetGamePrefix(Game game) => RoomDefinition.Of(game)?.Prefix ?? "";
 
-    public static string GetGameName(Game game) => game switch
-    {
-        Game.Tovrane => Translate.Text("CARD_TVX_TITLE", "Tovrane"),
-        Game.Kelthar => Translate.Text("CARD_KELTHAR_TITLE", "Kelthar"),
-        Game.Drussel => Translate.Text("CARD_DRUSSEL_TITLE", "Drussel"),
-        _ => "",
-    };
+    public static string GetGameName(Game game) => RoomDefinition.Of(game)?.Title ?? "";
 
     /// <summary>The network nickname for a display name: 10 or more characters become the first 10 and "...".</summary>
     public static string NicknameFor(string displayName)
@@ -169,29 +158,37 @@ public sealed class RoomSystemManager : Behaviour
         var token = await firebase.GetToken();
         var gameId = GetGameID(selectedGame);
         var date = APIManager.GetEpochTimestamp(DateTime.UtcNow);
-        if (uid.Length == 0 || token.Length == 0 || !RoomCodes.IsGameId(gameId)) return result;
+        if (uid.Length == 0 || token.Length == 0 || !GameIds.IsKnown(gameId)) return result;
 
-        var services = AppServices.Current;
-        var before = services.LastRequestError;
+        var connection = HostConnection.Current;
+        // A game pointed at a host by address alone learns the request words once signed in.
+        if (connection.Settings.SharedWord.Length == 0) await connection.LearnClientWordsAsync();
+        var before = connection.LastRequestError;
         // Clear the slot for this call so a missing reply reports this failure, not an older one.
-        services.LastRequestError = null;
+        connection.LastRequestError = null;
         // The client signs user id, decimal date and token with the shared word, as GetHashedString does.
-        var (response, _) = await services.Functions.CreateEscapeGameAsync(uid, token, gameId, date);
-        var reply = APIManager.ReadReply<CreateGameStateResponse>(services, response);
-        if (reply is null)
+        var (response, created) = await connection.Functions.CreateEscapeGameAsync(uid, token, gameId, date);
+        if (created is null)
         {
-            var mine = services.LastRequestError;
-            if (mine is null) services.LastRequestError = before;
+            APIManager.RecordFailure(connection, response);
+            var mine = connection.LastRequestError;
+            if (mine is null) connection.LastRequestError = before;
             var message = mine?.Message ?? "No reply from the create-game service.";
             Log.Info("Message: " + message);
             result.statusText = message;
             return result;
         }
+        var reply = new CreateGameStateResponse
+        {
+            isSuccess = created.IsSuccess,
+            statusText = created.StatusText,
+            body = created.Body is { } b ? new CreateGameStateBody { roomCode = b.RoomCode ?? "" } : null,
+        };
         Log.Info(reply.statusText ?? "");
         if (reply.isSuccess)
         {
             var code = reply.body?.roomCode;
-            if (!RoomCodes.IsValid(code))
+            if (!RoomCode.IsValid(code))
             {
                 Log.Warning("The create-game reply carried no usable room code.");
                 return new CreateGameStateResponse { isSuccess = false, statusText = "The server sent an invalid room code.", body = null };
@@ -206,7 +203,7 @@ public sealed class RoomSystemManager : Behaviour
     {
         var result = new FindGameResponse { isSuccess = false, region = null };
         var gid = GetGameID(selectedGame);
-        if (!RoomCodes.IsGameId(gid) || databaseName != "GameStates/" + gid || !RoomCodes.TryNormalize(code, out var rid))
+        if (!GameIds.IsKnown(gid) || databaseName != "GameStates/" + gid || !RoomCode.TryNormalize(code, out var rid))
         {
             Log.Warning("Refused a room lookup with a malformed room code or game id.");
             return result;
@@ -253,16 +250,31 @@ public sealed class RoomSystemManager : Behaviour
         return gameState.playerStates?.Any(p => p is not null && p.playerGUID == uid) ?? false;
     }
 
-    private static async Task<(string? body, HttpError? error)> GetReservationReply(string code, string gameId)
+    /// <summary>The reservation lookup's reply as its record (null when it did not parse), or the transport error.</summary>
+    private static async Task<(ReservationResponse? reply, HttpError? error)> LookUpReservation(string code, string gameId)
     {
-        var (reply, _) = await AppServices.Current.Functions.GetEscapeReservationAsync(code, gameId);
-        return reply.IsTransportError ? (null, new HttpError(0, reply.Message ?? "", "")) : (reply.Body, null);
+        var (reply, found) = await HostConnection.Current.Functions.GetEscapeReservationAsync(code, gameId);
+        if (reply.IsTransportError) return (null, new HttpError(0, reply.Message ?? "", ""));
+        if (found is null) return (null, null);
+        return (new ReservationResponse
+        {
+            isSuccess = found.IsSuccess,
+            statusText = found.StatusText,
+            body = found.Body is not { } b ? null : new ReservationBody
+            {
+                createdTime = b.CreatedTime,
+                reservationDate = b.ReservationDate,
+                participants = b.Participants?.ToArray(),
+                hostEmail = b.HostEmail ?? "",
+                hostNickname = b.HostNickname ?? "",
+            },
+        }, null);
     }
 
     public async Task<bool> HasReservation(string roomCodeToCheck, string gameId)
     {
-        if (!RoomCodes.TryNormalize(roomCodeToCheck, out var code) || !RoomCodes.IsGameId(gameId)) return false;
-        var (body, error) = await GetReservationReply(code, gameId);
+        if (!RoomCode.TryNormalize(roomCodeToCheck, out var code) || !GameIds.IsKnown(gameId)) return false;
+        var (parsed, error) = await LookUpReservation(code, gameId);
         if (error is not null)
         {
             Log.Info("Status Code: " + error.StatusCode);
@@ -270,29 +282,29 @@ public sealed class RoomSystemManager : Behaviour
             return false;
         }
         // The reply names the host and the invitees by e-mail address: log only whether it was found.
-        try
-        {
-            var parsed = body is null ? null : AppJson.Deserialize<ReservationResponse>(body);
-            Log.Info($"Reservation lookup for {code}: {(parsed is null ? "no record" : parsed.isSuccess ? "found" : "not found")}");
-            return parsed?.isSuccess ?? false;
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            Log.Info(e.Message);
-            return false;
-        }
+        Log.Info($"Reservation lookup for {code}: {(parsed is null ? "no record" : parsed.isSuccess ? "found" : "not found")}");
+        return parsed?.isSuccess ?? false;
     }
 
     public async Task<ReservationResponse?> GetReservation(string gameId, string code)
     {
-        if (!RoomCodes.TryNormalize(code, out var rid) || !RoomCodes.IsGameId(gameId)) return null;
-        var (body, error) = await GetReservationReply(rid, gameId);
+        if (!RoomCode.TryNormalize(code, out var rid) || !GameIds.IsKnown(gameId)) return null;
+        var (parsed, error) = await LookUpReservation(rid, gameId);
         if (error is not null)
         {
             APIManager.LogHttpError(error);
             return null;
         }
-        var parsed = AppJson.TryDeserialize<ReservationResponse>(body);
         return parsed is { isSuccess: true } ? parsed : null;
     }
+}
+
+/// <summary>
+/// What the launcher hands a room scene: the game to join and how, the voice choice, the content label,
+/// the versions from the version record and the player's nickname. The room reads it once, as it starts.
+/// </summary>
+public sealed record RoomHandOver(string RoomCode, RoomSystemManager.Game Game, bool IsJoining, bool EnableVoice, string Region,
+    string ContentLabel, string ApplicationVersion, string BetaVersion, string Nickname)
+{
+    public string GameId => RoomSystemManager.GetGameID(Game);
 }

@@ -1,42 +1,19 @@
 using System.Numerics;
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
-using Zorvan.Game.Launcher;
+using static Zorvan.Game.UiKit;
 
 namespace Zorvan.Game.Launcher;
 
 /// <summary>Builds the menu scene's screens around the app core's objects and wires them together.</summary>
 public static class MenuScreens
 {
-    /// <summary>Our palette.</summary>
-    public static class Palette
-    {
-        public static readonly Color Gold = Color.FromBytes(244, 192, 90);
-        public static readonly Color Cream = Color.FromBytes(245, 241, 230);
-        public static readonly Color Muted = Color.FromBytes(172, 176, 210);
-        public static readonly Color Ink = Color.FromBytes(20, 22, 46);
-        public static readonly Color Teal = Color.FromBytes(56, 201, 176);
-        public static readonly Color Shade = Color.FromBytes(8, 9, 24, 170);
-        public static readonly Color Field = Color.FromBytes(34, 35, 48);
-    }
-
-    /// <summary>The cards of season 1, in catalogue order, with their covers.</summary>
-    public static readonly (LauncherGame game, string id, string cover)[] Rooms =
-    {
-        (LauncherGame.Tovrane, "012", "cover_magic"),
-        (LauncherGame.Kelthar, "001", "cover_temple"),
-        (LauncherGame.Drussel, "003", "cover_locked"),
-    };
-
     /// <summary>Drawn art kept between runs, under the data folder.</summary>
     public const string ArtCacheFolder = "art-cache";
 
-    /// <summary>The art (and its pixel sizes) that the loading scene and the menu draw first.</summary>
-    internal static readonly (string name, int width, int height)[] StartArt =
+    /// <summary>The art (and its pixel sizes) that the menu draws first: covers first, being the largest.</summary>
+    public static readonly (string name, int width, int height)[] Art =
     {
-        // The loading scene: the first frames wait for these.
-        ("background", 1280, 720), ("emblem", 224, 224), ("popup_frame", 128, 128), ("button_primary", 128, 64),
-        // The menu: covers first, being the largest.
         ("cover_magic", 520, 472), ("cover_temple", 520, 472), ("cover_locked", 520, 472), ("cover_magic", 300, 400),
         ("emblem", 112, 112), ("card_panel", 96, 96), ("card_frame", 96, 96), ("panel_sheet", 128, 128), ("footer_bar", 128, 96),
         ("button_secondary", 128, 64), ("button_ghost", 128, 64), ("field_frame", 64, 64),
@@ -45,102 +22,6 @@ public static class MenuScreens
         ("icon_lock", 48, 48), ("icon_close", 64, 64), ("icon_busy", 60, 60),
         ("icon_library", 56, 56), ("icon_profile", 56, 56), ("icon_settings", 56, 56), ("icon_history", 56, 56),
     };
-
-    /// <summary>Registers the screens with the game's app core, so its menu scene builds them.</summary>
-    public static void Install(LauncherScreens screens)
-    {
-        // Drawing the art is most of start-up: keep it on disk between runs and start on the first
-        // screens' pieces now, on worker threads, while the window and the services host come up.
-        if (GameEngine.TryCurrent is { } engine) SvgArt.Shared.CacheFolder = engine.Data.PathOf(ArtCacheFolder);
-        SvgArt.Shared.Prepare(StartArt);
-
-        screens.BuildMenu = parts => Build(parts.Root);
-        screens.BuildLoading = scene => BuildLoading(scene);
-        screens.BuildAddressableLoading = handler => BuildAddressableLoading(handler);
-    }
-
-    /// <summary>The room's loading screen with its progress and the voice-chat question.</summary>
-    public static void BuildAddressableLoading(AddressablesLoadingHandler handler, SvgArt? art = null)
-    {
-        var k = new Kit(art ?? SvgArt.Shared);
-        var root = handler.GameObject.Transform;
-        var screen = new GameObject("LoadingCanvas", root, typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler)).RectTransform!;
-        ScaleByHeight(screen.GameObject, 0);
-        k.Image(Stretch(screen, "Background"), "background", 1280, 720).RaycastTarget = false;
-        k.Image(Rect(screen, "Emblem", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 190), new(112, 112)), "emblem", 224, 224);
-        var game = RoomSystemManager.Instance is { } rsm ? RoomSystemManager.GetGameName(rsm.currentGame) : "";
-        k.Label(Rect(screen, "Room", new(0, 0.5f), new(1, 0.5f), new(0.5f, 0.5f), new(0, 104), new(0, 44)), game, 30, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
-        var pct = k.Label(Rect(screen, "Progress", new(0, 0.5f), new(1, 0.5f), new(0.5f, 0.5f), new(0, 64), new(0, 30)), Translate.Text("LOADING", "Loading..."), 18, Palette.Cream, TextAnchor.MiddleCenter);
-        handler.PercentageChanged += t => pct.Value = Translate.Text("LOADING", "Loading...") + " " + t;
-
-        var voice = new GameObject("VoiceCanvas", root, typeof(RectTransform)).RectTransform!;
-        ScaleByHeight(voice.GameObject, 5);
-        for (int i = 0; i < handler.voiceChatPanel.Length; i++)
-        {
-            var panel = handler.voiceChatPanel[i]?.RectTransform;
-            if (panel is null) continue;
-            panel.SetParent(voice, false);
-            panel.AnchorMin = panel.AnchorMax = new(0.5f, 0);
-            panel.Pivot = new(0.5f, 0);
-            panel.SizeDelta = i == 1 ? new(640, 300) : new(360, 340);
-            k.Image(panel, "panel_sheet", 128, 128, border: 40);
-            k.Label(Rect(panel, "Title", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -30), new(-48, 40)), Translate.Text("VOICE_CHAT_TITLE", "Voice Chat"), 26, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
-            k.Label(Rect(panel, "Message", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -84), new(-64, 90)),
-                Translate.Text("VOICE_CHAT_QUESTION", "Would you like to talk with the other players while you play?"), 17, Palette.Cream, TextAnchor.MiddleCenter);
-            var (yes, _) = k.Button(Rect(panel, "Yes", new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(-84, 36), new(150, 56)), "button_primary", Translate.Text("POPUP_YES", "Yes"), Palette.Ink);
-            var (no, _) = k.Button(Rect(panel, "No", new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(84, 36), new(150, 56)), "button_ghost", Translate.Text("POPUP_NO", "No"));
-            yes.OnClick.AddListener(() => { handler.PlayButtonClick(); handler.LaunchGame(true); });
-            no.OnClick.AddListener(() => { handler.PlayButtonClick(); handler.LaunchGame(false); });
-        }
-
-        var black = handler.blackScreen.RectTransform!;
-        ScaleByHeight(black.GameObject, 20);
-        SetStretch(black);
-        var shade = black.GameObject.AddComponent<Image>();
-        shade.Color = Color.Black.WithAlpha(0);
-        black.GameObject.AddComponent<BlackScreenFollower>().Bind(handler, shade);
-    }
-
-    private static void ScaleByHeight(GameObject go, int order)
-    {
-        var canvas = go.GetComponent<Canvas>() ?? go.AddComponent<Canvas>();
-        canvas.SortingOrder = order;
-        var scaler = go.GetComponent<CanvasScaler>() ?? go.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = DeviceLayout.TabletReference;
-        scaler.MatchWidthOrHeight = 1f;
-    }
-
-    /// <summary>The loading screen and its retry pop-up, drawn on the loading scene's two objects.</summary>
-    public static void BuildLoading(LoadingScene scene, SvgArt? art = null)
-    {
-        var k = new Kit(art ?? SvgArt.Shared);
-        void MakeCanvas(GameObject go, int order)
-        {
-            var canvas = go.AddComponent<Canvas>();
-            canvas.SortingOrder = order;
-            var scaler = go.AddComponent<CanvasScaler>();
-            scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-            scaler.ReferenceResolution = DeviceLayout.TabletReference;
-            scaler.MatchWidthOrHeight = 1f;
-        }
-        var loading = scene.LoadingCanvas.RectTransform!;
-        MakeCanvas(loading.GameObject, 0);
-        k.Image(Stretch(loading, "Background"), "background", 1280, 720).RaycastTarget = false;
-        k.Image(Rect(loading, "Emblem", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 40), new(112, 112)), "emblem", 224, 224);
-        k.Label(Rect(loading, "Loading", new(0, 0.5f), new(1, 0.5f), new(0.5f, 0.5f), new(0, -56), new(0, 40)), Translate.Text("LOADING", "Loading..."), 22, Palette.Cream, TextAnchor.MiddleCenter);
-
-        var popUp = scene.noInternetPopUp.RectTransform!;
-        MakeCanvas(popUp.GameObject, 10);
-        k.Image(Stretch(popUp, "Background"), "background", 1280, 720);
-        var frame = Rect(popUp, "Frame", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(540, 300));
-        k.NotchedFrame(frame);
-        k.Label(Rect(frame, "Title", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -26), new(-96, 40)), Translate.Text("POPUP_UH_OH_TITLE", "Uh Oh"), 26, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
-        k.Label(Rect(frame, "Message", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 14), new(-64, -150)),
-            Translate.Text("POPUP_NO_INTERNET", "The game's servers cannot be reached. Check your connection and try again."), 17, Palette.Cream, TextAnchor.MiddleCenter);
-        var (retry, _) = k.Button(Rect(frame, "Retry", new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 26), new(220, 56)), "button_primary", Translate.Text("POPUP_TRY_AGAIN", "Try Again"), Palette.Ink);
-        retry.OnClick.AddListener(scene.TryAgain);
-    }
 
     public sealed class Built
     {
@@ -151,6 +32,17 @@ public static class MenuScreens
         public required PopUp Dialog { get; init; }
         public required GamePopUp GamePopUp { get; init; }
         public required GameObject Root { get; init; }
+    }
+
+    /// <summary>Builds the menu's screens into the app core's menu scene and has them follow its start-up.</summary>
+    public static Built Build(MenuSceneParts parts, SvgArt? art = null)
+    {
+        var built = Build(parts.Root, art);
+        parts.Info.SeasonsLoaded += seasons => built.Library.ShowSeasons(seasons);
+        parts.StartUp.CardsReady += built.Library.ShowUnlockedCounts;
+        parts.StartUp.ContentReady += built.Library.CheckContent;
+        parts.StartUp.HistoryRequested += () => built.Footer.ChangeOption(3);
+        return built;
     }
 
     public static Built Build(GameObject? parent = null, SvgArt? art = null)
@@ -176,7 +68,7 @@ public static class MenuScreens
         ui.Screen.Orientation = tablet ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
         scaler.ReferenceResolution = DeviceLayout.ReferenceResolution(tablet);
 
-        var k = new Kit(art);
+        var k = new UiKit(art);
         var bg = k.Image(Stretch(root.Transform, "Background"), "background", 1280, 720);
         bg.RaycastTarget = false;
         // On phones the background takes the colour of the card in view.
@@ -227,9 +119,9 @@ public static class MenuScreens
         canvas.libraryManager = library;
 
         const float cardW = 280, cardH = 440;
-        foreach (var (game, id, cover) in Rooms)
-            library.cards.Add(BuildCard(k, content, game, id, cover, cardW, cardH, tablet));
-        if (!tablet) carousel.cardColors = new[] { ((byte)74, (byte)42, (byte)138), ((byte)31, (byte)142, (byte)125), ((byte)90, (byte)96, (byte)136) };
+        foreach (var room in RoomDefinition.All)
+            library.cards.Add(BuildCard(k, content, room, cardW, cardH, tablet));
+        if (!tablet) carousel.cardColors = RoomDefinition.All.Select(r => r.CardColor).ToArray();
         carousel.CountItems = () => library.cards.Count;
         library.Measure = () => (viewport.Rect.Width > cardW ? viewport.Rect.Width : (tablet ? 987 : 360), cardW);
         library.CardBleed = 24;
@@ -271,7 +163,7 @@ public static class MenuScreens
             var hitTab = tab.GameObject.AddComponent<Image>();
             hitTab.Color = Color.Clear;
             var icon = k.Image(Rect(tab, "Icon", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -10), new(28, 28)), tabs[i].icon, 56, 56);
-            var label = k.Label(Rect(tab, "Label", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 8), new(0, 20)), Translate.Text(tabs[i].key, tabs[i].fallback), 13, Palette.Muted, TextAnchor.MiddleCenter);
+            var label = k.Translated(Rect(tab, "Label", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 8), new(0, 20)), tabs[i].key, tabs[i].fallback, 13, Palette.Muted, TextAnchor.MiddleCenter);
             var button = tab.GameObject.AddComponent<Button>();
             button.TargetGraphic = hitTab;
             int index = i;
@@ -311,22 +203,23 @@ public static class MenuScreens
             float centre = content.AnchoredPosition.X + library.padding + i * (cardW + library.spacing) + cardW * 0.5f;
             float u = (centre - half) / half;
             var (s, shift) = CarouselMath.CardScale(u, card.deltaScaleMod, card.scale, cardW);
-            card.scaleTarget.LocalScale = new Vector3(s, s, 0);
+            card.scaleTarget.LocalScale = new Vector3(s, s, 1);
             card.scaleTarget.AnchoredPosition = new Vector2(shift, card.scaleTarget.AnchoredPosition.Y);
         }
     }
 
-    private static EmptyFooterPanel EmptyPanel(Kit k, RectTransform parent, string name, string key, string fallback)
+    private static EmptyFooterPanel EmptyPanel(UiKit k, RectTransform parent, string name, string key, string fallback)
     {
         var r = Stretch(parent, name);
-        k.Label(Rect(r, "Title", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -24), new(-64, 44)), Translate.Text(key, fallback), 30, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
-        k.Label(Rect(r, "Soon", new(0, 0.5f), new(1, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(-64, 40)), Translate.Text("MISC_COMING_SOON", "Coming soon"), 18, Palette.Muted, TextAnchor.MiddleCenter);
+        k.Translated(Rect(r, "Title", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -24), new(-64, 44)), key, fallback, 30, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
+        k.Translated(Rect(r, "Soon", new(0, 0.5f), new(1, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(-64, 40)), "MISC_COMING_SOON", "Coming soon", 18, Palette.Muted, TextAnchor.MiddleCenter);
         r.GameObject.SetActive(false);
         return new EmptyFooterPanel(r.GameObject);
     }
 
-    private static EscapeRoomCard BuildCard(Kit k, RectTransform parent, LauncherGame game, string id, string cover, float w, float h, bool tablet)
+    private static EscapeRoomCard BuildCard(UiKit k, RectTransform parent, RoomDefinition room, float w, float h, bool tablet)
     {
+        var game = room.Game;
         var rt = Rect(parent, "Card-" + game, new(0, 0.5f), new(0, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(w, h));
         var go = rt.GameObject;
         var le = go.AddComponent<LayoutElement>();
@@ -339,7 +232,7 @@ public static class MenuScreens
         cardFader.card = card;
         card.canvasGroupFader = cardFader;
         card.currentGame = game;
-        card.gameId = id;
+        card.gameId = room.GameId;
         card.season = 1;
         if (tablet) card.scale = 1f;
 
@@ -347,15 +240,18 @@ public static class MenuScreens
         card.scaleTarget = body;
         k.Image(Stretch(body, "Panel"), "card_panel", 96, 96, border: 28);
         var coverRect = Rect(body, "Cover", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -10), new(-20, 236));
-        var coverImg = k.Image(coverRect, cover, 520, 472);
+        var coverImg = k.Image(coverRect, room.CoverArt, 520, 472);
         var face = coverRect.GameObject.AddComponent<Button>();
         face.TargetGraphic = coverImg;
         Bind(card.EscapeRoomButton, face);
 
         var s = card.infoCard.infoContentSetter;
-        var title = k.Label(Rect(body, "Title", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -254), new(-32, 34)), "", 24, Palette.Cream, TextAnchor.MiddleLeft, bold: true);
-        s.cardTitle.Bind(t => title.Value = t);
+        // Until the catalogue's record arrives the card reads its room's own title, and its icon row waits for its texts.
+        var title = k.Label(Rect(body, "Title", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -254), new(-32, 34)), room.Title, 24, Palette.Cream, TextAnchor.MiddleLeft, bold: true);
+        s.cardTitle.Bind(t => title.Value = t.Length > 0 ? t : room.Title);
         var icons = Rect(body, "Icons", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -294), new(-32, 24));
+        icons.GameObject.SetActive(false);
+        s.difficultyText.Bind(t => { if (t.Length > 0 && card.infoCard.infoContentManager.iconPairGroup is { } row && !card.seasonPack) row.SetActive(true); });
         float x = 0;
         foreach (var (icon, slot, width) in new[] { ("icon_difficulty", s.difficultyText, 74f), ("icon_players", s.numPlayersText, 100f), ("icon_time", s.gameTimeText, 76f) })
         {
@@ -370,13 +266,18 @@ public static class MenuScreens
         var m = card.infoCard.infoContentManager;
         var foot = Rect(body, "Foot", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 16), new(-32, 104));
         var download = Rect(foot, "Download", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 0), new(0, 52));
-        var (dlButton, _) = k.Button(download, "button_secondary", Translate.Text("DETAILS_DOWNLOAD", "Download"));
+        var (dlButton, _) = k.Button(download, "button_secondary", "DETAILS_DOWNLOAD", "Download");
         dlButton.OnClick.AddListener(card.ShowDownloadPrompt);
         m.downloadButton.DrawInteractable = b => dlButton.Interactable = b;
         m.DownloadContent = download.GameObject;
         var display = Rect(foot, "DownloadInfo", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 60), new(0, 40));
         var sizeText = k.Label(Rect(display, "Size", new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero), "", 14, Palette.Muted, TextAnchor.MiddleCenter);
-        m.downloadSizeSliderText.Bind(v => sizeText.Value = Translate.Text("DETAILS_DOWNLOAD_SIZE", "Download size:") + " " + v);
+        var sizeLine = sizeText.GameObject.AddComponent<Zorvan.Translation.TranslatedLabel>();
+        sizeLine.Label = sizeText;
+        sizeLine.Key = "DETAILS_DOWNLOAD_SIZE";
+        sizeLine.Fallback = "Download size:";
+        sizeLine.Shape = t => t + " " + m.downloadSizeSliderText.Value;
+        m.downloadSizeSliderText.Bind(_ => sizeLine.Refresh());
         m.DownloadDisplayContent = display.GameObject;
         var downloading = Rect(foot, "Downloading", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 8), new(0, 44));
         k.Image(Rect(downloading, "Track", new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 18)), "progress_track", 64, 24, border: 11);
@@ -390,15 +291,15 @@ public static class MenuScreens
         m.DownloadingContent = downloading.GameObject;
         var play = Rect(foot, "Play", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 0), new(0, 52));
         var createRect = Rect(play, "Create", new(0, 0), new(0.5f, 1), new(0.5f, 0.5f), new(-4, 0), new(-8, 0));
-        var (create, _) = k.Button(createRect, "button_primary", Translate.Text("DETAILS_CREATE", "Create Game"), Palette.Ink);
+        var (create, _) = k.Button(createRect, "button_primary", "DETAILS_CREATE", "Create Game", Palette.Ink);
         create.OnClick.AddListener(card.OnCreateGame);
         var joinRect = Rect(play, "Join", new(0.5f, 0), new(1, 1), new(0.5f, 0.5f), new(4, 0), new(-8, 0));
-        var (join, _) = k.Button(joinRect, "button_ghost", Translate.Text("DETAILS_JOIN", "Join Game"));
+        var (join, _) = k.Button(joinRect, "button_ghost", "DETAILS_JOIN", "Join Game");
         join.OnClick.AddListener(card.OnJoinGame);
         m.PlayContent = play.GameObject;
         var soon = Rect(foot, "ComingSoon", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 0), new(0, 52));
         k.Image(Rect(soon, "Lock", new(0.5f, 0.5f), new(0.5f, 0.5f), new(1, 0.5f), new(-60, 0), new(24, 24)), "icon_lock", 48, 48).Color = Palette.Muted;
-        k.Label(Rect(soon, "Text", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0.5f), new(-52, 0), new(160, 30)), Translate.Text("MISC_COMING_SOON", "Coming soon"), 17, Palette.Muted, TextAnchor.MiddleLeft, bold: true);
+        k.Translated(Rect(soon, "Text", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0.5f), new(-52, 0), new(160, 30)), "MISC_COMING_SOON", "Coming soon", 17, Palette.Muted, TextAnchor.MiddleLeft, bold: true);
         m.ComingSoonContent = soon.GameObject;
         m.SetAllToFalse();
 
@@ -423,17 +324,17 @@ public static class MenuScreens
 
         k.Image(Stretch(body, "Frame"), "card_frame", 96, 96, border: 28).RaycastTarget = false;
 
-        if (game != LauncherGame.Drussel)
+        if (room.HasContent)
         {
             var helper = go.AddComponent<AddressablesHelper>();
-            helper.assetLabel = AddressablesHelper.DefaultLabelFor((RoomSystemManager.Game)(int)game);
+            helper.assetLabel = room.ContentLabel;
             helper.loadingBar = bar;
             card.addressablesHelper = new AppContentHelper(helper);
         }
         return card;
     }
 
-    private static GamePopUp BuildGamePopUp(Kit k, Transform parent, bool tablet, IRoomEntry rooms)
+    private static GamePopUp BuildGamePopUp(UiKit k, Transform parent, bool tablet, IRoomEntry rooms)
     {
         var host = Stretch(parent, "GamePopUp");
         var pop = host.GameObject.AddComponent<GamePopUp>();
@@ -464,7 +365,7 @@ public static class MenuScreens
         var details = pop.detailsContainers.RectTransform!;
         Place(pop.detailsContainers, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -84), new(-56, 200));
         var cover = k.Image(Rect(details, "Cover", new(0, 1), new(0, 1), new(0, 1), Vector2.Zero, new(150, 200)), "cover_magic", 300, 400);
-        var titles = new Dictionary<LauncherGame, Sprite>();
+        var titles = new Dictionary<RoomSystemManager.Game, Sprite>();
         var dTitle = k.Label(Rect(details, "Title", new(0, 1), new(1, 1), new(0, 1), new(166, 0), new(-166, 32)), "", 22, Palette.Cream, TextAnchor.MiddleLeft, bold: true);
         var dDesc = k.Label(Rect(details, "Description", new(0, 1), new(1, 1), new(0, 1), new(166, -38), new(-166, 110)), "", 14, Palette.Muted, TextAnchor.UpperLeft);
         var dPlayers = k.Label(Rect(details, "Players", new(0, 0), new(0, 0), new(0, 0), new(192, 8), new(120, 24)), "", 14, Palette.Cream, TextAnchor.MiddleLeft);
@@ -477,9 +378,8 @@ public static class MenuScreens
         pop.timeLength.Bind(v => dTime.Value = v);
         pop.Changed += () =>
         {
-            var entry = Rooms.FirstOrDefault(r => r.game == pop.gameImage);
-            if (entry.cover is null) return;
-            if (!titles.TryGetValue(pop.gameImage, out var sprite)) titles[pop.gameImage] = sprite = k.Sprite(entry.cover, 300, 400);
+            if (RoomDefinition.Of(pop.gameImage) is not { } entry) return;
+            if (!titles.TryGetValue(pop.gameImage, out var sprite)) titles[pop.gameImage] = sprite = k.Sprite(entry.CoverArt, 300, 400);
             cover.Sprite = sprite;
         };
 
@@ -493,25 +393,26 @@ public static class MenuScreens
 
         // Name and room code.
         Place(pop.playerNameText, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -296), new(-56, 24));
-        var nameLabel = k.Label(pop.playerNameText.RectTransform!, Translate.Text("DETAILS_DISPLAY_NAME", "Display Name"), 15, Palette.Muted, TextAnchor.MiddleLeft);
-        pop.Changed += () => { var r = pop.playerNameText.RectTransform!; r.OffsetMin = new(28 + pop.nameLabelInset, r.OffsetMin.Y); r.OffsetMax = new(-28 - pop.nameLabelInset, r.OffsetMax.Y); };
+        var nameLabel = k.Translated(pop.playerNameText.RectTransform!, "DETAILS_DISPLAY_NAME", "Display Name", 15, Palette.Muted, TextAnchor.MiddleLeft);
+        // The label's frame reaches past the field by the mode's inset (nameLabelInset), so its inset text lines up with the field in every mode.
+        pop.Changed += () => { var r = pop.playerNameText.RectTransform!; r.OffsetMin = new(28, r.OffsetMin.Y); r.OffsetMax = new(-28, r.OffsetMax.Y); };
         Place(pop.playerNameObj, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -322), new(-56, 48));
         BindField(k, pop.playerName, pop.playerNameObj, 24, InputField.ContentKind.Standard);
         Place(pop.roomCodeText, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -380), new(-56, 24));
-        k.Label(pop.roomCodeText.RectTransform!, Translate.Text("DETAILS_ROOM_CODE", "Room Code"), 15, Palette.Muted, TextAnchor.MiddleLeft);
+        k.Translated(pop.roomCodeText.RectTransform!, "DETAILS_ROOM_CODE", "Room Code", 15, Palette.Muted, TextAnchor.MiddleLeft);
         Place(pop.roomCodeObj, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -406), new(-56, 48));
-        BindField(k, pop.roomCode, pop.roomCodeObj, RoomCodes.Length, InputField.ContentKind.Alphanumeric);
+        BindField(k, pop.roomCode, pop.roomCodeObj, Zorvan.Wire.RoomCode.Length, InputField.ContentKind.Alphanumeric);
 
         // Action buttons with their idle and busy faces.
-        FaceButton(k, pop.createButtonObj, pop.beforeCreate, pop.whileCreating, "button_primary", Translate.Text("DETAILS_CREATE", "Create Game"), pop.createButton, new(0, 36), new(260, 58));
-        FaceButton(k, pop.joinButtonObj, pop.beforeJoin, pop.whileJoining, "button_primary", Translate.Text("DETAILS_JOIN", "Join Game"), pop.joinButton, new(0, 36), new(260, 58));
-        PairButtons(k, pop.deepLinkJoinButtons, pop.beforeDeepLink, pop.whileDeepLink, Translate.Text("DETAILS_JOIN", "Join Game"), pop.deepLinkJoin, Translate.Text("POPUP_NO", "No"), pop.deepLinkDecline);
-        PairButtons(k, pop.rejoinButtons, pop.beforeRejoin, pop.whileRejoin, Translate.Text("POPUP_YES", "Yes"), pop.rejoinConfirm, Translate.Text("POPUP_NO", "No"), pop.rejoinDecline);
+        FaceButton(k, pop.createButtonObj, pop.beforeCreate, pop.whileCreating, "button_primary", ("DETAILS_CREATE", "Create Game"), pop.createButton, new(0, 36), new(260, 58));
+        FaceButton(k, pop.joinButtonObj, pop.beforeJoin, pop.whileJoining, "button_primary", ("DETAILS_JOIN", "Join Game"), pop.joinButton, new(0, 36), new(260, 58));
+        PairButtons(k, pop.deepLinkJoinButtons, pop.beforeDeepLink, pop.whileDeepLink, ("DETAILS_JOIN", "Join Game"), pop.deepLinkJoin, ("POPUP_NO", "No"), pop.deepLinkDecline);
+        PairButtons(k, pop.rejoinButtons, pop.beforeRejoin, pop.whileRejoin, ("POPUP_YES", "Yes"), pop.rejoinConfirm, ("POPUP_NO", "No"), pop.rejoinDecline);
         _ = w;
         return pop;
     }
 
-    private static PopUp BuildDialog(Kit k, Transform parent)
+    private static PopUp BuildDialog(UiKit k, Transform parent)
     {
         // The dialog stays awake on its own object; only its view is shown and hidden.
         var owner = Stretch(parent, "PopUp");
@@ -551,78 +452,6 @@ public static class MenuScreens
 
     // ---- Building blocks ----
 
-    private sealed class Kit
-    {
-        private readonly SvgArt art;
-        public Kit(SvgArt art) => this.art = art;
-
-        public Sprite Sprite(string name, int w, int h, float border = 0)
-        {
-            return Zorvan.Engine.Sprite.FromTexture(art.Texture(name, w, h), new Vector4(border));
-        }
-
-        public Image Image(RectTransform rt, string name, int w, int h, float border = 0)
-        {
-            var img = rt.GameObject.GetComponent<Image>() ?? rt.GameObject.AddComponent<Image>();
-            img.Sprite = Sprite(name, w, h, border);
-            img.Color = Color.White;
-            if (border > 0) img.Type = Zorvan.Engine.UI.Image.ImageType.Sliced;
-            return img;
-        }
-
-        /// <summary>
-        /// A pop-up frame with the emblem set in a round notch cut out of the middle of its top edge.
-        /// The frame's art is a cut-out inside a hidden disc mask; the frame keeps the size it has now.
-        /// </summary>
-        public void NotchedFrame(RectTransform frame)
-        {
-            const float emblem = 56, gap = 8, lift = 16;
-            var hole = Rect(frame, "Notch", new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, lift), new(emblem + 2 * gap, emblem + 2 * gap));
-            hole.SetAsFirstSibling();
-            var disc = hole.GameObject.AddComponent<Image>();
-            disc.Sprite = UIFactory.CircleSprite;
-            disc.RaycastTarget = false;
-            hole.GameObject.AddComponent<Mask>().ShowMaskGraphic = false;
-            // Over the whole frame: its top edge lies `lift` below the notch's centre.
-            var art = new GameObject("Art", hole, typeof(RectTransform)).RectTransform!;
-            art.AnchorMin = art.AnchorMax = new(0.5f, 0.5f);
-            art.Pivot = new(0.5f, 1);
-            art.AnchoredPosition = new(0, -lift);
-            art.SizeDelta = frame.SizeDelta;
-            var sheet = art.GameObject.AddComponent<ReverseMask>();
-            sheet.Sprite = Sprite("popup_frame", 128, 128, 40);
-            sheet.Type = Zorvan.Engine.UI.Image.ImageType.Sliced;
-            Image(Rect(frame, "Emblem", new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, lift), new(emblem, emblem)), "emblem", 112, 112).RaycastTarget = false;
-        }
-
-        public Text Label(RectTransform rt, string value, int size, Color color, TextAnchor align, bool bold = false)
-        {
-            var t = rt.GameObject.AddComponent<Text>();
-            t.Value = value;
-            t.FontSize = size;
-            t.Color = color;
-            t.Alignment = align;
-            t.FontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
-            return t;
-        }
-
-        public (Button, Text) Button(RectTransform rt, string art, string caption, Color? captionColor = null)
-        {
-            var img = Image(rt, art, 128, 64, border: 28);
-            var b = rt.GameObject.AddComponent<Zorvan.Engine.UI.Button>();
-            b.TargetGraphic = img;
-            var t = Label(Rect(rt, "Caption", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 2), Vector2.Zero), caption, 16, captionColor ?? Palette.Cream, TextAnchor.MiddleCenter, bold: true);
-            return (b, t);
-        }
-    }
-
-    private static Button Clickable(GameObject go, Graphic target)
-    {
-        var b = go.GetComponent<Button>() ?? go.AddComponent<Button>();
-        b.TargetGraphic = target;
-        return b;
-    }
-
     private static void Bind(ButtonSlot slot, Button button)
     {
         button.OnClick.AddListener(slot.Press);
@@ -630,7 +459,7 @@ public static class MenuScreens
         button.Interactable = slot.Interactable;
     }
 
-    private static void BindField(Kit k, FieldSlot slot, GameObject go, int limit, InputField.ContentKind kind)
+    private static void BindField(UiKit k, FieldSlot slot, GameObject go, int limit, InputField.ContentKind kind)
     {
         var frame = k.Image(go.RectTransform!, "field_frame", 64, 64, border: 20);
         frame.Color = Color.FromBytes(slot.FrameColor.r, slot.FrameColor.g, slot.FrameColor.b, slot.FrameColor.a);
@@ -650,19 +479,24 @@ public static class MenuScreens
         slot.DrawInteractable = v => field.Interactable = v;
     }
 
-    private static void FaceButton(Kit k, GameObject go, GameObject idle, GameObject busy, string art, string caption, ButtonSlot slot, Vector2 pos, Vector2 size)
+    private static void FaceButton(UiKit k, GameObject go, GameObject idle, GameObject busy, string art, (string key, string fallback) caption, ButtonSlot slot, Vector2 pos, Vector2 size)
     {
         Place(go, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), pos, size);
         var img = k.Image(go.RectTransform!, art, 128, 64, border: 28);
         Bind(slot, Clickable(go, img));
         SetStretch(idle.RectTransform!);
-        k.Label(idle.RectTransform!, caption, 18, Palette.Ink, TextAnchor.MiddleCenter, bold: true);
+        // The caption keeps clear of the button's edges; a long translation shrinks to fit.
+        var label = k.Translated(Rect(idle.RectTransform!, "Caption", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-2 * UiKit.CaptionInset, -8)),
+            caption.key, caption.fallback, 18, Palette.Ink, TextAnchor.MiddleCenter, bold: true);
+        label.ResizeTextForBestFit = true;
+        label.ResizeTextMinSize = 12;
+        label.ResizeTextMaxSize = 18;
         Place(busy, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(30, 30));
         k.Image(busy.RectTransform!, "icon_busy", 60, 60).Color = Palette.Ink;
         busy.AddComponent<Rotate>();
     }
 
-    private static void PairButtons(Kit k, GameObject group, GameObject idle, GameObject busy, string yes, ButtonSlot yesSlot, string no, ButtonSlot noSlot)
+    private static void PairButtons(UiKit k, GameObject group, GameObject idle, GameObject busy, (string key, string fallback) yes, ButtonSlot yesSlot, (string key, string fallback) no, ButtonSlot noSlot)
     {
         Place(group, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 36), new(440, 58));
         var yesGo = idle.Transform.Parent!.GameObject;
@@ -671,49 +505,10 @@ public static class MenuScreens
         yesGo.RectTransform.Pivot = new(0.5f, 0.5f);
         var noGo = group.Transform.Find("Decline")!.GameObject;
         Place(noGo, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(112, 0), new(210, 58));
-        var (noButton, _) = k.Button(noGo.RectTransform!, "button_ghost", no);
+        var (noButton, _) = k.Button(noGo.RectTransform!, "button_ghost", no.key, no.fallback);
         Bind(noSlot, noButton);
     }
 
-    private static RectTransform Rect(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 pos, Vector2 size)
-    {
-        var rt = new GameObject(name, parent, typeof(RectTransform)).RectTransform!;
-        rt.AnchorMin = anchorMin; rt.AnchorMax = anchorMax; rt.Pivot = pivot;
-        rt.AnchoredPosition = pos; rt.SizeDelta = size;
-        return rt;
-    }
-
-    private static void Place(GameObject go, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 pos, Vector2 size)
-    {
-        var rt = go.RectTransform!;
-        rt.AnchorMin = anchorMin; rt.AnchorMax = anchorMax; rt.Pivot = pivot;
-        rt.AnchoredPosition = pos; rt.SizeDelta = size;
-    }
-
-    private static RectTransform Stretch(Transform parent, string name)
-    {
-        var rt = new GameObject(name, parent, typeof(RectTransform)).RectTransform!;
-        SetStretch(rt);
-        return rt;
-    }
-
-    private static void SetStretch(RectTransform rt)
-    {
-        rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.One; rt.Pivot = new(0.5f, 0.5f);
-        rt.AnchoredPosition = Vector2.Zero; rt.SizeDelta = Vector2.Zero;
-    }
-}
-
-/// <summary>Draws the loading handler's black-screen fade.</summary>
-public sealed class BlackScreenFollower : Behaviour
-{
-    private AddressablesLoadingHandler? handler;
-    private Image? image;
-    public void Bind(AddressablesLoadingHandler h, Image i) { handler = h; image = i; }
-    protected override void Update()
-    {
-        if (handler is not null && image is not null) image.Color = Color.Black.WithAlpha(handler.blackScreenAlpha);
-    }
 }
 
 /// <summary>The engine scroll view as the carousel drives it.</summary>

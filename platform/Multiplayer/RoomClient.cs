@@ -155,6 +155,8 @@ public sealed class RoomClient : IDisposable
         try { await writer.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false); } catch { }
         ws.Dispose();
         incoming.Enqueue(new SocketClosed(cause, message));
+        // Nothing more will come: a round trip still waiting is over too.
+        foreach (var id in roundTrips.Keys) if (roundTrips.TryRemove(id, out var t)) t.TrySetResult();
     }
 
     private async Task WriteLoopAsync(ClientWebSocket ws, Channel<byte[]> queue, CancellationToken ct)
@@ -208,7 +210,16 @@ public sealed class RoomClient : IDisposable
                 List<RoomMessage> messages;
                 try { messages = RoomProtocol.DecodeFrame(buffer.AsSpan(0, length)); }
                 catch (WireFormatException e) { return (DisconnectCause.ProtocolError, e.Message); }
-                foreach (var m in messages) incoming.Enqueue(m);
+                foreach (var m in messages)
+                {
+                    // The answer to a round trip: everything the service sent before it is in the queue now.
+                    if (m is PongMessage { ClientTicks: < 0 } rt)
+                    {
+                        if (roundTrips.TryRemove(rt.ClientTicks, out var done)) done.TrySetResult();
+                        continue;
+                    }
+                    incoming.Enqueue(m);
+                }
             }
         }
         catch (OperationCanceledException) { return (DisconnectCause.ClientLeft, ""); }
@@ -291,6 +302,26 @@ public sealed class RoomClient : IDisposable
         if (sendQueue is { } q && State != ClientState.Disconnected)
             foreach (var m in outgoing) q.Writer.TryWrite(m);
         outgoing.Clear();
+    }
+
+    private readonly ConcurrentDictionary<long, TaskCompletionSource> roundTrips = new();
+    private long lastRoundTrip;
+
+    /// <summary>
+    /// Sends what is queued, then a ping, and completes when the service answers it (or the connection
+    /// ends): by then everything the service sent before the answer has arrived, and the next
+    /// <see cref="Service"/> delivers it. A barrier for tools and tests; main thread.
+    /// </summary>
+    public Task RoundTripAsync()
+    {
+        // Before the service has taken the token, a ping would be refused as a first message.
+        if (sendQueue is not { } q || !(IsConnectedAndReady || State is ClientState.Joining or ClientState.Leaving)) return Task.CompletedTask;
+        SendOutgoingCommands();
+        long id = -Interlocked.Increment(ref lastRoundTrip);
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        roundTrips[id] = done;
+        if (!q.Writer.TryWrite(RoomProtocol.Encode(new PingRequest(id)))) { roundTrips.TryRemove(id, out _); return Task.CompletedTask; }
+        return done.Task;
     }
 
     /// <summary>Keeps the connection alive (a ping) without sending what is queued, for long stalls such as loading.</summary>
@@ -444,6 +475,15 @@ public sealed class RoomClient : IDisposable
                 serverCause = d.Cause;
                 serverMessage = d.Message;
                 break;
+            case VoiceFrameMessage vf:
+                if (!InRoom) return;
+                try { VoiceFrameReceived?.Invoke(vf.Sender, vf.Sequence, vf.Packet); }
+                catch (Exception e) { Log.Error($"Voice frame handler failed: {e}"); }
+                break;
+            case VoiceJoinAnswerMessage va:
+                try { VoiceJoinAnswered?.Invoke(va.RoomName, va.Joined, va.Message); }
+                catch (Exception e) { Log.Error($"Voice join handler failed: {e}"); }
+                break;
             case NickNameChangedMessage nn:
                 if (CurrentRoom?.GetPlayer(nn.ActorNumber) is { } np) np.NickName = nn.NickName;
                 break;
@@ -596,6 +636,34 @@ public sealed class RoomClient : IDisposable
         LocalPlayer = null;
     }
 
+    // ---- voice ----
+
+    /// <summary>The service's answer to <see cref="JoinVoice"/>: the room, joined or not, and why not.</summary>
+    public event Action<string, bool, string>? VoiceJoinAnswered;
+    /// <summary>A voice frame of another player of the room: its actor number, sequence number and packet.</summary>
+    public event Action<int, ushort, byte[]>? VoiceFrameReceived;
+
+    /// <summary>Asks to join the voice channel of <paramref name="roomName"/> (the service takes only the current room's).</summary>
+    public bool JoinVoice(string roomName)
+    {
+        if (!InRoom || string.IsNullOrEmpty(roomName)) return false;
+        if (!Queue(new VoiceJoinRequest(roomName))) return false;
+        SendOutgoingCommands();
+        return true;
+    }
+
+    public void LeaveVoice()
+    {
+        if (InRoom) Queue(new VoiceLeaveRequest());
+    }
+
+    /// <summary>Sends a voice frame at once, beside what is queued: voice never waits for the next frame's flush.</summary>
+    public bool SendVoice(ushort sequence, ReadOnlyMemory<byte> packet)
+    {
+        if (!InRoom || sendQueue is not { } q || packet.Length is 0 or > VoiceFrameRequest.MaxPacketBytes) return false;
+        return q.Writer.TryWrite(RoomProtocol.Encode(new VoiceFrameRequest(sequence, packet.ToArray())));
+    }
+
     // ---- networked objects ----
 
     /// <summary>Makes a networked object from a template, owned by the local player, on every client (late joiners too).</summary>
@@ -741,8 +809,8 @@ public sealed class RoomClient : IDisposable
     internal Player? ControllerOf(NetworkView v)
     {
         if (CurrentRoom is null) return null;
-        if (CurrentRoom.GetPlayer(v.ownerActor) is { IsInactive: false } owner) return owner;
-        return MasterClient;
+        bool ownerActive = CurrentRoom.GetPlayer(v.ownerActor) is { IsInactive: false };
+        return CurrentRoom.GetPlayer(ViewIds.ControllerOf(v.ownerActor, ownerActive, CurrentRoom.MasterClientId));
     }
 
     internal void TransferOwnership(NetworkView view, int newOwner)

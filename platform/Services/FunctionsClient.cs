@@ -14,11 +14,14 @@ public sealed class FunctionsClient : ServiceClientBase
     public static readonly JsonSerializerOptions Compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly Uri baseUrl;
-    private readonly string sharedWord;
+    private readonly Func<string> sharedWord;
 
     /// <param name="baseUrl">The functions host, ending in "/".</param>
     /// <param name="sharedWord">The word mixed into the request hash (the host's Functions:SharedWord).</param>
-    public FunctionsClient(HttpClient http, Uri baseUrl, string sharedWord) : base(http)
+    public FunctionsClient(HttpClient http, Uri baseUrl, string sharedWord) : this(http, baseUrl, () => sharedWord) { }
+
+    /// <param name="sharedWord">Gives the word as it is when a request is signed (a game learns it from its host after sign-in).</param>
+    public FunctionsClient(HttpClient http, Uri baseUrl, Func<string> sharedWord) : base(http)
     {
         this.baseUrl = baseUrl;
         this.sharedWord = sharedWord;
@@ -27,7 +30,7 @@ public sealed class FunctionsClient : ServiceClientBase
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(20);
 
     /// <summary>The request hash of user id, decimal date and token (128 upper-case hex digits).</summary>
-    public string Hash(string uid, long dateMs, string token) => RequestHash.ForRequest(uid, dateMs, token, sharedWord);
+    public string Hash(string uid, long dateMs, string token) => RequestHash.ForRequest(uid, dateMs, token, sharedWord());
 
     private HttpRequestMessage Post(string path, string json, string token, HttpMethod? method = null)
     {
@@ -89,7 +92,7 @@ public sealed class FunctionsClient : ServiceClientBase
             Uid = uid,
             Timestamp = timestamp,
             ZoomToken = token,
-            HashedString = RequestHash.Sha512Lower(uid + timestamp + token + sharedWord),
+            HashedString = RequestHash.Sha512Lower(uid + timestamp + token + sharedWord()),
             HashedTest = RequestHash.Sha512Lower(testWord),
             AchievementToChanges = JsonSerializer.Serialize(items, Compact),
             Platform = "",

@@ -8,16 +8,20 @@ public sealed class ServiceClients : IDisposable
     private readonly HttpClient http;
     private readonly bool ownsHttp;
 
-    public ServiceClients(ServicesClientSettings settings, HttpClient? http = null)
+    /// <param name="sharedWord">Gives the request word when functions are signed; null: the one in <paramref name="settings"/>.</param>
+    /// <param name="tokens">Gives the ID token requests carry; null: the session's.</param>
+    public ServiceClients(ServicesClientSettings settings, HttpClient? http = null, Func<string>? sharedWord = null,
+        Func<CancellationToken, Task<string?>>? tokens = null)
     {
         Settings = settings;
         ownsHttp = http is null;
         this.http = http ?? ServiceClientBase.CreateHttpClient();
         Auth = new AuthClient(this.http, settings.AuthUrl);
         Session = new AuthSession(Auth);
-        Func<CancellationToken, Task<string?>> token = async c => await Session.GetTokenAsync(c);
+        Func<CancellationToken, Task<string?>> token = tokens ?? (async c => await Session.GetTokenAsync(c));
         Database = new DatabaseClient(this.http, settings.DatabaseUrl, token);
-        Functions = new FunctionsClient(this.http, settings.FunctionsUrl, settings.FunctionsSharedWord);
+        Functions = new FunctionsClient(this.http, settings.FunctionsUrl, sharedWord ?? (() => settings.FunctionsSharedWord));
+        HostSettings = new ClientSettingsClient(this.http, settings.ClientSettingsUrl, token);
         ObjectStore = new ObjectStoreClient(this.http, settings.ObjectStoreUrl, settings.ObjectStoreAccessKey, settings.ObjectStoreSecretKey, settings.ObjectStoreRegion);
         Analytics = new AnalyticsClient(this.http, settings.AnalyticsUrl, token);
         Content = new ContentClient(this.http);
@@ -35,6 +39,7 @@ public sealed class ServiceClients : IDisposable
     public ContentClient Content { get; }
     public TranslationsClient Translations { get; }
     public GameServicesClient GameServices { get; }
+    public ClientSettingsClient HostSettings { get; }
 
     public void Dispose()
     {

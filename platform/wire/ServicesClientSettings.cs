@@ -27,6 +27,9 @@ public sealed record ServicesClientSettings
     /// <summary>Game-services stand-in root, ending in "/".</summary>
     public Uri GameServicesUrl => new(BaseAddress, "gameservices/");
 
+    /// <summary>What a signed-in game learns from its host: <see cref="ClientWords"/>.</summary>
+    public Uri ClientSettingsUrl => new(BaseAddress, ClientWords.Path);
+
     /// <summary>Path-style base of the bucket, ending in "/": object key K lives at ObjectStoreUrl + K.</summary>
     public Uri ObjectStoreUrl => new(BaseAddress, Uri.EscapeDataString(ObjectStoreBucket) + "/");
 
@@ -40,4 +43,16 @@ public sealed record ServicesClientSettings
 
     /// <summary>The achievements report's test word.</summary>
     public required string FunctionsTestWord { get; init; }
+}
+
+/// <summary>
+/// Reply of GET /client-settings: the words a game mixes into its requests. They are not secrets (the host
+/// verifies the sign-in token of every request), so any signed-in game may have them.
+/// </summary>
+public sealed record ClientWords
+{
+    public const string Path = "client-settings";
+
+    [System.Text.Json.Serialization.JsonPropertyName("functionsSharedWord")] public string? FunctionsSharedWord { get; init; }
+    [System.Text.Json.Serialization.JsonPropertyName("functionsTestWord")] public string? FunctionsTestWord { get; init; }
 }

@@ -14,11 +14,6 @@ namespace Zorvan.Services.Functions;
 /// <summary>The cloud functions: create a game, look up and make a reservation, record achievements.</summary>
 public static class FunctionsFeature
 {
-    /// <summary>Room-code letters: no I, L, O, 0 or 1, which read alike.</summary>
-    public const string CodeAlphabet = "ABCDEFGHJKMNPQRSTUVWXYZ23456789";
-    public const int CodeLength = 6;
-    public static readonly IReadOnlySet<string> GameIds = new HashSet<string> { "012", "001" };
-
     // Every function answers in its reply record's shape, {"isSuccess": false, "statusText": ...} for a refusal.
     private static readonly Refusal Refusals = new((_, message) => new { isSuccess = false, statusText = message },
         "The sign-in token is missing, invalid or expired.", "The sign-in token is missing, invalid or expired.", "Too many requests. Try again in a minute.");
@@ -62,7 +57,7 @@ public static class FunctionsFeature
             return Create(403, "The request hash does not match.");
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         if (Math.Abs(now - req.Date) > settings.RequestDateWindow.TotalMilliseconds) return Create(403, "The request date is too far from the server's time.");
-        if (req.GameId is null || !GameIds.Contains(req.GameId)) return Create(400, "Unknown game id.");
+        if (!GameIds.IsPlayable(req.GameId)) return Create(400, "Unknown game id.");
 
         string code = await store.WriteAsync(t =>
         {
@@ -84,11 +79,9 @@ public static class FunctionsFeature
     /// <summary>A random code that no live game uses.</summary>
     private static string NewCode(StoreTxn t)
     {
-        var chars = new char[CodeLength];
         for (int attempt = 0; attempt < 100; attempt++)
         {
-            for (int i = 0; i < CodeLength; i++) chars[i] = CodeAlphabet[RandomNumberGenerator.GetInt32(CodeAlphabet.Length)];
-            string code = new(chars);
+            string code = RoomCode.New(RandomNumberGenerator.GetInt32);
             if (!t.Exists(DatabaseRules.GamePath(code))) return code;
         }
         throw new InvalidOperationException("No free room code was found.");
@@ -134,7 +127,7 @@ public static class FunctionsFeature
         if (req.Uid != caller.UserId || req.Token != caller.Token) return Schedule(403, "The request does not belong to the signed-in user.");
         if (!RequestHash.FixedTimeEquals(req.HashedString, RequestHash.ForRequest(caller.UserId, req.Date, caller.Token, secrets.FunctionsSharedWord)))
             return Schedule(403, "The request hash does not match.");
-        if (req.GameId is null || !GameIds.Contains(req.GameId)) return Schedule(400, "Unknown game id.");
+        if (!GameIds.IsPlayable(req.GameId)) return Schedule(400, "Unknown game id.");
         // The date here is the game's start, so it must lie ahead (a few minutes of clock drift allowed), within a year.
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         if (req.Date < now - (long)settings.RequestDateWindow.TotalMilliseconds) return Schedule(400, "The chosen time is in the past.");

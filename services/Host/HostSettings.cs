@@ -48,7 +48,7 @@ public sealed class HostSettings
     private static readonly HashSet<string> ReservedNames = new(StringComparer.OrdinalIgnoreCase)
     {
         "content", "v1", "health", "analytics", "gameservices", "escape-games", "createEscapeGame", "getEscapeReservation",
-        "reserveEscapeGame", "handleUserAchievementsVer4", "rooms",
+        "reserveEscapeGame", "handleUserAchievementsVer4", "rooms", "client-settings",
     };
 
     public static HostSettings From(IConfiguration c, string dataFolder)

@@ -26,6 +26,8 @@ public sealed record EmbeddedHostOptions
     public IReadOnlyDictionary<string, string?>? Settings { get; init; }
     /// <summary>Where the host's log lines go (none when null).</summary>
     public Action<string>? Log { get; init; }
+    /// <summary>The host's clock (token expiry, request dates, the room service's waits); null: the system's.</summary>
+    public TimeProvider? Clock { get; init; }
 }
 
 /// <summary>A host running inside this process.</summary>
@@ -136,7 +138,7 @@ public static class ServicesHost
         builder.Configuration.AddInMemoryCollection(options.Settings ?? new Dictionary<string, string?>());
         builder.WebHost.UseUrls((options.Url ?? "http://127.0.0.1:0").TrimEnd('/'));
         string data = Path.GetFullPath(options.DataFolder ?? DefaultDataFolder);
-        var app = Build(builder, data, options.SeedFolder ?? FindSeedFolder());
+        var app = Build(builder, data, options.SeedFolder ?? FindSeedFolder(), options.Clock);
         try
         {
             await app.StartAsync(cancel);
@@ -176,7 +178,7 @@ public static class ServicesHost
         catch (Exception e) when (e is JsonException or IOException) { return null; }
     }
 
-    private static WebApplication Build(WebApplicationBuilder builder, string dataFolder, string? seedFolder)
+    private static WebApplication Build(WebApplicationBuilder builder, string dataFolder, string? seedFolder, TimeProvider? clock = null)
     {
         Directory.CreateDirectory(dataFolder);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
@@ -203,7 +205,7 @@ public static class ServicesHost
         }
 
         var s = builder.Services;
-        s.AddSingleton(TimeProvider.System);
+        s.AddSingleton(clock ?? TimeProvider.System);
         s.AddSingleton(settings);
         s.AddSingleton(secrets);
         // Made by a factory so that the container disposes it (closing its connections) when the host stops.
@@ -232,6 +234,7 @@ public static class ServicesHost
         app.UseHostAccess();
         app.MapGet("/health", () => Results.Ok("ok"));
         app.MapAuth();
+        app.MapClientSettings();
         app.MapFunctions();
         app.MapObjectStore();
         app.MapContent();

@@ -24,6 +24,7 @@ internal sealed class ClientSession
     private CancellationToken aborted;
     private readonly TokenBucket eventBucket;
     private readonly TokenBucket messageBucket;
+    private readonly TokenBucket voiceBucket;
     private Queue<long>? joinAttempts;
     private int closed;
     private long queued;
@@ -34,9 +35,10 @@ internal sealed class ClientSession
         this.socket = socket;
         this.service = service;
         options = service.Options;
-        eventBucket = new TokenBucket(options.EventsPerSecond, options.EventsPerSecond * 2);
-        messageBucket = new TokenBucket(options.MessagesPerSecond, options.MessagesPerSecond * 2);
-        LastHeard = Environment.TickCount64;
+        eventBucket = new TokenBucket(service, options.EventsPerSecond, options.EventsPerSecond * 2);
+        messageBucket = new TokenBucket(service, options.MessagesPerSecond, options.MessagesPerSecond * 2);
+        voiceBucket = new TokenBucket(service, options.VoiceFramesPerSecond, options.VoiceBurstFrames);
+        StartedAt = LastHeard = service.NowMs;
     }
 
     public long Id { get; } = Interlocked.Increment(ref nextId);
@@ -45,7 +47,7 @@ internal sealed class ClientSession
     public string Region { get; private set; } = "";
     public string NickName { get; private set; } = "";
     public bool Authenticated { get; private set; }
-    public long StartedAt { get; } = Environment.TickCount64;
+    public long StartedAt { get; }
     public long LastHeard { get; private set; }
     /// <summary>When the token the connection was opened or last renewed with stops being valid.</summary>
     public DateTimeOffset TokenExpires { get; private set; } = DateTimeOffset.MaxValue;
@@ -147,6 +149,28 @@ internal sealed class ClientSession
 
     public void Send(RoomMessage message) => Send(RoomProtocol.Encode(message));
 
+    /// <summary>Queues a voice frame unless the client is behind: late voice is no use, and room messages must not wait behind it.</summary>
+    public bool TrySendVoice(byte[] message)
+    {
+        if (Interlocked.Read(ref queued) > options.MaxQueuedVoiceBytes) return false;
+        Send(message, flush: true);
+        return true;
+    }
+
+    public long VoiceFramesDropped => Interlocked.Read(ref voiceDropped);
+    private long voiceDropped;
+
+    private void OnVoiceFrame(VoiceFrameRequest frame)
+    {
+        if (TokenExpired()) return;
+        if (!voiceBucket.TryTake() || frame.Packet.Length == 0 || frame.Packet.Length > options.MaxVoiceFrameBytes || Room is null)
+        {
+            Interlocked.Increment(ref voiceDropped);
+            return;
+        }
+        Room.Post(new RoomActor.FromClient(this, frame));
+    }
+
     /// <summary>Says why, then ends the connection once what is queued has been sent.</summary>
     public void Close(DisconnectCause cause, string message)
     {
@@ -215,7 +239,7 @@ internal sealed class ClientSession
                     }
                     length += result.Count;
                 } while (!result.EndOfMessage);
-                LastHeard = Environment.TickCount64;
+                LastHeard = service.NowMs;
                 if (Volatile.Read(ref closed) != 0) continue;
                 if (result.MessageType != WebSocketMessageType.Binary)
                 {
@@ -275,6 +299,8 @@ internal sealed class ClientSession
             else Close(DisconnectCause.ProtocolError, "The first message must present a token.");
             return;
         }
+        // Voice has a budget of its own: a talker never uses up the room messages' budget, and frames past it are dropped.
+        if (message is VoiceFrameRequest voice) { OnVoiceFrame(voice); return; }
         if (!messageBucket.TryTake())
         {
             Close(DisconnectCause.TooManyMessages, "Too many messages per second.");
@@ -296,6 +322,17 @@ internal sealed class ClientSession
             case SetNickNameRequest nick:
                 if (!ValidNickName(nick.NickName)) { Send(new OperationFailedMessage(RoomOperation.SetNickName, ReturnCode.InvalidRequest, "Nicknames are 1 to 64 characters.")); return; }
                 NickName = nick.NickName;
+                Room?.Post(new RoomActor.FromClient(this, message));
+                return;
+            case VoiceJoinRequest vj:
+                if (Room is null || Room.Key.Name != vj.RoomName)
+                {
+                    // Voice of a room goes only to its players, so only a player in that room may join its channel.
+                    Send(new VoiceJoinAnswerMessage(vj.RoomName, false, ReturnCode.NotInRoom, "Voice is only for the room this connection is in."));
+                    return;
+                }
+                break;
+            case VoiceLeaveRequest:
                 Room?.Post(new RoomActor.FromClient(this, message));
                 return;
             case LeaveRequest:
@@ -389,7 +426,7 @@ internal sealed class ClientSession
             Send(new JoinFailedMessage(join.Mode, ReturnCode.AlreadyInRoom, "Already in a room; leave it first."));
             return;
         }
-        long now = Environment.TickCount64;
+        long now = service.NowMs;
         joinAttempts ??= new Queue<long>();
         while (joinAttempts.Count > 0 && now - joinAttempts.Peek() > 60_000) joinAttempts.Dequeue();
         if (joinAttempts.Count >= options.JoinAttemptsPerMinute)
@@ -421,15 +458,23 @@ internal sealed class ClientSession
 /// <summary>Refills at a steady rate up to a burst; one token per message.</summary>
 internal sealed class TokenBucket
 {
+    private readonly RoomService service;
     private readonly double perSecond, burst;
     private double tokens;
-    private long last = Environment.TickCount64;
+    private long last;
 
-    public TokenBucket(double perSecond, double burst) { this.perSecond = perSecond; this.burst = burst; tokens = burst; }
+    public TokenBucket(RoomService service, double perSecond, double burst)
+    {
+        this.service = service;
+        this.perSecond = perSecond;
+        this.burst = burst;
+        tokens = burst;
+        last = service.NowMs;
+    }
 
     public bool TryTake()
     {
-        long now = Environment.TickCount64;
+        long now = service.NowMs;
         tokens = Math.Min(burst, tokens + (now - last) * perSecond / 1000.0);
         last = now;
         if (tokens < 1) return false;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Zorvan.Wire.Rooms;
 
 namespace Zorvan.Services.Rooms;
@@ -28,6 +29,8 @@ internal sealed class RoomActor
         public ClientSession? Session;
         public PropertyTable Properties = new();
         public int Generation;
+        /// <summary>In the room's voice channel: hears the others and is heard.</summary>
+        public bool InVoice;
         public bool Active => Session is not null;
     }
 
@@ -71,6 +74,9 @@ internal sealed class RoomActor
 
     public RoomKey Key { get; }
 
+    /// <summary>Nothing waits in the queue and nothing runs.</summary>
+    public bool IsIdle => inbox.IsEmpty && Volatile.Read(ref draining) == 0;
+
     public bool Post(Command c)
     {
         if (stopped) return false;
@@ -110,6 +116,8 @@ internal sealed class RoomActor
     public void Stop()
     {
         stopped = true;
+        foreach (var t in timers.Keys) t.Dispose();
+        timers.Clear();
         service.Forget(this);
     }
 
@@ -185,6 +193,7 @@ internal sealed class RoomActor
             actors.Add(actor);
         }
         actor.Session = s;
+        actor.InVoice = false; // a rejoining client joins the channel again itself
         actor.Generation++;
         actor.NickName = s.NickName;
         emptyGeneration++;
@@ -296,6 +305,7 @@ internal sealed class RoomActor
     private void Deactivate(Actor actor)
     {
         actor.Session = null;
+        actor.InVoice = false;
         int gen = ++actor.Generation;
         Broadcast(new PlayerLeftMessage(actor.Number, Inactive: true));
         if (master == actor.Number) SwitchMaster();
@@ -353,15 +363,25 @@ internal sealed class RoomActor
     private void OnExpireRoom(ExpireRoom e)
     {
         if (e.Generation != emptyGeneration || actors.Any(a => a.Active)) return;
-        stopped = true;
-        service.Forget(this);
+        Stop();
     }
 
     private void Later(TimeSpan delay, Command c)
     {
         if (delay <= TimeSpan.Zero) { Post(c); return; }
-        _ = Task.Delay(delay).ContinueWith(_ => Post(c), TaskScheduler.Default);
+        // The timer posts as it fires, on the service's clock: a stepped test clock sees the command at once.
+        // Held until then, since a timer nobody holds may be collected before it fires.
+        var box = new StrongBox<ITimer?>();
+        box.Value = service.Clock.CreateTimer(_ =>
+        {
+            if (box.Value is { } t && timers.TryRemove(t, out byte _)) t.Dispose();
+            Post(c);
+        }, null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        timers[box.Value] = 0;
+        box.Value.Change(delay, Timeout.InfiniteTimeSpan);
     }
+
+    private readonly ConcurrentDictionary<ITimer, byte> timers = new();
 
     // ---- in-room operations ----
 
@@ -385,6 +405,12 @@ internal sealed class RoomActor
             case TransferOwnershipRequest t: OnTransfer(from, t); break;
             case RequestOwnershipRequest r: OnRequestOwnership(from, r.ViewId); break;
             case StreamRequest st: OnStream(from, st); break;
+            case VoiceJoinRequest:
+                from.InVoice = true;
+                from.Session?.Send(new VoiceJoinAnswerMessage(Key.Name, true, ReturnCode.Ok, ""));
+                break;
+            case VoiceLeaveRequest: from.InVoice = false; break;
+            case VoiceFrameRequest vf: OnVoice(from, vf); break;
             case SetMasterRequest sm:
                 if (from.Number != master) { Fail(from, RoomOperation.SetMasterClient, ReturnCode.NotAllowed, "Only the master client can hand the role on."); break; }
                 if (Find(sm.ActorNumber) is not { Active: true }) { Fail(from, RoomOperation.SetMasterClient, ReturnCode.InvalidRequest, $"Actor {sm.ActorNumber} is not active in the room."); break; }
@@ -401,6 +427,22 @@ internal sealed class RoomActor
 
     private static void Fail(Actor a, RoomOperation op, short code, string message) =>
         a.Session?.Send(new OperationFailedMessage(op, code, message));
+
+    /// <summary>
+    /// A talker's frame goes to the other players of this room who are in its channel, stamped with the
+    /// talker's actor as this room knows the connection; a connection outside the channel is not relayed.
+    /// </summary>
+    private void OnVoice(Actor from, VoiceFrameRequest vf)
+    {
+        if (!from.InVoice) return;
+        byte[]? bytes = null;
+        foreach (var a in actors)
+        {
+            if (a == from || !a.InVoice || a.Session is not { } s) continue;
+            bytes ??= RoomProtocol.Encode(new VoiceFrameMessage(from.Number, vf.Sequence, vf.Packet));
+            s.TrySendVoice(bytes);
+        }
+    }
 
     private void OnEvent(Actor from, RaiseEventRequest ev)
     {
@@ -482,8 +524,7 @@ internal sealed class RoomActor
         return true;
     }
 
-    private bool Controls(Actor a, NetObject o) =>
-        o.Owner == a.Number || ((o.Owner == 0 || Find(o.Owner) is not { Active: true }) && a.Number == master);
+    private bool Controls(Actor a, NetObject o) => ViewIds.ControllerOf(o.Owner, Find(o.Owner) is { Active: true }, master) == a.Number;
 
     private void OnInstantiate(Actor from, ObjectInfo info)
     {
@@ -580,7 +621,7 @@ internal sealed class RoomActor
         objects.TryGetValue(viewId, out var o);
         if (o is null && !IsSceneId(viewId)) { Fail(from, RoomOperation.RequestOwnership, ReturnCode.UnknownView, $"No networked object {viewId}."); return; }
         // A scene view the room does not hold yet is nobody's: the master decides.
-        var controller = o is not null && Find(o.Owner) is { Active: true } owner ? owner : Find(master);
+        var controller = Find(o is null ? master : ViewIds.ControllerOf(o.Owner, Find(o.Owner) is { Active: true }, master));
         if (controller is null || controller == from) return;
         SendTo(controller, new OwnershipRequestedMessage(viewId, from.Number));
     }

@@ -20,23 +20,30 @@ internal sealed class RoomService : IDisposable
     private readonly ConcurrentDictionary<string, Queue<long>> creations = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> connections = new(StringComparer.Ordinal);
     private readonly IServiceProvider services;
-    private readonly Timer watchdog;
+    private readonly ITimer watchdog;
     private volatile bool stopping;
 
-    public RoomService(IOptions<RoomsOptions> options, IServiceProvider services, ILogger<RoomService> logger)
+    /// <param name="clock">Every wait of the service (times to live, time-outs, rate limits) runs on it, so tests can step it.</param>
+    public RoomService(IOptions<RoomsOptions> options, IServiceProvider services, ILogger<RoomService> logger, TimeProvider clock)
     {
         Options = options.Value;
         this.services = services;
         Logger = logger;
-        Clock = services.GetService<TimeProvider>() ?? TimeProvider.System;
-        watchdog = new Timer(_ => CheckIdle(), null, 1000, 1000);
+        Clock = clock;
+        watchdog = clock.CreateTimer(_ => CheckIdle(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
     }
+
+    public TimeProvider Clock { get; }
+
+    /// <summary>Milliseconds on the service's clock, for durations only.</summary>
+    public long NowMs => (long)Clock.GetElapsedTime(0, Clock.GetTimestamp()).TotalMilliseconds;
+
+    /// <summary>True when no room has a command waiting or running: whatever clients sent has been handled and its answers queued.</summary>
+    public bool IsIdle => rooms.Values.All(r => r.IsIdle);
 
     public RoomsOptions Options { get; }
     public ILogger Logger { get; }
     public ITokenVerifier? Verifier => services.GetService<ITokenVerifier>();
-    /// <summary>The clock tokens expire by (the host's).</summary>
-    public TimeProvider Clock { get; }
 
     /// <summary>Counts a signed-in connection of the user; false when the user holds as many as allowed.</summary>
     public bool TryAddConnection(string userId)
@@ -141,7 +148,7 @@ internal sealed class RoomService : IDisposable
         var q = creations.GetOrAdd(userId, _ => new Queue<long>());
         lock (q)
         {
-            long now = Environment.TickCount64;
+            long now = NowMs;
             while (q.Count > 0 && now - q.Peek() > 60_000) q.Dequeue();
             if (q.Count >= Options.RoomsCreatedPerUserPerMinute) return false;
             q.Enqueue(now);
@@ -154,7 +161,7 @@ internal sealed class RoomService : IDisposable
 
     private void CheckIdle()
     {
-        long now = Environment.TickCount64;
+        long now = NowMs;
         long idle = (long)(Options.ClientTimeoutSeconds * 1000);
         long connect = (long)(Options.ConnectTimeoutSeconds * 1000);
         foreach (var s in sessions.Values)

@@ -33,7 +33,7 @@ public sealed class FunctionsTests : IAsyncLifetime
             Assert.True(reply!.IsSuccess);
             string code = reply.Body!.RoomCode!;
             Assert.Equal(6, code.Length);
-            Assert.All(code, c => Assert.Contains(c, FunctionsFeature.CodeAlphabet));
+            Assert.All(code, c => Assert.Contains(c, Zorvan.Wire.RoomCode.Alphabet));
             codes.Add(code);
         }
         Assert.Equal(5, codes.Count);

@@ -17,7 +17,7 @@ public static class HistoryFiles
     public static string PathOf(string dataFolder, string fileName) => Path.Combine(dataFolder, "Data", fileName);
 
     /// <summary>A pair that may stand in a list: one of the game ids, and a room code in the room-code format.</summary>
-    public static bool IsValidPair(string? gid, string? rid) => RoomCodes.IsGameId(gid) && RoomCodes.IsValid(rid);
+    public static bool IsValidPair(string? gid, string? rid) => Zorvan.Wire.GameIds.IsKnown(gid) && Zorvan.Wire.RoomCode.IsValid(rid);
 
     /// <summary>The list in the file, oldest first: empty when there is none or it cannot be read; pairs that are not valid are left out.</summary>
     public static GameHistory Read(string filePath)

@@ -43,7 +43,15 @@ public sealed class TranslationManager : Behaviour
     public string TranslationUrl = "";
     public Dictionary<string, Translation> Translations { get; } = new();
     public Dictionary<string, LanguageObject> LanguagesAvailable { get; } = new();
-    public string CurrentLanguage { get; set; } = "en";
+    public string CurrentLanguage
+    {
+        get => currentLanguage;
+        set { if (currentLanguage == value) return; currentLanguage = value; Revision++; }
+    }
+    private string currentLanguage = "en";
+
+    /// <summary>Counts changes of the language and of its tables; labels that follow the language compare it.</summary>
+    public int Revision { get; private set; }
     public TranslateScriptableObject Settings = new();
     public bool IsLauncher;
     public bool DebugTranslation;
@@ -62,11 +70,11 @@ public sealed class TranslationManager : Behaviour
         Singleton.Replace(this);
         DontDestroyOnLoad(this);
         LanguagesAvailable.Clear();
-        CurrentLanguage = Prefs.HasKey("PREF_LANGUAGE") && Prefs.GetString("PREF_LANGUAGE").Length > 0
-            ? Prefs.GetString("PREF_LANGUAGE")
+        CurrentLanguage = Prefs.HasKey(SettingsKeys.Language) && Prefs.GetString(SettingsKeys.Language).Length > 0
+            ? Prefs.GetString(SettingsKeys.Language)
             : GameEngine.Current.Device.CultureTwoLetter;
-        if (TranslationUrl.Length == 0 && AppServices.TryCurrent is { } services)
-            TranslationUrl = services.Settings.TranslationBase + "/translations/{0}/fetchTranslatedText.json";
+        if (TranslationUrl.Length == 0 && HostConnection.TryCurrent is { } connection)
+            TranslationUrl = connection.Settings.TranslationBase + "/translations/{0}/fetchTranslatedText.json";
         Init();
     }
 
@@ -98,7 +106,7 @@ public sealed class TranslationManager : Behaviour
         {
             var language = Path.GetFileNameWithoutExtension(file);
             var table = Translation.Load(language, file, true);
-            if (table.Valid || !Translations.ContainsKey(language)) Translations[language] = table;
+            if (table.Valid || !Translations.ContainsKey(language)) { Translations[language] = table; Revision++; }
         }
     }
 
@@ -115,11 +123,12 @@ public sealed class TranslationManager : Behaviour
         var name = path.Contains('/') ? path[(path.LastIndexOf('/') + 1)..] : path[(path.LastIndexOf('\\') + 1)..];
         var language = name.EndsWith(".bytes", StringComparison.Ordinal) ? name[..^6] : name;
         Translations[language] = Translation.Load(language, path, remote);
+        Revision++;
     }
 
     public static string SHA512(byte[] bytes) => Convert.ToHexString(System.Security.Cryptography.SHA512.HashData(bytes));
 
-    private static TranslationsClient? Client => AppServices.TryCurrent?.Clients.Translations;
+    private static TranslationsClient? Client => HostConnection.TryCurrent?.Clients.Translations;
 
     private async Task FetchLanguageList(string url)
     {
@@ -241,7 +250,7 @@ public sealed class TranslationManager : Behaviour
         var list = GetAvailableTranslationLanguageList();
         if (language < 0 || language >= list.Count) return;
         var iso = list[language].localeIso;
-        Prefs.SetString("PREF_LANGUAGE", iso);
+        Prefs.SetString(SettingsKeys.Language, iso);
         Prefs.Save();
         CurrentLanguage = iso;
         callback?.Invoke();
@@ -249,7 +258,7 @@ public sealed class TranslationManager : Behaviour
 
     public void ChangeLocalization(string languageISO, Action? callback)
     {
-        Prefs.SetString("PREF_LANGUAGE", languageISO);
+        Prefs.SetString(SettingsKeys.Language, languageISO);
         Prefs.Save();
         var go = new GameObject("TranslationReloadScene");
         go.AddComponent<TranslationReloadScene>().StartTransition(callback);

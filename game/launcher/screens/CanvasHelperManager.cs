@@ -11,7 +11,7 @@ namespace Zorvan.Game.Launcher;
 public sealed class CanvasHelperManager : Behaviour
 {
     /// <summary>Settings key: 1 makes a desktop window use the phone layout (in a portrait window).</summary>
-    public const string ForcePhoneLayoutKey = "Launcher.PhoneLayout";
+    public const string ForcePhoneLayoutKey = SettingsKeys.PhoneLayout;
 
     public static CanvasHelperManager? Instance => Singleton.Get<CanvasHelperManager>();
 

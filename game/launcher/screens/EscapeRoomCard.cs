@@ -7,11 +7,11 @@ namespace Zorvan.Game.Launcher;
 /// One room (or season) of the library: its catalogue record, download state and progress, and the
 /// buttons that open the game pop-up.
 /// </summary>
-public sealed class EscapeRoomCard : Behaviour, IEscapeRoomCard
+public sealed class EscapeRoomCard : Behaviour
 {
     public enum InfoStates { None = 0, Ordered = 1, Downloading = 2, Downloaded = 3 }
 
-    public LauncherGame currentGame = LauncherGame.None;
+    public RoomSystemManager.Game currentGame = RoomSystemManager.Game.None;
     public string gameId = "";
     public bool seasonPack;
     public int season = 1;
@@ -40,7 +40,7 @@ public sealed class EscapeRoomCard : Behaviour, IEscapeRoomCard
     public string GameId => gameId;
     public bool SeasonPack => seasonPack;
     public int Season => season;
-    public LauncherGame GetGameType() => currentGame;
+    public RoomSystemManager.Game GetGameType() => currentGame;
     public InfoStates GetState() => state;
     public IContentHelper? GetAddressablesHelper() => addressablesHelper;
     public InfoCard GetInfoCard() => infoCard;
@@ -243,18 +243,6 @@ public sealed class EscapeRoomCard : Behaviour, IEscapeRoomCard
         if (seasonPack && seasonInfo is { } s) SetupCardAsSeasonPack(s.title, s.titleKey, s.description, s.descriptionKey, s.season);
         else if (escapeRoomInfo is { } r) SetupCardAsEscapeRoom(r);
     }
-
-    // The app core's view of the card.
-    string IEscapeRoomCard.gameId => gameId;
-    int IEscapeRoomCard.season => season;
-    bool IEscapeRoomCard.seasonPack => seasonPack;
-    RoomSystemManager.Game IEscapeRoomCard.currentGame => (RoomSystemManager.Game)(int)currentGame;
-    Zorvan.Game.InfoStates IEscapeRoomCard.state => (Zorvan.Game.InfoStates)(int)state;
-    bool IEscapeRoomCard.infoPanelOpen => infoPanelOpen;
-    AddressablesHelper? IEscapeRoomCard.addressablesHelper => (addressablesHelper as AppContentHelper)?.Helper;
-    void IEscapeRoomCard.SetupCardAsEscapeRoom(EscapeRoomInfo room) => SetupCardAsEscapeRoom(AppContentHelper.Details(room));
-    void IEscapeRoomCard.SetupCardAsSeasonPack(SeasonInfo s) => SetupCardAsSeasonPack(s.title, s.titleKey, s.description, s.descriptionKey, s.season);
-    void IEscapeRoomCard.OnStateChanged(Zorvan.Game.InfoStates s) => OnStateChanged((InfoStates)(int)s);
 
     protected override void OnDestroy()
     {

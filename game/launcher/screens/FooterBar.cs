@@ -32,7 +32,7 @@ public sealed class FooterOption
 }
 
 /// <summary>The footer's four tabs: library, profile, settings and history.</summary>
-public sealed class FooterBar : Behaviour, IFooterBar
+public sealed class FooterBar : Behaviour
 {
     public static FooterBar? Instance => Singleton.Get<FooterBar>();
 
@@ -52,7 +52,6 @@ public sealed class FooterBar : Behaviour, IFooterBar
     protected override void Awake()
     {
         if (!Singleton.ClaimOrDestroySelf(this)) return;
-        if (LauncherScreens.Current is { } screens) screens.Footer = this;
         for (int i = 0; i < options.Count; i++)
         {
             int option = i;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvan.Engine;
+using Zorvan.Wire;
 
 namespace Zorvan.Game.Launcher;
 
@@ -27,7 +28,7 @@ public sealed class GamePopUp : Behaviour
 {
     public enum Step { None = 0, Create = 1, Join = 2, DeepLink = 3, Rejoin = 4, JoinSchedule = 5 }
 
-    public const string DisplayNameKey = "DisplayName";
+    public const string DisplayNameKey = SettingsKeys.DisplayName;
 
     public static GamePopUp? RoomPopUp => Singleton.Get<GamePopUp>();
 
@@ -45,10 +46,10 @@ public sealed class GamePopUp : Behaviour
     public readonly ButtonSlot backButton = new(), createButton = new(), joinButton = new(),
         deepLinkJoin = new(), deepLinkDecline = new(), rejoinConfirm = new(), rejoinDecline = new();
     /// <summary>The room picture shown in the details: the game whose cover to draw.</summary>
-    public LauncherGame gameImage = LauncherGame.None;
+    public RoomSystemManager.Game gameImage = RoomSystemManager.Game.None;
     public ISlidePanel panel = null!;
 
-    public LauncherGame selectedGame = LauncherGame.None;
+    public RoomSystemManager.Game selectedGame = RoomSystemManager.Game.None;
     public string gameLabel = "";
     public (string rid, string gid) rejoinHistory = ("", "");
     public IContentHelper? addressablesHelper;
@@ -66,8 +67,9 @@ public sealed class GamePopUp : Behaviour
         Singleton.Replace(this);
         Log.Info("#RoomPopUp# Awake");
         BuildTree();
-        playerName.Edited += _ => { };
-        roomCode.Edited += _ => RoomCodeUpper();
+        // Typing into a field marked red takes the mark away: the player is mending it.
+        playerName.Edited += _ => playerName.FrameColor = FieldSlot.NormalColor;
+        roomCode.Edited += _ => { roomCode.FrameColor = FieldSlot.NormalColor; RoomCodeUpper(); };
         backButton.Clicked += CloseSelection;
         createButton.Clicked += () => _ = CreateRoom();
         joinButton.Clicked += () => _ = JoinRoom();
@@ -127,7 +129,7 @@ public sealed class GamePopUp : Behaviour
 
     // ---- Opening ----
 
-    public void SetPopUp(LauncherGame currentGame, string label, IContentHelper? helper, Step container)
+    public void SetPopUp(RoomSystemManager.Game currentGame, string label, IContentHelper? helper, Step container)
     {
         Log.Info($"#RoomPopUp# Popping: {(int)container}");
         addressablesHelper = helper;
@@ -145,7 +147,7 @@ public sealed class GamePopUp : Behaviour
     /// <summary>Opens the rejoin (true) or scheduled-join (false) question for a (room code, game id) pair from the history.</summary>
     public void SetRejoin((string rid, string gid) historyRow, bool rejoining)
     {
-        var game = Rooms?.GetGameByID(historyRow.gid) ?? LauncherGame.None;
+        var game = Rooms?.GetGameByID(historyRow.gid) ?? RoomSystemManager.Game.None;
         var card = LibraryManager.Instance?.GetEscapeRoomCard(game);
         if (card is null) return;
         selectedGame = game;
@@ -211,7 +213,7 @@ public sealed class GamePopUp : Behaviour
     {
         gameName.Value = LauncherText.Text(info.TitleKey, info.Title);
         gameDesc.Value = LauncherText.Text(info.DescriptionKey, info.Description);
-        if (selectedGame != LauncherGame.None) gameImage = selectedGame;
+        if (selectedGame != RoomSystemManager.Game.None) gameImage = selectedGame;
         playerLength.Value = info.PlayerRange;
         timeLength.Value = CardText.PopUpGameTime(info.GameTime);
         detailsContainers.SetActive(true);
@@ -249,7 +251,7 @@ public sealed class GamePopUp : Behaviour
     }
 
     /// <summary>True while a flow runs: every control is off.</summary>
-    public bool Busy => !createButton.Interactable && !joinButton.Interactable && selectedGame != LauncherGame.None;
+    public bool Busy => !createButton.Interactable && !joinButton.Interactable && selectedGame != RoomSystemManager.Game.None;
 
     private bool FailField(FieldSlot field)
     {
@@ -275,9 +277,9 @@ public sealed class GamePopUp : Behaviour
     public static bool HasDisplayName() => Prefs.HasKey(DisplayNameKey) && Prefs.GetString(DisplayNameKey).Length > 0;
 
     /// <summary>Names of ten or more characters are cut to ten and get "...".</summary>
-    public static string Nickname(string name) => name.Length >= 10 ? name[..10] + "..." : name;
+    public static string Nickname(string name) => RoomSystemManager.NicknameFor(name);
 
-    public void SetNetworkNickname(string name) => Rooms?.SetNickname(Nickname(name));
+    public void SetNetworkNickname(string name) => Rooms?.SetNickname(name);
 
     // ---- Flows ----
 
@@ -308,7 +310,7 @@ public sealed class GamePopUp : Behaviour
         var rooms = Rooms;
         if (rooms is null) { SetInteractables(true); return; }
         // A malformed code never reaches the database or an address.
-        if (!LauncherRoomCode.TryNormalize(roomCode.Text, out var code))
+        if (!RoomCode.TryNormalize(roomCode.Text, out var code))
         {
             Log.Info("Refused a malformed room code before any request");
             roomCode.FrameColor = FieldSlot.ErrorColor;
@@ -339,7 +341,7 @@ public sealed class GamePopUp : Behaviour
         if (rooms is null) { SetInteractables(true); return; }
         bool ok = false;
         string region = "", code = "";
-        if (LauncherRoomCode.TryNormalize(rooms.PendingInvitationCode, out code))
+        if (RoomCode.TryNormalize(rooms.PendingInvitationCode, out code))
         {
             (ok, region) = await rooms.FindGameState(selectedGame, databaseName, code, true);
             Log.Info($"Was there a gamestate found with code: {code} and do I belong to this room? {ok}");
@@ -365,7 +367,7 @@ public sealed class GamePopUp : Behaviour
         if (!TypedName(out var name)) { FailField(playerName); return; }
         var rooms = Rooms;
         var helper = addressablesHelper;
-        if (rooms is null || helper is null || !LauncherRoomCode.TryNormalize(rejoinHistory.rid, out var code))
+        if (rooms is null || helper is null || !RoomCode.TryNormalize(rejoinHistory.rid, out var code))
         {
             RejoinError();
             CloseRejoinSelection();
@@ -439,7 +441,7 @@ public sealed class GamePopUp : Behaviour
     public void CloseSelection()
     {
         addressablesHelper = null;
-        selectedGame = LauncherGame.None;
+        selectedGame = RoomSystemManager.Game.None;
         databaseName = "";
         gameLabel = "";
         ResetInteractables();

@@ -1,8 +1,5 @@
 namespace Zorvan.Game.Launcher;
 
-/// <summary>The rooms of the library, numbered as the app core numbers them.</summary>
-public enum LauncherGame { None = -1, Tovrane = 0, Kelthar = 1, Drussel = 2 }
-
 /// <summary>The catalogue record of a room as the screens read it.</summary>
 public sealed record RoomDetails(string Title, string TitleKey, string Description, string DescriptionKey,
     string Difficulty, string PlayerRange, float GameTime, int Season)
@@ -30,25 +27,19 @@ public interface IContentHelper
 /// <summary>What the game pop-up asks of the app core to create, find and enter a game.</summary>
 public interface IRoomEntry
 {
-    Task<(bool isSuccess, string statusText)> CreateGameState(LauncherGame game);
-    Task<(bool isSuccess, string region)> FindGameState(LauncherGame game, string databaseName, string code, bool joiningRoom);
-    void SetRoom(string roomCode, bool isJoining, LauncherGame game, string region);
-    string GetGameID(LauncherGame game);
-    string GetGameName(LauncherGame game);
-    LauncherGame GetGameByID(string id);
+    Task<(bool isSuccess, string statusText)> CreateGameState(RoomSystemManager.Game game);
+    Task<(bool isSuccess, string region)> FindGameState(RoomSystemManager.Game game, string databaseName, string code, bool joiningRoom);
+    void SetRoom(string roomCode, bool isJoining, RoomSystemManager.Game game, string region);
+    string GetGameID(RoomSystemManager.Game game);
+    string GetGameName(RoomSystemManager.Game game);
+    RoomSystemManager.Game GetGameByID(string id);
     RoomDetails GetEscapeRoomInfo(string id);
     /// <summary>The pending invitation's room code, or empty.</summary>
     string PendingInvitationCode { get; }
     void ClearInvitation();
-    /// <summary>The player's nickname on the multiplayer room service.</summary>
-    void SetNickname(string nickname);
+    /// <summary>Sets the player's nickname on the multiplayer room service from the display name.</summary>
+    void SetNickname(string displayName);
     void Analytics(string eventName, params (string key, string value)[] parameters);
-}
-
-/// <summary>Room codes: the app core's rule, checked before any request.</summary>
-public static class LauncherRoomCode
-{
-    public static bool TryNormalize(string? code, out string normalized) => RoomCodes.TryNormalize(code, out normalized);
 }
 
 /// <summary>
@@ -60,15 +51,15 @@ public interface ILauncherLinks
     /// <summary>True while an invitation link is pending (its step is not None).</summary>
     bool InvitationPending { get; }
     /// <summary>True when the pending invitation waits for this game's download.</summary>
-    bool InvitationWaitsForDownload(LauncherGame game);
-    void InvitationReady(LauncherGame game);
+    bool InvitationWaitsForDownload(RoomSystemManager.Game game);
+    void InvitationReady(RoomSystemManager.Game game);
     void ClearInvitation();
     /// <summary>The player's achievement records (id, completed), or null when not signed in to the game services.</summary>
     IReadOnlyList<(string id, bool completed)>? UnlockedAchievements();
-    string GetGameName(LauncherGame game);
+    string GetGameName(RoomSystemManager.Game game);
     string GetAppLink();
     void Share(string text);
-    void Schedule(LauncherGame game);
+    void Schedule(RoomSystemManager.Game game);
     bool HasAchievementsScreen { get; }
     void ShowAchievements(EscapeRoomCard card);
     void PauseGalleryVideo();

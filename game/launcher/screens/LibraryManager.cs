@@ -3,7 +3,7 @@ using Zorvan.Engine;
 namespace Zorvan.Game.Launcher;
 
 /// <summary>The row of room cards in the carousel, which card is in view, and the season title.</summary>
-public sealed class LibraryManager : Behaviour, ILibrary
+public sealed class LibraryManager : Behaviour
 {
     public static LibraryManager? Instance => Singleton.Get<LibraryManager>();
 
@@ -33,7 +33,6 @@ public sealed class LibraryManager : Behaviour, ILibrary
     protected override void Awake()
     {
         if (!Singleton.ClaimOrDestroySelf(this)) return;
-        if (LauncherScreens.Current is { } screens) screens.Library = this;
     }
 
     public void SetHorizontalLayoutGroup()
@@ -81,17 +80,50 @@ public sealed class LibraryManager : Behaviour, ILibrary
         LayoutChanged?.Invoke();
     }
 
-    public EscapeRoomCard? GetEscapeRoomCard(LauncherGame game) => cards.FirstOrDefault(c => c.currentGame == game);
+    public EscapeRoomCard? GetEscapeRoomCard(RoomSystemManager.Game game) => cards.FirstOrDefault(c => c.currentGame == game);
 
     public int GetCurrentCardIndex() => CurrentlyViewing is null ? -1 : cards.IndexOf(CurrentlyViewing);
 
     public void SetSeasonText(string text) => seasonText.Value = text;
 
+    /// <summary>
+    /// Sets up the cards from the season records: a season pack card from its season, a room card from
+    /// the room at the card's place in its season when the ids agree. Then the season line.
+    /// </summary>
+    public void ShowSeasons(IReadOnlyList<EscapeRoomSeason?> seasons)
+    {
+        for (int i = 0; i < seasons.Count; i++)
+        {
+            var season = seasons[i];
+            if (season is null) continue;
+            for (int j = 0; j < cards.Count; j++)
+            {
+                var card = cards[j];
+                if (card is null || card.season != i + 1) continue;
+                if (card.seasonPack) card.SetupCardAsSeasonPack(season.title, season.titleKey, season.description, season.descriptionKey, season.season);
+                else if (j < season.games.Count && season.games[j] is { } room && card.gameId == room.id)
+                    card.SetupCardAsEscapeRoom(AppContentHelper.Details(room));
+            }
+        }
+        SetSeasonText(Translate.Text("CARD_SEASON", "Season") + " " + "1");
+    }
+
+    /// <summary>The catalogue is in: each card shows its achievement count.</summary>
+    public void ShowUnlockedCounts()
+    {
+        foreach (var card in cards) card?.UpdateNumUnlockedText();
+    }
+
+    /// <summary>The content catalogues are current: each card checks its download and its size.</summary>
+    public void CheckContent()
+    {
+        foreach (var card in cards) card?.OnStateChanged(EscapeRoomCard.InfoStates.Ordered);
+        foreach (var card in cards) card?.UpdateDownloadSize();
+    }
+
     public List<EscapeRoomCard> GetAllEscapeRoomCards() => cards;
 
     public SnappingScrollRect? GetScrollRect() => snappingScrollrect;
-
-    IReadOnlyList<IEscapeRoomCard> ILibrary.cards => cards;
 
     internal void RaiseSelected(bool open) => OnSelected?.Invoke(open);
 

@@ -6,7 +6,7 @@ namespace Zorvan.Game.Launcher;
 /// The launcher's one message dialog. There is no queue: each call replaces title, message and
 /// controls at once. Button actions run at most once, after the dialog was told to hide.
 /// </summary>
-public sealed class PopUp : Behaviour, IPopUp
+public sealed class PopUp : Behaviour
 {
     public enum Kind { Back, Lock, OneButton, TwoButtons }
 
@@ -28,11 +28,28 @@ public sealed class PopUp : Behaviour, IPopUp
     /// <summary>Raised after every change, for the view.</summary>
     public event Action? Changed;
 
+    private IDisposable? listening;
+
+    protected override void OnDestroy() => listening?.Dispose();
+
+    /// <summary>Shows a message of the app core with its controls.</summary>
+    public void Show(AppNotice n)
+    {
+        switch (n.Kind)
+        {
+            case AppNotice.Controls.Back: SetPopUpBack(n.Title, n.Message); break;
+            case AppNotice.Controls.Lock: SetPopUpLock(n.Title, n.Message); break;
+            case AppNotice.Controls.OneButton: SetPopUpWithButton(n.Title, n.Message, n.Button, n.OnClick); break;
+            default: SetPopUpWithTwoButtons(n.Title, n.Message, n.Button, n.OnClick, n.OtherButton, n.OnOtherClick); break;
+        }
+    }
+
     protected override void Awake()
     {
         // The last dialog created is the one every caller reaches.
         Singleton.Replace(this);
-        if (LauncherScreens.Current is { } screens) screens.PopUp = this;
+        // The app core's messages for the player come up here while this dialog lives.
+        listening = SceneFlow.Current.Listen(Show);
         Log.Info($"#Pop# main button {GameObject.Name}/Button, back control {GameObject.Name}/Back");
     }
 

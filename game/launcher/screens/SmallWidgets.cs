@@ -88,21 +88,6 @@ public sealed class DisableAfterAnimation
     }
 }
 
-/// <summary>An image that draws only outside the mask it sits in: a cut-out in a frame or a card.</summary>
-public sealed class ReverseMask : Image
-{
-    /// <summary>A new copy of the image's material on each request, testing "not equal" against the masks above.</summary>
-    public override Material MaterialForRendering
-    {
-        get
-        {
-            var m = new Material(base.MaterialForRendering);
-            m.SetInt(Material.StencilCompProperty, (int)StencilCompare.NotEqual);
-            return m;
-        }
-    }
-}
-
 /// <summary>A rounded mask box whose corner radius stays the same whatever its size.</summary>
 public static class RadiusMaskBox
 {

@@ -380,6 +380,11 @@ public static class RoomProtocol
             80 => new DisconnectMessage((DisconnectCause)r.Byte(), r.String()),
             81 => new NickNameChangedMessage(r.Int(), r.String()),
             82 => new JoinCompleteMessage(),
+            VoiceJoinRequest.KindCode => new VoiceJoinRequest(r.String()),
+            VoiceLeaveRequest.KindCode => new VoiceLeaveRequest(),
+            VoiceFrameRequest.KindCode => new VoiceFrameRequest((ushort)r.Short(), r.Bytes()),
+            VoiceJoinAnswerMessage.KindCode => new VoiceJoinAnswerMessage(r.String(), r.Bool(), r.Short(), r.String()),
+            VoiceFrameMessage.KindCode => new VoiceFrameMessage(r.Int(), (ushort)r.Short(), r.Bytes()),
             _ => throw new WireFormatException($"Unknown message kind {kind}."),
         };
         r.End();
@@ -432,4 +437,10 @@ public static class ViewIds
     public static int ActorOf(int viewId) => viewId / PerActor;
     /// <summary>Sender stamp of property chunks that belong to a join snapshot.</summary>
     public const int SnapshotSender = -1;
+
+    /// <summary>
+    /// Who controls a networked object (writes its stream, hands it on): its owner while the owner is
+    /// an active player of the room, otherwise the master client. Client and service decide alike.
+    /// </summary>
+    public static int ControllerOf(int owner, bool ownerActive, int master) => owner != 0 && ownerActive ? owner : master;
 }

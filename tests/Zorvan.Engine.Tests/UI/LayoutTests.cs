@@ -51,7 +51,7 @@ public class LayoutTests
         });
     }
 
-    private static void AssertRect(Rect expected, Rect actual)
+    internal static void AssertRect(Rect expected, Rect actual)
     {
         Assert.True(MathF.Abs(expected.X - actual.X) < 0.01f && MathF.Abs(expected.Y - actual.Y) < 0.01f
             && MathF.Abs(expected.Width - actual.Width) < 0.01f && MathF.Abs(expected.Height - actual.Height) < 0.01f,
@@ -204,5 +204,38 @@ public class SafeAreaAndPixelTests
         Assert.Equal(Color.Red, dst.GetPixel(0, 0));
         Assert.Equal(Color.Blue, dst.GetPixel(1, 1));
         Assert.Equal(Color.Clear, dst.GetPixel(2, 2));
+    }
+
+    [Fact]
+    public void A_root_canvas_covers_the_screen_whatever_rectangle_its_parent_has()
+    {
+        using var kit = new UITestKit(1280, 720);
+        kit.Run(() =>
+        {
+            // A scene root made as a UI object has the default 100 x 100 rectangle round its centre.
+            var root = new GameObject("SceneRoot", typeof(RectTransform));
+            var child = new GameObject("Screen", root.Transform, typeof(RectTransform));
+            child.AddComponent<Canvas>();
+            var inside = UIFactory.CreateRect("Middle", child.RectTransform!, new Vector2(200, 100));
+            kit.Host.Step();
+            LayoutTests.AssertRect(new Rect(0, 0, 1280, 720), child.RectTransform!.WorldRect);
+            LayoutTests.AssertRect(new Rect(540, 310, 200, 100), inside.WorldRect);
+        });
+    }
+
+    [Theory]
+    [InlineData(1920, 1050, 590, 1050)]
+    [InlineData(2560, 1600, 720, 1280)]
+    [InlineData(0, 0, 720, 1280)]
+    public void A_portrait_window_is_made_to_fit_the_monitor(int displayW, int displayH, int w, int h)
+    {
+        using var kit = new UITestKit(1280, 720);
+        kit.Run(() =>
+        {
+            var screen = UIRuntime.Current.Screen;
+            screen.SetDisplaySize(displayW, displayH);
+            Screen.Orientation = ScreenOrientation.Portrait;
+            Assert.Equal((w, h), screen.RequestedWindowSize());
+        });
     }
 }

@@ -1,3 +1,4 @@
+using Zorvan.Testing;
 namespace Zorvan.Engine.Tests.Window;
 
 /// <summary>
@@ -8,10 +9,10 @@ namespace Zorvan.Engine.Tests.Window;
 [Collection("Window")]
 public sealed class MaskWindowTests : IDisposable
 {
-    private readonly DisplayFixture display;
+    private readonly TestDisplay display;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "zorvan-masks-" + Guid.NewGuid().ToString("N"));
 
-    public MaskWindowTests(DisplayFixture display)
+    public MaskWindowTests(TestDisplay display)
     {
         this.display = display;
         Directory.CreateDirectory(folder);

@@ -1,19 +1,11 @@
 using System.Diagnostics;
 using Zorvan.Engine;
-using Zorvan.Engine.Backend;
+using Zorvan.Testing;
 
 namespace Zorvan.Engine.Tests.Window;
 
-/// <summary>Starts a virtual display for the window tests when the machine has none.</summary>
-public sealed class DisplayFixture : IDisposable
-{
-    public DisplayFixture() => Display = XvfbDisplay.Ensure();
-    public XvfbDisplay Display { get; }
-    public void Dispose() => Display.Dispose();
-}
-
 [CollectionDefinition("Window")]
-public sealed class WindowCollection : ICollectionFixture<DisplayFixture> { }
+public sealed class WindowCollection : ICollectionFixture<TestDisplay> { }
 
 /// <summary>
 /// Runs the game in a child process (one MonoGame window per process) on the Showcase scene and
@@ -22,10 +14,10 @@ public sealed class WindowCollection : ICollectionFixture<DisplayFixture> { }
 [Collection("Window")]
 public sealed class ShowcaseScreenshotTests : IDisposable
 {
-    private readonly DisplayFixture display;
+    private readonly TestDisplay display;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "zorvan-shot-" + Guid.NewGuid().ToString("N"));
 
-    public ShowcaseScreenshotTests(DisplayFixture display)
+    public ShowcaseScreenshotTests(TestDisplay display)
     {
         this.display = display;
         Directory.CreateDirectory(folder);
@@ -41,41 +33,22 @@ public sealed class ShowcaseScreenshotTests : IDisposable
     private static readonly (byte r, byte g, byte b) CardColor = (250, 250, 252);
     private static (int x, int y) Card(int i) => (15 + i % 4 * 310, 75 + i / 4 * 160);
 
-    private static string GameDll()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        string config = dir.Parent?.Name ?? "Debug"; // .../bin/<config>/net10.0/
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Zorvan.sln"))) dir = dir.Parent;
-        Assert.True(dir is not null, "The repository root (Zorvan.sln) is not above the test output.");
-        var dll = Path.Combine(dir!.FullName, "game", "bin", config, "net10.0", "Zorvan.Game.dll");
-        Assert.True(File.Exists(dll), $"{dll} is missing: build the solution first.");
-        return dll;
-    }
-
     private Texture RunShowcase(string size, string name, Dictionary<string, string>? settings = null)
         => RunScene(display, folder, "Showcase", size, name, settings);
 
     /// <summary>Runs the game on a scene for <paramref name="frames"/> frames (or until it quits) in a window of that size and returns the last frame.</summary>
-    internal static Texture RunScene(DisplayFixture display, string folder, string scene, string size, string name, Dictionary<string, string>? settings = null, int frames = 30)
+    internal static Texture RunScene(TestDisplay display, string folder, string scene, string size, string name, Dictionary<string, string>? settings = null, int frames = 30)
     {
         var shot = Path.Combine(folder, name);
         var data = Path.Combine(folder, "data-" + name);
         Directory.CreateDirectory(data);
         if (settings is not null) File.WriteAllText(Path.Combine(data, "settings.json"), System.Text.Json.JsonSerializer.Serialize(settings));
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
         // The scenes need no services host: name one that is not there rather than start one on the shared port.
-        foreach (var a in new[] { GameDll(), "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--size", size, "--screenshot", shot, "--data", data, "--services", "http://127.0.0.1:9" })
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Display.Display;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000)) { p.Kill(true); Assert.Fail($"The game did not finish the {scene} scene within 3 minutes."); }
-        Assert.True(p.ExitCode == 0, $"The game exited with {p.ExitCode}:\n{stdout.Result}\n{stderr.Result}");
-        Assert.True(File.Exists(shot), $"No screenshot was written.\n{stdout.Result}\n{stderr.Result}");
+        using var game = GameWindow.Start(display, folder, "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--size", size, "--screenshot", shot, "--data", data, "--services", "http://127.0.0.1:9");
+        var (exit, stdout, stderr) = game.WaitForExit(TimeSpan.FromMinutes(3));
+        Assert.True(exit == 0, $"The game exited with {exit}:\n{stdout}\n{stderr}");
+        Assert.True(File.Exists(shot), $"No screenshot was written.\n{stdout}\n{stderr}");
         return Texture.FromImage(File.ReadAllBytes(shot));
     }
 

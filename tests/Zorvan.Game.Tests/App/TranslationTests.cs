@@ -1,195 +1,10 @@
-using System.Net;
 using System.Security.Cryptography;
-using System.Text;
-using Zorvan.Engine;
-using Zorvan.Game;
-using Zorvan.Translation;
 using Table = Zorvan.Translation.Translation;
 
 namespace Zorvan.Game.Tests.App;
 
-public sealed class TranslationTests : IDisposable
+public sealed class TranslationTableTests
 {
-    private readonly FakeBackend backend = FakeBackend.Seeded();
-    private readonly TestGame game;
-    private readonly string builtIn;
-
-    public TranslationTests()
-    {
-        game = new TestGame(backend);
-        builtIn = Path.Combine(game.Dir, "builtin");
-        Directory.CreateDirectory(Path.Combine(builtIn, "Translations_launcher"));
-    }
-
-    public void Dispose() => game.Dispose();
-
-    private static byte[] TableBytes(params (string k, string v)[] rows)
-    {
-        var t = Table.FromTsv("x", string.Join("\n", rows.Select(r => r.k + "\t" + r.v)));
-        return t.ToBytes();
-    }
-
-    private TranslationManager Manager(string? language = null, bool debug = false, bool withList = true)
-    {
-        if (language is not null) game.Run(() => Prefs.SetString("PREF_LANGUAGE", language));
-        if (!withList) backend.Files.Clear();
-        var tm = game.Run(() =>
-        {
-            var go = new GameObject("tm");
-            go.SetActive(false);
-            var m = go.AddComponent<TranslationManager>();
-            m.Settings = new TranslateScriptableObject { GameID = "launcher", TranslationDirectory = "Launcher" };
-            m.BuiltInRoot = builtIn;
-            m.DebugTranslation = debug;
-            m.TranslationUrl = "http://fake.test/content/translations/{0}/fetchTranslatedText.json";
-            go.SetActive(true);
-            return m;
-        });
-        game.Until(() => tm.Pending.IsCompleted, "translation downloads");
-        game.Host.Step();
-        return tm;
-    }
-
-    private void BuiltIn(string lang, byte[] bytes) => File.WriteAllBytes(Path.Combine(builtIn, "Translations_launcher", lang + ".bytes"), bytes);
-    private string Cache(string lang) => Path.Combine(game.Dir, "RemoteTranslations", "launcher", lang + ".bytes");
-
-    [Fact]
-    public void FallbacksWithoutKeyOrManager()
-    {
-        game.Run(() =>
-        {
-            Assert.Equal("Close", Translate.Text("", "Close"));
-            Assert.Equal("Close", Translate.Text(null, "Close"));
-            Assert.Equal("Close", Translate.Text("POPUP_CLOSE", "Close"));
-            Assert.Equal("Come play X", Translate.Format("INVITE", "Come play X", "X"));
-        });
-    }
-
-    [Fact]
-    public void LookupFormatAndEmptyTexts()
-    {
-        BuiltIn("en", TableBytes(("POPUP_CLOSE", "Shut"), ("HELLO", "Hi {0}!")));
-        // An empty text cannot come from the authoring step; write it directly.
-        var withEmpty = TableBytes(("A", "a")).Concat(new byte[] { 5, (byte)'E', (byte)'M', (byte)'P', (byte)'T', (byte)'Y', 0 }).ToArray();
-        BuiltIn("de", withEmpty);
-        var tm = Manager("en", withList: false);
-        game.Run(() =>
-        {
-            Assert.True(tm.Ready);
-            Assert.Equal("Shut", Translate.Text("POPUP_CLOSE", "Close"));
-            Assert.Equal("Hi Ann!", Translate.Format("HELLO", "Hello Ann", "Ann"));
-            Assert.Equal("fallback", Translate.Format("MISSING", "fallback", "x"));
-            Assert.Equal("fallback", Translate.Text("MISSING", "fallback"));
-            tm.CurrentLanguage = "de";
-            Assert.Equal("", Translate.Text("EMPTY", "fb"));
-            Assert.Equal("fb", Translate.Format("EMPTY", "fb"));
-        });
-        Assert.True(game.Logged("TRANSLATION FOR en KEY MISSING MISSING"));
-    }
-
-    [Fact]
-    public void MissingLanguageSwitchesToEnglishOnce()
-    {
-        var tm = Manager("fr");
-        game.Run(() =>
-        {
-            Assert.Equal("Close", Translate.Text("POPUP_CLOSE", "x"));
-            Assert.Equal("en", tm.CurrentLanguage);
-            Assert.Equal(tm.GetAvailableTranslationLocaleList().IndexOf("en"), tm.GetCurrentLanguageIndex());
-            Assert.Equal("fr", Prefs.GetString("PREF_LANGUAGE"));
-        });
-        Assert.Equal(1, game.LogLines.Count(l => l.Contains("No such language: fr")));
-    }
-
-    [Fact]
-    public void ListDownloadsTablesAndLanguageChangeSwitchesTexts()
-    {
-        var tm = Manager("en");
-        game.Run(() =>
-        {
-            Assert.Equal(new[] { "English", "Español" }, tm.GetAvailableTranslationStringList());
-            Assert.Equal("Close", Translate.Text("POPUP_CLOSE", "x"));
-            tm.ChangeLocalization(1, null);
-            Assert.Equal("Cerrar", Translate.Text("POPUP_CLOSE", "Close"));
-            Assert.Equal("Temporada", Translate.Text("CARD_SEASON", "Season"));
-            Assert.Equal("es", Prefs.GetString("PREF_LANGUAGE"));
-            tm.ChangeLocalization(9, () => throw new InvalidOperationException("must not run"));
-            Assert.Equal("es", tm.CurrentLanguage);
-        });
-        Assert.True(File.Exists(Cache("es")));
-    }
-
-    [Fact]
-    public void FreshCacheIsNotDownloadedAgainAndAChangedByteIs()
-    {
-        Manager("en");
-        int first = backend.Count("/en.bytes");
-        Assert.Equal(1, first);
-        Manager("en");
-        Assert.Equal(1, backend.Count("/en.bytes"));
-        var bytes = File.ReadAllBytes(Cache("en"));
-        bytes[^1] ^= 1;
-        File.WriteAllBytes(Cache("en"), bytes);
-        Manager("en");
-        Assert.Equal(2, backend.Count("/en.bytes"));
-        Assert.Equal(backend.Files["translations/launcher/en.bytes"], File.ReadAllBytes(Cache("en")));
-    }
-
-    [Fact]
-    public void ChecksumsCompareWithoutRegardToCase()
-    {
-        var list = Encoding.UTF8.GetString(backend.Files["translations/launcher/fetchTranslatedText.json"]);
-        var upper = System.Text.RegularExpressions.Regex.Replace(list, "\"checksum\":\"([0-9a-f]+)\"", m => "\"checksum\":\"" + m.Groups[1].Value.ToUpperInvariant() + "\"");
-        backend.Files["translations/launcher/fetchTranslatedText.json"] = Encoding.UTF8.GetBytes(upper);
-        Manager("en");
-        Manager("en");
-        Assert.Equal(1, backend.Count("/en.bytes"));
-    }
-
-    [Fact]
-    public void ADownloadThatDoesNotMatchItsChecksumIsRefused()
-    {
-        BuiltIn("en", TableBytes(("POPUP_CLOSE", "Built in")));
-        backend.Files["translations/launcher/en.bytes"] = TableBytes(("POPUP_CLOSE", "Tampered"));
-        var tm = Manager("en");
-        Assert.Equal("Built in", game.Run(() => Translate.Text("POPUP_CLOSE", "x")));
-        Assert.False(File.Exists(Cache("en")));
-        Assert.True(game.Logged("does not match its published checksum"));
-    }
-
-    [Fact]
-    public void ValidCachedTableWinsOverTheBuiltInOneAndADamagedOneDoesNot()
-    {
-        BuiltIn("en", TableBytes(("POPUP_CLOSE", "Built in")));
-        Directory.CreateDirectory(Path.GetDirectoryName(Cache("en"))!);
-        File.WriteAllBytes(Cache("en"), TableBytes(("POPUP_CLOSE", "Cached")));
-        Assert.Equal("Cached", game.Run(() => { Manager("en", withList: false); return Translate.Text("POPUP_CLOSE", "x"); }));
-        var cut = TableBytes(("POPUP_CLOSE", "Cached"));
-        File.WriteAllBytes(Cache("en"), cut[..^2]);
-        Assert.Equal("Built in", game.Run(() => { Manager("en", withList: false); return Translate.Text("POPUP_CLOSE", "x"); }));
-        Assert.True(game.Logged("Failed to parse language en"));
-    }
-
-    [Fact]
-    public void DebugTranslationUsesBuiltInTablesOnly()
-    {
-        BuiltIn("en", TableBytes(("POPUP_CLOSE", "Built in")));
-        var tm = Manager("en", debug: true);
-        Assert.Equal(0, backend.Count("fetchTranslatedText"));
-        Assert.Empty(game.Run(tm.GetAvailableTranslationStringList));
-        Assert.Equal(-1, game.Run(tm.GetCurrentLanguageIndex));
-    }
-
-    [Fact]
-    public void NewestManagerWins()
-    {
-        var a = Manager("en");
-        var b = Manager("en");
-        game.Host.Step();
-        Assert.True(a.IsDestroyed);
-        Assert.Same(b, game.Run(() => TranslationManager.Instance));
-    }
-
     [Fact]
     public void TableFormatRoundTripsAndRefusesCutData()
     {
@@ -211,30 +26,6 @@ public sealed class TranslationTests : IDisposable
     }
 
     [Fact]
-    public void HelperWritesItsTranslationOnceOrEveryFrame()
-    {
-        BuiltIn("en", TableBytes(("POPUP_CLOSE", "Close")));
-        Manager("en", withList: false);
-        var (hit, miss) = game.Run(() =>
-        {
-            var a = new GameObject("a").AddComponent<Label>();
-            var h = a.GameObject.AddComponent<TranslationHelper>();
-            h.TextObject = a; h.TranslateKey = "POPUP_CLOSE";
-            var b = new GameObject("b").AddComponent<Label>();
-            var m = b.GameObject.AddComponent<TranslationHelper>();
-            m.TextObject = b; m.TranslateKey = "NOPE";
-            return (h, m);
-        });
-        game.Host.Step(3);
-        Assert.True(hit.Changed);
-        Assert.Equal("Close", ((Label)hit.TextObject!).Text);
-        Assert.False(miss.Changed);
-        Assert.True(game.LogLines.Count(l => l.Contains("KEY NOPE MISSING")) >= 3);
-    }
-
-    private sealed class Label : Component, ITextLabel { public string Text { get; set; } = ""; }
-
-    [Fact]
     public void SeedTablesHoldEveryLauncherKeyInBothLanguages()
     {
         string[] keys =
@@ -244,15 +35,16 @@ public sealed class TranslationTests : IDisposable
             "POPUP_ERROR_JOIN_TITLE", "POPUP_ERROR_JOIN_DESC", "POPUP_ERROR_REJOIN_TITLE", "POPUP_ERROR_REJOIN_DESC", "POPUP_CLOSE",
             "DETAILS_COMPLETE", "HISTORY_NO_UPCOMING", "POPUP_DOWNLOAD_NEEDED_TITLE", "POPUP_DOWNLOAD_NEEDED_DESC", "POPUP_TRY_AGAIN",
         };
-        var en = Table.FromBytes("en", backend.Files["translations/launcher/en.bytes"]);
-        var es = Table.FromBytes("es", backend.Files["translations/launcher/es.bytes"]);
+        var seed = Path.Combine(AppContext.BaseDirectory, "content", "seed", "files", "translations", "launcher");
+        var en = Table.FromBytes("en", File.ReadAllBytes(Path.Combine(seed, "en.bytes")));
+        var es = Table.FromBytes("es", File.ReadAllBytes(Path.Combine(seed, "es.bytes")));
         Assert.All(keys, k => Assert.Contains(k, en.Keys));
         Assert.Equal(en.Keys.OrderBy(k => k), es.Keys.OrderBy(k => k));
         Assert.Equal("Uh oh...An error occurred while creating a room. Please try again.", en.Find("POPUP_ERROR_CREATE_DESC"));
         // The shipped table is the one the host publishes, and the list's checksum is its digest.
         var shipped = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "Resources", "Translations_launcher", "en.bytes"));
-        Assert.Equal(backend.Files["translations/launcher/en.bytes"], shipped);
-        var list = Encoding.UTF8.GetString(backend.Files["translations/launcher/fetchTranslatedText.json"]);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(seed, "en.bytes")), shipped);
+        var list = File.ReadAllText(Path.Combine(seed, "fetchTranslatedText.json"));
         Assert.Contains(Convert.ToHexString(SHA512.HashData(shipped)).ToLowerInvariant(), list);
     }
 }

@@ -1,4 +1,5 @@
 using Zorvan.Engine;
+using Zorvan.Testing;
 using Zorvan.Game.Launcher;
 
 namespace Zorvan.Game.Launcher.Tests;
@@ -54,7 +55,7 @@ public class DeviceLayoutTests
     [Fact]
     public void ManagerLaysOutAgainWhenOnlyTheWidthChangesAndNotWhenHeldBack()
     {
-        using var h = new LauncherHost();
+        using var h = new TestEngine();
         var screen = new ScreenSnapshot(1280, 720, 96, new ScreenRect(0, 0, 1280, 720));
         var m = h.Add<CanvasHelperManager>("Canvas");
         h.Run(() => { m.ScreenReader = () => screen; m.Begin(); });
@@ -79,7 +80,7 @@ public class DeviceLayoutTests
     {
         foreach (var (sim, tablet) in new[] { ((2340f, 1080f, 400f), false), ((2048f, 1536f, 264f), true) })
         {
-            using var h = new LauncherHost(DevicePlatform.Mobile);
+            using var h = new TestEngine(DevicePlatform.Mobile);
             var m = h.Add<CanvasHelperManager>("Canvas");
             h.Run(() => { m.ScreenReader = () => new ScreenSnapshot(sim.Item1, sim.Item2, sim.Item3, new ScreenRect(0, 0, sim.Item1, sim.Item2)); m.Begin(); });
             Assert.Equal(tablet, m.isTablet);
@@ -89,7 +90,7 @@ public class DeviceLayoutTests
     [Fact]
     public void ForcedPhoneLayoutOnTheDesktop()
     {
-        using var h = new LauncherHost();
+        using var h = new TestEngine();
         h.Run(() => Prefs.SetInt(CanvasHelperManager.ForcePhoneLayoutKey, 1));
         var m = h.Add<CanvasHelperManager>("Canvas");
         h.Run(() => m.Begin());
@@ -99,7 +100,7 @@ public class DeviceLayoutTests
     [Fact]
     public void ResizerSwitchesBetweenPhoneAndTabletPlacement()
     {
-        using var h = new LauncherHost();
+        using var h = new TestEngine();
         h.Run(() =>
         {
             var go = new GameObject("el", typeof(RectTransform));
@@ -117,7 +118,7 @@ public class DeviceLayoutTests
     [Fact]
     public void FullScreenResizeEndsOnTimeAndIgnoresASecondStart()
     {
-        using var h = new LauncherHost();
+        using var h = new TestEngine();
         var rz = h.Add<ResizeObjectToFullScreen>("panel");
         h.Run(() =>
         {
@@ -142,7 +143,7 @@ public class FitterTests
     [InlineData(270f, 150f, 75f)]
     public void SizeToParentKeepsTheAspectInTheParentsBox(float rotation, float w, float h)
     {
-        using var host = new LauncherHost();
+        using var host = new TestEngine();
         var size = host.Run(() =>
         {
             var parent = new GameObject("parent", typeof(RectTransform)).RectTransform!;
@@ -160,7 +161,7 @@ public class FitterTests
     [Fact]
     public void SizeToParentWithoutATextureIsEmpty()
     {
-        using var host = new LauncherHost();
+        using var host = new TestEngine();
         var size = host.Run(() =>
         {
             var go = new GameObject("pic", typeof(RectTransform));

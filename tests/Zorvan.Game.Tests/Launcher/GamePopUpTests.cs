@@ -1,4 +1,5 @@
 using Zorvan.Engine;
+using Zorvan.Testing;
 using Zorvan.Game.Launcher;
 
 namespace Zorvan.Game.Launcher.Tests;
@@ -7,7 +8,7 @@ public class GamePopUpTests
 {
     private sealed class Setup : IDisposable
     {
-        public readonly LauncherHost H = new();
+        public readonly TestEngine H = new();
         public readonly GamePopUp Pop;
         public readonly PopUp Dialog;
         public readonly FakeRooms Rooms = new();
@@ -21,7 +22,7 @@ public class GamePopUpTests
             H.Step();
         }
 
-        public void Open(GamePopUp.Step step) => H.Run(() => Pop.SetPopUp(LauncherGame.Kelthar, "kelthar", Content, step));
+        public void Open(GamePopUp.Step step) => H.Run(() => Pop.SetPopUp(RoomSystemManager.Game.Kelthar, "kelthar", Content, step));
 
         public void Await(Func<GamePopUp, Task> flow)
         {
@@ -129,7 +130,7 @@ public class GamePopUpTests
         Assert.Equal("  ABC234 ", s.Pop.roomCode.Text);
         s.Await(p => p.JoinRoom());
         Assert.Equal("find GameStates/001/ABC234", s.Rooms.Requests.Single());
-        Assert.Equal(("ABC234", true, LauncherGame.Kelthar, "eu"), s.Rooms.Rooms.Single());
+        Assert.Equal(("ABC234", true, RoomSystemManager.Game.Kelthar, "eu"), s.Rooms.Rooms.Single());
         Assert.Equal(1, s.Content.SceneLoads);
         Assert.StartsWith("launcher_join_game:", s.Rooms.Events.Single());
     }
@@ -174,7 +175,7 @@ public class GamePopUpTests
         s.Open(GamePopUp.Step.DeepLink);
         s.H.Run(() => s.Pop.playerName.Type("Mira"));
         s.Await(p => p.JoinGameWithDeepLink());
-        Assert.Equal(("ABC234", true, LauncherGame.Kelthar, "eu"), s.Rooms.Rooms.Single());
+        Assert.Equal(("ABC234", true, RoomSystemManager.Game.Kelthar, "eu"), s.Rooms.Rooms.Single());
         Assert.Equal(1, s.Rooms.InvitationsCleared);
         Assert.Empty(s.Rooms.Events);
     }
@@ -187,7 +188,7 @@ public class GamePopUpTests
         var card = s.H.Add<EscapeRoomCard>("Card");
         s.H.Run(() =>
         {
-            card.currentGame = LauncherGame.Kelthar;
+            card.currentGame = RoomSystemManager.Game.Kelthar;
             card.addressablesHelper = s.Content;
             lib.cards.Add(card);
             s.Pop.SetRejoin(("ABC234", "001"), true);
@@ -209,7 +210,7 @@ public class GamePopUpTests
         var card = s.H.Add<EscapeRoomCard>("Card");
         s.H.Run(() =>
         {
-            card.currentGame = LauncherGame.Kelthar;
+            card.currentGame = RoomSystemManager.Game.Kelthar;
             card.addressablesHelper = s.Content;
             lib.cards.Add(card);
             s.Pop.SetRejoin(("ABC234", "001"), false);
@@ -218,7 +219,7 @@ public class GamePopUpTests
             s.Content.Checks[^1].callback(false);
         });
         s.H.Host.StepUntil(() => s.Content.SceneLoads == 1, 30);
-        Assert.Equal(("ABC234", true, LauncherGame.Kelthar, "eu"), s.Rooms.Rooms.Single());
+        Assert.Equal(("ABC234", true, RoomSystemManager.Game.Kelthar, "eu"), s.Rooms.Rooms.Single());
     }
 
     [Fact]

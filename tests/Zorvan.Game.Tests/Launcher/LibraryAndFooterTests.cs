@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvan.Engine;
+using Zorvan.Testing;
 using Zorvan.Engine.UI;
 using Zorvan.Game.Launcher;
 
@@ -7,9 +8,9 @@ namespace Zorvan.Game.Launcher.Tests;
 
 public class LibraryAndFooterTests
 {
-    private static (LauncherHost h, LibraryManager lib, SnappingScrollRect carousel, CanvasHelperManager canvas) Library(bool tablet, int cards)
+    private static (TestEngine h, LibraryManager lib, SnappingScrollRect carousel, CanvasHelperManager canvas) Library(bool tablet, int cards)
     {
-        var h = new LauncherHost();
+        var h = new TestEngine();
         if (!tablet) h.Run(() => Prefs.SetInt(CanvasHelperManager.ForcePhoneLayoutKey, 1));
         var canvas = h.Add<CanvasHelperManager>("Canvas");
         var lib = h.Add<LibraryManager>("Library");
@@ -32,7 +33,7 @@ public class LibraryAndFooterTests
         return (h, lib, carousel, canvas);
     }
 
-    private static void Flick(LauncherHost h, SnappingScrollRect c, float velocity)
+    private static void Flick(TestEngine h, SnappingScrollRect c, float velocity)
     {
         h.Run(() =>
         {
@@ -121,7 +122,7 @@ public class LibraryAndFooterTests
             lib.cards[1].OpenCloseInfoPanel();
             Assert.True(c.ScrollEnabled);
             Assert.Equal(-1, new LibraryManager().GetCurrentCardIndex());
-            Assert.Null(lib.GetEscapeRoomCard(LauncherGame.Drussel));
+            Assert.Null(lib.GetEscapeRoomCard(RoomSystemManager.Game.Drussel));
         });
     }
 
@@ -136,7 +137,7 @@ public class LibraryAndFooterTests
     [Fact]
     public void FooterSwitchesPanelsAndSavesTheProfileWhenLeavingIt()
     {
-        using var h = new LauncherHost();
+        using var h = new TestEngine();
         var canvas = h.Add<CanvasHelperManager>("Canvas");
         var bg = h.Run(() => { var b = new GameObject("bg"); b.SetActive(false); canvas.panelsBackground = b; return b; });
         var footer = h.Add<FooterBar>("Footer");
@@ -172,7 +173,7 @@ public class LibraryAndFooterTests
         row.InitializeRow("Temple door", "Solved by Mira", true);
         Assert.Equal((0, SliderRow.SolvedColor, 0f), (row.markSprite, row.markColor, row.markRotation));
 
-        using var h = new LauncherHost();
+        using var h = new TestEngine();
         var rot = h.Add<Rotate>("spinner");
         h.Run(() => rot.Transform.LocalEulerAngles = new Vector3(20, 0, 10));
         h.Step(31);

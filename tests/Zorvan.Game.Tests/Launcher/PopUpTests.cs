@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvan.Engine;
+using Zorvan.Testing;
 using Zorvan.Game.Launcher;
 
 namespace Zorvan.Game.Launcher.Tests;
@@ -9,7 +10,7 @@ public class PopUpTests
     [Fact]
     public void TheFourKindsShowTheirControls()
     {
-        using var h = new LauncherHost();
+        using var h = new TestEngine();
         var p = h.Add<PopUp>("PopUp");
         h.Run(() =>
         {
@@ -29,7 +30,7 @@ public class PopUpTests
     [Fact]
     public void ActionsRunOnceAfterHidingAndAreReplacedByTheNextButtonForm()
     {
-        using var h = new LauncherHost();
+        using var h = new TestEngine();
         var p = h.Add<PopUp>("PopUp");
         h.Run(() =>
         {
@@ -57,7 +58,7 @@ public class PopUpTests
     [Fact]
     public void TheLastDialogCreatedIsTheGlobalOne()
     {
-        using var h = new LauncherHost();
+        using var h = new TestEngine();
         h.Add<PopUp>("first");
         var second = h.Add<PopUp>("second");
         h.Run(() => Assert.Same(second, PopUp.GlobalPopUp));
@@ -75,7 +76,7 @@ public class PopUpTests
     [Fact]
     public void ShowingSlidesThroughTheTurningPointAndTakesInputOnlyAtTheEnd()
     {
-        using var h = new LauncherHost();
+        using var h = new TestEngine();
         var owner = h.Add<PopUp>("owner");
         var panel = new Panel { Position = new Vector2(5, -600), Interactable = false };
         var blocker = h.Run(() => { var b = new GameObject("blocker"); b.SetActive(false); return b; });
@@ -97,7 +98,7 @@ public class PopUpTests
     [Fact]
     public void HidingDropsInputFirstAndSwitchesOffAtTheEnd()
     {
-        using var h = new LauncherHost();
+        using var h = new TestEngine();
         var owner = h.Add<PopUp>("owner");
         var panel = new Panel { Position = new Vector2(0, 0), Active = true };
         var blocker = h.Run(() => new GameObject("blocker"));
@@ -121,7 +122,7 @@ public class PopUpTests
     [Fact]
     public void AFadeIsNeverReversedHalfway()
     {
-        using var h = new LauncherHost();
+        using var h = new TestEngine();
         var f = h.Add<CanvasGroupFader>("card");
         var t = new Fade { Alpha = 0f };
         h.Run(() => { f.target = t; f.FadeIn(); });

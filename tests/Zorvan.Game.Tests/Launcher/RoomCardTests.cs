@@ -1,13 +1,14 @@
 using Zorvan.Engine;
+using Zorvan.Testing;
 using Zorvan.Game.Launcher;
 
 namespace Zorvan.Game.Launcher.Tests;
 
 public class RoomCardTests
 {
-    private static (LauncherHost h, EscapeRoomCard card, FakeContent content, GameObject[] groups) Card()
+    private static (TestEngine h, EscapeRoomCard card, FakeContent content, GameObject[] groups) Card()
     {
-        var h = new LauncherHost();
+        var h = new TestEngine();
         h.Add<PopUp>("PopUp");
         var card = h.Add<EscapeRoomCard>("Card");
         var content = new FakeContent();
@@ -17,7 +18,7 @@ public class RoomCardTests
             var m = card.infoCard.infoContentManager;
             (m.DownloadContent, m.DownloadDisplayContent, m.DownloadingContent, m.PlayContent, m.ComingSoonContent) = (g[0], g[1], g[2], g[3], g[4]);
             card.addressablesHelper = content;
-            card.currentGame = LauncherGame.Kelthar;
+            card.currentGame = RoomSystemManager.Game.Kelthar;
             card.InitializeCard(null);
             return g;
         });
@@ -142,7 +143,7 @@ public class RoomCardTests
     [Fact]
     public void RoomAndSeasonTexts()
     {
-        using var h = new LauncherHost();
+        using var h = new TestEngine();
         var card = h.Add<EscapeRoomCard>("Card");
         h.Run(() =>
         {
@@ -170,14 +171,14 @@ public class CardLinksTests
         public bool Pending = true;
         public int Cleared, Paused;
         public bool InvitationPending => Pending;
-        public bool InvitationWaitsForDownload(LauncherGame game) => false;
-        public void InvitationReady(LauncherGame game) { }
+        public bool InvitationWaitsForDownload(RoomSystemManager.Game game) => false;
+        public void InvitationReady(RoomSystemManager.Game game) { }
         public void ClearInvitation() { Cleared++; Pending = false; }
         public IReadOnlyList<(string id, bool completed)>? UnlockedAchievements() => Records;
-        public string GetGameName(LauncherGame game) => game.ToString();
+        public string GetGameName(RoomSystemManager.Game game) => game.ToString();
         public string GetAppLink() => "https://example.test/app";
         public void Share(string text) => Shared = text;
-        public void Schedule(LauncherGame game) { }
+        public void Schedule(RoomSystemManager.Game game) { }
         public bool HasAchievementsScreen => false;
         public void ShowAchievements(EscapeRoomCard card) { }
         public void PauseGalleryVideo() => Paused++;
@@ -186,7 +187,7 @@ public class CardLinksTests
     [Fact]
     public void AchievementCountShareTextAndClosingAPanelWithAPendingInvitation()
     {
-        using var h = new LauncherHost();
+        using var h = new TestEngine();
         var lib = h.Add<LibraryManager>("Library");
         var card = h.Add<EscapeRoomCard>("Card");
         var links = new Links();
@@ -194,7 +195,7 @@ public class CardLinksTests
         {
             lib.Links = links;
             lib.cards.Add(card);
-            card.currentGame = LauncherGame.Kelthar;
+            card.currentGame = RoomSystemManager.Game.Kelthar;
             card.achievementIDs = new[] { "A", "B", "C", "D", "E" };
 
             card.UpdateNumUnlockedText();

@@ -4,6 +4,53 @@ namespace Zorvan.Services.Tests.Rooms;
 
 public sealed class RoomProtocolTests
 {
+    /// <summary>
+    /// One message of every kind the protocol has, each field filled: found by reflection, so a kind added
+    /// without its writer or its reader fails here.
+    /// </summary>
+    public static readonly RoomMessage[] EveryKind = typeof(RoomMessage).Assembly.GetTypes()
+        .Where(t => t.IsSubclassOf(typeof(RoomMessage)) && !t.IsAbstract)
+        .OrderBy(t => t.Name, StringComparer.Ordinal)
+        .Select(t => (RoomMessage)Sample(t)!)
+        .ToArray();
+
+    private static object? Sample(Type t)
+    {
+        var inner = Nullable.GetUnderlyingType(t);
+        if (inner is not null) return Sample(inner);
+        if (t == typeof(string)) return "text";
+        if (t == typeof(bool)) return true;
+        if (t == typeof(byte)) return (byte)7;
+        if (t == typeof(short)) return (short)-3;
+        if (t == typeof(ushort)) return (ushort)65000;
+        if (t == typeof(int)) return 42;
+        if (t == typeof(long)) return 1234567890123L;
+        if (t == typeof(float)) return 1.5f;
+        if (t == typeof(double)) return 2.5;
+        if (t.IsEnum) return Enum.GetValues(t).GetValue(Enum.GetValues(t).Length - 1);
+        if (t == typeof(PropertyTable)) return new PropertyTable { ["k"] = 1, ["nested"] = new PropertyTable { ["n"] = "v" } };
+        if (t == typeof(object?[]) || t == typeof(object[])) return new object?[] { true, 1, 2L, "s", new byte[] { 9 }, null };
+        if (t == typeof(float[])) return new float[] { 1, 2, 3, 0, 0, 0, 1 };
+        if (t.IsArray) { var a = Array.CreateInstance(t.GetElementType()!, 2); a.SetValue(Sample(t.GetElementType()!), 0); a.SetValue(Sample(t.GetElementType()!), 1); return a; }
+        var ctor = t.GetConstructors().OrderByDescending(c => c.GetParameters().Length).FirstOrDefault()
+            ?? throw new InvalidOperationException($"{t.Name} has no constructor to fill.");
+        return ctor.Invoke(ctor.GetParameters().Select(p => Sample(p.ParameterType)).ToArray());
+    }
+
+    [Fact]
+    public void Every_kind_of_message_survives_a_round_trip_and_has_a_kind_of_its_own()
+    {
+        Assert.True(EveryKind.Length >= 31, $"only {EveryKind.Length} kinds found");
+        Assert.Equal(EveryKind.Length, EveryKind.Select(m => m.Kind).Distinct().Count());
+        foreach (var m in EveryKind)
+        {
+            var bytes = RoomProtocol.Encode(m);
+            var back = RoomProtocol.Decode(bytes);
+            Assert.Equal(m.GetType(), back.GetType());
+            Assert.Equal(bytes, RoomProtocol.Encode(back));
+        }
+    }
+
     private static readonly RoomMessage[] Samples =
     [
         new ConnectRequest("token", "1.0", "eu/*", "Nick"),
@@ -19,15 +66,8 @@ public sealed class RoomProtocolTests
     ];
 
     [Fact]
-    public void Every_message_and_value_kind_survives_a_round_trip()
+    public void Every_value_kind_survives_a_round_trip()
     {
-        foreach (var m in Samples)
-        {
-            var bytes = RoomProtocol.Encode(m);
-            var back = RoomProtocol.Decode(bytes);
-            Assert.Equal(m.GetType(), back.GetType());
-            Assert.Equal(bytes, RoomProtocol.Encode(back));
-        }
         var ev = (RaiseEventRequest)RoomProtocol.Decode(RoomProtocol.Encode(Samples[3]));
         Assert.True(WireValues.ValuesEqual(((RaiseEventRequest)Samples[3]).Content, ev.Content));
     }
@@ -35,7 +75,7 @@ public sealed class RoomProtocolTests
     [Fact]
     public void Truncated_or_forged_input_fails_with_a_format_error_only()
     {
-        foreach (var m in Samples)
+        foreach (var m in Samples.Concat(EveryKind))
         {
             var bytes = RoomProtocol.Encode(m);
             for (int cut = 0; cut < bytes.Length; cut++)

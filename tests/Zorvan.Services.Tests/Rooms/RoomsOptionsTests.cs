@@ -37,7 +37,7 @@ public sealed class RoomsOptionsTests
     [InlineData("mars", null, "")]
     public void Regions_resolve_with_best_picking_the_default(string? asked, string? region, string reported)
     {
-        using var service = new RoomService(Options.Create(Bind()), new ServiceCollection().BuildServiceProvider(), NullLogger<RoomService>.Instance);
+        using var service = new RoomService(Options.Create(Bind()), new ServiceCollection().BuildServiceProvider(), NullLogger<RoomService>.Instance, TimeProvider.System);
         Assert.Equal(region, service.ResolveRegion(asked, out var r));
         Assert.Equal(reported, r);
     }

@@ -2,14 +2,20 @@ using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using Zorvan.Services.Host;
+using Zorvan.Testing;
 using Zorvan.Wire;
 
 namespace Zorvan.Services.Tests.Support;
 
-/// <summary>The real host in this process on a free loopback port, over a fresh data folder and a tiny seed.</summary>
+/// <summary>
+/// The host of a <see cref="TestWorld"/> with no game clients, over a fresh data folder and a tiny seed, with
+/// the HTTP helpers the host's own tests use.
+/// </summary>
 public sealed class TestHost : IAsyncDisposable
 {
-    public RunningHost Host { get; }
+    private readonly TestWorld world;
+
+    public RunningHost Host => world.Host;
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
     public string DataFolder { get; }
     public Uri Base => Host.BaseAddress;
@@ -17,12 +23,12 @@ public sealed class TestHost : IAsyncDisposable
 
     private readonly bool ownsData;
 
-    private TestHost(RunningHost host, string data, bool ownsData)
+    private TestHost(TestWorld world, string data, bool ownsData)
     {
+        this.world = world;
         this.ownsData = ownsData;
-        Host = host;
         DataFolder = data;
-        Http.BaseAddress = host.BaseAddress;
+        Http.BaseAddress = world.Host.BaseAddress;
     }
 
     public static string NewFolder(string name)
@@ -58,15 +64,8 @@ public sealed class TestHost : IAsyncDisposable
     {
         bool owns = data is null;
         data ??= NewFolder("data");
-        var host = await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions
-        {
-            DataFolder = data,
-            SeedFolder = seed ?? WriteSeed(),
-            Url = "http://127.0.0.1:0",
-            Settings = settings,
-            Log = log,
-        });
-        return new TestHost(host, data, owns);
+        var world = await TestWorld.StartAsync(new TestWorldOptions { HostDataFolder = data, SeedFolder = seed ?? WriteSeed(), HostSettings = settings, HostLog = log });
+        return new TestHost(world, data, owns);
     }
 
     public sealed record User(string Id, string Token, string Refresh);
@@ -117,7 +116,7 @@ public sealed class TestHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
-        await Host.StopAsync();
+        await world.DisposeAsync();
         if (ownsData) try { Directory.Delete(DataFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -1,0 +1,6 @@
+using Zorvan.Engine;
+
+namespace Zorvan.Game;
+
+/// <summary>Kept in a scene; does nothing.</summary>
+public sealed class DevCatalog : Behaviour { }
