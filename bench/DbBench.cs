@@ -73,6 +73,7 @@ public static class DbBench
         await load.SendAsync("GO");
         var done = await load.ExpectAsync("DONE");
         await service.SendAsync("STOP");
+        await service.ExpectAsync("STOPPED");
         int errors = int.Parse(done[0], CultureInfo.InvariantCulture);
         if (errors == 0) return 0;
         Console.WriteLine($"db: {errors} requests failed; these figures are not a result");
@@ -97,7 +98,11 @@ public static class DbBench
             using (var http = new HttpClient())
                 for (int i = 0; i < games; i++) Console.WriteLine($"GAME {await NewGamePathAsync(http, host)}");
             while (await Console.In.ReadLineAsync() is { } line && line != "STOP") { }
+            // The database's log must not grow without end under steady writes.
+            var log = new FileInfo(Path.Combine(data, "database.sqlite-wal"));
+            Console.WriteLine($"db.log_file_after_run: {(log.Exists ? log.Length / 1024 : 0)} KB");
             await host.StopAsync();
+            Console.WriteLine("STOPPED");
             return 0;
         }
         catch (Exception e)

@@ -131,6 +131,7 @@ public static class RoomsBench
         Console.WriteLine($"{p}.clients: {rooms * PlayersPerRoom}");
         Console.WriteLine($"{p}.join_p50: {j[0]} ms");
         Console.WriteLine($"{p}.join_p99: {j[1]} ms");
+        Console.WriteLine($"{p}.join_p99_parts: connection {j[2]} ms, sign-in {j[3]} ms, room {j[4]} ms");
         Console.WriteLine($"{p}.event_deliveries: {ev[0]}");
         Console.WriteLine($"{p}.event_latency_p50: {ev[1]} ms");
         Console.WriteLine($"{p}.event_latency_p99: {ev[2]} ms");
@@ -261,6 +262,7 @@ public static class RoomsBench
             var runId = Guid.NewGuid().ToString("N")[..8];
             var clients = new List<BenchClient>();
             var joinTimes = new Histogram();
+            var phases = new JoinPhases();
             var events = new Histogram();
             try
             {
@@ -291,14 +293,14 @@ public static class RoomsBench
                         for (int i = 0; i < PlayersPerRoom; i++)
                         {
                             var c = new BenchClient(events);
-                            await c.JoinAsync(roomsUrl, accounts[r * PlayersPerRoom + i], $"{runId}-room{r}", joinTimes);
+                            await c.JoinAsync(roomsUrl, accounts[r * PlayersPerRoom + i], $"{runId}-room{r}", joinTimes, phases);
                             lock (clients) clients.Add(c);
                         }
                     }
                     finally { gate.Release(); }
                 });
                 await Task.WhenAll(tasks);
-                Console.WriteLine($"JOINED {joinTimes.Percentile(0.5)} {joinTimes.Percentile(0.99)}");
+                Console.WriteLine($"JOINED {joinTimes.Percentile(0.5)} {joinTimes.Percentile(0.99)} {phases.Connect.Percentile(0.99)} {phases.SignIn.Percentile(0.99)} {phases.Room.Percentile(0.99)}");
                 if (Console.ReadLine() != "GO") return 1;
 
                 // Events: every client raises one to the others every 100 ms; deliveries are timed after a warm-up second.
@@ -352,6 +354,12 @@ public static class RoomsBench
         }
     }
 
+    /// <summary>A join's parts: opening the connection, the sign-in on it, and joining the room.</summary>
+    internal sealed class JoinPhases
+    {
+        public readonly Histogram Connect = new(), SignIn = new(), Room = new();
+    }
+
     /// <summary>A player that speaks the room protocol itself; other benches add what they send and time.</summary>
     internal sealed class BenchClient(Histogram events) : IDisposable
     {
@@ -363,17 +371,22 @@ public static class RoomsBench
         private long joinAnswered;
 
         /// <summary>Connects, signs in with the token and joins: timed from opening the connection to reading the join's answer.</summary>
-        public async Task JoinAsync(Uri url, string token, string room, Histogram joinTimes)
+        public async Task JoinAsync(Uri url, string token, string room, Histogram joinTimes, JoinPhases? phases = null)
         {
             long started = Stopwatch.GetTimestamp();
             await ws.ConnectAsync(url, CancellationToken.None);
+            long open = Stopwatch.GetTimestamp();
             _ = Task.Run(ReceiveLoopAsync);
             await Send(new ConnectRequest(token, "bench", null, "bench"));
             string user = await connected.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            long signedIn = Stopwatch.GetTimestamp();
             await Send(new JoinRequest(room, JoinMode.JoinOrCreate, new RoomSetup(false, true, PlayersPerRoom, true), new PlayerInfoSeed(user, new PropertyTable())));
             await joined.Task.WaitAsync(TimeSpan.FromSeconds(30));
             // Timed where the answer is read, like the events, not after the awaiting code got a thread back.
             joinTimes.Add(joinAnswered - started);
+            phases?.Connect.Add(open - started);
+            phases?.SignIn.Add(signedIn - open);
+            phases?.Room.Add(joinAnswered - signedIn);
         }
 
         private readonly TaskCompletionSource<string> connected = new(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -11,7 +11,10 @@ namespace Zorvan.Services.Database;
 /// is one lookup and needs no re-assembly. Writes run one at a time on a single connection and are committed
 /// in groups: every write waiting when a commit starts shares that commit's sync, and none is acknowledged
 /// before its commit is on disk (WAL, synchronous=FULL). One commit runs at a time; a write that finds none
-/// running commits on its own thread, and writes that queue up meanwhile go in the next one. The last
+/// running commits on its own thread, and writes that queue up meanwhile go in the next one. Checkpoints copy
+/// the log into the database beside the writer, and now and then between two commits the writer finishes one,
+/// so that the log starts over from its beginning: a log that only grows makes every sync slower (each one
+/// must also record the file's new length) and every page lookup longer, and fills the disk. The last
 /// committed values of the rows the store is told to keep (the saved room states) are also held in memory,
 /// so reads of them skip the file.
 /// </summary>
@@ -25,7 +28,10 @@ public sealed class JsonStore : IAsyncDisposable
     private bool committing;
     private bool closed;
     private readonly StoreTxn txn;
-    private readonly SqliteCommand begin, commit, savepoint, release;
+    private readonly SqliteCommand begin, commit, savepoint, release, checkpoint;
+    // When the writer last finished a checkpoint itself; it does so again between commits once this long has passed.
+    private long lastCheckpoint = System.Diagnostics.Stopwatch.GetTimestamp();
+    private static readonly long CheckpointEvery = System.Diagnostics.Stopwatch.Frequency / 4;
     private readonly List<PendingWrite> batch = new(MaxBatch);
     private readonly List<(TaskCompletionSource<object?> Done, object? Result, Exception? Error)> results = new(MaxBatch);
     private const int MaxBatch = 256;
@@ -75,6 +81,7 @@ public sealed class JsonStore : IAsyncDisposable
         commit = Command("COMMIT");
         savepoint = Command("SAVEPOINT w");
         release = Command("RELEASE w");
+        checkpoint = Command("PRAGMA wal_checkpoint(PASSIVE)");
         checkpointer = Task.Run(CheckpointLoop);
     }
 
@@ -111,7 +118,7 @@ public sealed class JsonStore : IAsyncDisposable
         c.Open();
         while (!stopping.IsCancellationRequested)
         {
-            try { await Task.Delay(TimeSpan.FromMilliseconds(500), stopping.Token).ConfigureAwait(false); }
+            try { await Task.Delay(TimeSpan.FromMilliseconds(100), stopping.Token).ConfigureAwait(false); }
             catch (OperationCanceledException) { break; }
             try { Exec(c, "PRAGMA wal_checkpoint(PASSIVE);"); }
             catch (SqliteException) { } // busy now; the next round takes it
@@ -178,6 +185,19 @@ public sealed class JsonStore : IAsyncDisposable
         return (T)(await done.Task.ConfigureAwait(false))!;
     }
 
+    private bool CheckpointDue => System.Diagnostics.Stopwatch.GetTimestamp() - lastCheckpoint > CheckpointEvery;
+
+    /// <summary>
+    /// Copies what the checkpointer beside the writer has not yet copied, with no write in between, so the next
+    /// write starts the log over. Busy (the other checkpoint runs now) or held back by a reader: next time.
+    /// </summary>
+    private void FinishCheckpoint()
+    {
+        try { checkpoint.ExecuteNonQuery(); }
+        catch (SqliteException) { }
+        lastCheckpoint = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
     /// <summary>Commits what is pending (the caller owns the commit); with drain, until nothing is.</summary>
     private void Commit(bool drain)
     {
@@ -186,6 +206,8 @@ public sealed class JsonStore : IAsyncDisposable
         {
             do
             {
+                // Only on a pool thread: a writer that committed on its own thread is answered first.
+                if (drain && CheckpointDue) FinishCheckpoint();
                 lock (gate)
                 {
                     batch.Clear();
@@ -194,7 +216,7 @@ public sealed class JsonStore : IAsyncDisposable
                 if (batch.Count > 0) CommitBatch();
                 lock (gate)
                 {
-                    more = pending.Count > 0;
+                    more = pending.Count > 0 || CheckpointDue;
                     if (!more)
                     {
                         committing = false;
@@ -214,7 +236,7 @@ public sealed class JsonStore : IAsyncDisposable
             }
             throw;
         }
-        // Writes that queued during this commit go in the next, on a pool thread, so this caller is answered now.
+        // Writes that queued during this commit, and a checkpoint that is due, go on a pool thread, so this caller is answered now.
         if (more) ThreadPool.UnsafeQueueUserWorkItem(static store => store.Commit(drain: true), this, preferLocal: false);
     }
 
@@ -281,7 +303,7 @@ public sealed class JsonStore : IAsyncDisposable
         disposed = true;
         while (readers.TryTake(out var r)) r.Dispose();
         txn.Dispose();
-        foreach (var cmd in new[] { begin, commit, savepoint, release }) cmd.Dispose();
+        foreach (var cmd in new[] { begin, commit, savepoint, release, checkpoint }) cmd.Dispose();
         writer.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(connectionString));
     }
