@@ -195,14 +195,16 @@ public static class RoomsBench
         app.Map("/echo", async (HttpContext ctx) =>
         {
             using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
+            // Written as plainly and as quickly as the room service's own connections: no token per call.
+            using var abort = ctx.RequestAborted.Register(static s => ((WebSocket)s!).Abort(), ws);
             var buffer = new byte[4096];
             try
             {
                 while (true)
                 {
-                    var r = await ws.ReceiveAsync(buffer.AsMemory(), ctx.RequestAborted);
+                    var r = await ws.ReceiveAsync(buffer.AsMemory(), CancellationToken.None);
                     if (r.MessageType == WebSocketMessageType.Close) break;
-                    await ws.SendAsync(buffer.AsMemory(0, r.Count), WebSocketMessageType.Binary, true, ctx.RequestAborted);
+                    await ws.SendAsync(buffer.AsMemory(0, r.Count), WebSocketMessageType.Binary, true, CancellationToken.None);
                 }
                 await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
             }
