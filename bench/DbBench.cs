@@ -81,40 +81,18 @@ public static class DbBench
     }
 
     // The service's side: the host and the baseline, and one player and one game per client.
-    private static async Task<int> ServeAsync(int games)
+    private static Task<int> ServeAsync(int games) => FreshHost.ServeAsync("db", Limits, async (host, data) =>
     {
-        string data = Path.Combine(Path.GetTempPath(), "zorvan-dbbench-" + Guid.NewGuid().ToString("N")[..8]);
-        try
-        {
-            await using var host = await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions
-            {
-                DataFolder = data,
-                SeedFolder = Path.Combine(data, "no-seed"),
-                Settings = Limits,
-            });
-            await using var baseline = await StartBaselineAsync();
-            var baseUri = baseline.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/";
-            Console.WriteLine($"READY {host.BaseAddress} {baseUri}");
-            using (var http = new HttpClient())
-                for (int i = 0; i < games; i++) Console.WriteLine($"GAME {await NewGamePathAsync(http, host)}");
-            while (await Console.In.ReadLineAsync() is { } line && line != "STOP") { }
-            // The database's log must not grow without end under steady writes.
-            var log = new FileInfo(Path.Combine(data, "database.sqlite-wal"));
-            Console.WriteLine($"db.log_file_after_run: {(log.Exists ? log.Length / 1024 : 0)} KB");
-            await host.StopAsync();
-            Console.WriteLine("STOPPED");
-            return 0;
-        }
-        catch (Exception e)
-        {
-            Console.WriteLine("ERROR " + e.GetType().Name + " " + e.Message.ReplaceLineEndings(" "));
-            return 1;
-        }
-        finally
-        {
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
-    }
+        await using var baseline = await StartBaselineAsync();
+        var baseUri = baseline.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/";
+        Console.WriteLine($"READY {host.BaseAddress} {baseUri}");
+        using (var http = new HttpClient())
+            for (int i = 0; i < games; i++) Console.WriteLine($"GAME {await NewGamePathAsync(http, host)}");
+        while (await Console.In.ReadLineAsync() is { } line && line != "STOP") { }
+        // The database's log must not grow without end under steady writes.
+        var log = new FileInfo(Path.Combine(data, "database.sqlite-wal"));
+        Console.WriteLine($"db.log_file_after_run: {(log.Exists ? log.Length / 1024 : 0)} KB");
+    });
 
     // The clients' side.
     private static async Task<int> LoadAsync(string[] args)

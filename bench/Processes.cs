@@ -93,6 +93,37 @@ internal sealed class BenchChild(Process process) : IAsyncDisposable
     }
 }
 
+/// <summary>The service side of a bench: a fresh host in a folder of its own, removed after; a failure is said as an ERROR line.</summary>
+internal static class FreshHost
+{
+    public static async Task<int> ServeAsync(string bench, IReadOnlyDictionary<string, string?> settings, Func<Zorvan.Services.Host.RunningHost, string, Task> serve)
+    {
+        string data = Path.Combine(Path.GetTempPath(), $"zorvan-{bench}bench-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            await using var host = await Zorvan.Services.Host.ServicesHost.StartEmbeddedAsync(new Zorvan.Services.Host.EmbeddedHostOptions
+            {
+                DataFolder = data,
+                SeedFolder = Path.Combine(data, "no-seed"),
+                Settings = settings,
+            });
+            await serve(host, data);
+            await host.StopAsync();
+            Console.WriteLine("STOPPED");
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Console.WriteLine("ERROR " + e.GetType().Name + " " + e.Message.ReplaceLineEndings(" "));
+            return 1;
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+}
+
 internal static class Options
 {
     public static string Get(string[] args, string name, string fallback) => Find(args, name) ?? fallback;

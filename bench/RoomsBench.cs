@@ -125,6 +125,7 @@ public static class RoomsBench
         var echo = await client.ExpectAsync("ECHO");
         await client.ExpectAsync("DONE");
         await service.SendAsync("STOP");
+        await service.ExpectAsync("STOPPED");
 
         double PerRoom(int i) => (long.Parse(after[i]) - long.Parse(before[i])) / 1024.0 / rooms;
         string p = $"rooms.n{rooms}";
@@ -145,39 +146,18 @@ public static class RoomsBench
     }
 
     // The service's side: a fresh host with its real sign-in, and the echo beside it.
-    private static async Task<int> ServeAsync()
+    private static Task<int> ServeAsync() => FreshHost.ServeAsync("rooms", Settings, async (host, _) =>
     {
-        string data = Path.Combine(Path.GetTempPath(), "zorvan-roomsbench-" + Guid.NewGuid().ToString("N")[..8]);
-        try
+        await using var echo = await StartEchoAsync();
+        var ws = host.BaseAddress.ToString().Replace("http://", "ws://").TrimEnd('/');
+        Console.WriteLine($"READY {host.BaseAddress} {ws + RoomProtocol.DefaultPath} {echo}");
+        while (await Console.In.ReadLineAsync() is { } line && line != "STOP")
         {
-            await using var host = await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions
-            {
-                DataFolder = data,
-                SeedFolder = Path.Combine(data, "no-seed"),
-                Settings = Settings,
-            });
-            await using var echo = await StartEchoAsync();
-            var ws = host.BaseAddress.ToString().Replace("http://", "ws://").TrimEnd('/');
-            Console.WriteLine($"READY {host.BaseAddress} {ws + RoomProtocol.DefaultPath} {echo}");
-            while (await Console.In.ReadLineAsync() is { } line && line != "STOP")
-            {
-                if (line != "MEM") continue;
-                var (heap, workingSet) = Options.Memory();
-                Console.WriteLine($"MEM {heap} {workingSet}");
-            }
-            await host.StopAsync();
-            return 0;
+            if (line != "MEM") continue;
+            var (heap, workingSet) = Options.Memory();
+            Console.WriteLine($"MEM {heap} {workingSet}");
         }
-        catch (Exception e)
-        {
-            Console.WriteLine("ERROR " + e.GetType().Name + " " + e.Message.ReplaceLineEndings(" "));
-            return 1;
-        }
-        finally
-        {
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
-    }
+    });
 
     private sealed class Echo(WebApplication app, string address) : IAsyncDisposable
     {
