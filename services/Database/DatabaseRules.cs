@@ -65,15 +65,15 @@ public static class DatabaseRules
 
     private static Dictionary<string, string>? Match(string[] pattern, IReadOnlyList<string> keys)
     {
+        // Most rules do not match: find out before making the table of names.
+        int i = 0;
+        for (; i < pattern.Length && pattern[i] != "**"; i++)
+            if (i >= keys.Count || !pattern[i].StartsWith('$') && !string.Equals(pattern[i], keys[i], StringComparison.Ordinal)) return null;
+        if (i == pattern.Length && pattern.Length != keys.Count) return null;
         var vars = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (int i = 0; i < pattern.Length; i++)
-        {
-            if (pattern[i] == "**") return vars;
-            if (i >= keys.Count) return null;
-            if (pattern[i].StartsWith('$')) vars[pattern[i]] = keys[i];
-            else if (!string.Equals(pattern[i], keys[i], StringComparison.Ordinal)) return null;
-        }
-        return pattern.Length == keys.Count ? vars : null;
+        for (int j = 0; j < i; j++)
+            if (pattern[j].StartsWith('$')) vars[pattern[j]] = keys[j];
+        return vars;
     }
 
     // Server-side records of live games, kept in the same tree and reachable by no rule.
