@@ -188,14 +188,18 @@ public sealed class GameEngine : IDisposable
         return system;
     }
 
-    /// <summary>The engine's system of this type, made by <paramref name="create"/> on first use (from any thread).</summary>
-    public T GetOrAddSystem<T>(Func<T> create) where T : EngineSystem
+    /// <summary>
+    /// The engine's system of this type, made by <paramref name="create"/> (given this engine) on first use, from
+    /// any thread. Systems are looked up every frame: pass a lambda that captures nothing (static), so a lookup
+    /// allocates nothing.
+    /// </summary>
+    public T GetOrAddSystem<T>(Func<GameEngine, T> create) where T : EngineSystem
     {
         lock (systems)
         {
             if (systemsByType.TryGetValue(typeof(T), out var found)) return (T)found;
             // The lock is held while it is made, so a system that adds others in its constructor is made once.
-            return AddSystem(create());
+            return AddSystem(create(this));
         }
     }
 
