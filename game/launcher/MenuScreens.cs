@@ -32,6 +32,7 @@ public static class MenuScreens
         public required PopUp Dialog { get; init; }
         public required GamePopUp GamePopUp { get; init; }
         public required GameObject Root { get; init; }
+        public required HistoryPopUp History { get; init; }
     }
 
     /// <summary>Builds the menu's screens into the app core's menu scene and has them follow its start-up.</summary>
@@ -42,6 +43,8 @@ public static class MenuScreens
         parts.StartUp.CardsReady += built.Library.ShowUnlockedCounts;
         parts.StartUp.ContentReady += built.Library.CheckContent;
         parts.StartUp.HistoryRequested += () => built.Footer.ChangeOption(3);
+        // The played list fills in the background once the room catalogue is read.
+        parts.StartUp.CardsReady += () => _ = built.History.PopulateHistory();
         return built;
     }
 
@@ -148,7 +151,10 @@ public static class MenuScreens
         var footer = root.AddComponent<FooterBar>();
         footer.User = EmptyPanel(k, panels, "Profile", "FOOTER_PROFILE", "Profile");
         footer.Settings = EmptyPanel(k, panels, "Settings", "FOOTER_SETTINGS", "Settings");
-        footer.History = EmptyPanel(k, panels, "History", "HISTORY_TITLE", "Games History");
+        var screens = new ScreenKit(k, tablet);
+        var history = HistoryScreen.Build(screens, panels);
+        footer.History = history;
+        footer.OpenHistoryRoutine = history.OpenHistoryPanel;
         var bar = Rect(safe, "Footer", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 0), new(0, 72));
         k.Image(Stretch(bar, "Bar"), "footer_bar", 128, 96, border: 8);
         var tabs = new (string icon, string key, string fallback)[]
@@ -175,6 +181,7 @@ public static class MenuScreens
 
         // The game pop-up and the dialog sit above everything.
         var gamePopUp = BuildGamePopUp(k, root.Transform, tablet, links);
+        BuildShare(screens, root.Transform);
         var dialog = BuildDialog(k, root.Transform);
 
         canvas.LayoutApplied += (isTablet, s, reference) =>
@@ -189,7 +196,7 @@ public static class MenuScreens
             }
         };
         // The layout pass runs on the manager's first frame, when every screen has woken.
-        return new Built { Canvas = canvas, Library = library, Carousel = carousel, Footer = footer, Dialog = dialog, GamePopUp = gamePopUp, Root = root };
+        return new Built { Canvas = canvas, Library = library, Carousel = carousel, Footer = footer, Dialog = dialog, GamePopUp = gamePopUp, Root = root, History = history };
     }
 
     private static void ScaleCards(LibraryManager library, RectTransform viewport, RectTransform content, float cardW)
@@ -410,6 +417,26 @@ public static class MenuScreens
         PairButtons(k, pop.rejoinButtons, pop.beforeRejoin, pop.whileRejoin, ("POPUP_YES", "Yes"), pop.rejoinConfirm, ("POPUP_NO", "No"), pop.rejoinDecline);
         _ = w;
         return pop;
+    }
+
+    /// <summary>The share panel: what would be shared, with a control that copies it to the clipboard.</summary>
+    private static void BuildShare(ScreenKit s, Transform parent)
+    {
+        var k = s.K;
+        var owner = Stretch(parent, "Share");
+        var share = owner.GameObject.AddComponent<ShareMessage>();
+        owner.GameObject.AddComponent<ScreenshotTaker>();
+        var view = Stretch(owner, "View");
+        view.GameObject.AddComponent<Image>().Color = Palette.Shade;
+        var frame = Rect(view, "Frame", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(520, 300));
+        k.NotchedFrame(frame);
+        k.Translated(Rect(frame, "Title", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -26), new(-96, 40)), "MISC_SHARE_TITLE", "Share", 26, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
+        share.message = k.Label(Rect(frame, "Message", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 20), new(-64, -170)), "", 16, Palette.Cream, TextAnchor.MiddleCenter);
+        share.note = k.Label(Rect(frame, "Note", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 88), new(-48, 22)), "", 12, Palette.Muted, TextAnchor.MiddleCenter);
+        s.Button(frame, "Copy", "button_primary", "MISC_COPY", "Copy", new(0.5f, 0), new(-100, 26), new(180, 52), share.Copy, dark: true);
+        s.Button(frame, "Close", "button_ghost", "POPUP_CLOSE", "Close", new(0.5f, 0), new(100, 26), new(180, 52), share.Close);
+        share.view = view.GameObject;
+        view.GameObject.SetActive(false);
     }
 
     private static PopUp BuildDialog(UiKit k, Transform parent)
