@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
+using Zorvan.Engine.Video;
 using static Zorvan.Game.UiKit;
 
 namespace Zorvan.Game.Launcher;
@@ -149,12 +150,11 @@ public static class MenuScreens
         panelBg.GameObject.SetActive(false);
         canvas.panelsBackground = panelBg.GameObject;
         var footer = root.AddComponent<FooterBar>();
-        footer.User = EmptyPanel(k, panels, "Profile", "FOOTER_PROFILE", "Profile");
-        footer.Settings = EmptyPanel(k, panels, "Settings", "FOOTER_SETTINGS", "Settings");
         var screens = new ScreenKit(k, tablet);
         var history = HistoryScreen.Build(screens, panels);
         footer.History = history;
         footer.OpenHistoryRoutine = history.OpenHistoryPanel;
+        footer.Settings = SettingsPopUp.Build(screens, panels, root);
         var bar = Rect(safe, "Footer", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 0), new(0, 72));
         k.Image(Stretch(bar, "Bar"), "footer_bar", 128, 96, border: 8);
         var tabs = new (string icon, string key, string fallback)[]
@@ -181,6 +181,14 @@ public static class MenuScreens
 
         // The game pop-up and the dialog sit above everything.
         var gamePopUp = BuildGamePopUp(k, root.Transform, tablet, links);
+        var overlay = Stretch(root.Transform, "Overlays");
+        var profile = UserPopUp.Build(screens, panels, overlay);
+        footer.User = profile;
+        footer.SaveProfile = profile.SaveSettings;
+        ScheduleScreen.Build(screens, overlay, profile.picker, history.GameSprite);
+        AchievementsPopup.Build(screens, overlay);
+        BuildVideo(k, root, library);
+        root.AddComponent<DeepLinkingManager>();
         BuildShare(screens, root.Transform);
         var dialog = BuildDialog(k, root.Transform);
 
@@ -311,13 +319,23 @@ public static class MenuScreens
         m.SetAllToFalse();
 
         // The info panel: the room's description over the cover, faded in when the card opens.
-        var info = Rect(body, "Info", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -10), new(-20, 236));
+        var info = Rect(body, "Info", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -10), new(-20, 318));
         var infoBg = info.GameObject.AddComponent<Image>();
-        infoBg.Color = Palette.Shade;
+        infoBg.Color = Color.FromBytes(16, 18, 40, 245);
         var infoGroup = info.GameObject.AddComponent<CanvasGroup>();
         infoGroup.Alpha = 0; infoGroup.Interactable = infoGroup.BlocksRaycasts = false;
-        var desc = k.Label(Rect(info, "Description", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, -6), new(-28, -48)), "", 14, Palette.Cream, TextAnchor.UpperLeft);
+        BuildGallery(k, info, room, card);
+        var desc = k.Label(Rect(info, "Description", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -170), new(-24, 96)), "", 13, Palette.Cream, TextAnchor.UpperLeft);
         s.panelDescription.Bind(v => desc.Value = v);
+        // The card's own controls: schedule, share and the achievements with their count.
+        var controls = Rect(info, "Controls", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 8), new(-24, 40));
+        Control(k, controls, "Schedule", "icon_calendar", 0f, card.OnScheduleGame);
+        Control(k, controls, "Share", "icon_share", 0.36f, card.OnShare);
+        Control(k, controls, "Achievements", "icon_trophy", 0.72f, card.ShowAchievements);
+        var count = k.Label(Rect(controls, "Count", new(0.72f, 0.5f), new(0.72f, 0.5f), new(0, 0.5f), new(42, 0), new(60, 30)), "", 15, Palette.Gold, TextAnchor.MiddleLeft, bold: true);
+        card.numUnlockedText.Bind(v => count.Value = v);
+        if (room.HasContent)
+            (card.achievementIDs, card.achNameTranslationKeys, card.achDescTranslationKeys) = AchievementsPopup.ForRoom(room.Prefix);
         var backRect = Rect(info, "Back", new(1, 1), new(1, 1), new(1, 1), new(-6, -6), new(32, 32));
         var backImg = k.Image(backRect, "icon_close", 64, 64);
         var back = backRect.GameObject.AddComponent<Button>();
@@ -339,6 +357,87 @@ public static class MenuScreens
             card.addressablesHelper = new AppContentHelper(helper);
         }
         return card;
+    }
+
+    /// <summary>The launcher's video player with each card's clip address and display.</summary>
+    private static void BuildVideo(UiKit k, GameObject root, LibraryManager library)
+    {
+        var v = root.AddComponent<LauncherVideoManager>();
+        var services = HostConnection.TryCurrent?.Settings.ServicesUrl ?? "";
+        v.videoUrls = library.cards.Select(c => RoomDefinition.Of(c.currentGame) is { HasContent: true } d && services.Length > 0
+            ? services + "/content/Cinematics/Gallery/" + d.Game + ".mp4" : "").ToArray();
+        var galleries = library.cards.Select(c => c.GetComponent<InfoGalleryOwner>()?.gallery).ToArray();
+        v.displays = galleries.Select(g => g?.display).ToArray();
+        v.muteButtons = galleries.Select(g => g?.muteButton).ToArray();
+        v.muteImages = galleries.Select(g => g?.muteImage).ToArray();
+        v.mutedSprite = k.Sprite("icon_muted", 64, 64);
+        v.soundSprite = k.Sprite("icon_sound", 64, 64);
+    }
+
+    private static void Control(UiKit k, RectTransform parent, string name, string icon, float x, Action click)
+    {
+        var rt = Rect(parent, name, new(x, 0.5f), new(x, 0.5f), new(0, 0.5f), Vector2.Zero, new(36, 36));
+        Clickable(rt.GameObject, k.Image(rt, icon, 64, 64)).OnClick.AddListener(click);
+    }
+
+    /// <summary>Gallery pictures of each room: scenes from its own art, after the clip.</summary>
+    private static readonly Dictionary<RoomSystemManager.Game, (string folder, string[] names)> GalleryPictures = new()
+    {
+        [RoomSystemManager.Game.Tovrane] = ("rooms/tovrane/art/views", new[] { "grand_hall", "library", "astronomy_room" }),
+        [RoomSystemManager.Game.Kelthar] = ("rooms/kelthar/art/views", new[] { "v0_courtyard", "v1_mural_hall", "v3_chasm" }),
+    };
+
+    /// <summary>The info panel's gallery: the room's clip first, then its pictures, one page at a time with page dots.</summary>
+    private static void BuildGallery(UiKit k, RectTransform info, RoomDefinition room, EscapeRoomCard card)
+    {
+        var area = Rect(info, "Gallery", new(0, 1), new(1, 1), new(0.5f, 1), new(0, 0), new(0, 146));
+        area.GameObject.AddComponent<RectMask>();
+        var gallery = area.GameObject.AddComponent<InfoGallery>();
+        gallery.card = card;
+        card.GameObject.AddComponent<InfoGalleryOwner>().gallery = gallery;
+        var pages = new List<GameObject>();
+        if (room.HasContent)
+        {
+            var clip = Stretch(area, "Clip");
+            clip.GameObject.AddComponent<Image>().Color = Color.Black;
+            var display = Stretch(clip, "Video").GameObject.AddComponent<VideoImage>();
+            gallery.display = display;
+            var play = Rect(clip, "Play", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(52, 52));
+            gallery.playImage = k.Image(play, "icon_play", 64, 64);
+            Clickable(play.GameObject, gallery.playImage).OnClick.AddListener(gallery.PlayPressed);
+            var mute = Rect(clip, "Mute", new(0, 0), new(0, 0), new(0, 0), new(8, 8), new(28, 28));
+            gallery.muteImage = k.Image(mute, "icon_muted", 64, 64);
+            Clickable(mute.GameObject, gallery.muteImage).OnClick.AddListener(() => LauncherVideoManager.Instance?.MuteOrUnmuteVideo());
+            gallery.muteButton = mute.GameObject;
+            mute.GameObject.SetActive(false);
+            pages.Add(clip.GameObject);
+        }
+        if (GalleryPictures.TryGetValue(room.Game, out var pics))
+        {
+            var roomArt = new SvgArt(Path.Combine(AppContext.BaseDirectory, "content", pics.folder));
+            foreach (var name in pics.names)
+            {
+                var page = Stretch(area, "Picture-" + name);
+                var img = page.GameObject.AddComponent<Image>();
+                img.PreserveAspect = true;
+                img.Color = Color.White;
+                string n = name;
+                gallery.pictureLoaders.Add(() => img.Sprite ??= Zorvan.Engine.Sprite.FromTexture(roomArt.Texture(n, 320, 180)));
+                pages.Add(page.GameObject);
+            }
+        }
+        gallery.pages = pages;
+        var dots = Rect(info, "Dots", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -150), new(pages.Count * 16, 12));
+        for (int i = 0; i < pages.Count; i++)
+        {
+            int index = i;
+            var d = Rect(dots, "Dot" + i, new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(i * 16 + 2, 0), new(12, 12));
+            var img = k.Image(d, "page_dot", 32, 32);
+            Clickable(d.GameObject, img).OnClick.AddListener(() => gallery.Show(index));
+            gallery.dots.Add(img);
+        }
+        area.GameObject.AddComponent<GallerySwipe>().gallery = gallery;
+        gallery.Show(0);
     }
 
     private static GamePopUp BuildGamePopUp(UiKit k, Transform parent, bool tablet, IRoomEntry rooms)
