@@ -10,7 +10,7 @@ namespace Zorvan.Game.Launcher;
 /// <summary>The texts of a played game's row: its players, its result and whether it offers a rejoin.</summary>
 public static class HistoryText
 {
-    /// <summary>"A", "A and B", "A, B and C".</summary>
+    /// <summary>The names joined for reading: one name alone, two with "and", more with commas and a last "and".</summary>
     public static string JoinNames(IReadOnlyList<string> names)
     {
         if (names.Count == 0) return "";
