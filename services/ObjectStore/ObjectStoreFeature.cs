@@ -61,6 +61,12 @@ public static class ObjectStoreFeature
         {
             var received = await ReceiveAsync(http, verified, temp, settings.ObjectMaxBytes);
             if (received.Error is not null) { await WriteError(http, received.Error, key); return; }
+            // Of what is uploaded, only the player pictures may be read by anyone; the operator's seed is published on import.
+            if (acl == "public-read" && !key.StartsWith(PictureUploads.Folder, StringComparison.Ordinal))
+            {
+                await WriteError(http, new S3Error(403, "AccessDenied", "Only player pictures may be uploaded as public."), key);
+                return;
+            }
             var info = await repo.CommitAsync(key, temp, received.Size, received.Sha256, received.Md5, contentType, acl == "public-read");
             logs.CreateLogger("ObjectStore").LogInformation("Stored object {Key} ({Size} bytes)", key, info.Size);
             http.Response.StatusCode = 200;
@@ -207,8 +213,7 @@ public static class ObjectStoreFeature
             return;
         }
         await using var _ = bytes;
-        // Without a signature only the player pictures are served, whatever an upload's ACL said.
-        if (!signed && !(info.IsPublic && PictureUploads.IsPictureKey(key))) { await WriteError(http, new S3Error(403, "AccessDenied", "Access Denied"), key); return; }
+        if (!info.IsPublic && !signed) { await WriteError(http, new S3Error(403, "AccessDenied", "Access Denied"), key); return; }
         http.Response.Headers["x-amz-meta-sha256"] = info.Sha256;
         http.Response.Headers["X-Content-SHA256"] = info.Sha256;
         var result = Results.Stream(bytes, info.ContentType,

@@ -140,10 +140,9 @@ public sealed class HistoryPopUp : Behaviour, IFooterPanel
 
     public void TurnOnTab(int index)
     {
+        // The chosen tab keeps taking the pointer (choosing it again does nothing) so it keeps its bright look.
         tabs[index].SetSelectedBool(true);
-        tabs[index].SetInteractable(false);
         tabs[1 - index].SetSelectedBool(false);
-        tabs[1 - index].SetInteractable(true);
         var rows = index == 0 ? historyRows.Count : scheduleRows.Count;
         scrollView.SetActive(index == 0 && rows > 0);
         scheduleScrollView.SetActive(index == 1 && rows > 0);

@@ -122,8 +122,9 @@ public sealed class InvitationList
     public bool Add(string email, bool locked)
     {
         email = email.Trim();
+        if (Contains(email)) return true;
         if (entries.Count >= MaxEntries) return false;
-        if (!Contains(email)) entries.Add((email, locked));
+        entries.Add((email, locked));
         return true;
     }
 
