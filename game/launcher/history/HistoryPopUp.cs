@@ -81,6 +81,8 @@ public sealed class HistoryPopUp : Behaviour, IFooterPanel
 
     /// <summary>Text of the last fill's end, for the log and tests: "rows", "empty", "canceled" or "failed".</summary>
     public string LastFillEnd { get; private set; } = "";
+    /// <summary>Fills ended since the screen was made.</summary>
+    public int FillCount { get; private set; }
     public event Action? Filled;
 
     protected override void Awake()
@@ -222,7 +224,7 @@ public sealed class HistoryPopUp : Behaviour, IFooterPanel
         if (!success)
         {
             // What was shown stays; the status line says the refill failed.
-            SetLoadingText(Translate.Text("POPUP_UH_OH_DESC", "Something went wrong"));
+            SetLoadingText(Translate.Text("HISTORY_FILL_FAILED", "Something went wrong"));
             scrollView.SetActive(historyRows.Count > 0 && selectedTab == 0);
             End("failed");
             return;
@@ -300,7 +302,7 @@ public sealed class HistoryPopUp : Behaviour, IFooterPanel
         }
         if (!success)
         {
-            SetLoadingText(Translate.Text("POPUP_UH_OH_DESC", "Something went wrong"));
+            SetLoadingText(Translate.Text("HISTORY_FILL_FAILED", "Something went wrong"));
             scheduleScrollView.SetActive(scheduleRows.Count > 0 && selectedTab == 1);
             End("failed");
             return;
@@ -328,6 +330,7 @@ public sealed class HistoryPopUp : Behaviour, IFooterPanel
     private void End(string how)
     {
         LastFillEnd = how;
+        FillCount++;
         Filled?.Invoke();
     }
 

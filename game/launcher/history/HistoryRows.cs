@@ -76,6 +76,7 @@ public sealed class HistoryRowInitializer : Behaviour
     public void Initialize(HistoryPopUp.HistoryItem item, HistoryPopUp screen, float gameTimeHours, DateTime nowLocal)
     {
         popUp = screen;
+        GameObject.Name = "Game-" + item.roomCode;
         whichGame = (RoomSystemManager.Game)item.currentGame;
         nicknames = item.playerNicknames;
         playerAvatars = item.playerAvatars;
@@ -120,6 +121,7 @@ public sealed class ScheduleRow : Behaviour
     public void Init(string title, Sprite? image, RoomSystemManager.ReservationResponse reservation, HistoryPopUp history, (string rid, string gid) historyItem)
     {
         var body = reservation.body!;
+        GameObject.Name = "Upcoming-" + historyItem.rid;
         if (gameTitle is not null) gameTitle.Value = title;
         if (gameImage is not null && image is not null) gameImage.Sprite = image;
         var start = HistoryText.ReservationLocal(body.reservationDate);

@@ -98,11 +98,10 @@ public static class HistoryScreen
         return screen;
     }
 
-    public static Sprite AvatarSprite(UiKit k, Dictionary<(RoomSystemManager.Game, int), Sprite> cache, RoomSystemManager.Game g, int i)
+    /// <summary>A built-in avatar; null for an index outside the set (the caller shows the placeholder, never a neighbour's picture).</summary>
+    public static Sprite? AvatarSprite(UiKit k, Dictionary<(RoomSystemManager.Game, int), Sprite> cache, RoomSystemManager.Game g, int i)
     {
-        // An index outside the built-in set gets the placeholder, never a neighbour's picture.
-        if (g is not (RoomSystemManager.Game.Tovrane or RoomSystemManager.Game.Kelthar) || i < 0 || i >= AvatarColors.Length)
-            return k.Sprite("avatar_placeholder", 128, 128);
+        if (g is not (RoomSystemManager.Game.Tovrane or RoomSystemManager.Game.Kelthar) || i < 0 || i >= AvatarColors.Length) return null;
         if (cache.TryGetValue((g, i), out var sp)) return sp;
         var baseTex = SvgArt.Shared.Texture(g == RoomSystemManager.Game.Tovrane ? "avatar_magic" : "avatar_temple", 128, 128);
         var t = new Texture(baseTex.Width, baseTex.Height);
