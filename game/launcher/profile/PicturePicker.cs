@@ -90,7 +90,7 @@ public sealed class PicturePicker : Behaviour
         if (folder is not null)
         {
             var parent = Path.GetDirectoryName(folder);
-            Entry("..", "icon_back", () => Show(parent is not null && Allowed(parent) && !roots.Contains(folder) ? parent : null));
+            Entry("Up", "..", "icon_back", () => Show(parent is not null && Allowed(parent) && !roots.Contains(folder) ? parent : null));
         }
         var entries = Entries(folder);
         if (entries.Length == 0 && folder is not null)
@@ -99,14 +99,14 @@ public sealed class PicturePicker : Behaviour
         foreach (var (path, isFolder) in entries)
         {
             string name = folder is null ? path : Path.GetFileName(path);
-            if (isFolder) Entry(name, "icon_folder", () => Show(path));
-            else Entry(name, kinds == ContactKinds ? "icon_profile" : "icon_image", () => Pick(path));
+            if (isFolder) Entry(Path.GetFileName(path), name, "icon_folder", () => Show(path));
+            else Entry(Path.GetFileName(path), name, kinds == ContactKinds ? "icon_profile" : "icon_image", () => Pick(path));
         }
     }
 
-    private void Entry(string name, string icon, Action click)
+    private void Entry(string id, string name, string icon, Action click)
     {
-        var row = kit.Row(list, "Entry", 48);
+        var row = kit.Row(list, "Entry-" + id, 48);
         kit.K.Image(Rect(row, "Icon", new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(12, 0), new(28, 28)), icon, 64, 64);
         kit.K.Label(Rect(row, "Name", new(0, 0), new(1, 1), new(0, 0.5f), new(52, 0), new(-64, 0)), name, 16, Palette.Cream, TextAnchor.MiddleLeft);
         var hit = row.GameObject.GetComponent<Image>()!;

@@ -175,9 +175,6 @@ public sealed class UserPopUp : Behaviour, IFooterPanel
         k.Image(sheet, "row_sheet", 96, 96, border: 24);
 
         var picRect = Rect(sheet, "Picture", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -26), new(140, 140));
-        var mask = picRect.GameObject.AddComponent<Image>();
-        mask.Sprite = UIFactory.CircleSprite;
-        picRect.GameObject.AddComponent<Mask>().ShowMaskGraphic = true;
         var defaultPic = k.Image(Stretch(picRect, "Default"), "avatar_placeholder", 128, 128);
         defaultPic.RaycastTarget = false;
         var pic = Stretch(picRect, "Photo").GameObject.AddComponent<RawImage>();
