@@ -78,9 +78,10 @@ public sealed class AchievementsPopup : Behaviour
     public static string AchievementArt(string id) => id.EndsWith("UNDER_30") ? "medal_30" : id.EndsWith("UNDER_45") ? "medal_45"
         : id.EndsWith("GOLDEN_GOOSE") ? "medal_goose" : id.EndsWith("NO_HINTS") ? "medal_nohints" : "medal_complete";
 
-    /// <summary>The achievement ids of a room's card and their text keys, by the room's prefix.</summary>
-    public static (string[] ids, string[] names, string[] descriptions) ForRoom(string prefix)
+    /// <summary>The achievement ids of a room's card (as the game services name them) and their text keys.</summary>
+    public static (string[] ids, string[] names, string[] descriptions) ForRoom(RoomSystemManager.Game game)
     {
+        string prefix = game == RoomSystemManager.Game.Tovrane ? "TVX" : game.ToString().ToUpperInvariant();
         var kinds = new[] { "COMPLETE", "UNDER_45", "UNDER_30", "NO_HINTS", "GOLDEN_GOOSE" };
         return (kinds.Select(k => prefix + "_" + k).ToArray(), kinds.Select(k => "ACHIEVE_" + k + "_NAME").ToArray(), kinds.Select(k => "ACHIEVE_" + k + "_DESC").ToArray());
     }
@@ -173,6 +174,7 @@ public sealed class LauncherVideoManager : Behaviour
             return;
         }
         if (currentLoadedVideo != c) PrepareVideoInGallery(c);
+        if (c >= 0 && c < displays.Length) displays[c]?.GameObject.SetActive(true);
         playingVideo = true;
         if (c >= 0 && c < muteButtons.Length) muteButtons[c]?.SetActive(true);
         mediaPlayer.Play();

@@ -321,7 +321,7 @@ public static class MenuScreens
         // The info panel: the room's description over the cover, faded in when the card opens.
         var info = Rect(body, "Info", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -10), new(-20, 318));
         var infoBg = info.GameObject.AddComponent<Image>();
-        infoBg.Color = Color.FromBytes(16, 18, 40, 245);
+        infoBg.Color = Color.FromBytes(16, 18, 40);
         var infoGroup = info.GameObject.AddComponent<CanvasGroup>();
         infoGroup.Alpha = 0; infoGroup.Interactable = infoGroup.BlocksRaycasts = false;
         BuildGallery(k, info, room, card);
@@ -335,7 +335,7 @@ public static class MenuScreens
         var count = k.Label(Rect(controls, "Count", new(0.72f, 0.5f), new(0.72f, 0.5f), new(0, 0.5f), new(42, 0), new(60, 30)), "", 15, Palette.Gold, TextAnchor.MiddleLeft, bold: true);
         card.numUnlockedText.Bind(v => count.Value = v);
         if (room.HasContent)
-            (card.achievementIDs, card.achNameTranslationKeys, card.achDescTranslationKeys) = AchievementsPopup.ForRoom(room.Prefix);
+            (card.achievementIDs, card.achNameTranslationKeys, card.achDescTranslationKeys) = AchievementsPopup.ForRoom(room.Game);
         var backRect = Rect(info, "Back", new(1, 1), new(1, 1), new(1, 1), new(-6, -6), new(32, 32));
         var backImg = k.Image(backRect, "icon_close", 64, 64);
         var back = backRect.GameObject.AddComponent<Button>();
@@ -399,9 +399,14 @@ public static class MenuScreens
         if (room.HasContent)
         {
             var clip = Stretch(area, "Clip");
-            clip.GameObject.AddComponent<Image>().Color = Color.Black;
+            // The cover stands behind the clip until its first frame is drawn.
+            var poster = k.Image(clip, room.CoverArt, 520, 472);
+            poster.PreserveAspect = false;
+            poster.Color = new Color(0.55f, 0.55f, 0.6f, 1);
             var display = Stretch(clip, "Video").GameObject.AddComponent<VideoImage>();
             gallery.display = display;
+            // The picture shows once the clip plays; the cover stands in before.
+            display.GameObject.SetActive(false);
             var play = Rect(clip, "Play", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(52, 52));
             gallery.playImage = k.Image(play, "icon_play", 64, 64);
             Clickable(play.GameObject, gallery.playImage).OnClick.AddListener(gallery.PlayPressed);

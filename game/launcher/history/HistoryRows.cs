@@ -69,7 +69,7 @@ public sealed class HistoryRowInitializer : Behaviour
     public string gameKey = "";
     public (string rid, string gid) history;
     public bool offersRejoin;
-    public Text? gameTitle, datePlayed, players;
+    public Text? gameTitle, datePlayed, players, result;
     public Image? gameImage;
     public GameObject? postcardButton, rejoinButton;
 
@@ -89,6 +89,7 @@ public sealed class HistoryRowInitializer : Behaviour
         if (gameTitle is not null) gameTitle.Value = item.gameTitle;
         if (datePlayed is not null) datePlayed.Value = item.gameDate + ", " + item.gameTime;
         if (players is not null) players.Value = playerNamesString;
+        if (result is not null) result.Value = elapsedTime;
         if (gameImage is not null && item.gameImage is not null) gameImage.Sprite = item.gameImage;
         rejoinButton?.SetActive(offersRejoin);
         postcardButton?.SetActive(!offersRejoin);

@@ -42,7 +42,7 @@ public static class HistoryScreen
         screen.AvatarSprite = (g, i) => AvatarSprite(k, avatars, g, i);
 
         // Tabs and refresh.
-        var tabs = Rect(rt, "Tabs", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -72), new(420, 44));
+        var tabs = Rect(rt, "Tabs", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -72), new(s.Tablet ? 420 : 320, 44));
         screen.tabsObject = tabs.GameObject;
         for (int i = 0; i < 2; i++)
         {
@@ -50,12 +50,14 @@ public static class HistoryScreen
             var tab = Rect(tabs, "Tab" + i, new(i * 0.5f, 0), new(i * 0.5f + 0.5f, 1), new(0.5f, 0.5f), Vector2.Zero, new(-8, 0));
             var (b, caption) = k.Button(tab, "button_ghost", i == 0 ? "HISTORY_TAB_ONE" : "HISTORY_TAB_TWO", i == 0 ? "Played" : "Scheduled");
             var img = tab.GameObject.GetComponent<Image>()!;
+            var idle = img.Sprite;
+            var chosen = k.Sprite("button_primary", 128, 64, 28);
             b.OnClick.AddListener(() => screen.SwitchTab(index));
             screen.tabs[i].button.Clicked += () => screen.SwitchTab(index);
-            screen.tabs[i].DrawSelected = on => { img.Color = on ? Palette.Gold : Color.White; caption.Color = on ? Palette.Ink : Palette.Cream; };
+            screen.tabs[i].DrawSelected = on => { img.Sprite = on ? chosen : idle; caption.Color = on ? Palette.Ink : Palette.Cream; };
             screen.tabs[i].button.DrawInteractable = v => b.Interactable = v;
         }
-        screen.refreshButton = s.Icon(rt, "Refresh", "icon_refresh", new(1, 1), new(-48, -42), 40, screen.RefreshGamesList).GameObject;
+        screen.refreshButton = s.Icon(rt, "Refresh", "icon_refresh", new(1, 1), s.Tablet ? new(-48, -42) : new(-26, -40), s.Tablet ? 40 : 32, screen.RefreshGamesList).GameObject;
 
         // Lists.
         var listArea = Rect(rt, "Lists", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, -56), new(s.Tablet ? -200 : -24, -140));
@@ -75,18 +77,19 @@ public static class HistoryScreen
         screen.MakeTimelineLine = (list, line) => TimelineLine(s, list, line);
 
         // Game details.
-        var details = Rect(rt, "Details", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, -30), new(s.Tablet ? -200 : -24, -90));
+        // Both views take the list's place, with their back control where the refresh control stands mirrored.
+        var details = Stretch(rt, "Details");
         screen.timelineParent = details.GameObject;
-        screen.playersText = k.Label(Rect(details, "Players", new(0, 1), new(1, 1), new(0.5f, 1), new(0, 0), new(-100, 48)), "", 17, Palette.Cream, TextAnchor.MiddleCenter);
-        s.Icon(details, "Back", "icon_back", new(0, 1), new(24, -24), 40, screen.HideTimeline);
-        var lines = Rect(details, "Lines", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, -28), new(0, -56));
+        screen.playersText = k.Label(Rect(details, "Players", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -70), new(-140, 44)), "", 17, Palette.Cream, TextAnchor.MiddleCenter);
+        s.Icon(details, "Back", "icon_back", new(0, 1), new(48, -42), 40, screen.HideTimeline);
+        var lines = Rect(details, "Lines", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, -60), new(s.Tablet ? -200 : -24, -140));
         screen.timelineContent = s.List(lines, "Timeline", 6);
         details.GameObject.SetActive(false);
 
         // Postcards, one per room with content.
-        var cards = Rect(rt, "Postcards", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, -30), new(-24, -90));
+        var cards = Stretch(rt, "Postcards");
         screen.postcardsParent = cards.GameObject;
-        s.Icon(cards, "Back", "icon_back", new(0, 1), new(24, -24), 40, screen.HidePostcard);
+        s.Icon(cards, "Back", "icon_back", new(0, 1), new(48, -42), 40, screen.HidePostcard);
         s.Button(cards, "Share", "button_primary", "MISC_SHARE_POSTCARD", "Share", new(0.5f, 0), new(0, 30), new(200, 50), screen.SharePostcard, dark: true);
         foreach (var def in RoomDefinition.All.Where(d => d.HasContent))
             screen.postcardLayouts[(int)def.Game] = Postcard(s, cards, def, screen, avatars);
@@ -121,15 +124,20 @@ public static class HistoryScreen
     private static HistoryRowInitializer PlayedRow(ScreenKit s, RectTransform list, HistoryPopUp screen)
     {
         var k = s.K;
-        var row = s.Row(list, "Game", 104);
+        bool wide = s.Tablet;
+        var row = s.Row(list, "Game", wide ? 118 : 166);
         var r = row.GameObject.AddComponent<HistoryRowInitializer>();
-        r.gameImage = k.Image(Rect(row, "Picture", new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(12, 0), new(66, 88)), "cover_magic", 300, 400);
-        r.gameTitle = k.Label(Rect(row, "Title", new(0, 1), new(1, 1), new(0, 1), new(92, -10), new(-300, 28)), "", 19, Palette.Gold, TextAnchor.MiddleLeft, bold: true);
-        r.datePlayed = k.Label(Rect(row, "Date", new(0, 1), new(1, 1), new(0, 1), new(92, -40), new(-300, 22)), "", 14, Palette.Muted, TextAnchor.MiddleLeft);
-        r.players = k.Label(Rect(row, "Players", new(0, 1), new(1, 1), new(0, 1), new(92, -64), new(-300, 28)), "", 14, Palette.Cream, TextAnchor.MiddleLeft);
-        s.Button(row, "Details", "button_ghost", "HISTORY_DETAILS", "Details", new(1, 0.5f), new(-200, 0), new(110, 40), r.ShowTimeLine);
-        r.postcardButton = s.Button(row, "Postcard", "button_primary", "MISC_POSTCARD", "Postcard", new(1, 0.5f), new(-76, 0), new(120, 40), r.ShowPostcard, dark: true).GameObject;
-        r.rejoinButton = s.Button(row, "Rejoin", "button_primary", "HISTORY_REJOIN", "Rejoin", new(1, 0.5f), new(-76, 0), new(120, 40), r.RejoinGame, dark: true).GameObject;
+        float textRight = wide ? -330 : -110;
+        r.gameImage = k.Image(Rect(row, "Picture", new(0, 1), new(0, 1), new(0, 1), new(12, -11), new(72, 96)), "cover_magic", 300, 400);
+        r.gameTitle = k.Label(Rect(row, "Title", new(0, 1), new(1, 1), new(0, 1), new(98, -10), new(textRight, 28)), "", 19, Palette.Gold, TextAnchor.MiddleLeft, bold: true);
+        r.datePlayed = k.Label(Rect(row, "Date", new(0, 1), new(1, 1), new(0, 1), new(98, -38), new(textRight, 22)), "", 14, Palette.Muted, TextAnchor.MiddleLeft);
+        r.result = k.Label(Rect(row, "Result", new(0, 1), new(1, 1), new(0, 1), new(98, -61), new(textRight, 22)), "", 14, Palette.Teal, TextAnchor.MiddleLeft, bold: true);
+        r.players = k.Label(Rect(row, "Players", new(0, 1), new(1, 1), new(0, 1), new(98, -84), new(textRight, 24)), "", 14, Palette.Cream, TextAnchor.MiddleLeft);
+        foreach (var t in new[] { r.datePlayed, r.result, r.players, r.gameTitle }) { t.ResizeTextForBestFit = true; t.ResizeTextMinSize = 10; t.ResizeTextMaxSize = t.FontSize; }
+        var (anchor, y) = wide ? (new System.Numerics.Vector2(1, 0.5f), 0f) : (new System.Numerics.Vector2(1, 0), 12f);
+        s.Button(row, "Details", "button_ghost", "HISTORY_DETAILS", "Details", anchor, new(-150, y), new(110, 40), r.ShowTimeLine);
+        r.postcardButton = s.Button(row, "Postcard", "button_primary", "MISC_POSTCARD", "Postcard", anchor, new(-16, y), new(124, 40), r.ShowPostcard, dark: true).GameObject;
+        r.rejoinButton = s.Button(row, "Rejoin", "button_primary", "HISTORY_REJOIN", "Rejoin", anchor, new(-16, y), new(124, 40), r.RejoinGame, dark: true).GameObject;
         return r;
     }
 
@@ -141,14 +149,18 @@ public static class HistoryScreen
         v.ChildControlWidth = v.ChildControlHeight = true;
         v.ChildForceExpandHeight = false;
         holder.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        var row = s.Row(holder, "Summary", 96);
+        bool wide = s.Tablet;
+        var row = s.Row(holder, "Summary", wide ? 96 : 146);
         var r = holder.GameObject.AddComponent<ScheduleRow>();
-        r.gameImage = k.Image(Rect(row, "Picture", new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(12, 0), new(60, 80)), "cover_magic", 300, 400);
-        r.gameTitle = k.Label(Rect(row, "Title", new(0, 1), new(1, 1), new(0, 1), new(86, -12), new(-320, 28)), "", 19, Palette.Gold, TextAnchor.MiddleLeft, bold: true);
-        r.scheduleDate = k.Label(Rect(row, "Date", new(0, 1), new(1, 1), new(0, 1), new(86, -42), new(-320, 22)), "", 15, Palette.Cream, TextAnchor.MiddleLeft);
-        r.scheduleText = k.Label(Rect(row, "Count", new(0, 1), new(1, 1), new(0, 1), new(86, -66), new(-320, 22)), "", 14, Palette.Muted, TextAnchor.MiddleLeft);
-        s.Button(row, "Details", "button_ghost", "HISTORY_DETAILS", "Details", new(1, 0.5f), new(-200, 0), new(110, 40), r.ShowDetails);
-        s.Button(row, "Join", "button_primary", "DETAILS_JOIN", "Join Game", new(1, 0.5f), new(-76, 0), new(120, 40), r.JoinGame, dark: true);
+        float textRight = wide ? -320 : -100;
+        r.gameImage = k.Image(Rect(row, "Picture", new(0, 1), new(0, 1), new(0, 1), new(12, -8), new(60, 80)), "cover_magic", 300, 400);
+        r.gameTitle = k.Label(Rect(row, "Title", new(0, 1), new(1, 1), new(0, 1), new(86, -12), new(textRight, 28)), "", 19, Palette.Gold, TextAnchor.MiddleLeft, bold: true);
+        r.scheduleDate = k.Label(Rect(row, "Date", new(0, 1), new(1, 1), new(0, 1), new(86, -42), new(textRight, 22)), "", 15, Palette.Cream, TextAnchor.MiddleLeft);
+        r.scheduleText = k.Label(Rect(row, "Count", new(0, 1), new(1, 1), new(0, 1), new(86, -66), new(textRight, 22)), "", 14, Palette.Muted, TextAnchor.MiddleLeft);
+        foreach (var t in new[] { r.gameTitle, r.scheduleDate, r.scheduleText }) { t.ResizeTextForBestFit = true; t.ResizeTextMinSize = 10; t.ResizeTextMaxSize = t.FontSize; }
+        var (anchor, y) = wide ? (new System.Numerics.Vector2(1, 0.5f), 0f) : (new System.Numerics.Vector2(1, 0), 12f);
+        s.Button(row, "Details", "button_ghost", "HISTORY_DETAILS", "Details", anchor, new(-150, y), new(110, 40), r.ShowDetails);
+        s.Button(row, "Join", "button_primary", "DETAILS_JOIN", "Join Game", anchor, new(-16, y), new(124, 40), r.JoinGame, dark: true);
         var fold = new GameObject("More", holder, typeof(RectTransform)).RectTransform!;
         fold.GameObject.AddComponent<LayoutElement>().PreferredHeight = 0;
         var inner = Stretch(fold, "Inner");

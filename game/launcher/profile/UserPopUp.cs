@@ -75,7 +75,11 @@ public sealed class UserPopUp : Behaviour, IFooterPanel
         Log.Info("Get Player Pic");
         blocker.SetActive(true);
         var texture = await AWSManager.GetPlayerPic(url);
-        if (texture is not null) userImage.Texture = texture;
+        if (texture is not null)
+        {
+            userImage.Texture = texture;
+            userImage.Color = Color.White;
+        }
         blocker.SetActive(false);
     }
 
@@ -179,6 +183,8 @@ public sealed class UserPopUp : Behaviour, IFooterPanel
         defaultPic.RaycastTarget = false;
         var pic = Stretch(picRect, "Photo").GameObject.AddComponent<RawImage>();
         pic.RaycastTarget = false;
+        // Until a picture arrives the drawn placeholder shows through.
+        pic.Color = Color.Clear;
         k.Image(Rect(sheet, "Ring", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -22), new(148, 148)), "ring_gold", 128, 128).RaycastTarget = false;
 
         var screen = rt.GameObject.AddComponent<UserPopUp>();
@@ -196,12 +202,13 @@ public sealed class UserPopUp : Behaviour, IFooterPanel
 
         screen.blocker = s.Blocker(rt);
         // The picture-source panel slides up from below.
-        var source = Rect(rt, "Source", new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, -300), new(s.Tablet ? 520 : 340, 220));
+        bool camera = CameraCapture.Available;
+        var source = Rect(rt, "Source", new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, -300), new(s.Tablet ? 520 : 340, camera ? 220 : 160));
         k.Image(source, "panel_sheet", 128, 128, border: 40);
         k.Translated(Rect(source, "Title", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -20), new(-60, 32)), "PROFILE_NEW_PICTURE", "New Picture", 22, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
         s.Button(source, "FromFile", "button_primary", "PROFILE_FROM_FILE", "From a File", new(0.5f, 1), new(0, -90), new(240, 48), screen.RequestGallery, dark: true);
         screen.cameraButton = s.Button(source, "FromCamera", "button_secondary", "PROFILE_FROM_CAMERA", "From the Camera", new(0.5f, 1), new(0, -148), new(240, 48), screen.RequestCamera).GameObject;
-        screen.cameraButton.SetActive(CameraCapture.Available);
+        screen.cameraButton.SetActive(camera);
         s.Icon(source, "Close", "icon_close", new(1, 1), new(-24, -24), 32, () => screen.ShowPanel(false));
         screen.confirmationPanel = source.GameObject;
         source.GameObject.SetActive(false);

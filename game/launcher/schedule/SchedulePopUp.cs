@@ -135,7 +135,8 @@ public sealed class SchedulePopUp : Behaviour
     {
         var culture = CultureInfo.CurrentUICulture;
         if (!Zorvan.Translation.TranslationManager.IsCultureLanguageSupported(culture)) culture = CultureInfo.GetCultureInfo("en-US");
-        selectedTimeText.Value = chosen.ToString("MMMM dd',' yyyy h:mm tt", culture);
+        // A narrow screen shows the time under the date.
+        selectedTimeText.Value = chosen.ToString(kit.Tablet ? "MMMM dd',' yyyy h:mm tt" : "MMMM dd',' yyyy'\n'h:mm tt", culture);
     }
 
     private void DrawCalendar()

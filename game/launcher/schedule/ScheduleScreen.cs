@@ -53,10 +53,13 @@ public static class ScheduleScreen
         }
         p.dayCells = cells;
         float y = -40 - rowH * 7 - 12;
-        var time = Rect(page0, "Time", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, y), new(320, 44));
-        s.Button(time, "Earlier", "button_ghost", "SCHEDULE_EARLIER", "-15", new(0, 0.5f), new(30, 0), new(60, 40), () => p.StepTime(-15));
-        s.Button(time, "Later", "button_ghost", "SCHEDULE_LATER", "+15", new(1, 0.5f), new(-30, 0), new(60, 40), () => p.StepTime(15));
-        p.selectedTimeText = k.Label(Rect(time, "Chosen", new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, new(-130, 0)), "", 15, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
+        var time = Rect(page0, "Time", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, y), new(s.Tablet ? 460 : 310, 44));
+        s.Button(time, "Earlier", "button_secondary", "SCHEDULE_EARLIER", "-15", new(0, 0.5f), new(0, 0), new(64, 40), () => p.StepTime(-15));
+        s.Button(time, "Later", "button_secondary", "SCHEDULE_LATER", "+15", new(1, 0.5f), new(0, 0), new(64, 40), () => p.StepTime(15));
+        p.selectedTimeText = k.Label(Rect(time, "Chosen", new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, new(-136, 0)), "", s.Tablet ? 16 : 13, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
+        p.selectedTimeText.ResizeTextForBestFit = true;
+        p.selectedTimeText.ResizeTextMinSize = 10;
+        p.selectedTimeText.ResizeTextMaxSize = s.Tablet ? 16 : 13;
         k.Translated(Rect(page0, "EmailLabel", new(0, 1), new(1, 1), new(0.5f, 1), new(0, y - 56), new(-20, 22)), "SCHEDULE_YOUR_EMAIL", "Your e-mail", 14, Palette.Muted, TextAnchor.MiddleLeft);
         (p.yourEmailField, p.yourEmailFrame) = s.Field(page0, "YourEmail", new(0, 1), new(1, 1), new(0, y - 94), new(-20, 46), 254, "PROFILE_EMAIL_HINT", "you@example.com");
         p.yourEmailField.OnValueChanged.AddListener(_ => ScreenKit.Tint(p.yourEmailFrame, false));
@@ -67,10 +70,10 @@ public static class ScheduleScreen
         p.page1 = page1.GameObject;
         s.Icon(page1, "Back", "icon_back", new(0, 1), new(18, -18), 30, p.BackToDateSelection);
         k.Translated(Rect(page1, "Heading", new(0, 1), new(1, 1), new(0.5f, 1), new(20, -4), new(-60, 28)), "SCHEDULE_INVITE", "Invite up to 5 players", 16, Palette.Cream, TextAnchor.MiddleCenter);
-        (p.emailField, _) = s.Field(page1, "Email", new(0, 1), new(1, 1), new(-50, -66), new(-120, 46), 254, "SCHEDULE_INVITEE_HINT", "friend@example.com");
+        (p.emailField, _) = s.Field(page1, "Email", new(0, 1), new(1, 1), new(-55, -70), new(-130, 46), 254, "SCHEDULE_INVITEE_HINT", "friend@example.com");
         p.emailField.OnValueChanged.AddListener(_ => p.ClearError());
-        s.Button(page1, "Add", "button_secondary", "SCHEDULE_ADD", "Add", new(1, 1), new(-46, -66), new(90, 46), p.AddEmailToList);
-        p.errorMessage = k.Label(Rect(page1, "Error", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -96), new(-20, 22)), "", 13, Color.FromBytes(255, 120, 120), TextAnchor.MiddleLeft);
+        s.Button(page1, "Add", "button_secondary", "SCHEDULE_ADD", "Add", new(1, 1), new(0, -47), new(100, 46), p.AddEmailToList);
+        p.errorMessage = k.Label(Rect(page1, "Error", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -100), new(-20, 22)), "", 13, Color.FromBytes(255, 120, 120), TextAnchor.MiddleLeft);
         p.errorMessage.GameObject.SetActive(false);
         s.Button(page1, "Contacts", "button_ghost", "SCHEDULE_CONTACTS", "From Contacts", new(0.5f, 1), new(0, -138), new(220, 42), () => p.SetContactPanel(true));
         var rows = Rect(page1, "List", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, -44), new(0, -250));

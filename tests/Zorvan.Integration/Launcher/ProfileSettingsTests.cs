@@ -113,7 +113,8 @@ public sealed class ProfileSettingsTests
         ann.LaunchToMenu();
         // The game services report one achievement of room A as completed.
         ann.Run(() => GameServicesManager.Instance!.achievementsUnlocked = [new PlayerAchievement { id = "TVX_COMPLETE", completed = true }, new PlayerAchievement { id = "KELTHAR_COMPLETE", completed = true }]);
-        ann.Run(() => LibraryManager.Instance!.GetEscapeRoomCard(Room.Tovrane)!.UpdateNumUnlockedText());
+        ann.Run(() => { foreach (var c in LibraryManager.Instance!.cards) c.UpdateNumUnlockedText(); });
+        Assert.Equal("1/5", ann.Run(() => LibraryManager.Instance!.GetEscapeRoomCard(Room.Kelthar)!.numUnlockedText.Value));
         ann.Click("Card-Tovrane/Body/Cover");
         ann.Step(40);
         Assert.Equal("1/5", ann.Run(() => LibraryManager.Instance!.GetEscapeRoomCard(Room.Tovrane)!.numUnlockedText.Value));
