@@ -188,7 +188,8 @@ public static class MenuScreens
         ScheduleScreen.Build(screens, overlay, profile.picker, history.GameSprite);
         AchievementsPopup.Build(screens, overlay);
         BuildVideo(k, root, library);
-        root.AddComponent<DeepLinkingManager>();
+        // The link manager outlives the menu on an object of its own; a later menu's copy removes only itself.
+        new GameObject("DeepLinks").AddComponent<DeepLinkingManager>();
         BuildShare(screens, root.Transform);
         var dialog = BuildDialog(k, root.Transform);
 
@@ -221,15 +222,6 @@ public static class MenuScreens
             card.scaleTarget.LocalScale = new Vector3(s, s, 1);
             card.scaleTarget.AnchoredPosition = new Vector2(shift, card.scaleTarget.AnchoredPosition.Y);
         }
-    }
-
-    private static EmptyFooterPanel EmptyPanel(UiKit k, RectTransform parent, string name, string key, string fallback)
-    {
-        var r = Stretch(parent, name);
-        k.Translated(Rect(r, "Title", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -24), new(-64, 44)), key, fallback, 30, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
-        k.Translated(Rect(r, "Soon", new(0, 0.5f), new(1, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(-64, 40)), "MISC_COMING_SOON", "Coming soon", 18, Palette.Muted, TextAnchor.MiddleCenter);
-        r.GameObject.SetActive(false);
-        return new EmptyFooterPanel(r.GameObject);
     }
 
     private static EscapeRoomCard BuildCard(UiKit k, RectTransform parent, RoomDefinition room, float w, float h, bool tablet)
