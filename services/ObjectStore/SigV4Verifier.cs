@@ -55,27 +55,10 @@ public sealed class SigV4Verifier(HostSecrets secrets, HostSettings settings, Ti
             error = new S3Error(403, "AccessDenied", "Request has expired");
             return null!;
         }
-        var names = signedHeaders.Split(';');
-        if (!names.Contains("host"))
-        {
-            error = new S3Error(403, "AccessDenied", "The host header must be signed.");
-            return null!;
-        }
-        var headers = names.Select(n => new KeyValuePair<string, string>(n, string.Join(",", http.Request.Headers[n].Select(v => v ?? "")))).ToList();
         // The canonical query is the query the address carried, without its signature.
         string raw = http.Request.QueryString.Value ?? "";
         string unsigned = string.Join('&', raw.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries).Where(p => !p.StartsWith("X-Amz-Signature=", StringComparison.Ordinal)));
-        string canonical = SigV4.CanonicalRequest(http.Request.Method, SigV4.CanonicalUri(Http.RawPath(http)), SigV4.CanonicalQuery(unsigned), headers, SigV4.UnsignedPayload);
-        string date = scopeParts[1];
-        string scope = SigV4.Scope(date, scopeParts[2], scopeParts[3]);
-        byte[] key = SigV4.SigningKey(secrets.ObjectStoreSecretKey, date, scopeParts[2], scopeParts[3]);
-        string expected = SigV4.Signature(key, SigV4.StringToSign(amzDate, scope, canonical));
-        if (date != amzDate[..8] || scopeParts[2] != settings.ObjectStoreRegion || scopeParts[3] != "s3" || !RequestHash.FixedTimeEquals(expected, signature))
-        {
-            error = new S3Error(403, "SignatureDoesNotMatch", "The request signature we calculated does not match the signature you provided.");
-            return null!;
-        }
-        return new VerifiedRequest(SigV4.UnsignedPayload, amzDate, scope, key, signature);
+        return CheckSignature(http, signedHeaders, unsigned, SigV4.UnsignedPayload, amzDate, scopeParts, signature, out error);
     }
 
     public VerifiedRequest Verify(HttpContext http, out S3Error? error)
@@ -127,6 +110,15 @@ public sealed class SigV4Verifier(HostSecrets secrets, HostSettings settings, Ti
             error = new S3Error(400, "InvalidRequest", "Missing required header for this request: x-amz-content-sha256");
             return null!;
         }
+        return CheckSignature(http, signedHeaders, request.QueryString.Value, payloadHash, amzDate, scopeParts, signature, out error);
+    }
+
+    /// <summary>The part both forms share: the signed headers (the host among them), the canonical request and the signature over it.</summary>
+    private VerifiedRequest CheckSignature(HttpContext http, string signedHeaders, string? query, string payloadHash, string amzDate,
+        string[] scopeParts, string signature, out S3Error? error)
+    {
+        error = null;
+        var request = http.Request;
         var names = signedHeaders.Split(';');
         if (!names.Contains("host"))
         {
@@ -140,7 +132,7 @@ public sealed class SigV4Verifier(HostSecrets secrets, HostSettings settings, Ti
             headers.Add(new(name, string.Join(",", values.Select(v => v ?? ""))));
         }
         string canonical = SigV4.CanonicalRequest(request.Method, SigV4.CanonicalUri(Http.RawPath(http)),
-            SigV4.CanonicalQuery(request.QueryString.Value), headers, payloadHash);
+            SigV4.CanonicalQuery(query), headers, payloadHash);
         string date = scopeParts[1];
         string scope = SigV4.Scope(date, scopeParts[2], scopeParts[3]);
         byte[] key = SigV4.SigningKey(secrets.ObjectStoreSecretKey, date, scopeParts[2], scopeParts[3]);
