@@ -299,7 +299,10 @@ public sealed class SchedulePopUp : Behaviour
         {
             var firebase = LauncherFirebaseManager.Instance;
             string uid = firebase is { } f && f.IsAuthenticated() ? f.GetUserID() : "";
-            string token = uid.Length > 0 ? await firebase!.GetToken() : "";
+            string token = "";
+            // A token that cannot be had (the sign-in cannot be renewed) counts as not signed in.
+            try { if (uid.Length > 0) token = await firebase!.GetToken(); }
+            catch (Exception e) when (e is HttpRequestException or InvalidOperationException or TaskCanceledException) { Log.Info("Message: " + e.Message); }
             string nickname = Prefs.GetString(SettingsKeys.DisplayName);
             var invitees = emailList.Invitees.ToList();
             if (uid.Length == 0 || token.Length == 0)

@@ -123,3 +123,60 @@ public sealed class ScheduleAndLinkTests
         Assert.False(LinkReceiver.TryHandOff(Path.Combine(bo.DataFolder, "elsewhere"), "zorvanescaperooms://joinRoom?rid=ABCDEF&gid=001"));
     }
 }
+
+/// <summary>The schedule screen's refusals and its contacts, against the real host.</summary>
+public sealed class ScheduleScreenTests
+{
+    private const string Frame = "Schedule/View/Frame/";
+
+    [Fact]
+    public async Task A_bad_stored_address_can_be_corrected_contacts_stop_at_four_invitees_and_failures_say_why()
+    {
+        await using var world = await TestWorld.StartAsync();
+        var ann = world.AddClient("Ann", settings: s => s.SetString(UserPopUp.EmailKey, "ann at example"));
+        ann.LaunchToMenu();
+        var screen = ann.Run(() => SchedulePopUp.SchedulePanel!);
+        ann.Run(() => screen.SetupPopup(Room.Kelthar));
+        ann.Step(2);
+        // The stored address is shown but, being no address, does not lock the field.
+        Assert.Equal(("ann at example", true), ann.Run(() => (screen.yourEmailField.Text, screen.yourEmailField.Interactable)));
+        ann.Click(Frame + "Date/Next");
+        Assert.True(ann.Run(() => screen.page0.ActiveSelf));
+        ann.Run(() => screen.yourEmailField.Text = "");
+        ann.Click(Frame + "Date/YourEmail");
+        ann.Type("ann@example.com");
+        ann.Click(Frame + "Date/Next");
+        Assert.Equal("ann@example.com", ann.Run(() => Prefs.GetString(UserPopUp.EmailKey)));
+
+        // A contacts file as the picker hands it: rows show what the list holds, and the address book adds four invitees at most.
+        var cards = string.Concat(Enumerable.Range(1, 6).Select(i => $"BEGIN:VCARD\nFN:Friend {i}\nEMAIL:f{i}@example.com\nEND:VCARD\n"))
+            + "BEGIN:VCARD\nFN:Twice Listed\nEMAIL:f1@example.com\nEND:VCARD\n";
+        ann.Run(() => screen.LoadContacts(cards));
+        ann.Step(2);
+        Assert.Equal(7, ann.Run(() => screen.contactRows.Count));
+        var rows = ann.Run(() => screen.contactRows.ToArray());
+        foreach (var r in rows.Take(5)) ann.Run(() => r.AddToList(true));
+        Assert.Equal(5, ann.Run(() => screen.GetEmailCount()));
+        Assert.Equal(new[] { true, true, true, true, false, false, true }, ann.Run(() => screen.contactRows.Select(r => r.isOn).ToArray()));
+        ann.Run(() => rows[6].AddToList(false));
+        Assert.False(ann.Run(() => rows[0].isOn), "the other row of the same address follows the list");
+        ann.Run(() => screen.SetContactPanel(false));
+        ann.Step(2);
+
+        // The host cannot be reached: the message says so, and nothing is stored.
+        ann.Network.Offline = true;
+        ann.Click(Frame + "Invites/Schedule");
+        ann.Click(Frame + "Confirmation/Send");
+        ann.Until(() => screen.LastOutcome == "failed", "the failed request");
+        Assert.StartsWith("Error scheduling game. Error: ", ann.Dialog!.Message);
+        Assert.False(File.Exists(Zorvan.fun.ZorvanEscapeRooms.HistoryFiles.PathOf(ann.DataFolder, Zorvan.fun.ZorvanEscapeRooms.HistoryFiles.UpcomingGames)));
+        ann.Click("PopUp/View/Frame/Button");
+
+        // Without a sign-in the player is told that, not that two people are needed.
+        ann.Run(() => EngineObject.Destroy(LauncherFirebaseManager.Instance!.GameObject));
+        ann.Step(2);
+        ann.Click(Frame + "Confirmation/Send");
+        ann.Until(() => screen.LastOutcome == "signed-out", "the refusal");
+        Assert.Contains("signed in", ann.Dialog!.Message);
+    }
+}
