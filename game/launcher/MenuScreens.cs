@@ -524,13 +524,14 @@ public static class MenuScreens
         owner.GameObject.AddComponent<ScreenshotTaker>();
         var view = Stretch(owner, "View");
         view.GameObject.AddComponent<Image>().Color = Palette.Shade;
-        var frame = Rect(view, "Frame", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(520, 300));
+        var frame = Rect(view, "Frame", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, s.Tablet ? new(520, 300) : new(344, 320));
         k.NotchedFrame(frame);
         k.Translated(Rect(frame, "Title", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -26), new(-96, 40)), "MISC_SHARE_TITLE", "Share", 26, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
         share.message = k.Label(Rect(frame, "Message", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 20), new(-64, -170)), "", 16, Palette.Cream, TextAnchor.MiddleCenter);
         share.note = k.Label(Rect(frame, "Note", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 88), new(-48, 22)), "", 12, Palette.Muted, TextAnchor.MiddleCenter);
-        s.Button(frame, "Copy", "button_primary", "MISC_COPY", "Copy", new(0.5f, 0), new(-100, 26), new(180, 52), share.Copy, dark: true);
-        s.Button(frame, "Close", "button_ghost", "POPUP_CLOSE", "Close", new(0.5f, 0), new(100, 26), new(180, 52), share.Close);
+        float bw = s.Tablet ? 180 : 140;
+        s.Button(frame, "Copy", "button_primary", "MISC_COPY", "Copy", new(0.5f, 0), new(-bw / 2 - 8, 26), new(bw, 52), share.Copy, dark: true);
+        s.Button(frame, "Close", "button_ghost", "POPUP_CLOSE", "Close", new(0.5f, 0), new(bw / 2 + 8, 26), new(bw, 52), share.Close);
         share.view = view.GameObject;
         view.GameObject.SetActive(false);
     }

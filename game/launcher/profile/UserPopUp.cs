@@ -224,7 +224,7 @@ public sealed class UserPopUp : Behaviour, IFooterPanel
         var k = s.K;
         var owner = Stretch(overlay, "Cropping");
         owner.GameObject.AddComponent<Image>().Color = Palette.Shade;
-        var frame = Rect(owner, "Frame", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(420, 470));
+        var frame = Rect(owner, "Frame", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(s.Tablet ? 420 : 356, 470));
         k.Image(frame, "panel_sheet", 128, 128, border: 40);
         var c = owner.GameObject.AddComponent<Cropper>();
         screen.cropper = c;

@@ -102,14 +102,15 @@ public static class ScheduleScreen
         (Text, Text) Line(string key, string fallback, float yy)
         {
             var l = k.Translated(Rect(confirm, key, new(0, 1), new(0.5f, 1), new(0, 1), new(40, yy), new(-40, 26)), key, fallback, 15, Palette.Muted, TextAnchor.MiddleLeft);
-            var v = k.Label(Rect(confirm, key + "Value", new(0.5f, 1), new(1, 1), new(1, 1), new(-40, yy), new(-40, 26)), "", 15, Palette.Cream, TextAnchor.MiddleRight, bold: true);
+            var v = k.Label(Rect(confirm, key + "Value", new(0.3f, 1), new(1, 1), new(1, 1), new(-40, yy), new(-40, 26)), "", 15, Palette.Cream, TextAnchor.MiddleRight, bold: true);
             return (l, v);
         }
         (_, p.confirmNumPlayers) = Line("INVITE_NUM_PLAYERS", "Number of Players", -320);
         (_, p.confirmDate) = Line("SCHEDULE_DATE", "Date", -352);
         (_, p.confirmTime) = Line("SCHEDULE_TIME", "Time", -384);
-        p.submitButton = s.Button(confirm, "Send", "button_primary", "SCHEDULE_SEND", "Send Invitations", new(0.5f, 0), new(90, 26), new(170, 50), p.SendEmails, dark: true);
-        p.exitButton = s.Button(confirm, "Back", "button_ghost", "CROP_BACK", "Back", new(0.5f, 0), new(-90, 26), new(150, 50), () => p.SetConfirmationPanel(false));
+        float sw = s.Tablet ? 180 : 150;
+        p.submitButton = s.Button(confirm, "Send", "button_primary", "SCHEDULE_SEND", "Send Invitations", new(0.5f, 0), new(sw / 2 + 6, 26), new(sw, 50), p.SendEmails, dark: true);
+        p.exitButton = s.Button(confirm, "Back", "button_ghost", "CROP_BACK", "Back", new(0.5f, 0), new(-sw / 2 - 6, 26), new(sw, 50), () => p.SetConfirmationPanel(false));
         p.confirmationPanel = confirm.GameObject;
         confirm.GameObject.SetActive(false);
 
