@@ -49,6 +49,12 @@ public sealed class LinkReceiver : EngineSystem
     /// <summary>Raised on the main thread for each link received, in order.</summary>
     public event Action<GameLink>? LinkActivated;
 
+    /// <summary>
+    /// While a room is loaded or played links are not taken: those that arrive then are dropped, not kept for
+    /// later. Before anyone has listened (a link given on the command line) they wait for the first listener.
+    /// </summary>
+    public bool Paused { get; set; }
+
     public static string SocketPath(string dataFolder) => System.IO.Path.Combine(dataFolder, SocketName);
 
     /// <summary>Queues a link given to this game (its command line).</summary>
@@ -56,6 +62,11 @@ public sealed class LinkReceiver : EngineSystem
 
     public override void PreUpdate()
     {
+        if (Paused)
+        {
+            while (arrived.TryDequeue(out _)) Log.Info("A link arrived while a room is open; it is not taken.");
+            return;
+        }
         if (LinkActivated is null) return;
         while (arrived.TryDequeue(out var text))
         {
@@ -82,7 +93,7 @@ public sealed class LinkReceiver : EngineSystem
             _ = Task.Run(() => AcceptLoop(s, stop.Token));
             return true;
         }
-        catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException or PlatformNotSupportedException)
+        catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException or PlatformNotSupportedException or ArgumentException)
         {
             Log.Warning("Links from other starts of the game cannot be received: " + e.Message);
             return false;
@@ -136,7 +147,7 @@ public sealed class LinkReceiver : EngineSystem
             var reply = new byte[8];
             return s.Receive(reply) > 0;
         }
-        catch (SocketException) { return false; }
+        catch (Exception e) when (e is SocketException or ArgumentException) { return false; }
     }
 
     private static bool Answers(string path)
@@ -147,7 +158,7 @@ public sealed class LinkReceiver : EngineSystem
             s.Connect(new UnixDomainSocketEndPoint(path));
             return true;
         }
-        catch (SocketException) { return false; }
+        catch (Exception e) when (e is SocketException or ArgumentException) { return false; }
     }
 
     public override void Shutdown()

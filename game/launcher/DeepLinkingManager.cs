@@ -46,16 +46,20 @@ public sealed class DeepLinkingManager : Behaviour, IDeepLinkingManager
 
     public void AddListener()
     {
+        var receiver = LinkReceiver.For(GameEngine.Current);
+        receiver.Paused = false;
         if (listening) return;
         listening = true;
-        LinkReceiver.For(GameEngine.Current).LinkActivated += Instance_LinkActivated;
+        receiver.LinkActivated += Instance_LinkActivated;
     }
 
     public void RemoveListener()
     {
+        var receiver = LinkReceiver.For(GameEngine.Current);
+        receiver.Paused = true;
         if (!listening) return;
         listening = false;
-        LinkReceiver.For(GameEngine.Current).LinkActivated -= Instance_LinkActivated;
+        receiver.LinkActivated -= Instance_LinkActivated;
     }
 
     public static bool IsValidGame(string? gid) => Zorvan.Wire.GameIds.IsKnown(gid);
@@ -98,6 +102,8 @@ public sealed class DeepLinkingManager : Behaviour, IDeepLinkingManager
     public void SetReadyState()
     {
         isReady = true;
+        // The menu is up again (its start-up runs this each time): links are taken from here on.
+        AddListener();
         RunStep();
         if (!upcomingGameItem.isEmpty())
         {
@@ -160,7 +166,7 @@ public sealed class DeepLinkingManager : Behaviour, IDeepLinkingManager
                     var title = RoomSystemManager.GetGameName(currentGame);
                     PopUp.GlobalPopUp?.SetPopUpWithButton(Translate.Text("POPUP_DOWNLOAD_NEEDED_TITLE", "Download Needed"),
                         Translate.Format("POPUP_DOWNLOAD_NEEDED_DESC", "Oh. Looks like you haven't downloaded the latest version of " + title + ". To play, download the latest version.", title),
-                        "Okay", null);
+                        Translate.Text("POPUP_OKAY", "Okay"), null);
                     showPopUp = true;
                 }
                 CloseAllFooterTabs();
@@ -202,7 +208,8 @@ public sealed class DeepLinkingManager : Behaviour, IDeepLinkingManager
             var reservation = RoomSystemManager.Instance is { } rsm ? await rsm.GetReservation(gid, rid) : null;
             if (reservation is null || !IsRowUnique(list, gid, rid)) { isStoring = false; return; }
             if (!HistoryFiles.Add(path, gid, rid)) { isStoring = false; return; }
-            PopUp.GlobalPopUp?.SetPopUpWithButton("Add to List", "Game has been added to upcoming games.", "Close", () => isStoring = false);
+            PopUp.GlobalPopUp?.SetPopUpWithButton(Translate.Text("DEEPLINK_ADDED_TITLE", "Add to List"), Translate.Text("DEEPLINK_ADDED_DESC", "Game has been added to upcoming games."),
+                Translate.Text("POPUP_CLOSE", "Close"), () => isStoring = false);
         }
         catch (Exception e) when (e is IOException or HttpRequestException or TaskCanceledException)
         {

@@ -115,6 +115,14 @@ public sealed class ScheduleAndLinkTests
         bo.Step(30);
         Assert.Equal(DeepLinkingManager.DeepLinkStep.None, bo.Run(() => DeepLinkingManager.Instance!.currentStep));
 
+        // While a room is loaded (the loader stops the listener) a link is not taken, then or later.
+        bo.Run(() => DeepLinks.RemoveListener());
+        Assert.True(LinkReceiver.TryHandOff(bo.DataFolder, "zorvanescaperooms://joinRoom?rid=ZZZZZZ&gid=001"));
+        bo.Step(10);
+        bo.Run(() => DeepLinks.AddListener());
+        bo.Step(10);
+        Assert.Equal(DeepLinkingManager.DeepLinkStep.None, bo.Run(() => DeepLinkingManager.Instance!.currentStep));
+
         Assert.True(LinkReceiver.TryHandOff(bo.DataFolder, "zorvanescaperooms://joinRoom?rid=abcdef&gid=001"));
         bo.Until(() => GamePopUp.RoomPopUp!.ShownMode == GamePopUp.Step.DeepLink, "the invitation question");
         Assert.Equal("ABCDEF", bo.Run(() => DeepLinkingManager.Instance!.GetRoomCode()));
