@@ -101,14 +101,21 @@ public sealed class HistoryTests
         var h = Screen(ann);
         var ends = new List<string>();
         ann.Run(() => h.Filled += () => ends.Add(h.LastFillEnd));
+        // The saved state's answer is held back until the test lets it go, so each fill is still waiting when the next thing happens.
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        ann.Network.Hold = r => r.RequestUri!.AbsolutePath.Contains("/GameStates/") ? gate.Task : Task.CompletedTask;
         ann.Run(() => { _ = h.PopulateHistory(); _ = h.PopulateHistory(); });
+        ann.Step(5);
+        gate.SetResult();
         ann.Until(() => ends.Count == 2, "both fills");
         Assert.Equal(new[] { "canceled", "rows" }, ends.Order());
         Assert.Single(ann.Run(() => h.historyRows));
 
         ends.Clear();
+        gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         ann.Run(() => { _ = h.PopulateHistory(); });
         ann.Click("History/Tabs/Tab1");
+        gate.SetResult();
         ann.Until(() => ends.Count == 2, "the played fill and the upcoming fill");
         Assert.Equal(new[] { "canceled", "empty" }, ends.Order());
         Assert.Equal("No upcoming games", ann.Run(() => h.loadingText.Value));

@@ -78,9 +78,9 @@ public sealed class ScheduleAndLinkTests
         bo.Until(() => PopUp.GlobalPopUp is { IsUp: true, Title: "Add to List" }, "the upcoming-games notice");
         Assert.Equal(code, bo.Run(() => HistoryFiles.Read(UpcomingFile(bo)).gameHistory.Single().rid));
         bo.Click("PopUp/View/Frame/Button");
-        // The same link again adds nothing.
+        // The same link again adds nothing and says nothing.
         Assert.True(LinkReceiver.TryHandOff(bo.DataFolder, upcoming));
-        bo.Step(30);
+        bo.Until(() => DeepLinkingManager.Instance is { isStoring: false } && bo.CountLogged("Launch DeepLink: Store Upcoming Game") == 2, "the second link handled");
         Assert.False(bo.Run(() => PopUp.GlobalPopUp!.IsUp));
         Assert.Single(bo.Run(() => HistoryFiles.Read(UpcomingFile(bo)).gameHistory));
 
