@@ -22,6 +22,10 @@ public static class MenuScreens
         ("icon_difficulty", 36, 36), ("icon_players", 36, 36), ("icon_time", 36, 36), ("icon_players", 40, 40), ("icon_time", 40, 40),
         ("icon_lock", 48, 48), ("icon_close", 64, 64), ("icon_busy", 60, 60),
         ("icon_library", 56, 56), ("icon_profile", 56, 56), ("icon_settings", 56, 56), ("icon_history", 56, 56),
+        // The footer's screens and the cards' controls, built with the menu.
+        ("row_sheet", 96, 96), ("icon_refresh", 64, 64), ("icon_back", 64, 64), ("icon_calendar", 64, 64), ("icon_share", 64, 64),
+        ("icon_trophy", 64, 64), ("page_dot", 32, 32), ("icon_play", 64, 64), ("icon_muted", 64, 64), ("icon_sound", 64, 64),
+        ("avatar_placeholder", 128, 128), ("ring_gold", 128, 128), ("crop_square", 64, 64), ("icon_rotate", 64, 64), ("icon_close", 64, 64),
     };
 
     public sealed class Built

@@ -199,6 +199,8 @@ public sealed class MenuTests
         var c = world.AddClient("Ana", settings: s => s.SetString(SettingsKeys.Language, "es"));
         c.LaunchToMenu();
         string Label(string path) => c.Run(() => c.Find(path).GetComponent<Zorvan.Engine.UI.Text>()!.Value);
+        // The cards show their download controls once their content check has answered.
+        c.Until(() => LibraryManager.Instance!.GetEscapeRoomCard(Room.Kelthar)!.infoCard.infoContentManager.DownloadContent!.ActiveSelf, "Kelthar's content check");
         Assert.Equal("Biblioteca", Label("Footer/Tab0/Label"));
         Assert.Equal("Historial", Label("Footer/Tab3/Label"));
         Assert.Equal("Muy pronto", Label(Flows.Card(Room.Drussel) + "/Body/Foot/ComingSoon/Text"));
