@@ -25,7 +25,7 @@ public static class GameSetup
             Device = options.ToDeviceInfo(),
             LogToConsole = options.LogToConsole,
         });
-        engine.Scenes.Register(GameScenes.All(parts => MenuScreens.Build(parts)));
+        engine.Scenes.Register(GameScenes.All(parts => MenuScreens.Build(parts), buildRoom: Zorvan.fun.Rooms.RoomScenes.BuilderFor));
         engine.Scenes.Register(DevScenes.All());
         return engine;
     }

@@ -21,7 +21,8 @@ public static class GameScenes
     /// The scenes of the app core and of the rooms. <paramref name="buildMenu"/> builds the menu's screens
     /// around the app core's objects; the app core itself knows no screen of the launcher.
     /// </summary>
-    public static SceneDefinition[] All(Action<MenuSceneParts>? buildMenu = null, SvgArt? art = null)
+    /// <param name="buildRoom">The builder of a room's scene by its name, from the rooms; null (or a null builder) leaves the room empty.</param>
+    public static SceneDefinition[] All(Action<MenuSceneParts>? buildMenu = null, SvgArt? art = null, Func<string, Action?>? buildRoom = null)
     {
         var list = new List<SceneDefinition>
         {
@@ -31,7 +32,7 @@ public static class GameScenes
             new DelegateScene(AddressableLoading, () => BuildAddressableLoading(art ?? SvgArt.Shared)),
             new DelegateScene(Reload, () => { }),
         };
-        list.AddRange(RoomDefinition.Scenes.Select(name => new DelegateScene(name, () => new GameObject(name + "Room"))));
+        list.AddRange(RoomDefinition.Scenes.Select(name => new DelegateScene(name, buildRoom?.Invoke(name) ?? (() => new GameObject(name + "Room")))));
         return list.ToArray();
     }
 

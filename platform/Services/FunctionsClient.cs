@@ -46,10 +46,12 @@ public sealed class FunctionsClient : ServiceClientBase
         return (reply, reply.Parse<CreateGameResponse>());
     }
 
-    public async Task<(ServiceResponse Reply, ReservationResponse? Result)> GetEscapeReservationAsync(string roomCode, string gameId, CancellationToken cancel = default)
+    /// <param name="token">The signed-in player's ID token, sent as its bearer token when given (the lookup itself needs none).</param>
+    public async Task<(ServiceResponse Reply, ReservationResponse? Result)> GetEscapeReservationAsync(string roomCode, string gameId, CancellationToken cancel = default, string? token = null)
     {
         var request = new HttpRequestMessage(HttpMethod.Get, new Uri(baseUrl,
             "getEscapeReservation?roomCode=" + Uri.EscapeDataString(roomCode) + "&gid=" + Uri.EscapeDataString(gameId)));
+        if (!string.IsNullOrEmpty(token)) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
         var reply = await SendAsync(request, Timeout, cancel);
         return (reply, reply.Parse<ReservationResponse>());
     }

@@ -199,12 +199,13 @@ public sealed class MenuTests
         var c = world.AddClient("Ana", settings: s => s.SetString(SettingsKeys.Language, "es"));
         c.LaunchToMenu();
         string Label(string path) => c.Run(() => c.Find(path).GetComponent<Zorvan.Engine.UI.Text>()!.Value);
-        // The cards show their download controls once their content check has answered.
-        c.Until(() => LibraryManager.Instance!.GetEscapeRoomCard(Room.Kelthar)!.infoCard.infoContentManager.DownloadContent!.ActiveSelf, "Kelthar's content check");
         Assert.Equal("Biblioteca", Label("Footer/Tab0/Label"));
         Assert.Equal("Historial", Label("Footer/Tab3/Label"));
         Assert.Equal("Muy pronto", Label(Flows.Card(Room.Drussel) + "/Body/Foot/ComingSoon/Text"));
-        Assert.Equal("Descargar", Label(Flows.Card(Room.Kelthar) + "/Body/Foot/Download/Caption/Label"));
+        // The button appears once the content check has answered, which can come after the menu is up.
+        var download = Flows.Card(Room.Kelthar) + "/Body/Foot/Download/Caption/Label";
+        world.Until(() => c.Has(download), "the download button");
+        Assert.Equal("Descargar", Label(download));
         Flows.Download(c, Room.Kelthar);
         Flows.Open(c, Room.Kelthar, join: false, "Ana");
         Assert.Equal("Nombre visible", Label("GamePopUp/Panel/NameLabel"));

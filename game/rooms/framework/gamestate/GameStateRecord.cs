@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Zorvan.fun.Rooms.Models;
 
@@ -6,10 +7,10 @@ namespace Zorvan.fun.Rooms.Models;
 /// The eleven fields every room's <c>GameState</c> has, in their order. A room's state derives from
 /// this with its own header, player, puzzle and phase types.
 /// </summary>
-public abstract class GameStateRecord<TState, TInfo, TPlayer, TPuzzles, TPhase>
+public abstract class GameStateRecord<TState, TInfo, TPlayer, TPuzzles, TPhase> : IRoomState
     where TState : GameStateRecord<TState, TInfo, TPlayer, TPuzzles, TPhase>
-    where TInfo : class
-    where TPlayer : class
+    where TInfo : class, IGameInfo
+    where TPlayer : class, IPlayerState
     where TPuzzles : class
     where TPhase : struct, Enum
 {
@@ -38,6 +39,28 @@ public abstract class GameStateRecord<TState, TInfo, TPlayer, TPuzzles, TPhase>
 
     /// <summary>A new state whose eleven fields hold the same references and values; nothing below them is copied.</summary>
     public TState ShallowCopy() => (TState)MemberwiseClone();
+
+    IGameInfo IRoomState.gameInfo { get => gameInfo; set => gameInfo = (TInfo)value; }
+    IPlayerState[] IRoomState.playerStates
+    {
+        // Arrays of a record type are arrays of its view too, so reading copies nothing.
+        get => playerStates;
+        set => playerStates = value is TPlayer[] same ? same : Array.ConvertAll(value, p => (TPlayer)p);
+    }
+    object IRoomState.puzzleStates { get => puzzleStates; set => puzzleStates = (TPuzzles)value; }
+    int IRoomState.gamePhase
+    {
+        get => Unsafe.As<TPhase, int>(ref gamePhase);
+        set => gamePhase = Unsafe.As<int, TPhase>(ref value);
+    }
+    int[][]? IRoomState.playerInventories { get => playerInventories; set => playerInventories = value; }
+    bool[]? IRoomState.itemStates { get => itemStates; set => itemStates = value; }
+    CutsceneState IRoomState.cutsceneState { get => cutsceneState; set => cutsceneState = value; }
+    bool[] IRoomState.doorStates { get => doorStates; set => doorStates = value; }
+    bool IRoomState.gameStarted { get => gameStarted; set => gameStarted = value; }
+    int IRoomState.gameEnding { get => gameEnding; set => gameEnding = value; }
+    HintState IRoomState.hintState { get => hintState; set => hintState = value; }
+    IRoomState IRoomState.ShallowCopy() => ShallowCopy();
 }
 
 public static class GameInfoTime

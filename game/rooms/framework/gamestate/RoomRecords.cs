@@ -10,7 +10,7 @@ namespace Zorvan.fun.Rooms.Models;
 /// One room's records in their two forms: the stored JSON (field names as keys) and the record
 /// encoding that travels between clients, with the room property that carries the state.
 /// </summary>
-public sealed class RoomRecords<TState>(JsonTypeInfo<TState> json, RecordCodec codec) where TState : class, new()
+public sealed class RoomRecords<TState>(JsonTypeInfo<TState> json, RecordCodec codec) : IRoomRecords where TState : class, IRoomState, new()
 {
     /// <summary>The key of the room property that holds the encoded state.</summary>
     public const string GameStateKey = "gameState";
@@ -48,6 +48,18 @@ public sealed class RoomRecords<TState>(JsonTypeInfo<TState> json, RecordCodec c
         return new TState();
     }
 
+    IRoomState IRoomRecords.NewState() => new TState();
+    string IRoomRecords.ToJson(IRoomState state) => ToJson((TState)state);
+    IRoomState? IRoomRecords.FromJson(string text) => FromJson(text);
+    byte[] IRoomRecords.Encode(IRoomState state) => Codec.Encode(state);
+    IRoomState IRoomRecords.Decode(byte[] bytes) => Codec.Decode<TState>(bytes);
+    bool IRoomRecords.TryReadHashtable(IReadOnlyDictionary<string, object?>? table, out IRoomState? state, out string? failure)
+    {
+        bool ok = TryReadHashtable(table, out var typed, out failure);
+        state = typed;
+        return ok;
+    }
+
     /// <summary>As <see cref="DeserializeHashtable"/>, telling the caller why a table was refused instead of logging it.</summary>
     public bool TryReadHashtable(IReadOnlyDictionary<string, object?>? table, out TState? state, out string? failure)
     {
@@ -68,4 +80,20 @@ public sealed class RoomRecords<TState>(JsonTypeInfo<TState> json, RecordCodec c
             return false;
         }
     }
+}
+
+/// <summary>A room's records without their types, for the framework that serves both rooms.</summary>
+public interface IRoomRecords
+{
+    RecordCodec Codec { get; }
+    /// <summary>A fresh state (phase Lobby, no players).</summary>
+    IRoomState NewState();
+    string ToJson(IRoomState state);
+    /// <summary>Null for "null"; throws <see cref="JsonException"/> for text of another shape.</summary>
+    IRoomState? FromJson(string text);
+    byte[] Encode(IRoomState state);
+    /// <summary>The state of an encoded stream; throws <see cref="RecordDecodeException"/> for anything else.</summary>
+    IRoomState Decode(byte[] bytes);
+    /// <inheritdoc cref="RoomRecords{TState}.TryReadHashtable"/>
+    bool TryReadHashtable(IReadOnlyDictionary<string, object?>? table, out IRoomState? state, out string? failure);
 }

@@ -17,7 +17,7 @@ public sealed class GameState : GameStateRecord<GameState, GameInfo, PlayerState
 }
 
 /// <summary>The game header, clocks and score; <see cref="createdTime"/> comes last in this room.</summary>
-public sealed class GameInfo
+public sealed class GameInfo : IGameInfo
 {
     public string region = "";
     /// <summary>The room code.</summary>
@@ -30,10 +30,22 @@ public sealed class GameInfo
     public long timeElapsed;
     public float gameScore;
     public string createdTime = GameInfoTime.Now();
+
+    string IGameInfo.region { get => region; set => region = value; }
+    string IGameInfo.gameKey { get => gameKey; set => gameKey = value; }
+    string IGameInfo.createdTime { get => createdTime; set => createdTime = value; }
+    bool IGameInfo.gamePaused { get => gamePaused; set => gamePaused = value; }
+    bool IGameInfo.overTime { get => overTime; set => overTime = value; }
+    int IGameInfo.playerCount { get => playerCount; set => playerCount = value; }
+    long IGameInfo.timeRemaining { get => timeRemaining; set => timeRemaining = value; }
+    // This room has no boss stage.
+    long IGameInfo.timeBeforeBoss { get => -1; set { } }
+    long IGameInfo.timeElapsed { get => timeElapsed; set => timeElapsed = value; }
+    float IGameInfo.gameScore { get => gameScore; set => gameScore = value; }
 }
 
 /// <summary>One player of the game.</summary>
-public sealed class PlayerStates
+public sealed class PlayerStates : IPlayerState
 {
     /// <summary>The signed-in user id, also the multiplayer user id.</summary>
     public string playerGUID = "";
@@ -54,4 +66,12 @@ public sealed class PlayerStates
         playerNickname = nickname;
         isConnected = true;
     }
+
+    string IPlayerState.playerGUID { get => playerGUID; set => playerGUID = value; }
+    int IPlayerState.roomIndex { get => roomIndex; set => roomIndex = value; }
+    string IPlayerState.playerNickname { get => playerNickname; set => playerNickname = value; }
+    bool IPlayerState.isConnected { get => isConnected; set => isConnected = value; }
+    int IPlayerState.gameEnding { get => gameEnding; set => gameEnding = value; }
+    int IPlayerState.selectedAvatar { get => selectedAvatar; set => selectedAvatar = value; }
+    string? IPlayerState.avatarURL { get => avatarURL; set => avatarURL = value ?? ""; }
 }

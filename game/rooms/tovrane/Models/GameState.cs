@@ -19,7 +19,7 @@ public sealed class GameState : GameStateRecord<GameState, GameInfo, PlayerState
 }
 
 /// <summary>The game header, clocks and score.</summary>
-public sealed class GameInfo
+public sealed class GameInfo : IGameInfo
 {
     public string region = "";
     /// <summary>The room code.</summary>
@@ -37,10 +37,21 @@ public sealed class GameInfo
 
     public static byte[] Serialize(object obj) => TovraneRecords.Codec.Encode(obj);
     public static object Deserialize(byte[] arrBytes) => TovraneRecords.Codec.Decode(arrBytes);
+
+    string IGameInfo.region { get => region; set => region = value; }
+    string IGameInfo.gameKey { get => gameKey; set => gameKey = value; }
+    string IGameInfo.createdTime { get => createdTime; set => createdTime = value; }
+    bool IGameInfo.gamePaused { get => gamePaused; set => gamePaused = value; }
+    bool IGameInfo.overTime { get => overTime; set => overTime = value; }
+    int IGameInfo.playerCount { get => playerCount; set => playerCount = value; }
+    long IGameInfo.timeRemaining { get => timeRemaining; set => timeRemaining = value; }
+    long IGameInfo.timeBeforeBoss { get => timeBeforeBoss; set => timeBeforeBoss = value; }
+    long IGameInfo.timeElapsed { get => timeElapsed; set => timeElapsed = value; }
+    float IGameInfo.gameScore { get => gameScore; set => gameScore = value; }
 }
 
 /// <summary>One player of the game.</summary>
-public sealed class PlayerStates
+public sealed class PlayerStates : IPlayerState
 {
     /// <summary>The signed-in user id, also the multiplayer user id.</summary>
     public string playerGUID = "";
@@ -64,6 +75,15 @@ public sealed class PlayerStates
 
     public static byte[] Serialize(object obj) => TovraneRecords.Codec.Encode(obj);
     public static object Deserialize(byte[] arrBytes) => TovraneRecords.Codec.Decode(arrBytes);
+
+    string IPlayerState.playerGUID { get => playerGUID; set => playerGUID = value; }
+    int IPlayerState.roomIndex { get => roomIndex; set => roomIndex = value; }
+    string IPlayerState.playerNickname { get => playerNickname; set => playerNickname = value; }
+    bool IPlayerState.isConnected { get => isConnected; set => isConnected = value; }
+    // This room keeps no ending per player.
+    int IPlayerState.gameEnding { get => -1; set { } }
+    int IPlayerState.selectedAvatar { get => selectedAvatar; set => selectedAvatar = value; }
+    string? IPlayerState.avatarURL { get => avatarURL; set => avatarURL = value; }
 }
 
 /// <summary>The sub-rooms of this room, the values of <see cref="PlayerStates.roomIndex"/>.</summary>

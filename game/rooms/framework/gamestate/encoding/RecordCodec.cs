@@ -77,6 +77,14 @@ public sealed class RecordCodec(RecordSchema schema, RecordLimits? limits = null
         return (T)DecodeCore(bytes, type);
     }
 
+    /// <summary>The root record, which must be of <paramref name="expected"/> (a record type of the list); any other root is refused before anything is built.</summary>
+    public object Decode(byte[] bytes, Type expected)
+    {
+        var type = Schema.Find(expected);
+        if (type is not { Kind: WireKind.Record }) throw new ArgumentException($"{expected} is not in the record list.");
+        return DecodeCore(bytes, type);
+    }
+
     public bool TryDecode<T>(byte[] bytes, out T? value, out RecordDecodeException? error) where T : class
     {
         try
