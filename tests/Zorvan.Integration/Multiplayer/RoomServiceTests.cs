@@ -299,7 +299,8 @@ public sealed class RoomServiceTests
             b.Run(() => b.Room.ConnectUsingSettings());
             world.Until(() => b.Ready, "reconnected");
             b.Run(() => b.Room.JoinOrCreateRoom("rejoin", Rooms.GameOptions));
-            world.Until(() => b.Joined && a.Log.Contains("entered 2"), "rejoined");
+            // "entered 2" is in the log from the first join too: wait for the rejoin itself.
+            world.Until(() => b.Joined && a.Room.CurrentRoom!.GetPlayer(2) is { IsInactive: false }, "rejoined");
             Assert.Equal(2, b.Actor);
             Assert.Equal(4, b.Room.LocalPlayer!.CustomProperties["seat"]);
             Assert.False(a.Room.CurrentRoom!.GetPlayer(2)!.IsInactive);
