@@ -167,19 +167,28 @@ public sealed class MenuTests
     }
 
     [Fact]
-    public async Task The_footer_tabs_switch_between_the_empty_panels()
+    public async Task The_footer_tabs_switch_between_their_screens()
     {
         await using var world = await TestWorld.StartAsync();
         var c = world.AddClient("Ann");
         c.LaunchToMenu();
         var footer = c.Run(() => FooterBar.Instance!);
+        bool Open(IFooterPanel? p) => c.Run(() => p switch
+        {
+            SettingsPopUp s => s.container.ActiveSelf,
+            HistoryPopUp h => h.root.ActiveSelf,
+            UserPopUp u => u.root.ActiveSelf,
+            _ => throw new InvalidOperationException("an unknown panel"),
+        });
         c.Click("Footer/Tab2");
-        Assert.True(((EmptyFooterPanel)footer.Settings!).IsOpen);
+        Assert.True(Open(footer.Settings));
         c.Click("Footer/Tab3");
-        Assert.False(((EmptyFooterPanel)footer.Settings!).IsOpen);
-        Assert.True(((EmptyFooterPanel)footer.History!).IsOpen);
+        Assert.False(Open(footer.Settings));
+        Assert.True(Open(footer.History));
+        c.Click("Footer/Tab1");
+        Assert.True(Open(footer.User));
         c.Click("Footer/Tab0");
-        Assert.False(((EmptyFooterPanel)footer.History!).IsOpen);
+        Assert.False(Open(footer.History) || Open(footer.User) || Open(footer.Settings));
         Assert.True(footer.options[0].Selected);
     }
 
