@@ -262,13 +262,18 @@ public static class MenuScreens
         s.cardTitle.Bind(t => title.Value = t.Length > 0 ? t : room.Title);
         var icons = Rect(body, "Icons", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -294), new(-32, 24));
         icons.GameObject.SetActive(false);
-        s.difficultyText.Bind(t => { if (t.Length > 0 && card.infoCard.infoContentManager.iconPairGroup is { } row && !card.seasonPack) row.SetActive(true); });
         float x = 0;
         foreach (var (icon, slot, width) in new[] { ("icon_difficulty", s.difficultyText, 74f), ("icon_players", s.numPlayersText, 100f), ("icon_time", s.gameTimeText, 76f) })
         {
             k.Image(Rect(icons, icon, new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(x, 0), new(18, 18)), icon, 36, 36).Color = Palette.Gold;
             var t = k.Label(Rect(icons, icon + "Text", new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(x + 22, 0), new(width - 22, 22)), "", 12, Palette.Muted, TextAnchor.MiddleLeft);
-            slot.Bind(v => t.Value = v);
+            // A slot draws one label, so the difficulty's label is also what shows the row once it has a text.
+            var showsRow = slot == s.difficultyText;
+            slot.Bind(v =>
+            {
+                t.Value = v;
+                if (showsRow && v.Length > 0 && !card.seasonPack) icons.GameObject.SetActive(true);
+            });
             x += width;
         }
         card.infoCard.infoContentManager.iconPairGroup = icons.GameObject;

@@ -213,6 +213,17 @@ public sealed class MenuTests
     }
 
     [Fact]
+    public async Task Once_the_catalogue_arrives_a_playable_card_shows_its_icon_row_with_its_texts()
+    {
+        await using var world = await TestWorld.StartAsync();
+        var c = world.AddClient("Ann");
+        c.LaunchToMenu();
+        var icons = Flows.Card(Room.Tovrane) + "/Body/Icons";
+        world.Until(() => c.Has(icons), "the icon row");
+        Assert.Equal("Players 2-6", c.Run(() => c.Find(icons + "/icon_playersText").GetComponent<Zorvan.Engine.UI.Text>()!.Value));
+    }
+
+    [Fact]
     public async Task Before_the_catalogue_arrives_a_card_reads_its_rooms_title_and_shows_no_empty_icons()
     {
         await using var world = await TestWorld.StartAsync();
