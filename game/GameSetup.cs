@@ -49,6 +49,10 @@ public static class GameSetup
         connection.TokenSource = async _ => await session.TokenAsync();
         engine.AddSystem(new DesktopDeviceServices(connection));
         SceneFlow.For(engine);
+        // Links: the one this start was given, and those later starts hand over.
+        var links = LinkReceiver.For(engine);
+        links.Listen(engine.Data.Root);
+        if (options.DeepLink is { } link) links.Receive(link);
 
         // Drawing the art is most of start-up: keep it on disk between runs and start on the first
         // screens' pieces now, on worker threads, while the window and the services host come up.

@@ -192,7 +192,8 @@ public sealed class VideoToolTests : IDisposable
                 Assert.InRange(new FileInfo(file).Length, 1, 999_999);
                 Assert.Equal(CutsceneSet.Digest(file, clipName), video.GetProperty("sha").GetString());
                 var subtitles = video.GetProperty("subtitles").EnumerateArray().ToList();
-                Assert.Equal(CutsceneSet.Languages, subtitles.Select(s => s.GetProperty("lang").GetString()));
+                // A film without spoken lines (the door films) ships no subtitle files.
+                Assert.Equal(clip.Subtitles.Count == 0 ? [] : CutsceneSet.Languages, subtitles.Select(s => s.GetProperty("lang").GetString()));
                 foreach (var subtitle in subtitles)
                 {
                     var srt = Path.Combine(content, clip.SubtitleOutput + "_" + subtitle.GetProperty("lang").GetString() + ".srt");
