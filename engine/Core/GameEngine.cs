@@ -189,10 +189,16 @@ public sealed class GameEngine : IDisposable
     }
 
     /// <summary>
-    /// The engine's system of this type, made by <paramref name="create"/> (given this engine) on first use, from
-    /// any thread. Systems are looked up every frame: pass a lambda that captures nothing (static), so a lookup
-    /// allocates nothing.
+    /// The engine's system of this type, made by <paramref name="create"/> on first use, from any thread. Systems
+    /// are looked up every frame: pass a lambda that captures nothing (static, given the engine by the other
+    /// overload), so a lookup allocates nothing.
     /// </summary>
+    public T GetOrAddSystem<T>(Func<T> create) where T : EngineSystem
+    {
+        lock (systems) return systemsByType.TryGetValue(typeof(T), out var found) ? (T)found : AddSystem(create());
+    }
+
+    /// <inheritdoc cref="GetOrAddSystem{T}(Func{T})"/>
     public T GetOrAddSystem<T>(Func<GameEngine, T> create) where T : EngineSystem
     {
         lock (systems)
