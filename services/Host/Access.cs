@@ -66,7 +66,12 @@ public static class Access
         });
         // The handler checks tokens by the same rules as the room service (the token service's parameters).
         services.AddOptions<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme)
-            .Configure<TokenService>((o, tokens) => o.TokenValidationParameters = tokens.ValidationParameters);
+            .Configure<TokenService>((o, tokens) =>
+            {
+                o.TokenValidationParameters = tokens.ValidationParameters;
+                o.TokenHandlers.Clear();
+                o.TokenHandlers.Add(tokens.Handler);
+            });
         services.AddAuthorization();
 
         services.AddRateLimiter(o =>
