@@ -40,6 +40,8 @@ public sealed class RoomServiceTests
         {
             var (a, b, c, d) = (all[0], all[1], all[2], all[3]);
             Rooms.JoinAll(world, "order", a, b, c);
+            // A joiner's own answer can arrive before the others hear of it.
+            world.Until(() => a.Log.Contains("entered 3") && b.Log.Contains("entered 3"), "C's arrival seen");
             Assert.Equal([1, 2, 3], new[] { a.Actor, b.Actor, c.Actor });
             Assert.True(a.Run(() => a.Room.IsMasterClient));
             Assert.Equal(["entered 2", "entered 3"], a.Log.Where(l => l.StartsWith("entered")));
