@@ -103,6 +103,7 @@ public sealed class HostConnection : EngineSystem
         EmbeddedHost = host;
         Settings.ServicesUrl = host.BaseAddress.ToString().TrimEnd('/');
         Settings.SharedWord = host.ClientSettings.FunctionsSharedWord;
+        Settings.TestWord = host.ClientSettings.FunctionsTestWord;
         var engine = Engine;
         stopSignal = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
         {
@@ -124,6 +125,7 @@ public sealed class HostConnection : EngineSystem
             return false;
         }
         Settings.SharedWord = word;
+        Settings.TestWord = words.FunctionsTestWord ?? "";
         return true;
     }
 

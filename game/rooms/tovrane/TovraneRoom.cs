@@ -52,6 +52,7 @@ public static class TovraneRoom
         GameTrack = 0,
         GameOverEvent = new("tvx_game_over", "num_players", "ending_type", "time_elapsed", "hints_used"),
         Achievements = new("TVX_COMPLETE", "TVX_UNDER_45", "TVX_UNDER_30", "TVX_NO_HINTS", Platform: "NONE", LogName: "TVX"),
+        Media = TovraneMedia.Tables,
         PhaseScreenPrefix = "Exception thrown in {0}: ",
     };
 
@@ -199,6 +200,8 @@ public sealed class RaiseEventManager : Rooms.RaiseEventManager
         RETURN_ITEM = 89,
         /// <summary>A player asks the master to continue after a loss.</summary>
         REQUEST_CONTINUE = 90,
+        /// <summary>A player asks the master to record the use of a hint or its solution.</summary>
+        USE_HINT = 91,
     }
 
     protected override void RegisterRoomHandlers()

@@ -390,6 +390,9 @@ public abstract class RaiseEventManager : Behaviour, IOnEventCallback
     /// <summary>The master's clock to everyone (the every-client clock model).</summary>
     public void SendSyncGameTimer(long timeRemaining, long timeElapsed) => Raise(RoomEvent.SYNC_GAME_TIMER, [timeRemaining, timeElapsed], ReceiverGroup.All);
 
+    /// <summary>The use of a hint (1) or of its solution (2), to everyone: the master records it, the others hear of it.</summary>
+    public void SendHintUsed(string hintName, int level) => Raise(RoomEvent.USE_HINT, [hintName, level], ReceiverGroup.All);
+
     /// <summary>Asks the master to continue the game in overtime.</summary>
     public void SendRequestContinue() => Raise(RoomEvent.REQUEST_CONTINUE, [], ReceiverGroup.MasterClient);
 }
