@@ -76,6 +76,36 @@ internal static class RoomFlows
     public static void UntilApplied(TestClient c, Func<IRoomState, bool> condition, string what, double seconds = 30)
         => c.Until(() => GameStateManager.Current?.AppliedState() is { } s && condition(s), what, seconds);
 
+    /// <summary>
+    /// A game of the room played by new players: the first creates it, the others join by its code, each
+    /// takes the built-in avatar of their number, the first starts it, and everybody is in phase Game.
+    /// </summary>
+    public static TestClient[] PlayGame(TestWorld world, Room room, params string[] nicks)
+    {
+        // Long enough that no test's waiting runs the clock out.
+        var players = nicks.Select(n => Player(world, n, gameSeconds: 1800)).ToArray();
+        var code = Create(players[0], room);
+        UntilPhase(players[0], RoomPhase.Lobby, players: 1);
+        for (int i = 1; i < players.Length; i++)
+        {
+            Assert.True(Join(players[i], room, code));
+            UntilPhase(players[0], RoomPhase.Lobby, players: i + 1);
+        }
+        for (int i = 0; i < players.Length; i++)
+        {
+            var p = players[i];
+            p.Until(() => p.Has("AvatarSelection/AvatarChoices/Avatar" + i), "the avatar choice");
+            UntilFree(p);
+            p.Click("AvatarSelection/AvatarChoices/Avatar" + i);
+        }
+        UntilApplied(players[0], s => s.playerStates.Length == players.Length && s.playerStates.All(p => p.selectedAvatar >= 0), "every avatar recorded");
+        players[0].Until(() => Screen(players[0]).IsStartButtonActive, "the start control");
+        Click(players[0], "StartButton");
+        foreach (var p in players) UntilPhase(p, RoomPhase.Game);
+        foreach (var p in players) UntilFree(p);
+        return players;
+    }
+
     /// <summary>Steps until the client has applied a state in the phase (and, when given, with that many players).</summary>
     public static void UntilPhase(TestClient c, RoomPhase phase, int players = -1, double seconds = 30)
         => UntilApplied(c, s => GameStateManager.Current!.PhaseOf(s) == phase && (players < 0 || s.playerStates.Length == players), $"phase {phase}", seconds);

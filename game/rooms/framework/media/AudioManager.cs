@@ -28,6 +28,9 @@ public sealed class AudioManager : Behaviour, IRoomAudio
     public bool mixedPlayed;
     private int requestedTrack = -1;
 
+    /// <summary>Each effect started, by clip name.</summary>
+    public event Action<string>? EffectPlayed;
+
     protected override void Awake()
     {
         if (!Singleton.ClaimOrDestroySelf(this)) return;
@@ -69,7 +72,9 @@ public sealed class AudioManager : Behaviour, IRoomAudio
     public void PlaySFX(string name)
     {
         if (name.Length == 0) return;
-        if (Bank.Ready(name) is { } clip) audioSource.PlayOneShot(clip);
+        if (Bank.Ready(name) is not { } clip) return;
+        audioSource.PlayOneShot(clip);
+        EffectPlayed?.Invoke(name);
     }
 
     /// <summary>Room A's form: an empty name plays the instrument of that index.</summary>

@@ -27,9 +27,15 @@ public interface IHintGlow
 /// </summary>
 public sealed class HintHighlightHandler : Behaviour
 {
+    public static HintHighlightHandler? Instance => Singleton.Get<HintHighlightHandler>();
+
     public readonly List<IHintGlow> highlights = new();
     public HighlightContext Context = null!;
     public IReadOnlyDictionary<string, Func<HighlightContext, bool>> Predicates = new Dictionary<string, Func<HighlightContext, bool>>();
+
+    protected override void Awake() => Singleton.ClaimOrDestroySelf(this);
+
+    protected override void OnDestroy() => GameEngine.Current.Singletons.Clear(this);
 
     /// <summary>Adds a glow to the driven list (the scene's list).</summary>
     public void Add(IHintGlow glow)

@@ -90,6 +90,7 @@ public sealed class HintPanelView
             helper.hintImage = helper.imgOption;
             var titleRt = MediaUi.Rect(rt, "HintTitle", 60, 0, 470, 50);
             var title = MediaUi.Kit.Label(titleRt, "", 20, Palette.Cream, TextAnchor.MiddleLeft);
+            title.RaycastTarget = true;
             helper.descriptionText = title;
             helper.descriptionButton = UiKit.Clickable(titleRt.GameObject, title);
             helper.descriptionButton.OnClick.AddListener(() => m.ShowHint(row));

@@ -457,9 +457,7 @@ public sealed class HintsManager : Behaviour, IHints
         if (LevelOf(name) > 1)
         {
             _ = GetHintOrSolution(name, true);
-            if (Tables.SolutionMarks is { } marks && name == marks.Solution
-                && currentHintState.hints.TryGetValue(marks.Marks, out var next) && !next.beingWorkedOn)
-                manager.raiseEventManager?.SendBeingWorkedOn(marks.Marks, true);
+            MarkAfterSolution(name);
             return;
         }
         view.solutionConfirmationText.Value = Translate.Text("HINTS_SOLUTION_MESSAGE", "Major Hint - Everyone will be notified that you're using this hint. Are you sure you want to use it?");
@@ -472,22 +470,28 @@ public sealed class HintsManager : Behaviour, IHints
         if (selectedHint < 0 || selectedHint >= activeHintNames.Count) return;
         string name = activeHintNames[selectedHint];
         int level = needSolution ? 2 : 1;
-        if (currentHintState.hints.TryGetValue(name, out var hint) && hint.hintsUsed < level) hint.hintsUsed = level;
+        // A player's own copy shows the use at once; the master's copy takes it when the master records it.
+        if (!IsMaster && currentHintState.hints.TryGetValue(name, out var hint) && hint.hintsUsed < level) hint.hintsUsed = level;
         manager.raiseEventManager?.SendHintUsed(name, level);
         view.hintConfirmationYes.Interactable = false;
         view.solutionConfirmationYes.Interactable = false;
         manager.Services.Audio.PlaySFX("ButtonPress");
-        if (needSolution)
-        {
-            ShowSolution(selectedHint);
-            view.hintPrefabs[selectedHint].ChangeSolutionButtonImageColour(Yellow);
-        }
+        var row = view.hintPrefabs[selectedHint];
+        if (needSolution) row.ChangeSolutionButtonImageColour(Yellow);
         else
         {
-            ShowHint(selectedHint);
-            view.hintPrefabs[selectedHint].ChangeHintThumbnailColour(HalfWhite);
-            view.hintPrefabs[selectedHint].ChangeDescriptionTextColour(Yellow);
+            row.ChangeHintThumbnailColour(HalfWhite);
+            row.ChangeDescriptionTextColour(Yellow);
         }
+        _ = GetHintOrSolution(name, needSolution);
+        if (needSolution) MarkAfterSolution(name);
+    }
+
+    private void MarkAfterSolution(string name)
+    {
+        if (Tables.SolutionMarks is { } marks && name == marks.Solution
+            && currentHintState.hints.TryGetValue(marks.Marks, out var next) && !next.beingWorkedOn)
+            manager.raiseEventManager?.SendBeingWorkedOn(marks.Marks, true);
     }
 
     /// <summary>Reads the hint's or the solution's content and shows it: a picture from its address, or the translated text.</summary>
