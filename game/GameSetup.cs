@@ -97,6 +97,7 @@ public static class GameSetup
         {
             connection.Settings.SharedWord = local.FunctionsSharedWord;
             connection.Settings.TestWord = local.FunctionsTestWord;
+            connection.Settings.PictureBucket = local.ObjectStoreBucket;
         }
         else
             log.Write(LogLevel.Info, "The request words of " + connection.Settings.ServicesUrl + " come from the host once signed in.");

@@ -13,6 +13,8 @@ public sealed class AppSettings
     public string SharedWord { get; set; } = "";
     /// <summary>The achievements report's test word, learned from the host like the shared word. Never logged.</summary>
     public string TestWord { get; set; } = "";
+    /// <summary>The object store's bucket on the services host (players' pictures live there); the host says which.</summary>
+    public string PictureBucket { get; set; } = "zorvan";
     public AddressablesHandler.Environment ContentEnvironment { get; set; } = AddressablesHandler.Environment.Prod;
     /// <summary>The launcher's translation set id.</summary>
     public string LauncherTranslationSet { get; set; } = "launcher";

@@ -104,6 +104,7 @@ public sealed class HostConnection : EngineSystem
         Settings.ServicesUrl = host.BaseAddress.ToString().TrimEnd('/');
         Settings.SharedWord = host.ClientSettings.FunctionsSharedWord;
         Settings.TestWord = host.ClientSettings.FunctionsTestWord;
+        Settings.PictureBucket = host.ClientSettings.ObjectStoreBucket;
         var engine = Engine;
         stopSignal = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
         {
@@ -126,6 +127,7 @@ public sealed class HostConnection : EngineSystem
         }
         Settings.SharedWord = word;
         Settings.TestWord = words.FunctionsTestWord ?? "";
+        if (words.ObjectStoreBucket is { Length: > 0 } bucket) Settings.PictureBucket = bucket;
         return true;
     }
 

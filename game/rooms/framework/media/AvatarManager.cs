@@ -115,7 +115,7 @@ public sealed class AvatarManager : Behaviour, IAvatars
         {
             if (info.avatarIndex == -2)
             {
-                if (!PictureFetch.IsPlayerPictureAddress(info.avatarURL, ServicesUrl))
+                if (!PictureFetch.IsPlayerPictureAddress(info.avatarURL, ServicesUrl, Bucket))
                 {
                     Log.Warning($"Refused a picture for player {info.playerIndex}: it is not a player picture of this game's store.");
                     return;
@@ -134,6 +134,7 @@ public sealed class AvatarManager : Behaviour, IAvatars
     }
 
     private static string ServicesUrl => HostConnection.TryCurrent?.Settings.ServicesUrl ?? "";
+    private static string Bucket => HostConnection.TryCurrent?.Settings.PictureBucket ?? "";
 
     // ---- the selection overlay ----
 
@@ -181,7 +182,7 @@ public sealed class AvatarManager : Behaviour, IAvatars
     /// <summary>A player's own picture, or none when the address is not the store's or the reply is no picture.</summary>
     public async Task<Texture?> GetPlayerPic(string url)
     {
-        if (!PictureFetch.IsPlayerPictureAddress(url, ServicesUrl)) return null;
+        if (!PictureFetch.IsPlayerPictureAddress(url, ServicesUrl, Bucket)) return null;
         var (picture, status, message, content) = await PictureFetch.GetAsync(url, PictureFetch.MaxPlayerPictureBytes, "PlayerPic");
         if (picture is null && status != 200)
         {

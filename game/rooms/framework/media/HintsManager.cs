@@ -416,7 +416,7 @@ public sealed class HintsManager : Behaviour, IHints
     public void SetHintsInteractable(bool b)
     {
         view.hintButton.Interactable = b;
-        view.questionMarks.Color = new Color(1, 1, 0, b ? 1f : 0.45f);
+        view.questionMarks.Color = Palette.Gold.WithAlpha(b ? 1f : 0.45f);
     }
 
     public bool IsHintsPanelOpen() => view.hintPanel.ActiveSelf;

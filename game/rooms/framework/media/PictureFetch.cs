@@ -94,10 +94,10 @@ public static class PictureFetch
 
     /// <summary>
     /// Whether an address names a player's own picture in this game's object store: the services host's
-    /// address, any bucket, the player-picture folder, one file name, no query. Nothing else is fetched
-    /// for a portrait, whatever another player sends.
+    /// address, the store's bucket, the player-picture folder, one file name, no query. Nothing else is
+    /// fetched for a portrait, whatever another player sends.
     /// </summary>
-    public static bool IsPlayerPictureAddress(string? url, string servicesUrl)
+    public static bool IsPlayerPictureAddress(string? url, string servicesUrl, string bucket)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || !Uri.TryCreate(servicesUrl, UriKind.Absolute, out var host)) return false;
         if (u.Scheme != host.Scheme || !string.Equals(u.Authority, host.Authority, StringComparison.OrdinalIgnoreCase) || u.Query.Length > 0 || u.Fragment.Length > 0) return false;
@@ -105,8 +105,8 @@ public static class PictureFetch
         var segments = u.AbsolutePath.Split('/');
         // "", bucket, "Images", "PlayerPic", file
         if (segments.Length != 5 || segments[0].Length != 0) return false;
-        string bucket = segments[1], file = segments[4];
-        return IsSafeSegment(bucket) && segments[2] == "Images" && segments[3] == "PlayerPic" && IsSafeSegment(file) && file.Contains('.');
+        string file = segments[4];
+        return bucket.Length > 0 && segments[1] == Uri.EscapeDataString(bucket) && segments[2] == "Images" && segments[3] == "PlayerPic" && IsSafeSegment(file) && file.Contains('.');
     }
 
     private static bool IsSafeSegment(string s)

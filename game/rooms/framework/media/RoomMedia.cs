@@ -256,7 +256,7 @@ public static class RoomMedia
         var root = MediaUi.Cover(layer, "SharePanel");
         s.panel = root.GameObject;
         MediaUi.Veil(root, "Veil");
-        var f = MediaUi.Rect(root, "Frame", 380, 170, 520, 380);
+        var f = MediaUi.Rect(root, "Frame", 380, 170, 520, tables.CopyNotice ? 370 : 330);
         MediaUi.Frame(f);
         MediaUi.Translated(f, "ShareTitle", "SHARE_TITLE", "Invite your friends", 40, 26, 380, 40, 26, Palette.Gold, bold: true);
         MediaUi.RoundButton(f, "CloseShareButton", "icon_close", 442, 20, 52, s.CloseSharePanel);
@@ -273,13 +273,13 @@ public static class RoomMedia
         var sheet = MediaUi.Cover(layer, "ShareSheet");
         s.shareSheet = sheet.GameObject;
         MediaUi.Veil(sheet, "Veil");
-        var g = MediaUi.Rect(sheet, "Frame", 300, 150, 680, 420);
+        var g = MediaUi.Rect(sheet, "Frame", 300, 180, 680, 340);
         MediaUi.Frame(g);
         MediaUi.Translated(g, "ShareSheetTitle", "SHARE_SHEET_TITLE", "Share the invitation", 40, 26, 520, 40, 26, Palette.Gold, bold: true);
-        s.shareText = MediaUi.Label(g, "ShareMessage", "", 40, 84, 600, 110, 20, Palette.Cream, TextAnchor.UpperLeft);
-        s.shareLink = MediaUi.Label(g, "ShareLink", "", 40, 200, 600, 80, 17, Palette.Teal, TextAnchor.UpperLeft);
-        MediaUi.Button(g, "CloseShareSheetButton", "button_ghost", "SHARE_CLOSE", "Close", 40, 330, 200, 58, () => s.CloseShareSheet());
-        MediaUi.Button(g, "CopyInvitationButton", "button_primary", "SHARE_COPY", "Copy invitation", 380, 330, 260, 58, s.CopyInvitation);
+        s.shareText = MediaUi.Label(g, "ShareMessage", "", 40, 84, 600, 64, 20, Palette.Cream, TextAnchor.UpperLeft);
+        s.shareLink = MediaUi.Label(g, "ShareLink", "", 40, 156, 600, 56, 17, Palette.Teal, TextAnchor.UpperLeft);
+        MediaUi.Button(g, "CloseShareSheetButton", "button_ghost", "SHARE_CLOSE", "Close", 40, 250, 200, 58, () => s.CloseShareSheet());
+        MediaUi.Button(g, "CopyInvitationButton", "button_primary", "SHARE_COPY", "Copy invitation", 380, 250, 260, 58, s.CopyInvitation);
     }
 
     // ---- toasts and photos ----
