@@ -57,8 +57,10 @@ public sealed class AudioManager : Behaviour, IRoomAudio
         }
         var effects = bank.Names.Where(n => !backgroundFiles.Any(b => b.soundName == n)).ToList();
         bank.PrepareEffects(effects);
-        PlayBackground(tables.LobbyEntry);
     }
+
+    // The lobby's music, once the scene's objects are on.
+    protected override void Start() => PlayBackground(Tables.LobbyEntry);
 
     private AudioSource Source(string name, string group)
     {
