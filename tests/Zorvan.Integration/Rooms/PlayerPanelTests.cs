@@ -143,7 +143,8 @@ public sealed class PlayerPanelTests : IAsyncLifetime
         // A kept change is what the next room scene starts from; the temple leaves at once.
         ann.Click("SettingsButton");
         ann.Swipe("SoundFxSlider/Handle Slide Area/Handle", new(60, 0));
-        float effects = ann.Run(() => Prefs.GetFloat("SoundFx"));
+        ann.Swipe("CinematicSlider/Handle Slide Area/Handle", new(-40, 0));
+        float effects = ann.Run(() => Prefs.GetFloat("SoundFx")), cutscenes = ann.Run(() => Prefs.GetFloat("CinematicFx"));
         ann.Click("DoneButton");
         ann.Click("SettingsChangedPanel/Frame/KeepChanges");
         ann.Click("SettingsButton");
@@ -154,6 +155,9 @@ public sealed class PlayerPanelTests : IAsyncLifetime
         Assert.Equal(effects, ann.Run(() => Settings(ann).soundFXSlider.Value));
         Assert.Equal(effects, ann.Run(() => AudioManager.Instance!.audioSource.Volume));
         Assert.Equal(SettingsManager.Percent(effects), ann.Run(() => Settings(ann).soundFxPercentage.Value));
+        // Finding the videos ready keeps the player's cutscene volume.
+        Assert.Equal(cutscenes, ann.Run(() => AudioSystem.Current.Mixer.GetVolume(AudioMixer.Cinematic)));
+        Assert.Equal(cutscenes, ann.Run(() => Settings(ann).cinematicSlider.Value));
     }
 
     [Fact]

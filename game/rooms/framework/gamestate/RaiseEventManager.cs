@@ -243,7 +243,8 @@ public abstract class RaiseEventManager : Behaviour, IOnEventCallback
         {
             if (!Client.IsMasterClient) return;
             int avatar = e.Int(0, 0, MaxAvatarIndex);
-            Services.Avatars.AddToAvatarQueue(new AvatarInfo(e.OwnIndex(1), avatar));
+            // The choice is the sender's, whatever player index the message names.
+            Services.Avatars.AddToAvatarQueue(new AvatarInfo(e.SenderIndex, avatar));
         }, EventSenders.ListedPlayer);
         RegisterHandler(RoomEvent.SYNC_AVATAR_SELECTED_URL, e =>
         {
@@ -251,7 +252,7 @@ public abstract class RaiseEventManager : Behaviour, IOnEventCallback
             string url = e.Text(0, 2048);
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                 throw new FormatException("a picture address is an http or https address");
-            Services.Avatars.AddToAvatarQueue(new AvatarInfo(e.OwnIndex(1), -2, url));
+            Services.Avatars.AddToAvatarQueue(new AvatarInfo(e.SenderIndex, -2, url));
         }, EventSenders.ListedPlayer);
         RegisterHandler(RoomEvent.REQUEST_CONTINUE, _ => m.ContinueOnMaster(), EventSenders.ListedPlayer);
         RegisterHandler(RoomEvent.SYNC_GAME_TIMER, e =>

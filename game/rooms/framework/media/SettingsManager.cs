@@ -168,7 +168,8 @@ public sealed class SettingsManager : Behaviour, IRoomSettings
         SetLanguages();
     }
 
-    public void SetCinematicDefault() => Apply(cinematicSlider, "Cinematic", cinematicDefaultVolume);
+    /// <summary>The cutscene volume once the videos are found ready: the player's stored choice, or the default when there is none.</summary>
+    public void SetCinematicDefault() => Apply(cinematicSlider, "Cinematic", Prefs.GetFloat(CinematicFxKey, cinematicDefaultVolume));
 
     public float GetCinematicVolume() => cinematicSlider.Value;
 
