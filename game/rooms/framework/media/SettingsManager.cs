@@ -223,6 +223,14 @@ public sealed class SettingsManager : Behaviour, IRoomSettings
         if (settingsButton.Transform.Find("Icon")?.GameObject.GetComponent<Image>() is { } icon) icon.Color = Palette.Gold.WithAlpha(b ? 1f : 0.45f);
     }
 
+    /// <summary>Moves the mute buttons to an anchored height, keeping their place across (the room view zoomed in or out).</summary>
+    public void SetPositionForMuteButton(float y)
+    {
+        if (muteButtons.Length == 0) return;
+        var rt = muteButtons[^1].RectTransform;
+        rt.AnchoredPosition = new System.Numerics.Vector2(rt.AnchoredPosition.X, y);
+    }
+
     /// <summary>The close control: at once when nothing changed, otherwise the panel that asks.</summary>
     public void CheckIfSettingsChanged()
     {
