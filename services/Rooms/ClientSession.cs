@@ -369,7 +369,14 @@ internal sealed class ClientSession
             Close(DisconnectCause.InvalidAuthentication, "Sign-in is not available on this host.");
             return;
         }
-        if (!verifier.TryVerify(c.Token, out var userId, out var expires) || string.IsNullOrEmpty(userId))
+        string? userId;
+        DateTimeOffset expires;
+        if (options.DeveloperMode && DeveloperIdentity.TryRead(c.Token, out var guid))
+        {
+            userId = guid;
+            expires = DateTimeOffset.MaxValue;
+        }
+        else if (!verifier.TryVerify(c.Token, out userId, out expires) || string.IsNullOrEmpty(userId))
         {
             Close(DisconnectCause.InvalidAuthentication, "The ID token is not valid.");
             return;

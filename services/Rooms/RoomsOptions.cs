@@ -34,6 +34,11 @@ public sealed class RoomsOptions
     public long MaxRoomBytes { get; set; } = 1024 * 1024;
     /// <summary>Connections one user may hold at once.</summary>
     public int MaxConnectionsPerUser { get; set; } = 4;
+    /// <summary>
+    /// Developer mode: a client may present a device GUID in place of an ID token (the developer connect
+    /// path). Off by default; the host says so in its log when it is on.
+    /// </summary>
+    public bool DeveloperMode { get; set; }
     /// <summary>Voice frames one client may send per second on average (one stream of 20 ms frames is 50).</summary>
     public double VoiceFramesPerSecond { get; set; } = 50;
     /// <summary>Voice frames a client may send at once above the average (a stall's backlog); frames past it are dropped.</summary>

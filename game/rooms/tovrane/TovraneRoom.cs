@@ -45,6 +45,8 @@ public static class TovraneRoom
         SeeAndHear = Matrix(13, (a, b) => a == b ? 0 : 3),
         TapThreshold = 0.2f,
         PlayerColors = [(138, 76, 77), (147, 126, 70), (116, 157, 84), (88, 147, 146), (109, 57, 131), (66, 77, 132), (130, 130, 130), (255, 255, 255)],
+        VoiceTemplate = Managers.VoiceManager.VoiceTemplate,
+        OwnObjectPool = false,
         DeveloperSuffix = "TVS",
         ExternalSuffix = "TVS",
         CutsceneCount = 10,

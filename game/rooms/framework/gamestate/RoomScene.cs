@@ -25,9 +25,10 @@ public static class RoomScene
     public const string CutsceneSecondsSetting = "Dev.CutsceneSeconds";
 
     /// <summary>Builds the room scene of a profile with the room's controller and bus types.</summary>
-    public static RoomSceneParts Build<TManager, TBus>(RoomProfile profile, Func<GameStateManager, IRoomContent> content, string title)
+    public static RoomSceneParts Build<TManager, TBus, TVoice>(RoomProfile profile, Func<GameStateManager, IRoomContent> content, string title)
         where TManager : GameStateManager
         where TBus : RaiseEventManager
+        where TVoice : Media.VoiceManager
     {
         profile = WithDeveloperSettings(profile);
         // The room's own tables: the newest translation manager wins, and the menu brings the launcher's back.
@@ -79,6 +80,10 @@ public static class RoomScene
             manager.clock = timer;
         }
 
+        if (profile.VoiceTemplate is { } voiceTemplate && profile.OwnObjectPool)
+            manager.networkObjectPool = new NetworkObjectPool(RoomNetwork.For(GameEngine.Current).DefaultPool, voiceTemplate);
+        var voice = new GameObject("VoiceManager", root.Transform).AddComponent<TVoice>();
+
         var screen = managerObject.AddComponent<RoomScreen>();
         screen.manager = manager;
         screen.Build(canvas.Transform, title);
@@ -97,12 +102,13 @@ public static class RoomScene
             Hints = new StandInHints(),
             Cutscenes = cutscenes,
             LobbyVideo = new StandInLobbyVideo(),
-            Voice = new StandInVoice(),
+            Voice = null!,
             Settings = new StandInSettings(manager),
             Share = new StandInShare(),
             Content = content(manager),
         };
         manager.Services = services;
+        services.Voice = new RoomVoice(manager, voice);
         var parts = new RoomSceneParts(root, manager, bus, screen, services);
         Built?.Invoke(parts);
         return parts;

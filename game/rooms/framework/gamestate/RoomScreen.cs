@@ -6,6 +6,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.UI;
 using Zorvan.fun.Rooms.Models;
 using Zorvan.Game;
+using Zorvan.Translation;
 
 namespace Zorvan.fun.Rooms;
 
@@ -25,7 +26,7 @@ public sealed class RoomScreen : Behaviour, IRoomPanels, IPanelHelper
     private Text roomCode = null!, phaseText = null!, clockText = null!, playersText = null!, subRoomText = null!, dcText = null!, selfDcText = null!;
     private Text missingHeading = null!, missingText = null!, lobbyMissingText = null!, gameMessage = null!, cutsceneText = null!;
     private Text winOrLose = null!, message = null!, timeElapsed = null!, score = null!;
-    private Button start = null!, continueButton = null!, reconnect = null!;
+    private Button start = null!, continueButton = null!, reconnect = null!, reset = null!;
     private Image fadeImage = null!;
     private readonly string[] lobbyRows = new string[6];
     private long shownClock = long.MinValue;
@@ -40,28 +41,29 @@ public sealed class RoomScreen : Behaviour, IRoomPanels, IPanelHelper
         roomCode = UIFactory.CreateText(root, "", 26, Color.FromBytes(255, 214, 102), TextAnchor.MiddleRight, "RoomCode").PlaceTopLeft(650, 16, 600, 44);
         phaseText = UIFactory.CreateText(root, "", 20, Color.FromBytes(200, 206, 220), TextAnchor.MiddleLeft, "PhaseText").PlaceTopLeft(30, 64, 400, 30);
         clockText = UIFactory.CreateText(root, "", 34, Color.White, TextAnchor.MiddleCenter, "ClockText").PlaceTopLeft(540, 60, 200, 44);
-        UIFactory.CreateButton(root, Translate.Text("ROOM_LEAVE", "Leave"), Leave, "LeaveButton", new Vector2(140, 40)).PlaceTopLeft(1110, 66, 140, 40);
+        Keep(UIFactory.CreateButton(root, "Leave", Leave, "LeaveButton", new Vector2(140, 40)), "ROOM_LEAVE", "Leave").PlaceTopLeft(1110, 66, 140, 40);
         playersText = UIFactory.CreateText(root, "", 20, Color.White, TextAnchor.UpperLeft, "PlayersText").PlaceTopLeft(30, 120, 380, 420);
         puzzleCanvas = UIFactory.CreateRect("PuzzleCanvas", root).GameObject;
         UIFactory.PlaceTopLeft(puzzleCanvas.RectTransform!, 430, 110, 820, 560);
 
         var lobby = panels[(int)PanelType.Lobby] = Panel(puzzleCanvas.Transform, "LobbyPanel");
-        UIFactory.CreateText(lobby.Transform, Translate.Text("ROOM_LOBBY_TITLE", "Waiting for the players"), 26, Color.White, TextAnchor.MiddleLeft, "LobbyTitle").PlaceTopLeft(20, 10, 780, 40);
+        Keep(UIFactory.CreateText(lobby.Transform, "Waiting for the players", 26, Color.White, TextAnchor.MiddleLeft, "LobbyTitle"), "ROOM_LOBBY_TITLE", "Waiting for the players").PlaceTopLeft(20, 10, 780, 40);
         avatarChoice = UIFactory.CreateRect("AvatarChoice", lobby.Transform).GameObject;
         UIFactory.PlaceTopLeft(avatarChoice.RectTransform!, 20, 70, 780, 120);
-        UIFactory.CreateText(avatarChoice.Transform, Translate.Text("ROOM_CHOOSE_AVATAR", "Choose your avatar"), 20, Color.White, TextAnchor.MiddleLeft, "AvatarTitle").PlaceTopLeft(0, 0, 780, 30);
+        Keep(UIFactory.CreateText(avatarChoice.Transform, "Choose your avatar", 20, Color.White, TextAnchor.MiddleLeft, "AvatarTitle"), "ROOM_CHOOSE_AVATAR", "Choose your avatar").PlaceTopLeft(0, 0, 780, 30);
         for (int i = 0; i < 4; i++)
         {
             int index = i;
-            UIFactory.CreateButton(avatarChoice.Transform, F("ROOM_AVATAR", "Avatar {0}", (i + 1).ToString(CultureInfo.InvariantCulture)),
-                () => manager.raiseEventManager?.SendAvatarSelected(index), "Avatar" + i, new Vector2(170, 50)).PlaceTopLeft(i * 190, 40, 170, 50);
+            string number = (i + 1).ToString(CultureInfo.InvariantCulture);
+            Keep(UIFactory.CreateButton(avatarChoice.Transform, "Avatar " + number, () => manager.raiseEventManager?.SendAvatarSelected(index), "Avatar" + i, new Vector2(170, 50)),
+                "ROOM_AVATAR", "Avatar {0}", t => t.Replace("{0}", number, StringComparison.Ordinal)).PlaceTopLeft(i * 190, 40, 170, 50);
         }
         avatarChoice.SetActive(false);
         lobbyMissingText = UIFactory.CreateText(lobby.Transform, "", 18, Color.White, TextAnchor.MiddleLeft, "LobbyMissingVideoText").PlaceTopLeft(20, 200, 780, 30);
-        start = UIFactory.CreateButton(lobby.Transform, Translate.Text("ROOM_START", "Start the game"), () => manager.StartGame(), "StartButton", new Vector2(260, 60));
+        start = Keep(UIFactory.CreateButton(lobby.Transform, "Start the game", () => manager.StartGame(), "StartButton", new Vector2(260, 60)), "ROOM_START", "Start the game");
         start.PlaceTopLeft(20, 250, 260, 60);
         start.Interactable = false;
-        notEnough = UIFactory.CreateText(lobby.Transform, Translate.Text("ROOM_NOT_ENOUGH_PLAYERS", "A game needs at least two players."), 18, Color.FromBytes(255, 140, 140), TextAnchor.MiddleLeft, "NotEnoughPlayers")
+        notEnough = Keep(UIFactory.CreateText(lobby.Transform, "A game needs at least two players.", 18, Color.FromBytes(255, 140, 140), TextAnchor.MiddleLeft, "NotEnoughPlayers"), "ROOM_NOT_ENOUGH_PLAYERS", "A game needs at least two players.")
             .PlaceTopLeft(300, 265, 500, 30).GameObject;
         notEnough.SetActive(false);
 
@@ -80,9 +82,11 @@ public sealed class RoomScreen : Behaviour, IRoomPanels, IPanelHelper
         message = UIFactory.CreateText(end.Transform, "", 20, Color.White, TextAnchor.UpperLeft, "MessageText").PlaceTopLeft(20, 70, 780, 120);
         timeElapsed = UIFactory.CreateText(end.Transform, "", 22, Color.White, TextAnchor.MiddleLeft, "TimeElapsedText").PlaceTopLeft(20, 200, 380, 34);
         score = UIFactory.CreateText(end.Transform, "", 22, Color.White, TextAnchor.MiddleLeft, "ScoreText").PlaceTopLeft(420, 200, 380, 34);
-        continueButton = UIFactory.CreateButton(end.Transform, Translate.Text("ROOM_CONTINUE", "Continue"), () => manager.ContinueGame(), "ContinueButton", new Vector2(220, 56));
+        continueButton = Keep(UIFactory.CreateButton(end.Transform, "Continue", () => manager.ContinueGame(), "ContinueButton", new Vector2(220, 56)), "ROOM_CONTINUE", "Continue");
         continueButton.PlaceTopLeft(20, 260, 220, 56);
         continueButton.GameObject.SetActive(false);
+        reset = Keep(UIFactory.CreateButton(end.Transform, "New game", () => manager.ResetGameState(), "ResetButton", new Vector2(220, 56)), "ROOM_RESET", "New game");
+        reset.PlaceTopLeft(260, 260, 220, 56);
 
         missingVideo = Overlay(root, "MissingVideoPanel");
         missingHeading = UIFactory.CreateText(missingVideo.Transform, "", 26, Color.White, TextAnchor.MiddleCenter, "MissingVideoText").PlaceTopLeft(140, 250, 1000, 40);
@@ -91,15 +95,15 @@ public sealed class RoomScreen : Behaviour, IRoomPanels, IPanelHelper
         dcText = UIFactory.CreateText(dcPanel.Transform, "", 22, Color.White, TextAnchor.UpperCenter, "DisconnectedPlayersText").PlaceTopLeft(140, 260, 1000, 160);
         selfDcPanel = Overlay(root, "SelfDcPanel");
         selfDcText = UIFactory.CreateText(selfDcPanel.Transform, "", 22, Color.White, TextAnchor.UpperCenter, "SelfDcText").PlaceTopLeft(140, 230, 1000, 120);
-        reconnect = UIFactory.CreateButton(selfDcPanel.Transform, Translate.Text("ROOM_RECONNECT", "Reconnect"), () => manager.OnDisconnectedRejoinOldRoom(), "ReconnectButton", new Vector2(220, 56));
+        reconnect = Keep(UIFactory.CreateButton(selfDcPanel.Transform, "Reconnect", () => manager.OnDisconnectedRejoinOldRoom(), "ReconnectButton", new Vector2(220, 56)), "ROOM_RECONNECT", "Reconnect");
         reconnect.PlaceTopLeft(380, 380, 220, 56);
-        UIFactory.CreateButton(selfDcPanel.Transform, Translate.Text("ROOM_LEAVE", "Leave"), Leave, "LeaveRoomButton", new Vector2(220, 56)).PlaceTopLeft(680, 380, 220, 56);
+        Keep(UIFactory.CreateButton(selfDcPanel.Transform, "Leave", Leave, "LeaveRoomButton", new Vector2(220, 56)), "ROOM_LEAVE", "Leave").PlaceTopLeft(680, 380, 220, 56);
         cutscene = Overlay(root, "CutscenePanel");
         cutsceneText = UIFactory.CreateText(cutscene.Transform, "", 30, Color.White, TextAnchor.MiddleCenter, "CutsceneText").PlaceTopLeft(140, 320, 1000, 60);
         gameMessage = UIFactory.CreateText(root, "", 22, Color.FromBytes(255, 214, 102), TextAnchor.MiddleCenter, "GameMessage").PlaceTopLeft(140, 670, 1000, 40);
         gameMessage.GameObject.SetActive(false);
         loading = Overlay(root, "LoadingPanel");
-        UIFactory.CreateText(loading.Transform, Translate.Text("ROOM_CONNECTING", "Connecting to the room..."), 28, Color.White, TextAnchor.MiddleCenter, "LoadingText").PlaceTopLeft(140, 330, 1000, 60);
+        Keep(UIFactory.CreateText(loading.Transform, "Connecting to the room...", 28, Color.White, TextAnchor.MiddleCenter, "LoadingText"), "ROOM_CONNECTING", "Connecting to the room...").PlaceTopLeft(140, 330, 1000, 60);
         fadeImage = UIFactory.CreateImage(root, null, Color.FromBytes(0, 0, 0, 0), Vector2.Zero, "FadeImage");
         fadeImage.RectTransform!.StretchToParent();
         fadeImage.RaycastTarget = false;
@@ -108,6 +112,18 @@ public sealed class RoomScreen : Behaviour, IRoomPanels, IPanelHelper
         foreach (var p in panels) p.SetActive(false);
         panels[(int)PanelType.Lobby].SetActive(true);
         puzzleCanvas.SetActive(false);
+    }
+
+    /// <summary>Keeps a built label in the room's language: the room's tables are current only once the scene runs.</summary>
+    private static T Keep<T>(T widget, string key, string fallback, Func<string, string>? shape = null) where T : Component
+    {
+        var label = widget.GetComponent<Text>() ?? widget.GetComponentInChildren<Text>();
+        var t = widget.GameObject.AddComponent<TranslatedLabel>();
+        t.Label = label;
+        t.Key = key;
+        t.Fallback = fallback;
+        t.Shape = shape ?? (x => x);
+        return widget;
     }
 
     private static GameObject Panel(Transform parent, string name)
@@ -152,6 +168,8 @@ public sealed class RoomScreen : Behaviour, IRoomPanels, IPanelHelper
     /// <summary>Draws the phase, the players and the sub-room from the applied state.</summary>
     private void Redraw(IRoomState state)
     {
+        // Only the master starts a new game from the end panel.
+        reset.GameObject.SetActive(manager.Client.IsMasterClient);
         phaseText.Value = PhaseName(manager.PhaseOf(state));
         var sb = new StringBuilder();
         sb.Append(Translate.Text("ROOM_PLAYERS", "Players")).Append('\n');

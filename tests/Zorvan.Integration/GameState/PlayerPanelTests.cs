@@ -8,16 +8,11 @@ using Zorvan.Services.ObjectStore;
 using Zorvan.Testing;
 using Room = Zorvan.Game.RoomSystemManager.Game;
 
-namespace Zorvan.Integration.Rooms;
+namespace Zorvan.Integration.GameState;
 
 /// <summary>Portraits and the in-room settings as players use them, through the real host.</summary>
-public sealed class PlayerPanelTests : IAsyncLifetime
+public sealed class PlayerPanelTests : RoomWorldTest
 {
-    private TestWorld world = null!;
-
-    public async Task InitializeAsync() => world = await TestWorld.StartAsync();
-    public async Task DisposeAsync() => await world.DisposeAsync();
-
     /// <summary>Players in the lobby of a new game of the room, none with an avatar yet.</summary>
     private TestClient[] Lobby(Room room, params (string Nick, string Picture)[] players)
     {

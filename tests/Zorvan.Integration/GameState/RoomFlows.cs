@@ -5,7 +5,16 @@ using Zorvan.Game;
 using Zorvan.Testing;
 using Room = Zorvan.Game.RoomSystemManager.Game;
 
-namespace Zorvan.Integration.Rooms;
+namespace Zorvan.Integration.GameState;
+
+/// <summary>A test of room games in a world of its own: one real host, players added by each test.</summary>
+public abstract class RoomWorldTest : IAsyncLifetime
+{
+    protected TestWorld world = null!;
+
+    public async Task InitializeAsync() => world = await TestWorld.StartAsync();
+    public async Task DisposeAsync() => await world.DisposeAsync();
+}
 
 /// <summary>Players of a room game: each a full client of the world that enters the room scene as the launcher hands it over.</summary>
 internal static class RoomFlows

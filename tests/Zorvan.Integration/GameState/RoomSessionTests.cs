@@ -2,16 +2,11 @@ using Zorvan.fun.Rooms;
 using Zorvan.Testing;
 using Room = Zorvan.Game.RoomSystemManager.Game;
 
-namespace Zorvan.Integration.Rooms;
+namespace Zorvan.Integration.GameState;
 
 /// <summary>Players meet in a room: created, joined by the code on screen, the lobby and its start control.</summary>
-public sealed class RoomSessionTests : IAsyncLifetime
+public sealed class RoomSessionTests : RoomWorldTest
 {
-    private TestWorld world = null!;
-
-    public async Task InitializeAsync() => world = await TestWorld.StartAsync();
-    public async Task DisposeAsync() => await world.DisposeAsync();
-
     [Theory]
     [InlineData(Room.Tovrane)]
     [InlineData(Room.Kelthar)]

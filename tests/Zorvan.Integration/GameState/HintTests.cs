@@ -6,16 +6,11 @@ using Zorvan.fun.Rooms.Media;
 using Zorvan.Testing;
 using Room = Zorvan.Game.RoomSystemManager.Game;
 
-namespace Zorvan.Integration.Rooms;
+namespace Zorvan.Integration.GameState;
 
 /// <summary>The temple's hints between players through the real host: timers, availability, use, cost and highlights.</summary>
-public sealed class HintTests : IAsyncLifetime
+public sealed class HintTests : RoomWorldTest
 {
-    private TestWorld world = null!;
-
-    public async Task InitializeAsync() => world = await TestWorld.StartAsync();
-    public async Task DisposeAsync() => await world.DisposeAsync();
-
     /// <summary>A hint record of the temple with short times, whose texts are its own (no translation key).</summary>
     private Task Record(string name, int first, int second, float value, string type = "StarPuzzle")
         => world.WriteRecordAsync("HintsManager/Kelthar2D/" + name, JsonSerializer.Serialize(new

@@ -8,16 +8,11 @@ using Zorvan.Game;
 using Zorvan.Testing;
 using Room = Zorvan.Game.RoomSystemManager.Game;
 
-namespace Zorvan.Integration.Rooms;
+namespace Zorvan.Integration.GameState;
 
 /// <summary>Achievement reports and toasts, the room's music, and sharing the room code, through the real host.</summary>
-public sealed class RoomMediaTests : IAsyncLifetime
+public sealed class RoomMediaTests : RoomWorldTest
 {
-    private TestWorld world = null!;
-
-    public async Task InitializeAsync() => world = await TestWorld.StartAsync();
-    public async Task DisposeAsync() => await world.DisposeAsync();
-
     private static TestClient Alone(TestWorld world, Room room, string nick = "Ann")
     {
         var c = world.AddClient(nick, settings: s => s.SetString(SettingsKeys.DisplayName, nick));
