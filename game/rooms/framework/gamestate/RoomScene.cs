@@ -2,12 +2,13 @@ using System.Numerics;
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
 using Zorvan.fun.Rooms.Models;
+using Zorvan.Game;
 using Zorvan.Platform.Multiplayer;
 
 namespace Zorvan.fun.Rooms;
 
 /// <summary>The parts of a room scene once it is built, for the subsystems that add theirs and for tests.</summary>
-public sealed record RoomSceneParts(GameObject Root, GameStateManager Manager, RaiseEventManager Bus, RoomScreen Screen, RoomServices Services);
+public sealed record RoomSceneParts(GameObject Root, GameStateManager Manager, RaiseEventManager Bus, PanelManager Screen, RoomServices Services, InteractionParts Interaction);
 
 /// <summary>
 /// Builds a room's scene: the session controller, the event bus, persistence, the clock, the rules of
@@ -24,7 +25,7 @@ public static class RoomScene
     public const string CutsceneSecondsSetting = "Dev.CutsceneSeconds";
 
     /// <summary>Builds the room scene of a profile with the room's controller and bus types.</summary>
-    public static RoomSceneParts Build<TManager, TBus>(RoomProfile profile, Func<GameStateManager, IRoomContent> content, string title)
+    public static RoomSceneParts Build<TManager, TBus>(RoomProfile profile, Func<GameStateManager, IRoomContent> content, string title, InteractionProfile? interaction = null)
         where TManager : GameStateManager
         where TBus : RaiseEventManager
     {
@@ -73,9 +74,10 @@ public static class RoomScene
             manager.clock = timer;
         }
 
-        var screen = managerObject.AddComponent<RoomScreen>();
-        screen.manager = manager;
-        screen.Build(canvas.Transform, title);
+        // The room's own scene, from the layout and pictures of its content pack.
+        var built = RoomSceneBuilder.Build(canvas, manager, interaction ?? InteractionTables.For(profile.Key),
+            RoomPacks.For(GameEngine.Current).Find(profile.Key), title);
+        var screen = built.Panels;
         var cutscenes = managerObject.AddComponent<StandInCutscenes>();
         cutscenes.manager = manager;
         cutscenes.PlaySeconds = Prefs.GetFloat(CutsceneSecondsSetting, 2f);
@@ -84,8 +86,8 @@ public static class RoomScene
         var services = new RoomServices
         {
             Panels = screen,
-            Items = new StandInItems(manager),
-            Views = new StandInViews(),
+            Items = built.Items,
+            Views = built.Views,
             Audio = new StandInAudio(),
             Avatars = avatars,
             Hints = new StandInHints(),
@@ -97,7 +99,7 @@ public static class RoomScene
             Content = content(manager),
         };
         manager.Services = services;
-        var parts = new RoomSceneParts(root, manager, bus, screen, services);
+        var parts = new RoomSceneParts(root, manager, bus, screen, services, built);
         Built?.Invoke(parts);
         return parts;
     }
