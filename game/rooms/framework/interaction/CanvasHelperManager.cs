@@ -26,7 +26,8 @@ public sealed class CanvasHelper : Behaviour
     {
         var target = safeAreaTransform ?? safeAreaRect;
         if (target is null) return;
-        var p = canvas?.PixelRect ?? new Rect(0, 0, Screen.Width, Screen.Height);
+        // A screen canvas covers the screen: its pixel rectangle is the screen's (its own rect is laid out only later in the frame).
+        var p = new Rect(0, 0, Screen.Width, Screen.Height);
         if (p.Width <= 0 || p.Height <= 0) return;
         target.AnchorMin = new Vector2(safeArea.X / p.Width, safeArea.Y / p.Height);
         target.AnchorMax = new Vector2((safeArea.X + safeArea.Width) / p.Width, (safeArea.Y + safeArea.Height) / p.Height);

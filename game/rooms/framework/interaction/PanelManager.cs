@@ -288,6 +288,8 @@ public class PanelManager : Behaviour, IRoomPanels
 
     private void ShowCutsceneCard(int videoId)
     {
+        // The stand-in's film over, the room comes out of the black it was shown on, as after a real one.
+        if (videoId < 0 && cutscene.ActiveSelf && fadeImage.GameObject.ActiveSelf) FadeBlackScreen(false, 0.45f);
         cutscene.SetActive(videoId >= 0);
         if (videoId >= 0) cutsceneText.Value = Translate.Format("ROOM_CUTSCENE", "Cutscene " + videoId.ToString(CultureInfo.InvariantCulture), videoId.ToString(CultureInfo.InvariantCulture));
     }

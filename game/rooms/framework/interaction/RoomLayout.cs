@@ -31,8 +31,8 @@ public sealed class RoomLayout
     public List<LayoutSequence> sequences = new();
     public string? note;
 
-    public float Width => reference.Length > 0 ? reference[0] : 0;
-    public float Height => reference.Length > 1 ? reference[1] : 0;
+    [JsonIgnore] public float Width => reference.Length > 0 ? reference[0] : 0;
+    [JsonIgnore] public float Height => reference.Length > 1 ? reference[1] : 0;
 
     public LayoutSubRoom? SubRoom(int index) => subRooms.FirstOrDefault(s => s.index == index);
     public LayoutCloseUp? CloseUp(int location) => closeUps.FirstOrDefault(c => c.location == location);
@@ -249,7 +249,7 @@ public sealed class LayoutObject
     public Dictionary<string, JsonElement>? data;
     public string? note;
 
-    public string Id => string.IsNullOrEmpty(id) ? name : id;
+    [JsonIgnore] public string Id => string.IsNullOrEmpty(id) ? name : id;
 
     public string? Text(string key) => data is not null && data.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 

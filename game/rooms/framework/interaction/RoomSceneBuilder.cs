@@ -489,7 +489,7 @@ public static class RoomSceneBuilder
     /// <summary>Registers the pointer templates with the room client (the whole scene's one, or one per player index).</summary>
     private static void RegisterCursorTemplates(GameStateManager manager, InteractionProfile interaction)
     {
-        var pool = manager.Client.DefaultPool;
+        var pool = RoomNetwork.For(GameEngine.Current).DefaultPool;
         var colors = manager.Profile.PlayerColors;
         var arrow = CursorArrow();
         if (interaction.Cursors == CursorLifetime.WholeScene)
