@@ -10,7 +10,7 @@ namespace Zorvan.Game;
 
 /// <summary>
 /// The clockmaker's workshop: the interaction framework's own small room, with four sub-rooms, a locked
-/// door, one close-up view and seven items, in a content pack of its own that no launcher card shows.
+/// door, one close-up view and nine items, in a content pack of its own that no launcher card shows.
 /// It runs on either room's rules and tables (the setting <see cref="RulesSetting"/>), so both rooms'
 /// interaction can be played and tested on it. <c>--scene Fixture</c> opens it: every window that does
 /// joins the same game (the setting <see cref="CodeSetting"/>).
@@ -28,6 +28,8 @@ public static class FixtureRoom
     public const string DefaultCode = "FIXTURE";
     /// <summary>The fixture's puzzle event: a player sets the gear into the clockwork (code outside both rooms' tables).</summary>
     public const byte GearEvent = 150;
+    /// <summary>The banner of the clockwork (an index both rooms title "Puzzle Solved").</summary>
+    public const int Banner = 1;
 
     public static bool OnKelthar => Prefs.GetString(RulesSetting, "Tovrane") == fun.Kelthar.KeltharRoom.Key;
 
@@ -168,7 +170,7 @@ public sealed class FixtureClockwork : Behaviour
             int gear = items.GetItemIndex("Gear");
             if (!items.IsItemOwnedByMe(player, gear)) throw new FormatException("the sender has no gear to set");
             items.UseItem("Gear", player);
-            manager.raiseEventManager!.SendShowPuzzle(0, "");
+            manager.raiseEventManager!.SendShowPuzzle(FixtureRoom.Banner, "");
             manager.raiseEventManager.SendPlaySFX("PuzzleSolve");
         }, EventSenders.ListedPlayer);
         placed = views.IOs.Count > 0 ? views.IOs[0]?.Transform.Find("GearPlaced")?.GameObject : null;

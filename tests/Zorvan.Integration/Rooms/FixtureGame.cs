@@ -90,6 +90,7 @@ internal sealed class FixtureGame : IAsyncDisposable
     {
         c.Click(home);
         World.Until(() => Players.All(p => p.Run(() => DDItemManager.Instance!.IsItemOwned(DDItemManager.Instance.GetItemIndex(item)))), $"{c.Name} holding {item}");
+        UntilLanded(c, item);
     }
 
     /// <summary>Opens the bar's slot panel (the inventory button).</summary>

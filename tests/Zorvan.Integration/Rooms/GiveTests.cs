@@ -1,4 +1,5 @@
 using Zorvan.fun.Rooms;
+using Zorvan.fun.Rooms.Models;
 using Zorvan.Testing;
 
 namespace Zorvan.Integration.Rooms;
@@ -65,5 +66,39 @@ public sealed class GiveTests
         FixtureGame.DragItem(bob, "Coin", "PlayerSlot0");
         Assert.Equal("Unable to send item. Player is in a different room.", Message(bob));
         Assert.Equal(["Coin"], game.Row(bob));
+    }
+
+    [Fact]
+    public async Task A_forged_item_event_is_refused_by_the_master_and_changes_nobodys_row()
+    {
+        await using var game = await FixtureGame.StartAsync();
+        var (ann, bob) = (game.Ann, game.Bob);
+        game.PickUp(ann, "GearHome", "Gear");
+        // Bob's client, altered, asks the master for what the pointer never could.
+        var forged = new (string why, DDItemEvent record)[]
+        {
+            ("naming Ann's row as the giver", new(EventType.GiveFromPlayer, 1, "Gear", 0)),
+            ("giving what Bob does not hold", new(EventType.GiveFromPlayer, 0, "Gear", 1)),
+            ("using up Ann's gear", new(EventType.DDIO, 0, "Gear", -1)),
+            ("a pickup for Ann", new(EventType.GiveFromGame, 0, "Lantern", -1)),
+        };
+        foreach (var (why, record) in forged)
+        {
+            int refusals = ann.CountLogged("Refused an item event");
+            bob.Run(() => RaiseEventManager.Current!.SendDDItemEventMaster(record));
+            ann.Until(() => ann.CountLogged("Refused an item event") > refusals, "the master refusing " + why);
+            game.World.Settle();
+            Assert.Equal(["Gear"], game.Row(ann));
+            Assert.Empty(game.Row(bob));
+        }
+        // A record of another kind in an item event's place is not read at all.
+        bob.Run(() =>
+        {
+            var m = GameStateManager.Current!;
+            var bytes = m.Profile.Records.Codec.Encode(new SyncedData());
+            m.raiseEventManager!.SendDataMaster(m.Profile.Events.CodeOf(RoomEvent.DDITEMDROPEVENT_MASTER), [bytes]);
+        });
+        ann.Until(() => ann.Logged("DDITEMDROPEVENT_MASTER") && ann.Logged("was not handled"), "the foreign record refused");
+        Assert.Equal(["Gear"], game.Row(ann));
     }
 }

@@ -133,12 +133,6 @@ public sealed class CanvasHelperManager : Behaviour
         float f = w < 2270 ? w / 2270 : (Screen.Height > 0 ? lastSafeArea.Height / Screen.Height : 1);
         foreach (var r in panelRects)
             r.LocalScale = interaction.SafeAreaMultiplies ? new Vector3(r.LocalScale.X * f, r.LocalScale.Y * f, 1) : new Vector3(f, f, 1);
-        if (puzzleCanvasFrame is null) yield break;
-        if (interaction.SafeAreaMultiplies) puzzleCanvasFrame.LocalScale = new Vector3(puzzleCanvasFrame.LocalScale.X * f, puzzleCanvasFrame.LocalScale.Y * f, 1);
-        else
-        {
-            puzzleCanvasFrame.LocalScale = new Vector3(f, f, 1);
-            puzzleCanvasFrame.AnchoredPosition = new Vector2(f < 1 ? 225 : 240, 0);
-        }
+        // The close-up frame is one of the panel rects here, centred: it shrinks with them and keeps its place.
     }
 }

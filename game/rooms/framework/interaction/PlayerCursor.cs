@@ -62,7 +62,6 @@ public sealed class PlayerCursor : Behaviour, INetworkObservable, INetworkInstan
         ioManager ??= IOManager.Instance;
         if (ioManager is not null && Transform.Parent != ioManager.cursorContainer) Transform.SetParent(ioManager.cursorContainer);
         Register();
-        if (!IsMine) TurnOff();
     }
 
     public void OnNetworkInstantiate(NetworkMessageInfo info)
@@ -237,6 +236,8 @@ public sealed class PlayerCursor : Behaviour, INetworkObservable, INetworkInstan
         var rt = go.RectTransform!;
         rt.SizeDelta = Vector2.Zero;
         var group = go.AddComponent<CanvasGroup>();
+        // Hidden until the master's map names the player's view.
+        group.Alpha = 0;
         group.BlocksRaycasts = false;
         group.Interactable = false;
         var item = UIFactory.CreateImage(go.Transform, null, Color.Clear, new Vector2(125, 125), "Item");

@@ -84,7 +84,7 @@ public static class RoomSceneBuilder
         canvasLayout.interaction = interaction;
         canvasLayout.canvasHelpers.Add(helper);
         canvasLayout.panelRects.Add(panels.roomArea);
-        canvasLayout.panelRects.Add(io.IOFrame!.Transform.Find("Frame") as RectTransform ?? io.IOFrame.RectTransform);
+        canvasLayout.panelRects.Add(io.IOFrame!.Transform.Find("FrameHolder") as RectTransform ?? io.IOFrame.RectTransform);
         canvasLayout.panelRects.Add(items.descriptionBox!);
         canvasLayout.puzzleCanvasFrame = canvasLayout.panelRects[1];
         if (canvas.GetComponent<CanvasScaler>() is { } s) canvasLayout.scalers.Add(s);
@@ -309,7 +309,9 @@ public static class RoomSceneBuilder
         io.IOFrame = group;
         var dim = UIFactory.CreatePanel(frameRoot, new Color(0, 0, 0, 0.62f), "Dim");
         io.blocker = dim.GameObject;
-        var frame = Reference2133(frameRoot, "Frame");
+        // The holder is what the device layout scales; the frame inside keeps its own size.
+        var holder = Reference2133(frameRoot, "FrameHolder");
+        var frame = Reference2133(holder, "Frame");
         frame.LocalScale = new Vector3(FrameScale, FrameScale, 1);
         var border = RoomLook.Rect(frame, "Border", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, Reference + new Vector2(36, 36));
         RoomLook.Sheet(border, RoomLook.Frame).RaycastTarget = false;
