@@ -24,7 +24,11 @@ internal sealed class FixtureGame : IAsyncDisposable
     public TestClient Bob => Players[1];
 
     /// <summary>A world whose players are in the fixture's game, on room A's tables (or room B's).</summary>
-    public static async Task<FixtureGame> StartAsync(int players = 2, bool kelthar = false, Action<GameOptions>? configure = null, Action<SettingsStore>? settings = null)
+    public static Task<FixtureGame> StartAsync(int players = 2, bool kelthar = false, Action<GameOptions>? configure = null, Action<SettingsStore>? settings = null)
+        => EnterAsync(players, kelthar, start: true, configure, settings);
+
+    /// <summary>A world whose players are in the fixture's lobby (<paramref name="start"/>: and in its game).</summary>
+    public static async Task<FixtureGame> EnterAsync(int players, bool kelthar, bool start, Action<GameOptions>? configure = null, Action<SettingsStore>? settings = null)
     {
         var world = await TestWorld.StartAsync();
         var clients = new TestClient[players];
@@ -50,6 +54,7 @@ internal sealed class FixtureGame : IAsyncDisposable
             c.Until(() => GameStateManager.Current is { LocalState: not null } m && m.Client.InRoom && m.GetMyPlayerIndex() >= 0, "in the fixture's lobby", 60);
         }
         game.UntilAll(m => m.LocalState!.playerStates.Length == players, "every player listed");
+        if (!start) return game;
         foreach (var c in clients)
         {
             game.UntilFree(c);
@@ -109,6 +114,18 @@ internal sealed class FixtureGame : IAsyncDisposable
         c.Press("Items/" + item);
         c.Step(holdFrames);
         c.MoveTo(target, 8);
+        c.Release();
+    }
+
+    /// <summary>Presses at a screen point, drags by an offset over some frames and releases (a finger or the mouse on open ground).</summary>
+    public static void SwipeAt(TestClient c, Vector2 at, Vector2 offset, int frames)
+    {
+        var input = c.Run(() => Zorvan.Engine.Input.Injector(c.Engine));
+        input.MoveMouse(at);
+        c.Step();
+        input.PressMouse();
+        c.Step();
+        c.MoveBy(offset, frames);
         c.Release();
     }
 

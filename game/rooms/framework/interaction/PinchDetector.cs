@@ -173,10 +173,12 @@ public sealed class PinchDetector : Behaviour, IDragHandler
     {
         int fingers = Input.TouchCount == 0 && Input.GetMouseButton(0) ? 1 : Input.TouchCount;
         if (fingers != 1 || !(rect.LocalScale.X > originalScale.X)) return;
+        // The move is tried where it would really take the view (not a fifth of the finger's way): a
+        // move that would uncover any of the resting area is taken back.
+        var before = rect.AnchoredPosition;
+        rect.AnchoredPosition = before + e.Delta * dragSpeed;
         rect.GetWorldCorners(corners);
-        var shift = new Vector3(e.Delta / 5, 0);
-        for (int i = 0; i < 4; i++) corners[i] += shift;
-        if (CanDrag(corners)) rect.AnchoredPosition += e.Delta * dragSpeed;
+        if (!CanDrag(corners)) rect.AnchoredPosition = before;
     }
 
     /// <summary>True when moved corners still cover the whole area the view covered at rest.</summary>

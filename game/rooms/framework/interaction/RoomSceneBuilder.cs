@@ -74,6 +74,9 @@ public static class RoomSceneBuilder
 
         var banner = BuildBanner(puzzle, layout, pictures, interaction);
         panels.BuildOverlays(root, safe);
+        // Room A's views each own the zoom-out control while they are zoomed.
+        var zoomOut = panels.zoomOutButton?.GetComponent<Button>();
+        foreach (var pinch in panels.roomArea.GetComponentsInChildren<PinchDetector>(includeInactive: true)) pinch.zoomOut = interaction.Zoom == ZoomOwner.Detector ? zoomOut : null;
 
         var layoutObject = new GameObject("CanvasHelperManager", root);
         layoutObject.SetActive(false);
