@@ -157,8 +157,10 @@ public sealed class PlayerCursor : Behaviour, INetworkObservable, INetworkInstan
             sampleTimes[0] = now - interval;
             sampleCount = 1;
         }
+        // Positions that come together (a late frame, a burst) are still spread a send interval apart: the pointer glides, never jumps.
+        double at = sampleCount == 0 ? now : Math.Clamp(Math.Max(now, sampleTimes[sampleCount - 1] + interval), now, now + 2 * interval);
         samples[sampleCount] = p;
-        sampleTimes[sampleCount] = now;
+        sampleTimes[sampleCount] = at;
         sampleCount++;
     }
 
