@@ -117,7 +117,8 @@ public static class UiBench
         using (var engine = new GameEngine(new EngineOptions { DataFolder = data, LogToConsole = false }))
         {
             var tables = Zorvan.fun.Tovrane.TovraneMedia.Tables.Audio;
-            var bank = new Zorvan.fun.Rooms.Media.SoundBank(tables.SoundFolders);
+            var rooms = Path.Combine(Repository(), "game", "content", "rooms");
+            var bank = Zorvan.fun.Rooms.Media.SoundBank.FromFolders([Path.Combine(rooms, "tovrane"), Path.Combine(rooms, "common")]);
             Burst burst;
             using (engine.Enter())
             {
@@ -166,6 +167,13 @@ public static class UiBench
             Console.WriteLine(string.Create(inv, $"ui.effects_allocated_per_burst: {Math.Max(0, extra):0.0} bytes"));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+
+    private static string Repository()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Zorvan.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new DirectoryNotFoundException("The bench runs from within the repository (Zorvan.sln above it).");
     }
 
     /// <summary>A header with tabs, a vertical list of room cards, a horizontal strip of tiles and a side grid.</summary>

@@ -70,7 +70,6 @@ public static class KeltharMedia
         {
             Background = [new("LobbyBg", true), new("GameBg", true), new("BadEndingBg", true)],
             LobbyEntry = 0,
-            SoundFolders = ["kelthar", "common"],
         },
         Avatars = new AvatarTables
         {
@@ -83,6 +82,5 @@ public static class KeltharMedia
             LogPictureDownload = true,
         },
         Panels = new PanelTables { ReportsAchievements = true },
-        Voice = go => go.AddComponent<Managers.VoiceManager>(),
     };
 }

@@ -77,7 +77,6 @@ public static class TovraneMedia
                 new("POTION_ROOM_AMBIANCE_LOOP", true), new("ASTRONOMY_ROOM_AMBIANCE_LOOP", true), new("TVX-Lobby-Music", true),
             ],
             LobbyEntry = 14,
-            SoundFolders = ["tovrane", "common"],
             Instruments = new Dictionary<int, string> { [0] = "Skull", [1] = "Bag", [2] = "Harp", [3] = "Chain", [4] = "Cage", [5] = "Vase", [6] = "Tambourine", [7] = "Bell" },
             OnceCueEntry = 1,
             ForceFieldClips = ["ForceField_Stage1_Loop", "ForceField_Stage2_Loop"],
@@ -96,7 +95,6 @@ public static class TovraneMedia
             LogSeeAndHear = true,
         },
         Panels = new PanelTables { QuitPanel = true, CopyNotice = true, Screenshots = true },
-        Voice = go => go.AddComponent<Managers.VoiceManager>(),
     };
 
     /// <summary>The pressable-bricks hint: the rooms whose hidden bricks must be pressed together, by the number of players.</summary>

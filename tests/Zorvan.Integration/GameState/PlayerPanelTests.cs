@@ -30,7 +30,7 @@ public sealed class PlayerPanelTests : RoomWorldTest
         }
         foreach (var c in clients)
         {
-            c.Until(() => c.Has("AvatarSelection/AvatarChoices/Avatar0"), "the avatar choice");
+            c.Until(() => c.Has("AvatarChoices/Avatar0"), "the avatar choice");
             RoomFlows.UntilFree(c);
         }
         return clients;
@@ -55,10 +55,10 @@ public sealed class PlayerPanelTests : RoomWorldTest
 
         // The one refused still chooses, without the taken avatar; the winner's slot shows in every lobby.
         var other = p[loser];
-        Assert.True(other.Has("AvatarSelection/AvatarChoices"));
+        Assert.True(other.Has("AvatarChoices"));
         Assert.False(other.Has("AvatarChoices/Avatar3"));
         Assert.False(p[winner].Has("AvatarSelection"));
-        foreach (var c in p) Assert.True(c.Has("LobbySlots/LobbySlot" + winner), $"{c}: the winner's slot");
+        foreach (var c in p) Assert.True(c.Run(() => Avatars(c).lobbySlots[winner].frame.ActiveInHierarchy), $"{c}: the winner's slot");
         other.Click("AvatarChoices/Avatar4");
         RoomFlows.UntilApplied(p[0], s => s.playerStates[loser].selectedAvatar == 4, "the second choice recorded");
     }

@@ -40,6 +40,24 @@ internal static class RoomFlows
         return c.Run(() => RoomSystemManager.Instance!.roomCode);
     }
 
+    /// <summary>
+    /// A player who goes into a game as players do, through the launcher: the room's pack downloaded from
+    /// its card, the game created (no code) or joined by code in the game pop-up, no to voice chat on the
+    /// loading screen; steps until the room scene has joined. Returns the room code.
+    /// </summary>
+    public static string ThroughLauncher(TestClient c, Room room, string nick, string? code = null)
+    {
+        c.LaunchToMenu();
+        Zorvan.Integration.Launcher.Flows.Download(c, room);
+        if (code is null) code = Zorvan.Integration.Launcher.Flows.Create(c, room, nick);
+        else Assert.True(Zorvan.Integration.Launcher.Flows.Join(c, room, nick, code));
+        var h = c.Run(() => EngineObject.FindFirstObjectByType<AddressablesLoadingHandler>()!);
+        c.Until(() => h.voiceChatPanelInteractive.Any(x => x), "the voice question");
+        c.Click((h.voiceChatPanelInteractive[1] ? "VoiceChatPanelTablet" : "VoiceChatPanelPhone") + "/No");
+        c.Until(() => c.ActiveScene == SceneOf(room) && GameStateManager.Current is { LocalState: not null } m && m.Client.InRoom, "the room scene");
+        return code;
+    }
+
     /// <summary>Signs in through the menu, looks the code up as the join pop-up does and enters the room's scene; false when the lookup refuses.</summary>
     public static bool Join(TestClient c, Room room, string code)
     {
@@ -64,7 +82,7 @@ internal static class RoomFlows
     }
 
     public static GameStateManager Manager(TestClient c) => c.Run(() => GameStateManager.Current!);
-    public static RoomScreen Screen(TestClient c) => c.Run(() => GameStateManager.Current!.GetComponent<RoomScreen>()!);
+    public static PanelManager Screen(TestClient c) => c.Run(() => GameStateManager.Current!.Services.Panels as PanelManager ?? throw new InvalidOperationException("the room scene has no panel manager"));
 
     private static readonly string[] Overlays = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel"];
 
@@ -103,9 +121,9 @@ internal static class RoomFlows
         for (int i = 0; i < players.Length; i++)
         {
             var p = players[i];
-            p.Until(() => p.Has("AvatarSelection/AvatarChoices/Avatar" + i), "the avatar choice");
+            p.Until(() => p.Has("AvatarChoices/Avatar" + i), "the avatar choice");
             UntilFree(p);
-            p.Click("AvatarSelection/AvatarChoices/Avatar" + i);
+            p.Click("AvatarChoices/Avatar" + i);
         }
         UntilApplied(players[0], s => s.playerStates.Length == players.Length && s.playerStates.All(p => p.selectedAvatar >= 0), "every avatar recorded");
         players[0].Until(() => Screen(players[0]).IsStartButtonActive, "the start control");

@@ -13,10 +13,11 @@ namespace Zorvan.Integration.GameState;
 /// <summary>Achievement reports and toasts, the room's music, and sharing the room code, through the real host.</summary>
 public sealed class RoomMediaTests : RoomWorldTest
 {
-    private static TestClient Alone(TestWorld world, Room room, string nick = "Ann")
+    private static TestClient Alone(TestWorld world, Room room, string nick = "Ann", bool withPack = false)
     {
         var c = world.AddClient(nick, settings: s => s.SetString(SettingsKeys.DisplayName, nick));
-        RoomFlows.Create(c, room);
+        if (withPack) RoomFlows.ThroughLauncher(c, room, nick);
+        else RoomFlows.Create(c, room);
         RoomFlows.UntilPhase(c, RoomPhase.Lobby, players: 1);
         RoomFlows.UntilFree(c);
         return c;
@@ -27,7 +28,8 @@ public sealed class RoomMediaTests : RoomWorldTest
     [Fact]
     public void Reports_go_as_the_signed_in_player_one_at_a_time_and_each_new_achievement_shows_a_toast_after_the_last()
     {
-        var ann = Alone(world, Room.Kelthar);
+        // The room's sounds come with its pack.
+        var ann = Alone(world, Room.Kelthar, withPack: true);
         var box = ann.Run(() => AchievementBox.Instance!);
         // The temple's golden goose, hidden in a room view, and its panel.
         ann.Run(() =>
@@ -109,7 +111,7 @@ public sealed class RoomMediaTests : RoomWorldTest
     [Fact]
     public void The_music_follows_the_table_never_restarts_the_track_that_plays_and_fades_to_silence()
     {
-        var ann = Alone(world, Room.Kelthar);
+        var ann = Alone(world, Room.Kelthar, withPack: true);
         var recorder = new Recorder();
         ann.Run(() => AudioSystem.Current.UseOutput(recorder));
         var music = ann.Run(() => AudioManager.Instance!.backgroundSource);
@@ -120,7 +122,7 @@ public sealed class RoomMediaTests : RoomWorldTest
 
         // Every lobby state asks for the lobby's music again: it plays on from where it is.
         var ben = world.AddClient("Ben", settings: s => s.SetString(SettingsKeys.DisplayName, "Ben"));
-        Assert.True(RoomFlows.Join(ben, Room.Kelthar, ann.Run(() => GameStateManager.Current!.GetRoomName())));
+        RoomFlows.ThroughLauncher(ben, Room.Kelthar, "Ben", ann.Run(() => GameStateManager.Current!.GetRoomName()));
         RoomFlows.UntilPhase(ann, RoomPhase.Lobby, players: 2);
         Assert.True(ann.Run(() => music.Time) > before, "the lobby's music started again");
 

@@ -30,6 +30,8 @@ public sealed class AudioManager : Behaviour, IRoomAudio
 
     /// <summary>Each effect started, by clip name.</summary>
     public event Action<string>? EffectPlayed;
+    /// <summary>The effect asked for last (whether or not its clip could be played).</summary>
+    public string LastEffect { get; private set; } = "";
 
     protected override void Awake()
     {
@@ -74,6 +76,7 @@ public sealed class AudioManager : Behaviour, IRoomAudio
     public void PlaySFX(string name)
     {
         if (name.Length == 0) return;
+        LastEffect = name;
         if (Bank.Ready(name) is not { } clip) return;
         audioSource.PlayOneShot(clip);
         EffectPlayed?.Invoke(name);

@@ -58,6 +58,8 @@ public sealed class AvatarManager : Behaviour, IAvatars
     public int previousPlayerCount;
     public List<int> newPlayersInLobby = new();
     public Color normalColor, talkingColor;
+    /// <summary>The room screen's join animation of a lobby slot, when it has one.</summary>
+    public Action<int>? joinAnimation;
 
     protected override void Awake() => Singleton.ClaimOrDestroySelf(this);
 
@@ -342,6 +344,11 @@ public sealed class AvatarManager : Behaviour, IAvatars
     /// <summary>The slot's join animation: its ring flares for a second.</summary>
     public void PlayJoinAnimation(int index)
     {
+        if (joinAnimation is { } screens)
+        {
+            screens(index);
+            return;
+        }
         StopRoutine("JoinAnimation" + index, 1);
         StartRoutine(JoinAnimation(lobbySlots[index]), "JoinAnimation" + index, 1);
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
 using Zorvan.fun.Rooms.Models;
@@ -21,17 +22,24 @@ public static class RoomMedia
         var services = parts.Services;
         var canvas = parts.Root.Transform;
 
-        var layer = MediaUi.Cover(canvas, "RoomServices");
-        var top = MediaUi.Cover(canvas, "RoomServicesTop");
+        var layer = FitTo720.Layer(canvas, "RoomServices");
+        var top = FitTo720.Layer(canvas, "RoomServicesTop");
         // Below the room's own overlays (connection, videos, loading), above its panels; the settings above those.
         if (canvas.Find("PuzzleCanvas") is { } puzzle) layer.SetSiblingIndex(puzzle.GetSiblingIndex() + 1);
         if (canvas.Find("FadeImage") is { } fade) top.SetSiblingIndex(fade.GetSiblingIndex());
+        // The room screen's own way out above its covers gives way to the settings, which are always there.
+        if (parts.Screen is PanelManager panels && panels.settingsButton is { } theirs && theirs.Name == "SettingsButton")
+        {
+            panels.settingsButton = new GameObject("SettingsButtonPlace", theirs.Transform.Parent);
+            panels.settingsButton.SetActive(false);
+            EngineObject.Destroy(theirs);
+        }
 
         var host = new GameObject("RoomMedia", parts.Root.Transform);
         host.SetActive(false);
 
         var audio = host.AddComponent<AudioManager>();
-        audio.Setup(manager, tables.Audio, new SoundBank(tables.Audio.SoundFolders));
+        audio.Setup(manager, tables.Audio, SoundBank.FromPack(RoomPacks.For(GameEngine.Current).Find(manager.Profile.Key)));
 
         var toolbar = MediaUi.Rect(layer, "RoomToolbar", 960, 646, 300, 64);
         var hints = host.AddComponent<HintsManager>();
@@ -43,7 +51,7 @@ public static class RoomMedia
 
         var avatars = host.AddComponent<AvatarManager>();
         avatars.Setup(manager, tables.Avatars);
-        BuildAvatars(avatars, layer, tables.Avatars);
+        BuildAvatars(avatars, layer, tables.Avatars, parts.Screen as PanelManager, canvas);
 
         var settings = host.AddComponent<SettingsManager>();
         settings.Setup(manager, tables.Panels);
@@ -66,12 +74,12 @@ public static class RoomMedia
             BuildPhoto(screenshots, toolbar, layer);
         }
 
-        var voice = tables.Voice(host);
-        var link = new RoomVoiceLink(manager, voice);
-        voice.RoomState = link;
-        voice.Rules = HearingRules.FromMatrix(manager.Profile.SeeAndHear);
-        voice.ShowAvatarHighlight = avatars.ShowAvatarHighlight;
-        voice.SetVoiceToggle = settings.SetVoiceToggle;
+        // The scene's voice chat lights the portraits and moves the settings' switch.
+        if (VoiceManager.Instance is { } voice)
+        {
+            voice.ShowAvatarHighlight = avatars.ShowAvatarHighlight;
+            voice.SetVoiceToggle = settings.SetVoiceToggle;
+        }
 
         var follow = host.AddComponent<RoomMediaLayout>();
         follow.manager = manager;
@@ -86,37 +94,62 @@ public static class RoomMedia
         services.Avatars = avatars;
         services.Settings = settings;
         services.Share = share;
-        services.Voice = link;
         host.SetActive(true);
         return parts;
     }
 
     // ---- portraits ----
 
-    private static void BuildAvatars(AvatarManager m, RectTransform layer, AvatarTables tables)
+    private static void BuildAvatars(AvatarManager m, RectTransform layer, AvatarTables tables, PanelManager? screen, Transform canvas)
     {
         m.defaultSprite = MediaUi.Kit.Sprite("avatar_default", 128, 128);
         m.builtIn = tables.BuiltIn.Select(a => MediaUi.Kit.Sprite(a, 128, 128)).ToArray();
 
-        var bar = MediaUi.Rect(layer, "Portraits", 24, 626, 460, 94);
-        m.inGameBar = bar.GameObject;
-        m.avatarSprites = Enumerable.Range(0, 6).Select(i => Slot(bar, "Portrait" + i, i * 76, 0, 56, 14, m.defaultSprite)).ToArray();
+        // The room screen's own player places carry the portraits when it has them: the lobby's rows, and
+        // the in-game slots that items are given to.
+        var playerSlots = Enumerable.Range(0, 6).Select(i => Descendant(canvas, "PlayerSlot" + i)).ToArray();
+        if (playerSlots.All(s => s is not null))
+        {
+            m.inGameBar = playerSlots[0]!.Parent!.GameObject;
+            m.avatarSprites = playerSlots.Select(s => Adopt(s!, s!.Find("Name")?.GameObject.GetComponent<Text>(), marks: true)).ToArray();
+        }
+        else
+        {
+            var bar = MediaUi.Rect(layer, "Portraits", 24, 626, 460, 94);
+            m.inGameBar = bar.GameObject;
+            m.avatarSprites = Enumerable.Range(0, 6).Select(i => Slot(bar, "Portrait" + i, i * 76, 0, 56, 14, m.defaultSprite)).ToArray();
+        }
 
-        var ending = MediaUi.Rect(layer, "EndingPortraits", 480, 470, 730, 130);
+        var ending = MediaUi.Rect(layer, "EndingPortraits", 340, 620, 600, 100);
         m.endingBar = ending.GameObject;
-        m.endingAvatarSprites = Enumerable.Range(0, 6).Select(i => Slot(ending, "EndingPortrait" + i, i * 122, 0, 84, 18, m.defaultSprite)).ToArray();
+        m.endingAvatarSprites = Enumerable.Range(0, 6).Select(i => Slot(ending, "EndingPortrait" + i, i * 100, 0, 64, 15, m.defaultSprite)).ToArray();
         ending.GameObject.SetActive(false);
 
-        var lobby = MediaUi.Rect(layer, "LobbySlots", 452, 440, 780, 130);
-        m.lobbyBar = lobby.GameObject;
-        m.lobbySlots = Enumerable.Range(0, 6).Select(i => Slot(lobby, "LobbySlot" + i, i * 130, 0, 84, 18, m.defaultSprite, marks: false)).ToArray();
+        if (screen is { lobbyAvatars.Count: >= 6, playerTMPs.Count: >= 6 })
+        {
+            m.lobbyBar = screen.lobbyAvatars[0].Transform.Parent!.Parent!.GameObject;
+            m.lobbySlots = Enumerable.Range(0, 6).Select(i => Adopt(screen.lobbyAvatars[i].RectTransform!, screen.playerTMPs[i], marks: false,
+                join: i < screen.playerAnimations.Count ? screen.playerAnimations[i] : null)).ToArray();
+            // The avatar choice is the portraits' own.
+            if (Descendant(canvas, "AvatarChoice") is { } choice) EngineObject.Destroy(choice.GameObject);
+            m.joinAnimation = screen.PlayJoinAnimation;
+        }
+        else
+        {
+            var lobby = MediaUi.Rect(layer, "LobbySlots", 452, 440, 780, 130);
+            m.lobbyBar = lobby.GameObject;
+            m.lobbySlots = Enumerable.Range(0, 6).Select(i => Slot(lobby, "LobbySlot" + i, i * 130, 0, 84, 18, m.defaultSprite, marks: false)).ToArray();
+        }
         foreach (var s in m.lobbySlots) s.frame.SetActive(false);
 
-        var overlay = MediaUi.Rect(layer, "AvatarSelection", 452, 124, 780, 470);
-        m.avatarSelection = overlay.GameObject;
+        var veil = MediaUi.Cover(layer, "AvatarSelection");
+        m.avatarSelection = veil.GameObject;
+        MediaUi.Veil(veil, "Veil");
+        var overlay = MediaUi.Rect(veil, "Frame", 250, 100, 780, 520);
         MediaUi.Frame(overlay);
-        MediaUi.Translated(overlay, "AvatarTitle", "ROOM_CHOOSE_AVATAR", "Choose your avatar", 40, 20, 700, 40, 26, Palette.Gold, bold: true);
-        var choices = MediaUi.Rect(overlay, "AvatarChoices", 0, 70, 780, 280);
+        MediaUi.Translated(overlay, "AvatarTitle", "ROOM_CHOOSE_AVATAR", "Choose your avatar", 40, 24, 700, 40, 28, Palette.Gold, bold: true);
+        MediaUi.Translated(overlay, "AvatarNote", "AVATAR_NOTE", "Each avatar belongs to one player: the first to choose it keeps it.", 40, 66, 700, 30, 17, Palette.Muted);
+        var choices = MediaUi.Rect(overlay, "AvatarChoices", 0, 110, 780, 280);
         m.selectionPanel = choices.GameObject;
         m.avatars = new Button[m.builtIn.Length];
         for (int i = 0; i < m.builtIn.Length; i++)
@@ -129,7 +162,7 @@ public static class RoomMedia
             b.OnClick.AddListener(() => m.SelectAvatar(index));
             m.avatars[i] = b;
         }
-        var offer = MediaUi.Rect(overlay, "HasAvatarPanel", 40, 360, 700, 96);
+        var offer = MediaUi.Rect(overlay, "HasAvatarPanel", 40, 400, 700, 96);
         m.hasAvatarPanel = offer.GameObject;
         MediaUi.Kit.Image(offer, "room_hint_row", 128, 64, border: 20).RaycastTarget = false;
         m.yourAvatar = MediaUi.Art(offer, "YourAvatar", "avatar_default", 14, 12, 72, 72, 128, 128);
@@ -138,6 +171,62 @@ public static class RoomMedia
         m.hasAvatarNoButton = MediaUi.Button(offer, "NoThanks", "button_ghost", "AVATAR_USE_NO", "No thanks", 534, 20, 150, 56, m.CloseHasAvatarPanel);
         m.hasAvatarPanel.SetActive(false);
         m.avatarSelection.SetActive(false);
+    }
+
+    /// <summary>The first object of that name under a parent, at any depth.</summary>
+    private static RectTransform? Descendant(Transform parent, string name)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var c = parent.GetChild(i);
+            if (c.GameObject.Name == name) return c as RectTransform;
+            if (Descendant(c, name) is { } found) return found;
+        }
+        return null;
+    }
+
+    /// <summary>A portrait in a place the room screen made: its picture inside the place's disc, the marks over it, its name plate.</summary>
+    private static PortraitSlot Adopt(RectTransform place, Text? name, bool marks, GameObject? join = null)
+    {
+        var size = place.Rect.Width > 0 ? Math.Min(place.Rect.Width, place.Rect.Height) : 110;
+        var highlight = MediaUi.Art(place, "TalkHighlight", "room_glow", -size * 0.22f, -size * 0.22f, size * 1.44f, size * 1.44f, 128, 128);
+        highlight.Transform.SetAsFirstSibling();
+        highlight.GameObject.SetActive(false);
+        float inset = size * 0.07f;
+        var maskRt = MediaUi.Rect(place, "Picture", inset, inset, size - 2 * inset, size - 2 * inset);
+        var mask = maskRt.GameObject.AddComponent<Image>();
+        mask.Sprite = UIFactory.CircleSprite;
+        mask.RaycastTarget = false;
+        maskRt.GameObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        var image = MediaUi.Cover(maskRt, "Image").GameObject.AddComponent<Image>();
+        image.RaycastTarget = false;
+        GameObject? cantSee = null, disconnected = null;
+        if (marks)
+        {
+            cantSee = MediaUi.Art(place, "CantSee", "room_cant_see", size * 0.6f, size * 0.55f, size * 0.45f, size * 0.45f, 64, 64).GameObject;
+            disconnected = MediaUi.Art(place, "Disconnected", "room_disconnected", size * 0.2f, size * 0.2f, size * 0.6f, size * 0.6f, 64, 64).GameObject;
+            cantSee.SetActive(false);
+            disconnected.SetActive(false);
+        }
+        if (name is null) name = MediaUi.Label(place, "Name", "", 0, 0, size, 30, 22, Palette.Cream, TextAnchor.MiddleCenter, bold: true);
+        else name.Transform.SetAsLastSibling();
+        // The name as a plate along the foot of the picture.
+        var nameRt = name.RectTransform;
+        nameRt.AnchorMin = new(0.5f, 0); nameRt.AnchorMax = new(0.5f, 0); nameRt.Pivot = new(0.5f, 0.5f);
+        nameRt.AnchoredPosition = new(0, size * 0.02f);
+        nameRt.SizeDelta = new(size * 1.2f, size * 0.3f);
+        var plate = UIFactory.CreateImage(place, UIFactory.RoundedSprite, Color.FromBytes(14, 15, 36, 210), System.Numerics.Vector2.Zero, "NamePlate");
+        plate.Type = Image.ImageType.Sliced;
+        plate.RaycastTarget = false;
+        var plateRt = plate.RectTransform;
+        plateRt.AnchorMin = nameRt.AnchorMin; plateRt.AnchorMax = nameRt.AnchorMax; plateRt.Pivot = nameRt.Pivot;
+        plateRt.AnchoredPosition = nameRt.AnchoredPosition;
+        plateRt.SizeDelta = new(size * 1.1f, size * 0.26f);
+        name.Transform.SetAsLastSibling();
+        name.ResizeTextForBestFit = true;
+        name.ResizeTextMinSize = 12;
+        name.ResizeTextMaxSize = Math.Max(name.FontSize, 14);
+        return new PortraitSlot { frame = place.GameObject, image = image, highlight = join ?? highlight.GameObject, cantSee = cantSee, disconnected = disconnected, name = name };
     }
 
     private static PortraitSlot Slot(RectTransform parent, string name, float x, float y, float size, int font, Sprite placeholder, bool marks = true)
@@ -251,7 +340,7 @@ public static class RoomMedia
 
     private static void BuildShare(ShareManager s, RectTransform layer, PanelTables tables)
     {
-        MediaUi.Button(layer, "ShareButton", "button_secondary", "LOBBY_SHARE", "Invite friends", 870, 64, 230, 44, s.OpenSharePanel, size: 18);
+        MediaUi.Button(layer, "ShareButton", "button_secondary", "LOBBY_SHARE", "Invite friends", 925, 584, 220, 56, s.OpenSharePanel, size: 18);
 
         var root = MediaUi.Cover(layer, "SharePanel");
         s.panel = root.GameObject;
@@ -345,15 +434,35 @@ public sealed class RoomMediaLayout : Behaviour
     }
 }
 
-/// <summary>The room's voice chat as the game-state framework and the voice manager see the room.</summary>
-internal sealed class RoomVoiceLink(GameStateManager manager, VoiceManager voice) : IVoice, IVoiceRoomState
+/// <summary>
+/// Keeps a layer of the room's own panels laid out on the 1280 × 720 reference whatever the room canvas's
+/// own reference is: the layer is as high as 720 units scaled to the canvas's height, and as wide as the
+/// canvas at that scale.
+/// </summary>
+public sealed class FitTo720 : Behaviour
 {
-    public void ConnectToVoice() => voice.ConnectToVoice();
-    public void DisconectVoice() => voice.DisconectVoice();
+    private Vector2 seen;
 
-    public bool HasState => manager.LocalState is not null;
-    public int Phase => manager.GetGamePhase();
-    public bool CutscenePlaying => manager.LocalState?.cutsceneState is { isPlaying: true };
-    public int MyRoomIndex => manager.GetRoomId();
-    public IReadOnlyList<VoicePlayer> Players => manager.Players.Select(p => new VoicePlayer(p.playerGUID, p.roomIndex)).ToList();
+    public static RectTransform Layer(Transform canvas, string name)
+    {
+        var rt = UIFactory.CreateRect(name, canvas);
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new(0.5f, 0.5f);
+        rt.AnchoredPosition = Vector2.Zero;
+        rt.SizeDelta = new(1280, 720);
+        rt.GameObject.AddComponent<FitTo720>().Fit();
+        return rt;
+    }
+
+    protected override void LateUpdate() => Fit();
+
+    private void Fit()
+    {
+        if (RectTransform is not { } rt || rt.Parent is not RectTransform parent) return;
+        var size = new Vector2(parent.Rect.Width, parent.Rect.Height);
+        if (size == seen || size.Y <= 0) return;
+        seen = size;
+        float scale = size.Y / 720f;
+        rt.LocalScale = new(scale, scale, 1);
+        rt.SizeDelta = new(size.X / scale, 720);
+    }
 }

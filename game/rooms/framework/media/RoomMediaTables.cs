@@ -62,8 +62,6 @@ public sealed record AudioTables
     public required IReadOnlyList<Sound> Background { get; init; }
     /// <summary>The entry the manager starts when it wakes (the lobby's music).</summary>
     public required int LobbyEntry { get; init; }
-    /// <summary>Folders under content/rooms/ whose clips the room plays (its own, then the shared ones).</summary>
-    public required IReadOnlyList<string> SoundFolders { get; init; }
     /// <summary>Effects played by index when the name is empty (room A's instruments).</summary>
     public IReadOnlyDictionary<int, string> Instruments { get; init; } = new Dictionary<int, string>();
     /// <summary>The cue whose end is noted once (room A's pre-fight cue, entry 1); -1 none.</summary>
@@ -117,6 +115,4 @@ public sealed record RoomMediaTables
     public required AudioTables Audio { get; init; }
     public required AvatarTables Avatars { get; init; }
     public required PanelTables Panels { get; init; }
-    /// <summary>Adds the room's voice manager to an object.</summary>
-    public required Func<GameObject, VoiceManager> Voice { get; init; }
 }
