@@ -21,6 +21,20 @@ public static class Catalog
         ["Kelthar_Music_Room_Unlocked"] = Clips.Kelthar.DoorFilms.MusicRoom,
         ["Kelthar_Antichamber_Unlocked"] = Clips.Kelthar.DoorFilms.Antechamber,
         ["Tovrane_Wizard_Intro"] = Intro.Make,
+        ["Tovrane_Ember_Spell"] = EmberSpell.Make,
+        ["Tovrane_Frozen_Dungeon_Door"] = DungeonDoor.Make,
+        ["Tovrane_Wizard_Battle_Intro"] = BattleIntro.Make,
+        ["Tovrane_Wizard_Battle_Grandmaster"] = Grandmaster.Make,
+        ["Tovrane_Wizard_Book_Bump"] = BookBump.Make,
+        ["Tovrane_Wizard_Win"] = Win.Make,
+        ["Tovrane_Wizard_Loose"] = Lose.Make,
+        ["Tovrane_Ran_Out_Of_Time"] = TimeOut.Make,
+        ["Tutorial_Ada_Phone"] = () => TutorialClips.Make("Ada", "Phone"),
+        ["Tutorial_Ada_Tablet"] = () => TutorialClips.Make("Ada", "Tablet"),
+        ["Tutorial_Bram_Phone"] = () => TutorialClips.Make("Bram", "Phone"),
+        ["Tutorial_Bram_Tablet"] = () => TutorialClips.Make("Bram", "Tablet"),
+        ["Tutorial_Ember_Phone"] = () => TutorialClips.Make("Ember", "Phone"),
+        ["Tutorial_Ember_Tablet"] = () => TutorialClips.Make("Ember", "Tablet"),
     };
 
     /// <summary>
@@ -33,6 +47,15 @@ public static class Catalog
         new("012", "seed/files/Cinematics/Tovrane/cutscenes.json",
         [
             ("Wizard_Intro", "Tovrane_Wizard_Intro"),
+            ("Ember_Spell", "Tovrane_Ember_Spell"),
+            ("Frozen_Dungeon_Door", "Tovrane_Frozen_Dungeon_Door"),
+            ("Wizard_Battle_Intro", "Tovrane_Wizard_Battle_Intro"),
+            ("Wizard_Battle_Grandmaster", "Tovrane_Wizard_Battle_Grandmaster"),
+            ("Wizard_Book_Bump", "Tovrane_Wizard_Book_Bump"),
+            ("Library_Lock", null),
+            ("Wizard_Win", "Tovrane_Wizard_Win"),
+            ("Wizard_Loose", "Tovrane_Wizard_Loose"),
+            ("Ran_Out_Of_Time", "Tovrane_Ran_Out_Of_Time"),
         ]),
     ];
 }

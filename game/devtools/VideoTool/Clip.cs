@@ -21,6 +21,8 @@ namespace Zorvan.VideoTool;
 /// clip.Sound(4.1, "rooms/tovrane/sounds/door_creak.ogg");                        // a sound file at 4.1 s
 /// clip.Tone(9, 1.5, Note.A4, Voice.Bell);                                       // or a synthesised tone
 /// clip.Say(9, 12.5, "Welcome, apprentices.", "Bienvenidos, aprendices.");       // a subtitle in both languages
+/// var mouth = clip.Part(wizard, "mouth-open", 400, 312);                        // an open mouth over the closed one
+/// clip.Line(13, 16, new Talker("Headmaster") { Pitch = 110 }, "Listen!", "¡Escuchad!", mouth); // said, subtitled, lips moving
 /// return clip;
 /// </code>
 /// <para>Layers draw in the order they are made, a part right after its whole. Every animated

@@ -53,14 +53,20 @@ public static class Program
         if (repo is null) { Console.Error.WriteLine("Run the tool inside the repository (no Zorvan.sln above the current folder)."); return 1; }
         var content = Path.Combine(repo, "game", "content");
         var root = outDir ?? content;
-        if (manifestsOnly) return WriteManifests(root, clips, _ => true);
+        if (manifestsOnly) return WriteManifests(root, clips, _ => true, strict: true);
         var ffmpeg = VideoSystem.FindFfmpeg(null);
         if (ffmpeg is null && frameAt is null) { Console.Error.WriteLine("ffmpeg is not on PATH; it encodes the clips (apt-get install ffmpeg)."); return 1; }
         using var renderer = new Renderer(content, Path.Combine(repo, "engine", "Fonts"));
         var rendered = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in names.Count > 0 ? names : clips.Keys.ToList())
         {
-            var clip = clips[name]();
+            Clip clip;
+            try { clip = clips[name](); }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
             if (frameAt is { } at)
             {
                 // A look at a frame never lands among the content.
@@ -71,7 +77,14 @@ public static class Program
                 continue;
             }
             Console.Write($"{name}: ");
-            var result = renderer.Render(clip, ffmpeg!, root, p => Console.Write(p < 1 ? $"{p:P0} " : "done "));
+            RenderResult result;
+            try { result = renderer.Render(clip, ffmpeg!, root, p => Console.Write(p < 1 ? $"{p:P0} " : "done ")); }
+            catch (Exception e) when (e is ArgumentException or IOException or InvalidDataException or InvalidOperationException)
+            {
+                Console.WriteLine();
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
             Console.WriteLine();
             foreach (var f in result.Files) Console.WriteLine($"  {Path.GetRelativePath(repo, f)} ({new FileInfo(f).Length / 1024.0:0.0} KB)");
             if (result.VideoBytes > 1_000_000) Console.WriteLine($"  warning: {result.VideoBytes / 1e6:0.00} MB is over the 1 MB a clip may take");
@@ -83,17 +96,25 @@ public static class Program
             }
             rendered.Add(name);
         }
-        if (frameAt is null && rendered.Count > 0) return WriteManifests(root, clips, set => rendered.Any(set.Holds));
+        if (frameAt is null && rendered.Count > 0) return WriteManifests(root, clips, set => rendered.Any(set.Holds), strict: false);
         return 0;
     }
 
-    /// <summary>Rewrites the cutscene manifest of every room whose clips were rendered, so the digests always match the files.</summary>
-    private static int WriteManifests(string root, IReadOnlyDictionary<string, Func<Clip>> clips, Func<CutsceneSet, bool> which)
+    /// <summary>
+    /// Rewrites the cutscene manifest of every room whose clips were rendered, so the digests always
+    /// match the files. A room with clips not rendered yet (a first render into another folder) keeps
+    /// its old manifest, which only fails the run when the manifests were asked for.
+    /// </summary>
+    private static int WriteManifests(string root, IReadOnlyDictionary<string, Func<Clip>> clips, Func<CutsceneSet, bool> which, bool strict)
     {
         foreach (var set in Catalog.Cutscenes.Where(which))
         {
             try { Console.WriteLine($"manifest: {set.Write(root, clips)}"); }
-            catch (FileNotFoundException e) { Console.Error.WriteLine(e.Message); return 1; }
+            catch (FileNotFoundException e)
+            {
+                Console.Error.WriteLine($"manifest of room {set.GameId} not written: {e.Message}");
+                if (strict) return 1;
+            }
         }
         return 0;
     }

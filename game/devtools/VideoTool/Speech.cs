@@ -140,7 +140,7 @@ internal static class Speech
                     syllables.Add(new Syllable(stressed, phrase, false));
                     var (a, b) = VowelShape(unit);
                     double len = (stressed ? 0.15 : 0.10) + (unit.Length > 1 ? 0.035 : 0);
-                    segments.Add(new Segment(Kind.Vowel, len, a, b, 1f, 0, 0, 0.04f, syllables.Count - 1));
+                    segments.Add(new Segment(Kind.Vowel, len, a, b, stressed ? 1f : 0.72f, 0, 0, 0.04f, syllables.Count - 1));
                     mouth = b;
                     nth++;
                 }

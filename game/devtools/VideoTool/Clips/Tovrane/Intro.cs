@@ -16,14 +16,8 @@ public static class Intro
 
     public static Clip Make()
     {
-        var clip = new Clip("Tovrane_Wizard_Intro", "seed/files/Cinematics/Tovrane/HeadmasterIntro+(Compressed+2)", seconds: 31)
-        {
-            SubtitleOutput = "seed/files/Subtitles/012/Wizard_Intro/Wizard_Intro",
-            Seed = 1,
-            Echo = (0.19, 0.3f, 0.22f),
-            // 31 s: a little more compression keeps it under 1 MB.
-            Compression = 30,
-        };
+        // 31 s: a little more compression keeps it under 1 MB.
+        var clip = Cutscene("Wizard_Intro", "HeadmasterIntro+(Compressed+2)", seconds: 31, seed: 1, echo: (0.19, 0.3f, 0.22f), compression: 30);
         Night(clip);
         Office(clip);
         Hall(clip);

@@ -25,7 +25,20 @@ internal static class Room
     /// <summary>The headmaster's voice from far away, or when he has little strength left.</summary>
     public static readonly Talker HeadmasterFaint = Headmaster with { Name = "Headmaster (faint)", Whisper = true, Rate = 4.2f };
     /// <summary>The Paper Wizard: the curse in the headmaster's shape, low, rough and rustling.</summary>
-    public static readonly Talker PaperWizard = new("Paper Wizard") { Pitch = 84, Range = 7, Rate = 4.3f, Size = 0.84f, Breath = 0.22f, Rasp = 0.55f, Rustle = 0.7f };
+    public static readonly Talker PaperWizard = new("Paper Wizard") { Pitch = 84, Range = 7, Rate = 4.3f, Size = 0.84f, Breath = 0.22f, Rasp = 0.55f, Rustle = 0.35f };
+
+    /// <summary>
+    /// A cutscene of the room's table, by its name there: the clip "Tovrane_NAME", the video at its file
+    /// of the table (under Cinematics/Tovrane/, without ".mp4"), the subtitles where the game fetches them.
+    /// </summary>
+    public static Clip Cutscene(string name, string file, double seconds, int seed, (double, float, float) echo, int compression = 27) =>
+        new("Tovrane_" + name, "seed/files/Cinematics/Tovrane/" + file, seconds)
+        {
+            SubtitleOutput = $"seed/files/Subtitles/012/{name}/{name}",
+            Seed = seed,
+            Echo = echo,
+            Compression = compression,
+        };
 
     private sealed record Placed(float[] Rect, string? Picture, Dictionary<string, string>? Pictures);
     private sealed record View(string Picture, Dictionary<string, Placed> Objects);
@@ -64,7 +77,7 @@ internal static class Room
     }
 
     /// <summary>An overlay of <paramref name="view"/> in its rect of the layout (the picture of <paramref name="state"/> when it has several).</summary>
-    public static Layer Overlay(Clip clip, Layer parent, string view, string id, string? state = null, string? only = null, string? hide = null)
+    public static Layer Overlay(Clip clip, Layer? parent, string view, string id, string? state = null, string? only = null, string? hide = null)
     {
         var o = Find(view, id);
         string picture = state is null
@@ -216,6 +229,50 @@ internal static class Room
             layer.Opacity.Key(until, 0, fadeOut > 0 ? Ease.InOutSine : Ease.Step);
         }
         return layer;
+    }
+
+    /// <summary>A character drawn in parts (the Paper Wizard, the headmaster): the whole moves by <see cref="Body"/>, the parts turn about their joints.</summary>
+    public sealed record Figure(Layer Body, Layer? Aura, Layer Robe, Layer ArmLeft, Layer Head, Layer ArmRight, Layer Mouth, Layer? ClosedEyes = null);
+
+    /// <summary>
+    /// The Paper Wizard of <paramref name="phase"/> (1 or 2), its 800 × 900 frame <paramref name="width"/>
+    /// units wide with the frame's centre on (x, y) of <paramref name="parent"/>; the mouth (a dark opening
+    /// over the head) shows while it speaks.
+    /// </summary>
+    public static Figure Wizard(Clip clip, Layer? parent, int phase, float x, float y, float width)
+    {
+        string Part(string name) => Art + $"characters/wizard_p{phase}_{name}.svg";
+        var body = clip.Group(x, y, parent);
+        float k = width / 800;
+        Layer Jointed(string file, float px, float py)
+        {
+            var layer = clip.Art(file, width, parent: body);
+            layer.Pivot = new System.Numerics.Vector2(px, py);
+            return layer.Place((px - 400) * k, (py - 450) * k);
+        }
+        Layer? aura = phase == 2 ? Jointed(Part("aura"), 400, 450) : null;
+        var robe = Jointed(Part("robe"), 400, 450);
+        var armLeft = Jointed(Part("arm_left"), 300, 390);
+        var head = Jointed(Part("head"), 400, 330);
+        var mouth = clip.Box(30, 18, new SKColor(0x2A, 0x0E, 0x12), cornerRadius: 9, parent: head).Place(400, 304);
+        mouth.Opacity.Default = 0;
+        var armRight = Jointed(Part("arm_right"), 500, 390);
+        return new Figure(body, aura, robe, armLeft, head, armRight, mouth);
+    }
+
+    /// <summary>The headmaster in parts (cutscenes/headmaster.svg, in the wizard's frame), with his closed eyes for blinks.</summary>
+    public static Figure HeadmasterFigure(Clip clip, Layer? parent, float x, float y, float width)
+    {
+        var body = clip.Group(x, y, parent);
+        var whole = clip.Art(Art + "cutscenes/headmaster.svg", width, parent: body).Place(0, 0);
+        var armLeft = clip.Part(whole, "arm-left", 300, 390);
+        var head = clip.Part(whole, "head", 400, 330);
+        var armRight = clip.Part(whole, "arm-right", 500, 390);
+        var eyes = clip.Part(head, "eyes-closed", 400, 258);
+        eyes.Opacity.Default = 0;
+        var mouth = clip.Part(head, "mouth-open", 400, 312);
+        mouth.Opacity.Default = 0;
+        return new Figure(body, null, whole, armLeft, head, armRight, mouth, eyes);
     }
 
     /// <summary>Eyes that close for a blink at each of the times given (a layer of closed eyes over open ones).</summary>
