@@ -46,7 +46,16 @@ public sealed partial class TranslationKeyTests
         foreach (var f in Directory.EnumerateFiles(seed, "*.json", SearchOption.AllDirectories))
             foreach (Match m in Regex.Matches(File.ReadAllText(f), "\"(?:titleKey|descriptionKey)\"\\s*:\\s*\"([A-Z0-9_]+)\""))
                 keys["in"].Add(m.Groups[1].Value);
+        // A room's layout names the keys of its sub-rooms, items and messages; the workshop plays on either room's set.
+        foreach (var layout in Directory.EnumerateFiles(Path.Combine(game, "content", "rooms"), "layout.json", SearchOption.AllDirectories))
+        {
+            var room = Path.GetFileName(Path.GetDirectoryName(layout)!);
+            string[] sets = keys.ContainsKey(room) ? [room] : ["tovrane", "kelthar"];
+            foreach (Match m in Regex.Matches(File.ReadAllText(layout), "\"(?:nameKey|descriptionKey|messageKey)\"\\s*:\\s*\"([A-Z0-9_]+)\""))
+                foreach (var set in sets) keys[set].Add(m.Groups[1].Value);
+        }
         Assert.Contains("VOICE_CHAT_QUESTION", keys["in"]);
+        Assert.Contains("FIXTURE_KEY_DESC", keys["kelthar"]);
         Assert.Contains("FOOTER_LIBRARY", keys["in"]);
         Assert.Contains("TEMPLE_UNLOCK", keys["kelthar"]);
         foreach (var (set, wanted) in keys)
