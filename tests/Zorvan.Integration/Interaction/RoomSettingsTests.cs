@@ -22,5 +22,6 @@ public sealed class RoomSettingsTests
         ann.Until(() => TranslationManager.Instance!.GetCurrentLanguageIndex() == 1, "Spanish chosen");
         Assert.False(ann.Has("Dropdown List"));
         ann.Until(() => ann.Find("SettingsPanel").GetComponentsInChildren<Text>().Any(t => t.Value == "Idioma"), "the panel in Spanish");
+        ann.Until(() => ann.Find("PlayerSlot0/Name").GetComponent<Text>()!.Value == "Tú", "the own portrait named in Spanish");
     }
 }
