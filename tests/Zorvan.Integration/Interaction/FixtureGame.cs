@@ -64,6 +64,7 @@ internal sealed class FixtureGame : IAsyncDisposable
         {
             var c = clients[i];
             game.UntilFree(c);
+            c.Until(() => c.Has("AvatarChoices/Avatar" + i), "the avatar choice");
             c.Click("AvatarChoices/Avatar" + i);
         }
         game.UntilAll(m => m.LocalState!.playerStates.All(p => p.selectedAvatar >= 0), "every avatar chosen");

@@ -3,6 +3,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.UI;
 using Zorvan.fun.Rooms;
 using Zorvan.fun.Rooms.Media;
+using Zorvan.Game;
 using Zorvan.Testing;
 
 namespace Zorvan.Integration.Interaction;
@@ -126,6 +127,45 @@ public sealed class HintTests
             Assert.Equal(1f, p.Run(() => Hints(p).GetHintScore()));
         }
         ann.Until(() => TextOf(ann, "HintText") == "Answer of StarPuzzleHints", "the solution's text");
+    }
+
+    /// <summary>The workshop's seeded record of a hint, with its times shortened to seconds.</summary>
+    private static Task Seeded(TestWorld world, string name, int first, int second)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "content", "seed", "database", "HintsManager", FixtureRoom.HintsFolder, name + ".json");
+        var record = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(path))!;
+        var json = record.ToDictionary(k => k.Key, k => (object)(k.Key switch { "timeForFirst" => first, "timeForSecond" => second, _ => k.Value }));
+        return world.WriteRecordAsync("HintsManager/" + FixtureRoom.HintsFolder + "/" + name, JsonSerializer.Serialize(json));
+    }
+
+    [Fact]
+    public async Task The_workshop_on_the_school_s_rules_offers_its_own_hints_from_the_game_s_start_in_their_times_and_texts()
+    {
+        await using var game = await FixtureGame.StartAsync(prepare: async w =>
+        {
+            await Seeded(w, "FixtureScale", 2, 0);
+            await Seeded(w, "FixtureGear", 4, 8);
+            await Seeded(w, "FixtureStudy", 30, 60);
+        });
+        var (bob, world) = (game.Bob, game.World);
+        Seconds(world, 2.5);
+        bob.Click("HintButton");
+        Assert.Equal("Weigh the Coin", TextOf(bob, "HintRow0/HintTitle"));
+        Assert.False(bob.Has("HintRow1"));
+        Seconds(world, 2);
+        Assert.Equal("Mend the Clock", TextOf(bob, "HintRow1/HintTitle"));
+        Assert.False(bob.Has("HintRow2"));
+
+        // A free hint asks as free, costs nothing and counts as used; the minor one costs half a point.
+        bob.Click("HintRow0/HintTitle");
+        bob.Click("HintYes");
+        bob.Until(() => TextOf(bob, "HintText").StartsWith("The scale in the vault", StringComparison.Ordinal), "the free hint's text");
+        bob.Click("BackToHintsButton");
+        bob.Click("HintRow1/HintTitle");
+        bob.Click("HintYes");
+        bob.Until(() => TextOf(bob, "HintText") == "The clock in the workshop has stopped: one of its wheels is missing.", "the clock's hint");
+        UntilApplied(game, s => s.hintState.hints["FixtureGear"].hintsUsed == 1 && s.hintState.hints["FixtureScale"].hintsUsed == 1, "both uses recorded");
+        foreach (var p in game.Players) Assert.Equal(0.5f, p.Run(() => Hints(p).GetHintScore()));
     }
 
     [Fact]
