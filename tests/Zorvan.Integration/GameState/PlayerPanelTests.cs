@@ -162,6 +162,12 @@ public sealed class PlayerPanelTests : RoomWorldTest
         RoomFlows.Create(ann, Room.Tovrane);
         RoomFlows.UntilPhase(ann, RoomPhase.Lobby, players: 1);
         RoomFlows.UntilFree(ann);
+        // The room's own leave control asks just as the settings' one does.
+        ann.Click("Hud/LeaveButton");
+        Assert.True(ann.Has("QuitPanel"));
+        ann.Click("QuitPanel/Frame/QuitNo");
+        Assert.False(ann.Has("QuitPanel"));
+        Assert.NotEqual(GameScenes.Menu, ann.ActiveScene);
         ann.Click("SettingsButton");
         ann.Click("LeaveGameButton");
         Assert.True(ann.Has("QuitPanel"));
