@@ -145,7 +145,8 @@ public static class RoomMedia
         var veil = MediaUi.Cover(layer, "AvatarSelection");
         m.avatarSelection = veil.GameObject;
         MediaUi.Veil(veil, "Veil");
-        var overlay = MediaUi.Rect(veil, "Frame", 250, 100, 780, 520);
+        // Clear of the lobby's invite button, which stays usable while a player chooses.
+        var overlay = MediaUi.Rect(veil, "Frame", 250, 50, 780, 520);
         MediaUi.Frame(overlay);
         MediaUi.Translated(overlay, "AvatarTitle", "ROOM_CHOOSE_AVATAR", "Choose your avatar", 40, 24, 700, 40, 28, Palette.Gold, bold: true);
         MediaUi.Translated(overlay, "AvatarNote", "AVATAR_NOTE", "Each avatar belongs to one player: the first to choose it keeps it.", 40, 66, 700, 30, 17, Palette.Muted);
