@@ -210,20 +210,22 @@ public static class RoomMedia
             disconnected.SetActive(false);
         }
         if (name is null) name = MediaUi.Label(place, "Name", "", 0, 0, size, 30, 22, Palette.Cream, TextAnchor.MiddleCenter, bold: true);
-        else name.Transform.SetAsLastSibling();
-        // The name as a plate along the foot of the picture.
-        var nameRt = name.RectTransform;
-        nameRt.AnchorMin = new(0.5f, 0); nameRt.AnchorMax = new(0.5f, 0); nameRt.Pivot = new(0.5f, 0.5f);
-        nameRt.AnchoredPosition = new(0, size * 0.02f);
-        nameRt.SizeDelta = new(size * 1.2f, size * 0.3f);
-        var plate = UIFactory.CreateImage(place, UIFactory.RoundedSprite, Color.FromBytes(14, 15, 36, 210), System.Numerics.Vector2.Zero, "NamePlate");
-        plate.Type = Image.ImageType.Sliced;
-        plate.RaycastTarget = false;
-        var plateRt = plate.RectTransform;
-        plateRt.AnchorMin = nameRt.AnchorMin; plateRt.AnchorMax = nameRt.AnchorMax; plateRt.Pivot = nameRt.Pivot;
-        plateRt.AnchoredPosition = nameRt.AnchoredPosition;
-        plateRt.SizeDelta = new(size * 1.1f, size * 0.26f);
-        name.Transform.SetAsLastSibling();
+        // A name beside the picture (the lobby's rows) keeps the screen's own place; one inside it is a plate along its foot.
+        if (name.Transform.IsChildOf(place))
+        {
+            var nameRt = name.RectTransform;
+            nameRt.AnchorMin = new(0.5f, 0); nameRt.AnchorMax = new(0.5f, 0); nameRt.Pivot = new(0.5f, 0.5f);
+            nameRt.AnchoredPosition = new(0, size * 0.02f);
+            nameRt.SizeDelta = new(size * 1.2f, size * 0.3f);
+            var plate = UIFactory.CreateImage(place, UIFactory.RoundedSprite, Color.FromBytes(14, 15, 36, 210), System.Numerics.Vector2.Zero, "NamePlate");
+            plate.Type = Image.ImageType.Sliced;
+            plate.RaycastTarget = false;
+            var plateRt = plate.RectTransform;
+            plateRt.AnchorMin = nameRt.AnchorMin; plateRt.AnchorMax = nameRt.AnchorMax; plateRt.Pivot = nameRt.Pivot;
+            plateRt.AnchoredPosition = nameRt.AnchoredPosition;
+            plateRt.SizeDelta = new(size * 1.1f, size * 0.26f);
+            name.Transform.SetAsLastSibling();
+        }
         name.ResizeTextForBestFit = true;
         name.ResizeTextMinSize = 12;
         name.ResizeTextMaxSize = Math.Max(name.FontSize, 14);
