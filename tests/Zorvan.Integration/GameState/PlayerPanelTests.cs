@@ -61,6 +61,12 @@ public sealed class PlayerPanelTests : RoomWorldTest
         foreach (var c in p) Assert.True(c.Run(() => Avatars(c).lobbySlots[winner].frame.ActiveInHierarchy), $"{c}: the winner's slot");
         other.Click("AvatarChoices/Avatar4");
         RoomFlows.UntilApplied(p[0], s => s.playerStates[loser].selectedAvatar == 4, "the second choice recorded");
+
+        // A message that names another player as the chooser still chooses for its sender.
+        var code = other.Run(() => RoomFlows.Manager(other).Profile.Events.CodeOf(RoomEvent.SYNC_AVATAR_SELECTED));
+        other.Run(() => RoomFlows.Manager(other).Client.RaiseEvent(code, [6, 0], new Zorvan.Platform.Multiplayer.RaiseEventOptions { Receivers = Zorvan.Wire.Rooms.ReceiverGroup.MasterClient }));
+        RoomFlows.UntilApplied(p[0], s => s.playerStates[loser].selectedAvatar == 6, "the sender's own choice");
+        Assert.Equal(-1, p[0].Run(() => GameStateManager.Current!.AppliedState()!.playerStates[0].selectedAvatar));
     }
 
     [Fact]
