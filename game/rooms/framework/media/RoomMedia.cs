@@ -60,6 +60,15 @@ public static class RoomMedia
         var share = host.AddComponent<ShareManager>();
         share.Setup(manager, tables.Panels);
         BuildShare(share, layer, tables.Panels);
+        // The lobby's "How to play" stays in reach while a player chooses an avatar, as the invite button does:
+        // it moves into the row of the lobby's buttons, above the choice's veil.
+        GameObject? tutorialButton = null;
+        if (Descendant(canvas, "TutorialButton") is { } opener && opener.GameObject.GetComponent<Button>() is { } tutorial)
+        {
+            tutorialButton = MediaUi.Button(layer, "TutorialButton", "button_ghost", "TUTORIAL_OPEN", "How to play", 530, 584, 220, 56, () => tutorial.OnClick.Invoke()).GameObject;
+            opener.GameObject.Name = "TutorialOpener";
+            opener.GameObject.SetActive(false);
+        }
 
         var box = host.AddComponent<AchievementBox>();
         box.manager = manager;
@@ -88,6 +97,7 @@ public static class RoomMedia
         follow.avatars = avatars;
         follow.photoButton = screenshots?.takePhotoButton.GameObject;
         follow.shareButton = layer.Find("ShareButton")?.GameObject;
+        follow.tutorialButton = tutorialButton;
 
         services.Audio = audio;
         services.Hints = hints;
@@ -408,7 +418,7 @@ public sealed class RoomMediaLayout : Behaviour
 {
     public GameStateManager manager = null!;
     public GameObject toolbar = null!, hintButton = null!;
-    public GameObject? shareButton, photoButton;
+    public GameObject? shareButton, photoButton, tutorialButton;
     public AvatarManager avatars = null!;
 
     protected override void Start()
@@ -427,6 +437,7 @@ public sealed class RoomMediaLayout : Behaviour
         MediaUi.Show(hintButton, game);
         MediaUi.Show(photoButton, game);
         MediaUi.Show(shareButton, lobby && state is not null);
+        MediaUi.Show(tutorialButton, lobby && state is not null);
         MediaUi.Show(avatars.lobbyBar, lobby);
         if (lobby)
         {
