@@ -46,17 +46,19 @@ public static class FixtureRoom
     public const string HintsFolder = "Fixture";
 
     /// <summary>
-    /// The fixture's game-state tables: the chosen room's, with the fixture's scene, doors and no sub-room rules of its own.
-    /// On the school's rules, which list no hints yet, the workshop brings hints of its own.
+    /// The fixture's game-state tables: the chosen room's, with the fixture's scene, doors and no sub-room rules of its own,
+    /// and no films. On the school's rules, which list no hints yet, the workshop brings hints of its own.
     /// </summary>
     public static RoomProfile Profile(bool kelthar) => kelthar
-        ? fun.Kelthar.KeltharRoom.Profile with { Key = Key, StartDoors = Doors, LobbyTrack = -1, GameTrack = -1 }
+        ? fun.Kelthar.KeltharRoom.Profile with { Key = Key, StartDoors = Doors, LobbyTrack = -1, GameTrack = -1, Cutscenes = null }
         : fun.Tovrane.TovraneRoom.Profile with
         {
             Key = Key,
             StartDoors = Doors,
             LobbyTrack = -1,
             GameTrack = -1,
+            // The workshop plays no films: its cutscenes are the stand-in's timed cards ("Dev.CutsceneSeconds").
+            Cutscenes = null,
             HintsFolder = HintsFolder,
             Media = fun.Tovrane.TovraneMedia.Tables with { Hints = Hints },
         };

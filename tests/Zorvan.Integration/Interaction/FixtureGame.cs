@@ -71,14 +71,19 @@ internal sealed class FixtureGame : IAsyncDisposable
         world.Until(() => clients[0].Run(() => PanelManager.Instance!.IsStartButtonActive), "start can be pressed");
         clients[0].Click("StartButton");
         game.UntilAll(m => m.Phase == RoomPhase.Game, "the game running", 60);
-        foreach (var c in clients) game.UntilFree(c);
+        // The intro's end, its fade and the room's view come one after the other: wait for all of them.
+        foreach (var c in clients)
+        {
+            c.Until(() => PanelManager.Instance!.IsPanelActive(PanelType.Game), "the room's view shown", 60);
+            game.UntilFree(c);
+        }
         return game;
     }
 
     public void UntilAll(Func<GameStateManager, bool> condition, string what, double seconds = 30)
         => World.Until(() => Players.All(c => c.Run(() => GameStateManager.Current is { LocalState: not null } m && condition(m))), what, seconds);
 
-    private static readonly string[] Covers = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel"];
+    private static readonly string[] Covers = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel", "CutsceneVideo"];
 
     /// <summary>Steps until nothing covers the room (loading, missing videos, a cutscene) and no fade is running.</summary>
     public void UntilFree(TestClient c)

@@ -129,6 +129,39 @@ public sealed class HintTests
         ann.Until(() => TextOf(ann, "HintText") == "Answer of StarPuzzleHints", "the solution's text");
     }
 
+    [Fact]
+    public async Task The_master_refuses_a_use_of_a_hint_the_room_lacks_or_a_solution_before_its_hint_and_a_use_never_shrinks()
+    {
+        await using var game = await FixtureGame.StartAsync(kelthar: true, prepare: w => Record(w, "StarPuzzleHints", 1, 3, 0.5f));
+        var (ann, bob, world) = (game.Ann, game.Bob, game.World);
+        StartStep(bob, "StarPuzzleHints");
+        Seconds(world, 1.5);
+        int Used() => ann.Run(() => GameStateManager.Current!.AppliedState()!.hintState.hints["StarPuzzleHints"].hintsUsed);
+
+        // A name with no record is no hint at all (not the first of the list), and a solution comes after its hint.
+        foreach (var (name, level) in new[] { ("NoSuchHint", 1), ("StarPuzzleHints", 2) })
+        {
+            bob.Run(() => RaiseEventManager.Current!.SendHintUsed(name, level));
+            world.Settle();
+            world.Step(10);
+        }
+        Assert.Equal(0, Used());
+        Assert.Equal(2, ann.CountLogged("was not handled"));
+        Assert.Equal(0f, ann.Run(() => Hints(ann).GetHintScore()));
+
+        // Sent by hand in order, the uses grow to the solution; an older message after it changes nothing.
+        foreach (var level in new[] { 1, 2, 1 })
+        {
+            bob.Run(() => RaiseEventManager.Current!.SendHintUsed("StarPuzzleHints", level));
+            world.Settle();
+            world.Step(10);
+        }
+        UntilApplied(game, s => s.hintState.hints["StarPuzzleHints"].hintsUsed == 2, "the solution recorded");
+        world.Step(30);
+        Assert.Equal(2, Used());
+        Assert.Equal(1f, bob.Run(() => Hints(bob).GetHintScore()));
+    }
+
     /// <summary>The workshop's seeded record of a hint, with its times shortened to seconds.</summary>
     private static Task Seeded(TestWorld world, string name, int first, int second)
     {
