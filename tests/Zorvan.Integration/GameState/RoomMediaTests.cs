@@ -80,7 +80,8 @@ public sealed class RoomMediaTests : RoomWorldTest
         foreach (var text in next)
         {
             world.Step((int)(each * 60) + 3);
-            Assert.Equal(text, ToastText(ann));
+            // The ending report's answer comes over the network, in its own time.
+            ann.Until(() => ToastText(ann) == text, "the toast " + text);
         }
         world.Step((int)(each * 60) + 3);
         Assert.False(ann.Has("AchievementToast"));
