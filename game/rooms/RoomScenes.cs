@@ -12,8 +12,8 @@ public static class RoomScenes
     {
         TovraneRoom.Key => () => RoomScene.Build<Tovrane.GameStateManager, Tovrane.RaiseEventManager>(
             TovraneRoom.Profile, _ => new TovraneContentStandIn(), Translate.Text("CARD_TVX_TITLE", "Tovrane")),
-        KeltharRoom.Key => () => RoomScene.Build<Kelthar.GameStateManager, Kelthar.RaiseEventManager>(
-            KeltharRoom.Profile, _ => new KeltharContentStandIn(), Translate.Text("CARD_KELTHAR_TITLE", "Kelthar")),
+        KeltharRoom.Key => () => KeltharScene.Install(RoomScene.Build<Kelthar.GameStateManager, Kelthar.RaiseEventManager>(
+            KeltharRoom.Profile, m => m.GameObject.AddComponent<PuzzleManager>(), Translate.Text("CARD_KELTHAR_TITLE", "Kelthar"))),
         _ => null,
     };
 }

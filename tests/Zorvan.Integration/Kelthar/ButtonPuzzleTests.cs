@@ -1,0 +1,54 @@
+using Zorvan.fun.Kelthar;
+using Zorvan.fun.Rooms;
+using Zorvan.Testing;
+
+namespace Zorvan.Integration.Kelthar;
+
+/// <summary>The temple's panels of buttons, played by three players through the pointer.</summary>
+public sealed class ButtonPuzzleTests
+{
+    private static readonly int[] Symbols = [2, 7, 0, 10, 5, 8, 3, 11];
+
+    /// <summary>
+    /// Presses a vase symbol on whichever vase shows it (symbols 0 to 5 on the first, 6 to 11 on the second),
+    /// and waits until the presser sees it lit, as a player calling out the next symbol would.
+    /// </summary>
+    private static void PressSymbol(KeltharGame game, int symbol, TestClient first, TestClient second)
+    {
+        var c = symbol < 6 ? first : second;
+        int before = KeltharGame.View(c).starSymbolsPuzzle.currentOrder.Count;
+        game.Tap(c, "Symbol" + symbol, 1);
+        c.Until(() => KeltharGame.View(c).starSymbolsPuzzle.currentOrder.Count != before || KeltharGame.View(c).starSymbolsPuzzle.isSolved, "the press seen");
+    }
+
+    [Fact]
+    public async Task The_vases_clear_a_wrong_attempt_on_its_eighth_press_and_the_right_order_is_solved_by_the_last_presser_for_everyone()
+    {
+        await using var game = await KeltharGame.StartAsync(3);
+        var (ann, bob, cai) = (game[0], game[1], game[2]);
+        game.Open(ann, "FirstSymbols");
+        game.Open(bob, "SecondSymbols");
+
+        // Seven right presses and a wrong eighth: nothing is said until the eighth, which clears the attempt everywhere.
+        foreach (int s in Symbols[..7]) PressSymbol(game, s, ann, bob);
+        game.World.Step(10);
+        Assert.All(game.Players, c => Assert.Equal(Symbols[..7], KeltharGame.View(c).starSymbolsPuzzle.currentOrder));
+        Assert.False(bob.Run(() => bob.Find("Symbol7").GetComponent<Zorvan.Engine.UI.Button>()!.Interactable), "a pressed symbol stays locked");
+        PressSymbol(game, 9, ann, bob);
+        game.World.Step(10);
+        Assert.All(game.Players, c => Assert.Empty(KeltharGame.View(c).starSymbolsPuzzle.currentOrder));
+        Assert.Equal("PuzzleReset", KeltharGame.LastEffect(bob));
+        Assert.False(KeltharGame.Committed(cai).puzzleStates.starSymbolsPuzzle.isSolved);
+
+        foreach (int s in Symbols) PressSymbol(game, s, ann, bob);
+        game.UntilCommitted(s => s.puzzleStates.starSymbolsPuzzle.isSolved, "the symbols solved in the committed state");
+        var record = KeltharGame.Committed(cai).puzzleStates.starSymbolsPuzzle;
+        Assert.Equal("Bob", record.solverId);
+        Assert.True(record.timeSolved > 3000, $"stamped with the clock's remaining seconds ({record.timeSolved})");
+        game.World.Until(() => game.Players.All(c => c.Run(() => PuzzleCompletion.Instance!.solutionParent.GameObject.ActiveSelf)), "the banner for everyone");
+        // Cai never looked at the vases, yet both vases show lit for him and take no more presses.
+        Assert.Equal("1", cai.Run(() => KeltharScene.Instance!.CloseUp(4)!.GetComponent<LayoutStates>()!.Current));
+        Assert.Equal("1", cai.Run(() => KeltharScene.Instance!.CloseUp(5)!.GetComponent<LayoutStates>()!.Current));
+        Assert.False(ann.Run(() => ann.Find("Symbol3").GetComponent<Zorvan.Engine.UI.Button>()!.Interactable));
+    }
+}

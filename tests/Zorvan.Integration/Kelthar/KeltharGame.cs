@@ -1,0 +1,183 @@
+using System.Numerics;
+using Zorvan.Engine;
+
+using Zorvan.fun.Rooms;
+using KeltharRoom = Zorvan.fun.Kelthar.KeltharRoom;
+using PuzzleManager = Zorvan.fun.Kelthar.PuzzleManager;
+using PuzzleStateView = Zorvan.fun.Kelthar.PuzzleStateView;
+using Zorvan.Game;
+using Zorvan.Integration.Launcher;
+using Zorvan.Testing;
+using Room = Zorvan.Game.RoomSystemManager.Game;
+using Kel = Zorvan.fun.Kelthar;
+
+namespace Zorvan.Integration.Kelthar;
+
+/// <summary>
+/// A game of the temple played as its players play it: each downloads the room from its card, the first
+/// creates the game and the others join by its code, all choose an avatar and the first starts; from
+/// then on everything is done through the pointer on the room's own controls.
+/// </summary>
+internal sealed class KeltharGame : IAsyncDisposable
+{
+    private KeltharGame(TestWorld world, TestClient[] players)
+    {
+        World = world;
+        Players = players;
+    }
+
+    public TestWorld World { get; }
+    public TestClient[] Players { get; }
+    public string Code { get; private set; } = "";
+
+    public static readonly string[] Names = ["Ann", "Bob", "Cai", "Dee", "Eve", "Fay"];
+
+    /// <summary>A world whose players are in a started temple game (the intro done, the game running).</summary>
+    public static async Task<KeltharGame> StartAsync(int players = 3, long gameSeconds = 3600, Action<SettingsStore>? settings = null)
+    {
+        var game = await EnterAsync(players, gameSeconds, settings);
+        game.Start();
+        return game;
+    }
+
+    /// <summary>A world whose players are in the temple's lobby.</summary>
+    public static async Task<KeltharGame> EnterAsync(int players, long gameSeconds = 3600, Action<SettingsStore>? settings = null)
+    {
+        var world = await TestWorld.StartAsync();
+        var clients = new TestClient[players];
+        for (int i = 0; i < players; i++)
+        {
+            var nick = Names[i];
+            clients[i] = world.AddClient(nick, settings: s =>
+            {
+                s.SetString(SettingsKeys.DisplayName, nick);
+                s.SetFloat(RoomScene.CutsceneSecondsSetting, 0.2f);
+                s.SetFloat(RoomProfile.GameSecondsSetting, gameSeconds);
+                settings?.Invoke(s);
+            });
+        }
+        var game = new KeltharGame(world, clients);
+        try
+        {
+            // One after the other, so the first is the master.
+            for (int i = 0; i < players; i++) game.Enter(clients[i], i == 0);
+            game.UntilAll(m => m.LocalState!.playerStates.Length == players, "every player listed");
+        }
+        catch
+        {
+            await world.DisposeAsync();
+            throw;
+        }
+        return game;
+    }
+
+    private void Enter(TestClient c, bool create)
+    {
+        c.LaunchToMenu();
+        Flows.Download(c, Room.Kelthar);
+        if (create) Code = Flows.Create(c, Room.Kelthar, c.Name);
+        else if (!Flows.Join(c, Room.Kelthar, c.Name, Code)) throw new InvalidOperationException($"{c.Name} could not join {Code}: {c.Dialog?.Message}");
+        var h = c.Run(() => GameObject.FindFirstObjectByType<AddressablesLoadingHandler>()!);
+        c.Until(() => h.voiceChatPanelInteractive.Any(x => x), "the voice question");
+        c.Click((h.voiceChatPanelInteractive[1] ? "VoiceChatPanelTablet" : "VoiceChatPanelPhone") + "/No");
+        c.Until(() => c.ActiveScene == KeltharRoom.Key, "the temple scene", 60);
+        c.Until(() => GameStateManager.Current is { LocalState: not null } m && m.Client.InRoom && m.GetMyPlayerIndex() >= 0, "in the temple's lobby", 60);
+    }
+
+    /// <summary>Every player chooses an avatar, the master starts, and the intro plays to the game.</summary>
+    public void Start()
+    {
+        foreach (var c in Players)
+        {
+            UntilFree(c);
+            c.Click("Avatar0");
+        }
+        UntilAll(m => m.LocalState!.playerStates.All(p => p.selectedAvatar >= 0), "every avatar chosen");
+        World.Until(() => Players[0].Run(() => PanelManager.Instance!.IsStartButtonActive), "start can be pressed");
+        Players[0].Click("StartButton");
+        UntilAll(m => m.Phase == RoomPhase.Game && m.LocalState!.cutsceneState.currentVideoID == -1, "the game running", 60);
+        foreach (var c in Players) UntilFree(c);
+    }
+
+    public TestClient this[int i] => Players[i];
+
+    public void UntilAll(Func<Kel.GameStateManager, bool> condition, string what, double seconds = 30)
+        => World.Until(() => Players.All(c => c.Run(() => Kel.GameStateManager.Instance is { LocalState: not null } m && condition(m))), what, seconds);
+
+    private static readonly string[] Covers = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel"];
+
+    /// <summary>Steps until nothing covers the room (loading, missing videos, a cutscene) and no fade is running.</summary>
+    public static void UntilFree(TestClient c, double seconds = 30)
+        => c.Until(() => Covers.All(o => !c.Has(o)) && !c.Has("FadeImage"), "the room uncovered", seconds);
+
+    /// <summary>The master's committed state as the room holds it (what every client applied last).</summary>
+    public static Kel.Models.GameState Committed(TestClient c) => c.Run(() =>
+    {
+        var m = GameStateManager.Current!;
+        return (Kel.Models.GameState)m.DecodeRoomState(m.Client.CurrentRoom!.CustomProperties, out _)!;
+    });
+
+    /// <summary>The hub's working copy of the records on a client.</summary>
+    public static PuzzleStateView View(TestClient c) => c.Run(() => PuzzleManager.Instance!.puzzleState);
+
+    /// <summary>Clicks a control once nothing covers the room, and lets the click's events travel.</summary>
+    public void Tap(TestClient c, string path, int frames = 3)
+    {
+        UntilFree(c);
+        c.Click(path);
+        c.Step(frames);
+    }
+
+    /// <summary>Opens a close-up view from its spot.</summary>
+    public void Open(TestClient c, string spot) => Tap(c, spot, 10);
+
+    /// <summary>Closes the open close-up view with the frame's close button.</summary>
+    public void Close(TestClient c) => Tap(c, "CloseButton", 10);
+
+    /// <summary>Walks through a door or an arrow and waits for the fades.</summary>
+    public void Go(TestClient c, string path)
+    {
+        UntilFree(c);
+        c.Click(path);
+        c.Step(40);
+    }
+
+    /// <summary>The room's committed state satisfies the condition (as every client sees it).</summary>
+    public void UntilCommitted(Func<Kel.Models.GameState, bool> condition, string what, double seconds = 30)
+        => World.Until(() => Players.All(c => condition(Committed(c))), what, seconds);
+
+    /// <summary>The player's row of the shared inventory, by item names.</summary>
+    public static string[] Row(TestClient c) => c.Run(() =>
+    {
+        var items = DDItemManager.Instance!;
+        int mine = GameStateManager.Current!.GetMyPlayerIndex();
+        return items.inventories[mine].Where(i => i >= 0).Select(items.GetItemName).ToArray();
+    });
+
+    /// <summary>Taps a pickup and steps until every client has the master's broadcast.</summary>
+    public void PickUp(TestClient c, string home, string item)
+    {
+        Tap(c, home);
+        World.Until(() => Players.All(p => p.Run(() => DDItemManager.Instance!.IsItemOwned(DDItemManager.Instance.GetItemIndex(item)))), $"{c.Name} holding {item}");
+        c.Until(() => DDItemManager.Instance!.GetItem(item) is { IsReturning: false, SpawnedIn: true }, item + " landed");
+        c.Step(2);
+    }
+
+    /// <summary>Presses an item in the open bar, holds it, drags it onto a target and releases.</summary>
+    public static void DragItem(TestClient c, string item, string target, int holdFrames = 20)
+    {
+        if (!c.Run(() => DDInventory.Instance!.IsItemBarOpen())) c.Click("InventoryButton");
+        c.Until(() => DDInventory.Instance!.IsItemBarOpen(), "the bar open");
+        c.Step(2);
+        c.Press("Items/" + item);
+        c.Step(holdFrames);
+        c.MoveTo(target, 8);
+        c.Release();
+        c.Step(3);
+    }
+
+    /// <summary>The effects a client played, in order (the room's audio keeps them in tests).</summary>
+    public static string LastEffect(TestClient c) => c.Run(() => ((StandInAudio)GameStateManager.Current!.Services.Audio).LastEffect);
+
+    public ValueTask DisposeAsync() => World.DisposeAsync();
+}
