@@ -13,11 +13,28 @@ namespace Zorvan.Bench;
 /// the same run: frames per second of each, and the video's frames shown, skipped or shown more
 /// than one video frame late, and bytes allocated per frame while it plays.
 /// Options: --seconds N (each half, default 5), --warmup N (frames, default 120), --clip PATH
-/// (default the Kelthar gallery clip).
+/// (default the Kelthar gallery clip). Then the voice cases (<see cref="VoiceBench"/>); --only video
+/// or --only voice runs one of the two.
 /// </summary>
 public static class MediaBench
 {
-    public static Task<int> RunAsync(string[] args)
+    public static async Task<int> RunAsync(string[] args)
+    {
+        int at = Array.IndexOf(args, "--only");
+        string only = at >= 0 && at + 1 < args.Length ? args[at + 1] : "";
+        if (at >= 0) args = [.. args[..at], .. args[Math.Min(args.Length, at + 2)..]];
+        if (only is not ("" or "video" or "voice")) { Console.Error.WriteLine("media: --only takes video or voice"); return 2; }
+        int code = 0;
+        if (only != "voice")
+        {
+            code = await RunVideoAsync(only == "video" ? args : VoiceBench.WithoutOwnOptions(args));
+            if (code != 0 && only == "video") return code;
+        }
+        if (only != "video") code = Math.Max(code, await VoiceBench.RunAsync(VoiceBench.OwnOptions(args)));
+        return code;
+    }
+
+    private static Task<int> RunVideoAsync(string[] args)
     {
         double seconds = 5;
         int warmup = 120;

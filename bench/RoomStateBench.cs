@@ -14,17 +14,21 @@ namespace Zorvan.Bench;
 /// The room state's codec: encode and decode time, allocation and size of a full late-game state of
 /// each room (six players, every hint used) through the record encoding, beside System.Text.Json of
 /// the same state in the same run; records_only is the standard record-level decoder alone, before
-/// our mapping onto the records. Options: --rounds N (measured rounds of 1000 operations, default 9).
+/// our mapping onto the records. Then the session half (<see cref="RoomSessionBench"/>). Options:
+/// --rounds N (measured rounds of 1000 operations, default 9), --samples N (session samples of each
+/// kind, default 200), --room a|b (the session's room, default a), --codec (the codec half only).
 /// </summary>
 public static class RoomStateBench
 {
-    public static Task<int> RunAsync(string[] args)
+    public static async Task<int> RunAsync(string[] args)
     {
         int rounds = Option(args, "--rounds", 9);
         Measure("a", RoomFixtures.Tovrane(), A.TovraneRecords.Codec, A.TovraneRecords.Room.Json, rounds);
         Measure("b", RoomFixtures.Kelthar(), B.KeltharRecords.Codec, B.KeltharRecords.Room.Json, rounds);
-        Console.WriteLine("roomstate.note: the submission-to-applied half comes with the room session");
-        return Task.FromResult(0);
+        if (args.Contains("--codec")) return 0;
+        int i = Array.IndexOf(args, "--room");
+        await RoomSessionBench.RunAsync(i >= 0 && i + 1 < args.Length ? args[i + 1] : "a", Option(args, "--samples", 200));
+        return 0;
     }
 
     /// <summary>A long fuzz run of the record decoder. Options: --cases N (default 1000000), --seed S.</summary>

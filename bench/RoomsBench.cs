@@ -60,13 +60,13 @@ public static class RoomsBench
         return psi;
     }
 
-    private static string Option(string[] args, string name, string fallback)
+    internal static string Option(string[] args, string name, string fallback)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 
-    private sealed class AnyTokenVerifier : ITokenVerifier
+    internal sealed class AnyTokenVerifier : ITokenVerifier
     {
         public bool TryVerify(string? idToken, out string userId)
         {
@@ -75,13 +75,14 @@ public static class RoomsBench
         }
     }
 
-    private sealed class Host(WebApplication app, string address) : IAsyncDisposable
+    internal sealed class Host(WebApplication app, string address) : IAsyncDisposable
     {
         public string Address { get; } = address;
         public async ValueTask DisposeAsync() { await app.StopAsync(); await app.DisposeAsync(); }
     }
 
-    private static async Task<Host> StartHostAsync()
+    /// <summary>The room service on a free loopback port, with bench limits and any more <paramref name="settings"/> of its own.</summary>
+    internal static async Task<Host> StartHostAsync(params (string key, string value)[] settings)
     {
         var builder = WebApplication.CreateBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
@@ -89,6 +90,8 @@ public static class RoomsBench
         builder.Configuration["Rooms:RoomsCreatedPerUserPerMinute"] = "1000";
         builder.Configuration["Rooms:EmptyRoomTtlSeconds"] = "1";
         builder.Configuration["Rooms:PlayerTtlSeconds"] = "0";
+        foreach (var (k, v) in settings) builder.Configuration["Rooms:" + k] = v;
+        builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<ITokenVerifier, AnyTokenVerifier>();
         builder.Services.AddRoomService(builder.Configuration);
         var app = builder.Build();
@@ -184,14 +187,21 @@ public static class RoomsBench
 
         public string Percentile(double q)
         {
+            double ms = PercentileMs(q);
+            return double.IsNaN(ms) ? "n/a" : double.IsPositiveInfinity(ms) ? ">2000" : ms.ToString("0.00");
+        }
+
+        /// <summary>The latency in milliseconds below which a share <paramref name="q"/> of the samples fall; NaN without samples.</summary>
+        public double PercentileMs(double q)
+        {
             long total = Count, target = (long)Math.Ceiling(total * q), seen = 0;
-            if (total == 0) return "n/a";
+            if (total == 0) return double.NaN;
             for (int i = 0; i < buckets.Length; i++)
             {
                 seen += buckets[i];
-                if (seen >= target) return ((i + 1) * 0.01).ToString("0.00");
+                if (seen >= target) return (i + 1) * 0.01;
             }
-            return ">2000";
+            return double.PositiveInfinity;
         }
     }
 
@@ -275,8 +285,11 @@ public static class RoomsBench
         }
     }
 
-    private sealed class BenchClient(Histogram events) : IDisposable
+    /// <summary>A player that speaks the room protocol itself; other benches add what they send and time.</summary>
+    internal sealed class BenchClient(Histogram events) : IDisposable
     {
+        /// <summary>Every message this client does not handle itself, with the time it was read.</summary>
+        public Action<RoomMessage, long>? Received;
         private readonly ClientWebSocket ws = new();
         private readonly TaskCompletionSource joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public long MeasureFrom = long.MaxValue;
@@ -297,20 +310,20 @@ public static class RoomsBench
 
         private readonly TaskCompletionSource connected = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        private Task Send(RoomMessage m) => ws.SendAsync(RoomProtocol.Encode(m), WebSocketMessageType.Binary, true, CancellationToken.None);
+        public Task Send(RoomMessage m) => ws.SendAsync(RoomProtocol.Encode(m), WebSocketMessageType.Binary, true, CancellationToken.None);
 
-        public async Task SendEventsAsync(long start, long end)
+        public Task SendEventsAsync(long start, long end) =>
+            PacedAsync(start, end, Stopwatch.Frequency / EventsPerSecond, () => Send(new RaiseEventRequest(1, [Stopwatch.GetTimestamp()], ReceiverGroup.Others, null)));
+
+        /// <summary>Calls <paramref name="send"/> once every <paramref name="period"/> ticks from a random point of the first period until <paramref name="end"/>.</summary>
+        public static async Task PacedAsync(long start, long end, long period, Func<Task> send)
         {
-            long period = Stopwatch.Frequency / EventsPerSecond;
             long next = start + Random.Shared.NextInt64(period);
-            var w = new WireWriter();
             while (next < end)
             {
                 long wait = next - Stopwatch.GetTimestamp();
                 if (wait > 0) await Task.Delay(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
-                w.Clear();
-                RoomProtocol.Write(w, new RaiseEventRequest(1, [Stopwatch.GetTimestamp()], ReceiverGroup.Others, null));
-                await ws.SendAsync(w.ToArray(), WebSocketMessageType.Binary, true, CancellationToken.None);
+                await send();
                 next += period;
             }
         }
@@ -339,6 +352,7 @@ public static class RoomsBench
                         case JoinFailedMessage f: joined.TrySetException(new InvalidOperationException(f.Message)); break;
                         case DisconnectMessage d: connected.TrySetException(new InvalidOperationException(d.Cause + " " + d.Message)); break;
                         case EventMessage e when e.Content is [long sent, ..] && sent >= MeasureFrom: events.Add(now - sent); break;
+                        default: Received?.Invoke(m, now); break;
                     }
                 }
             }

@@ -136,8 +136,8 @@ public sealed class AudioSystem : EngineSystem
         }
     }
 
-    /// <summary>For tests and hosts that bring their own sink: every mixed frame goes there.</summary>
-    internal void UseOutput(IAudioOutput? sink) { output?.Dispose(); output = sink; }
+    /// <summary>For tests and hosts that bring their own sink: every mixed frame goes there (null: none).</summary>
+    public void UseOutput(IAudioOutput? sink) { output?.Dispose(); output = sink; }
 
     internal void GoSilent(Exception e)
     {
@@ -237,8 +237,9 @@ public interface IAudioStream
 }
 
 /// <summary>Where mixed stereo frames go.</summary>
-internal interface IAudioOutput : IDisposable
+public interface IAudioOutput : IDisposable
 {
+    /// <summary>Takes <paramref name="frames"/> interleaved stereo frames; the array is reused after the call.</summary>
     void Submit(float[] stereo, int frames);
     /// <summary>Frames handed over and not yet heard.</summary>
     int QueuedFrames => 0;

@@ -10,9 +10,9 @@ public static class RoomScenes
     /// <summary>The builder of a room's scene; null for a name that is no room of the game.</summary>
     public static Action? BuilderFor(string sceneName) => sceneName switch
     {
-        TovraneRoom.Key => () => RoomScene.Build<Tovrane.GameStateManager, Tovrane.RaiseEventManager>(
+        TovraneRoom.Key => () => RoomScene.Build<Tovrane.GameStateManager, Tovrane.RaiseEventManager, Tovrane.Managers.VoiceManager>(
             TovraneRoom.Profile, _ => new TovraneContentStandIn(), Translate.Text("CARD_TVX_TITLE", "Tovrane")),
-        KeltharRoom.Key => () => KeltharScene.Install(RoomScene.Build<Kelthar.GameStateManager, Kelthar.RaiseEventManager>(
+        KeltharRoom.Key => () => KeltharScene.Install(RoomScene.Build<Kelthar.GameStateManager, Kelthar.RaiseEventManager, Kelthar.Managers.VoiceManager>(
             KeltharRoom.Profile, m => m.GameObject.AddComponent<PuzzleManager>(), Translate.Text("CARD_KELTHAR_TITLE", "Kelthar"))),
         _ => null,
     };

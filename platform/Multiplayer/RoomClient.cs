@@ -475,6 +475,15 @@ public sealed class RoomClient : IDisposable
                 serverCause = d.Cause;
                 serverMessage = d.Message;
                 break;
+            case VoiceFrameMessage vf:
+                if (!InRoom) return;
+                try { VoiceFrameReceived?.Invoke(vf.Sender, vf.Sequence, vf.Packet); }
+                catch (Exception e) { Log.Error($"Voice frame handler failed: {e}"); }
+                break;
+            case VoiceJoinAnswerMessage va:
+                try { VoiceJoinAnswered?.Invoke(va.RoomName, va.Joined, va.Message); }
+                catch (Exception e) { Log.Error($"Voice join handler failed: {e}"); }
+                break;
             case NickNameChangedMessage nn:
                 if (CurrentRoom?.GetPlayer(nn.ActorNumber) is { } np) np.NickName = nn.NickName;
                 break;
@@ -625,6 +634,34 @@ public sealed class RoomClient : IDisposable
         pendingStreams.Clear();
         CurrentRoom = null;
         LocalPlayer = null;
+    }
+
+    // ---- voice ----
+
+    /// <summary>The service's answer to <see cref="JoinVoice"/>: the room, joined or not, and why not.</summary>
+    public event Action<string, bool, string>? VoiceJoinAnswered;
+    /// <summary>A voice frame of another player of the room: its actor number, sequence number and packet.</summary>
+    public event Action<int, ushort, byte[]>? VoiceFrameReceived;
+
+    /// <summary>Asks to join the voice channel of <paramref name="roomName"/> (the service takes only the current room's).</summary>
+    public bool JoinVoice(string roomName)
+    {
+        if (!InRoom || string.IsNullOrEmpty(roomName)) return false;
+        if (!Queue(new VoiceJoinRequest(roomName))) return false;
+        SendOutgoingCommands();
+        return true;
+    }
+
+    public void LeaveVoice()
+    {
+        if (InRoom) Queue(new VoiceLeaveRequest());
+    }
+
+    /// <summary>Sends a voice frame at once, beside what is queued: voice never waits for the next frame's flush.</summary>
+    public bool SendVoice(ushort sequence, ReadOnlyMemory<byte> packet)
+    {
+        if (!InRoom || sendQueue is not { } q || packet.Length is 0 or > VoiceFrameRequest.MaxPacketBytes) return false;
+        return q.Writer.TryWrite(RoomProtocol.Encode(new VoiceFrameRequest(sequence, packet.ToArray())));
     }
 
     // ---- networked objects ----

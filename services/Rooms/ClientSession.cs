@@ -24,6 +24,7 @@ internal sealed class ClientSession
     private CancellationToken aborted;
     private readonly TokenBucket eventBucket;
     private readonly TokenBucket messageBucket;
+    private readonly TokenBucket voiceBucket;
     private Queue<long>? joinAttempts;
     private int closed;
     private long queued;
@@ -36,6 +37,7 @@ internal sealed class ClientSession
         options = service.Options;
         eventBucket = new TokenBucket(service, options.EventsPerSecond, options.EventsPerSecond * 2);
         messageBucket = new TokenBucket(service, options.MessagesPerSecond, options.MessagesPerSecond * 2);
+        voiceBucket = new TokenBucket(service, options.VoiceFramesPerSecond, options.VoiceBurstFrames);
         StartedAt = LastHeard = service.NowMs;
     }
 
@@ -146,6 +148,28 @@ internal sealed class ClientSession
     }
 
     public void Send(RoomMessage message) => Send(RoomProtocol.Encode(message));
+
+    /// <summary>Queues a voice frame unless the client is behind: late voice is no use, and room messages must not wait behind it.</summary>
+    public bool TrySendVoice(byte[] message)
+    {
+        if (Interlocked.Read(ref queued) > options.MaxQueuedVoiceBytes) return false;
+        Send(message, flush: true);
+        return true;
+    }
+
+    public long VoiceFramesDropped => Interlocked.Read(ref voiceDropped);
+    private long voiceDropped;
+
+    private void OnVoiceFrame(VoiceFrameRequest frame)
+    {
+        if (TokenExpired()) return;
+        if (!voiceBucket.TryTake() || frame.Packet.Length == 0 || frame.Packet.Length > options.MaxVoiceFrameBytes || Room is null)
+        {
+            Interlocked.Increment(ref voiceDropped);
+            return;
+        }
+        Room.Post(new RoomActor.FromClient(this, frame));
+    }
 
     /// <summary>Says why, then ends the connection once what is queued has been sent.</summary>
     public void Close(DisconnectCause cause, string message)
@@ -275,6 +299,8 @@ internal sealed class ClientSession
             else Close(DisconnectCause.ProtocolError, "The first message must present a token.");
             return;
         }
+        // Voice has a budget of its own: a talker never uses up the room messages' budget, and frames past it are dropped.
+        if (message is VoiceFrameRequest voice) { OnVoiceFrame(voice); return; }
         if (!messageBucket.TryTake())
         {
             Close(DisconnectCause.TooManyMessages, "Too many messages per second.");
@@ -296,6 +322,17 @@ internal sealed class ClientSession
             case SetNickNameRequest nick:
                 if (!ValidNickName(nick.NickName)) { Send(new OperationFailedMessage(RoomOperation.SetNickName, ReturnCode.InvalidRequest, "Nicknames are 1 to 64 characters.")); return; }
                 NickName = nick.NickName;
+                Room?.Post(new RoomActor.FromClient(this, message));
+                return;
+            case VoiceJoinRequest vj:
+                if (Room is null || Room.Key.Name != vj.RoomName)
+                {
+                    // Voice of a room goes only to its players, so only a player in that room may join its channel.
+                    Send(new VoiceJoinAnswerMessage(vj.RoomName, false, ReturnCode.NotInRoom, "Voice is only for the room this connection is in."));
+                    return;
+                }
+                break;
+            case VoiceLeaveRequest:
                 Room?.Post(new RoomActor.FromClient(this, message));
                 return;
             case LeaveRequest:
@@ -332,7 +369,14 @@ internal sealed class ClientSession
             Close(DisconnectCause.InvalidAuthentication, "Sign-in is not available on this host.");
             return;
         }
-        if (!verifier.TryVerify(c.Token, out var userId, out var expires) || string.IsNullOrEmpty(userId))
+        string? userId;
+        DateTimeOffset expires;
+        if (options.DeveloperMode && DeveloperIdentity.TryRead(c.Token, out var guid))
+        {
+            userId = guid;
+            expires = DateTimeOffset.MaxValue;
+        }
+        else if (!verifier.TryVerify(c.Token, out userId, out expires) || string.IsNullOrEmpty(userId))
         {
             Close(DisconnectCause.InvalidAuthentication, "The ID token is not valid.");
             return;

@@ -29,6 +29,8 @@ internal sealed class RoomActor
         public ClientSession? Session;
         public PropertyTable Properties = new();
         public int Generation;
+        /// <summary>In the room's voice channel: hears the others and is heard.</summary>
+        public bool InVoice;
         public bool Active => Session is not null;
     }
 
@@ -191,6 +193,7 @@ internal sealed class RoomActor
             actors.Add(actor);
         }
         actor.Session = s;
+        actor.InVoice = false; // a rejoining client joins the channel again itself
         actor.Generation++;
         actor.NickName = s.NickName;
         emptyGeneration++;
@@ -302,6 +305,7 @@ internal sealed class RoomActor
     private void Deactivate(Actor actor)
     {
         actor.Session = null;
+        actor.InVoice = false;
         int gen = ++actor.Generation;
         Broadcast(new PlayerLeftMessage(actor.Number, Inactive: true));
         if (master == actor.Number) SwitchMaster();
@@ -401,6 +405,12 @@ internal sealed class RoomActor
             case TransferOwnershipRequest t: OnTransfer(from, t); break;
             case RequestOwnershipRequest r: OnRequestOwnership(from, r.ViewId); break;
             case StreamRequest st: OnStream(from, st); break;
+            case VoiceJoinRequest:
+                from.InVoice = true;
+                from.Session?.Send(new VoiceJoinAnswerMessage(Key.Name, true, ReturnCode.Ok, ""));
+                break;
+            case VoiceLeaveRequest: from.InVoice = false; break;
+            case VoiceFrameRequest vf: OnVoice(from, vf); break;
             case SetMasterRequest sm:
                 if (from.Number != master) { Fail(from, RoomOperation.SetMasterClient, ReturnCode.NotAllowed, "Only the master client can hand the role on."); break; }
                 if (Find(sm.ActorNumber) is not { Active: true }) { Fail(from, RoomOperation.SetMasterClient, ReturnCode.InvalidRequest, $"Actor {sm.ActorNumber} is not active in the room."); break; }
@@ -417,6 +427,22 @@ internal sealed class RoomActor
 
     private static void Fail(Actor a, RoomOperation op, short code, string message) =>
         a.Session?.Send(new OperationFailedMessage(op, code, message));
+
+    /// <summary>
+    /// A talker's frame goes to the other players of this room who are in its channel, stamped with the
+    /// talker's actor as this room knows the connection; a connection outside the channel is not relayed.
+    /// </summary>
+    private void OnVoice(Actor from, VoiceFrameRequest vf)
+    {
+        if (!from.InVoice) return;
+        byte[]? bytes = null;
+        foreach (var a in actors)
+        {
+            if (a == from || !a.InVoice || a.Session is not { } s) continue;
+            bytes ??= RoomProtocol.Encode(new VoiceFrameMessage(from.Number, vf.Sequence, vf.Packet));
+            s.TrySendVoice(bytes);
+        }
+    }
 
     private void OnEvent(Actor from, RaiseEventRequest ev)
     {

@@ -31,6 +31,8 @@ internal sealed class RoomService : IDisposable
         Logger = logger;
         Clock = clock;
         watchdog = clock.CreateTimer(_ => CheckIdle(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        if (Options.DeveloperMode)
+            logger.LogWarning("The room service runs in developer mode: a device GUID is taken as a player's identity without a token. Never on a shared host.");
     }
 
     public TimeProvider Clock { get; }
@@ -105,6 +107,11 @@ internal sealed class RoomService : IDisposable
         if (join.Setup.MaxPlayers < 0 || join.Setup.MaxPlayers > Options.MaxPlayersPerRoom)
         {
             session.Send(new JoinFailedMessage(join.Mode, ReturnCode.InvalidRequest, $"MaxPlayers must be 0 (no limit) to {Options.MaxPlayersPerRoom}."));
+            return null;
+        }
+        if (services.GetService<RoomAdmission>() is { } admission && !admission.MayEnter(name, session.UserId, out var refusal))
+        {
+            session.Send(new JoinFailedMessage(join.Mode, ReturnCode.NotAllowed, refusal));
             return null;
         }
         var key = new RoomKey(session.GameVersion, session.Region, name);

@@ -10,6 +10,7 @@ public static class RoomsFeature
         var options = RoomsOptions.From(configuration);
         services.AddSingleton(Options.Create(options));
         services.AddSingleton<RoomService>();
+        services.AddSingleton<RoomAdmission>();
         return services;
     }
 

@@ -34,6 +34,19 @@ public sealed class RoomsOptions
     public long MaxRoomBytes { get; set; } = 1024 * 1024;
     /// <summary>Connections one user may hold at once.</summary>
     public int MaxConnectionsPerUser { get; set; } = 4;
+    /// <summary>
+    /// Developer mode: a client may present a device GUID in place of an ID token (the developer connect
+    /// path). Off by default; the host says so in its log when it is on.
+    /// </summary>
+    public bool DeveloperMode { get; set; }
+    /// <summary>Voice frames one client may send per second on average (one stream of 20 ms frames is 50).</summary>
+    public double VoiceFramesPerSecond { get; set; } = 50;
+    /// <summary>Voice frames a client may send at once above the average (a stall's backlog); frames past it are dropped.</summary>
+    public double VoiceBurstFrames { get; set; } = 25;
+    /// <summary>Largest voice frame the relay forwards.</summary>
+    public int MaxVoiceFrameBytes { get; set; } = Zorvan.Wire.Rooms.VoiceFrameRequest.MaxPacketBytes;
+    /// <summary>A listener with this many bytes waiting gets no more voice until it catches up; room messages still queue.</summary>
+    public long MaxQueuedVoiceBytes { get; set; } = 64 * 1024;
 
     internal static RoomsOptions From(IConfiguration configuration)
     {
@@ -57,6 +70,7 @@ public sealed class RoomsOptions
         if (MaxMessageBytes < 1024) throw new InvalidOperationException("Rooms:MaxMessageBytes must be at least 1024.");
         if (PlayerTtlSeconds < 0 || EmptyRoomTtlSeconds < 0) throw new InvalidOperationException("Room time-to-live settings cannot be negative.");
         if (EventsPerSecond <= 0 || MessagesPerSecond <= 0) throw new InvalidOperationException("Room rate limits must be positive.");
+        if (VoiceFramesPerSecond <= 0 || VoiceBurstFrames < 1 || MaxVoiceFrameBytes < 1) throw new InvalidOperationException("Rooms:VoiceFramesPerSecond, VoiceBurstFrames and MaxVoiceFrameBytes must be positive.");
         if (MaxRoomBytes < MaxMessageBytes) throw new InvalidOperationException("Rooms:MaxRoomBytes must be at least Rooms:MaxMessageBytes.");
         if (MaxConnectionsPerUser < 1) throw new InvalidOperationException("Rooms:MaxConnectionsPerUser must be at least 1.");
     }

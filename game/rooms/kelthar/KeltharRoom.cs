@@ -13,9 +13,6 @@ public static class KeltharRoom
 {
     public const string Key = "Kelthar";
 
-    /// <summary>The template of a player's voice object, which the room's pool makes anew each time.</summary>
-    public const string VoiceTemplate = "PlayerVoice_Kelthar";
-
     private static readonly HashSet<(int, int)> Heard = [(2, 3), (3, 2), (6, 7), (7, 6)];
 
     public static RoomProfile Profile { get; } = new()
@@ -23,6 +20,7 @@ public static class KeltharRoom
         Key = Key,
         GameId = "001",
         AnalyticsPrefix = "kvel",
+        TranslationSet = "kelthar",
         HintsFolder = "Kelthar2D",
         PhaseValues = new Dictionary<RoomPhase, int>
         {
@@ -47,6 +45,8 @@ public static class KeltharRoom
         SeeAndHear = Enumerable.Range(0, 8).Select(a => Enumerable.Range(0, 8).Select(b => a == b ? 0 : Heard.Contains((a, b)) ? 1 : 3).ToArray()).ToArray(),
         TapThreshold = 0.11f,
         PlayerColors = [(138, 76, 77), (147, 126, 70), (116, 157, 84), (88, 147, 146), (109, 57, 131), (66, 77, 132), (130, 130, 130), (0, 0, 0)],
+        VoiceTemplate = Managers.VoiceManager.VoiceTemplate,
+        OwnObjectPool = true,
         DeveloperSuffix = "KX",
         ExternalSuffix = "Kelthar2D",
         CutsceneCount = 9,
@@ -54,7 +54,7 @@ public static class KeltharRoom
         LobbyTrack = 0,
         GameTrack = 1,
         GameOverEvent = new("kvel_game_over", "num_players", "time_elapsed", "ending_type", "hints_used"),
-        Achievements = new("KELTHAR_COMPLETE", "KELTHAR_UNDER_45", "KELTHAR_UNDER_30", "KELTHAR_NO_HINTS", "ANDROID", "Kelthar"),
+        Achievements = new("KELTHAR_COMPLETE", "KELTHAR_UNDER_45", "KELTHAR_UNDER_30", "KELTHAR_NO_HINTS", Platform: "ANDROID", LogName: "Kelthar"),
         PhaseScreenPrefix = "Exception thrown in Game Phase {0}: ",
     };
 }

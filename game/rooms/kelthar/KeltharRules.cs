@@ -41,14 +41,16 @@ public sealed class KeltharRules : RoomRules
         for (int i = 0; i < n; i++) items.ConsumeItem(items.GetItemName(i));
     }
 
-    public override float ExtraScore(Rooms.GameStateManager manager, IRoomState state)
+    public override float ExtraScore(Rooms.GameStateManager manager, IRoomState state) => ExitBonus(state, Skull(manager, state).skullOwner);
+
+    /// <summary>500 shared among the counted players (integer division) for each who escaped, and 500 when the skull's owner escaped.</summary>
+    public static float ExitBonus(IRoomState state, int skullOwner)
     {
         float bonus = 0;
-        int count = manager.PlayerCount();
+        int count = state.gameInfo.playerCount;
         foreach (var p in state.playerStates)
             if (p.roomIndex == OutsideRoom) bonus += count == 0 ? 0 : 500 / count;
-        int owner = Skull(manager, state).skullOwner;
-        if (owner >= 0 && owner < state.playerStates.Length && state.playerStates[owner].roomIndex == OutsideRoom) bonus += 500;
+        if (skullOwner >= 0 && skullOwner < state.playerStates.Length && state.playerStates[skullOwner].roomIndex == OutsideRoom) bonus += 500;
         return bonus;
     }
 

@@ -18,6 +18,7 @@ public static class TovraneRoom
         Key = Key,
         GameId = "012",
         AnalyticsPrefix = "tvx",
+        TranslationSet = "tovrane",
         HintsFolder = "TVX",
         PhaseValues = new Dictionary<RoomPhase, int>
         {
@@ -44,13 +45,15 @@ public static class TovraneRoom
         SeeAndHear = Matrix(13, (a, b) => a == b ? 0 : 3),
         TapThreshold = 0.2f,
         PlayerColors = [(138, 76, 77), (147, 126, 70), (116, 157, 84), (88, 147, 146), (109, 57, 131), (66, 77, 132), (130, 130, 130), (255, 255, 255)],
+        VoiceTemplate = Managers.VoiceManager.VoiceTemplate,
+        OwnObjectPool = false,
         DeveloperSuffix = "TVS",
         ExternalSuffix = "TVS",
         CutsceneCount = 10,
         ItemCount = 54,
         GameTrack = 0,
         GameOverEvent = new("tvx_game_over", "num_players", "ending_type", "time_elapsed", "hints_used"),
-        Achievements = new("TVX_COMPLETE", "TVX_UNDER_45", "TVX_UNDER_30", "TVX_NO_HINTS", "NONE", "TVX"),
+        Achievements = new("TVX_COMPLETE", "TVX_UNDER_45", "TVX_UNDER_30", "TVX_NO_HINTS", Platform: "NONE", LogName: "TVX"),
         PhaseScreenPrefix = "Exception thrown in {0}: ",
     };
 

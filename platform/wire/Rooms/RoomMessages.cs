@@ -380,6 +380,11 @@ public static class RoomProtocol
             80 => new DisconnectMessage((DisconnectCause)r.Byte(), r.String()),
             81 => new NickNameChangedMessage(r.Int(), r.String()),
             82 => new JoinCompleteMessage(),
+            VoiceJoinRequest.KindCode => new VoiceJoinRequest(r.String()),
+            VoiceLeaveRequest.KindCode => new VoiceLeaveRequest(),
+            VoiceFrameRequest.KindCode => new VoiceFrameRequest((ushort)r.Short(), r.Bytes()),
+            VoiceJoinAnswerMessage.KindCode => new VoiceJoinAnswerMessage(r.String(), r.Bool(), r.Short(), r.String()),
+            VoiceFrameMessage.KindCode => new VoiceFrameMessage(r.Int(), (ushort)r.Short(), r.Bytes()),
             _ => throw new WireFormatException($"Unknown message kind {kind}."),
         };
         r.End();

@@ -46,7 +46,7 @@ public sealed class ContentTests : ClientTest
         long? size = null;
         game.Run(() => handler.GetDownloadSize("TVX", s => size = s, _ => size = -1));
         game.Until(() => size is not null, "size");
-        Assert.Equal(517, size);
+        Assert.Equal(new FileInfo(world.ContentFile("Android/TVX/tvx-room.zip")).Length, size);
     }
 
     [Fact]

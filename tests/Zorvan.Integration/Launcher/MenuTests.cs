@@ -193,7 +193,10 @@ public sealed class MenuTests
         Assert.Equal("Biblioteca", Label("Footer/Tab0/Label"));
         Assert.Equal("Historial", Label("Footer/Tab3/Label"));
         Assert.Equal("Muy pronto", Label(Flows.Card(Room.Drussel) + "/Body/Foot/ComingSoon/Text"));
-        Assert.Equal("Descargar", Label(Flows.Card(Room.Kelthar) + "/Body/Foot/Download/Caption/Label"));
+        // The button appears once the content check has answered, which can come after the menu is up.
+        var download = Flows.Card(Room.Kelthar) + "/Body/Foot/Download/Caption/Label";
+        world.Until(() => c.Has(download), "the download button");
+        Assert.Equal("Descargar", Label(download));
         Flows.Download(c, Room.Kelthar);
         Flows.Open(c, Room.Kelthar, join: false, "Ana");
         Assert.Equal("Nombre visible", Label("GamePopUp/Panel/NameLabel"));

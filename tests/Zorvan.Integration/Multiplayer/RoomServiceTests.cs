@@ -306,7 +306,9 @@ public sealed class RoomServiceTests
 
             // Past the time to live the actor is gone: a new number, no old properties.
             b.Run(() => b.Room.Disconnect());
-            world.Until(() => b.Disconnected is not null && !b.Room.IsConnected, "second drop");
+            // Wait until the host has marked the drop, or the time to live could start after the clock moved.
+            world.Until(() => b.Disconnected is not null && !b.Room.IsConnected
+                && a.Room.CurrentRoom!.GetPlayer(2)?.IsInactive == true, "second drop");
             // The host's clock moves past the time to live, and no further.
             world.Advance(TimeSpan.FromSeconds(1.4));
             Assert.NotNull(a.Room.CurrentRoom!.GetPlayer(2));

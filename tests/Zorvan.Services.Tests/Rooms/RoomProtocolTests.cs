@@ -22,6 +22,7 @@ public sealed class RoomProtocolTests
         if (t == typeof(bool)) return true;
         if (t == typeof(byte)) return (byte)7;
         if (t == typeof(short)) return (short)-3;
+        if (t == typeof(ushort)) return (ushort)65000;
         if (t == typeof(int)) return 42;
         if (t == typeof(long)) return 1234567890123L;
         if (t == typeof(float)) return 1.5f;

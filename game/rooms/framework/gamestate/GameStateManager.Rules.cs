@@ -128,11 +128,14 @@ public abstract partial class GameStateManager
     }
 
     /// <summary>The score: 10000 less 50 per hint point, 0.416 per second left of the hour, and the room's own part; rounded half to even.</summary>
-    public float Score(IRoomState state)
+    public float Score(IRoomState state) => ScoreOf(Services.Hints.GetHintScore(), Profile.GameSeconds, state.gameInfo.timeElapsed, Profile.Rules.ExtraScore(this, state));
+
+    /// <summary>The score in single precision, in the rooms' order of steps, rounded half to even.</summary>
+    public static float ScoreOf(float hintScore, long gameSeconds, long timeElapsed, float extra)
     {
-        float s = Services.Hints.GetHintScore() * -50f + 10000f;
-        s = ((float)Profile.GameSeconds - (float)state.gameInfo.timeElapsed) * 0.416f + s;
-        s += Profile.Rules.ExtraScore(this, state);
+        float s = hintScore * -50f + 10000f;
+        s = ((float)gameSeconds - (float)timeElapsed) * 0.416f + s;
+        s += extra;
         return MathF.Round(s, MidpointRounding.ToEven);
     }
 
@@ -176,15 +179,19 @@ public abstract partial class GameStateManager
     {
         if (!RoomAppLink.HasGameServices || LocalState is not { } state || state.gameInfo.overTime) return;
         var a = Profile.Achievements;
-        Unlock(a.Complete, "Complete");
-        // Whole minutes played: 61 minutes is not "under 30".
-        long minutes = timeElapsed / 60;
-        if (minutes <= 45) Unlock(a.Under45, "Under 45");
-        if (minutes <= 30) Unlock(a.Under30, "Under 30");
-        if (Services.Hints.GetHintScore() == 0f) Unlock(a.NoHints, "No Hints");
+        foreach (var (achievement, label) in EndingAchievementsFor(a, timeElapsed, Services.Hints.GetHintScore()))
+            RoomAppLink.UnlockAchievement(achievement, a.Platform, () => Log.Info("Unlocked Achievement: " + a.LogName + " " + label), e => Log.Info(e));
+    }
 
-        void Unlock(string achievement, string label)
-            => RoomAppLink.UnlockAchievement(achievement, a.Platform, () => Log.Info("Unlocked Achievement: " + a.LogName + " " + label), e => Log.Info(e));
+    /// <summary>The ending achievements a game earned, with their log labels, by the total minutes played (61 minutes is not "under 30").</summary>
+    public static List<(string Achievement, string Label)> EndingAchievementsFor(EndingAchievements a, long timeElapsed, float hintScore)
+    {
+        var earned = new List<(string, string)> { (a.Complete, "Complete") };
+        long minutes = timeElapsed / 60;
+        if (minutes <= 45) earned.Add((a.Under45, "Under 45"));
+        if (minutes <= 30) earned.Add((a.Under30, "Under 30"));
+        if (hintScore == 0f) earned.Add((a.NoHints, "No Hints"));
+        return earned;
     }
 
     /// <summary>The hint system's changed hint state: stored and submitted.</summary>

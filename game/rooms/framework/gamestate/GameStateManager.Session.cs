@@ -39,32 +39,29 @@ public abstract partial class GameStateManager : IConnectionCallbacks, IMatchmak
     public void CreateRoom(string code)
     {
         Log.Info("Creating Room: " + code);
-        roomName = code;
-        if (Client.IsConnected) return;
-        connectedCallback = () =>
-        {
-            OldRoomName = roomName;
-            Client.CreateRoom(code, RoomOptions);
-        };
-        ConnectWithLaunchVersion();
+        ConnectThen(code, () => Client.CreateRoom(code, RoomOptions));
     }
 
     /// <summary>Joins the room named by the code, creating it when it does not exist (after connecting).</summary>
     public void CreateOrJoinRoom(string code)
     {
         Log.Info("Connecting to Room: " + code);
+        ConnectThen(code, () =>
+        {
+            if (!Client.JoinOrCreateRoom(code, RoomOptions)) Log.Info("Error connecting to room: " + code);
+        });
+    }
+
+    /// <summary>Connects (unless connected already) and then runs the room operation.</summary>
+    private void ConnectThen(string code, Action roomOperation)
+    {
         roomName = code;
         if (Client.IsConnected) return;
         connectedCallback = () =>
         {
             OldRoomName = roomName;
-            if (!Client.JoinOrCreateRoom(code, RoomOptions)) Log.Info("Error connecting to room: " + code);
+            roomOperation();
         };
-        ConnectWithLaunchVersion();
-    }
-
-    private void ConnectWithLaunchVersion()
-    {
         Client.ConnectUsingSettings();
         if (Launch is { ApplicationVersion.Length: > 0 } l) Client.GameVersion = l.ApplicationVersion;
     }
@@ -303,7 +300,7 @@ public abstract partial class GameStateManager : IConnectionCallbacks, IMatchmak
             {
                 if (index >= 0)
                 {
-                    state.playerStates = state.playerStates.Where((_, i) => i != index).ToArray();
+                    state.playerStates = Without(state.playerStates, index);
                     state.gameInfo.playerCount = state.playerStates.Length;
                     Services.Avatars.RemovePlayerAvatar(uid);
                 }
@@ -330,6 +327,14 @@ public abstract partial class GameStateManager : IConnectionCallbacks, IMatchmak
                 }
             }
         }
+    }
+
+    // No lambda here: a closure over this method's locals would be made on every frame's call.
+    private static IPlayerState[] Without(IPlayerState[] players, int index)
+    {
+        var list = new List<IPlayerState>(players);
+        list.RemoveAt(index);
+        return list.ToArray();
     }
 
     private static bool AllConnected(IRoomState state)
@@ -436,8 +441,7 @@ public abstract partial class GameStateManager : IConnectionCallbacks, IMatchmak
         roomName = name;
         Client.NickName = "Player-" + Random.Shared.Next(0, 1000);
         if (Client.IsConnected) return;
-        var guid = DeviceGuid(reroll: false);
-        Client.AuthValues = new AuthenticationValues(guid, DeveloperIdentity.TokenFor(guid));
+        RoomAppLink.PrepareDeveloperClient(GameEngine.Current, DeviceGuid(reroll: false));
         string full = name + Profile.DeveloperSuffix;
         connectedCallback = () =>
         {
@@ -453,8 +457,7 @@ public abstract partial class GameStateManager : IConnectionCallbacks, IMatchmak
     /// <summary>A new device GUID, which the developer path uses as its user id.</summary>
     public void DEBUGOnRerollGUIDClick()
     {
-        var guid = DeviceGuid(reroll: true);
-        Client.AuthValues = new AuthenticationValues(guid, DeveloperIdentity.TokenFor(guid));
+        RoomAppLink.PrepareDeveloperClient(GameEngine.Current, DeviceGuid(reroll: true));
     }
 
     /// <summary>The external entry point: joins with the values of a JSON text (a host in developer mode only).</summary>
@@ -473,7 +476,7 @@ public abstract partial class GameStateManager : IConnectionCallbacks, IMatchmak
         apiURL = json.apiURL;
         token = json.token;
         string uid = json.playerGUID.Length > 0 ? json.playerGUID : DeviceGuid(reroll: false);
-        Client.AuthValues = new AuthenticationValues(uid, DeveloperIdentity.TokenFor(uid));
+        RoomAppLink.PrepareDeveloperClient(GameEngine.Current, uid);
         if (Client.IsConnected) return;
         string full = roomName + Profile.ExternalSuffix;
         connectedCallback = () =>

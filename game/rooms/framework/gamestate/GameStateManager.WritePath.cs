@@ -17,6 +17,8 @@ public sealed class StateSubmission
     public required int SenderActor { get; init; }
     /// <summary>The sender's own count of its submissions, increasing across its scenes.</summary>
     public required long Sequence { get; init; }
+    /// <summary>The sender was the master client when the submission arrived (so a master's queued change survives a hand-over).</summary>
+    public bool FromMaster { get; set; }
 }
 
 // The write path: submitting a changed state, the queue every client mirrors, the master's one commit
@@ -43,6 +45,10 @@ public abstract partial class GameStateManager
 
     /// <summary>The version of the state this client applied last.</summary>
     public long AppliedVersion => appliedVersion;
+    /// <summary>The room's committed state as this client has applied it last (decoded afresh; local changes not in it).</summary>
+    public IRoomState? AppliedState()
+        => Client.CurrentRoom is { } room && versions.TryGet(appliedVersion, out var bytes) && bytes.Length > 0 ? Profile.Records.Decode(bytes) : null;
+
     /// <summary>The states queued on this client (the master's queue counts; the others mirror it).</summary>
     public int QueuedStates => gamestateQueue.Count;
 
@@ -53,21 +59,28 @@ public abstract partial class GameStateManager
     /// </summary>
     public void AddToUpdateQueue(IRoomState gameState)
     {
-        if (PhaseOf(gameState) == RoomPhase.Game)
-        {
-            var info = gameState.gameInfo;
-            if (!info.overTime)
-                info.timeElapsed = Profile.Rules.BossStageBegun(gameState)
-                    ? Profile.GameSeconds + Profile.BossSeconds - info.timeBeforeBoss - info.timeRemaining
-                    : Profile.GameSeconds - info.timeRemaining;
-            else if (!Profile.ElapsedStandsStillInOvertime)
-                info.timeElapsed = Profile.GameSeconds - info.timeRemaining;
-        }
+        if (PhaseOf(gameState) == RoomPhase.Game) gameState.gameInfo.timeElapsed = ElapsedAtSubmit(Profile, gameState);
         raiseEventManager?.SendGameState(gameState, appliedVersion, ++submissionSequence);
+        // A change waits for nobody's next frame: it leaves now.
+        Client.SendOutgoingCommands();
+    }
+
+    /// <summary>The elapsed seconds a state in phase Game carries when it is submitted (the submitter's clock).</summary>
+    public static long ElapsedAtSubmit(RoomProfile profile, IRoomState state)
+    {
+        var info = state.gameInfo;
+        if (info.overTime) return profile.ElapsedStandsStillInOvertime ? info.timeElapsed : profile.GameSeconds - info.timeRemaining;
+        return profile.Rules.BossStageBegun(state)
+            ? profile.GameSeconds + profile.BossSeconds - info.timeBeforeBoss - info.timeRemaining
+            : profile.GameSeconds - info.timeRemaining;
     }
 
     /// <summary>A received submission (every client): appended to the queue.</summary>
-    public void InsertGameState(StateSubmission submission) => gamestateQueue.Enqueue(submission);
+    public void InsertGameState(StateSubmission submission)
+    {
+        submission.FromMaster = Client.CurrentRoom is { } room && submission.SenderActor == room.MasterClientId;
+        gamestateQueue.Enqueue(submission);
+    }
 
     /// <summary>The master's word that a submission was committed: drops it from this client's standby queue.</summary>
     public void PopQueue(int senderActor, int actor, long sequence)
@@ -120,6 +133,8 @@ public abstract partial class GameStateManager
             [SourceKey] = new long[] { entry.SenderActor, entry.Sequence },
         });
         raiseEventManager?.SendPopQueue(entry.SenderActor, entry.Sequence);
+        Client.SendOutgoingCommands();
+        Log.Info($"Committed room state version {committedVersion} from actor {entry.SenderActor} (built on {entry.BaseVersion}).");
     }
 
     /// <summary>
@@ -133,7 +148,7 @@ public abstract partial class GameStateManager
         state = entry.State;
         why = "";
         var committed = committedState ??= CommittedCopy();
-        bool fromMaster = entry.SenderActor == Client.LocalPlayer?.ActorNumber;
+        bool fromMaster = entry.FromMaster || entry.SenderActor == Client.LocalPlayer?.ActorNumber;
         if (!fromMaster)
         {
             var sender = Client.CurrentRoom?.GetPlayer(entry.SenderActor);

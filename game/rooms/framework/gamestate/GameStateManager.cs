@@ -95,6 +95,8 @@ public abstract partial class GameStateManager : Behaviour
     protected override void OnDestroy()
     {
         Client.RemoveCallbackTarget(this);
+        // The room's own pool goes with its scene.
+        if (networkObjectPool is not null && ReferenceEquals(Client.PrefabPool, networkObjectPool)) Client.PrefabPool = Client.DefaultPool;
         GameEngine.Current.Singletons.Clear<GameStateManager>(this);
     }
 

@@ -20,6 +20,19 @@ public static class RoomAppLink
     /// <summary>The engine's room client, pointed at the host this game uses and signing in with the player's token.</summary>
     public static RoomClient PrepareClient(GameEngine engine, RoomHandOver launch) => RoomConnection.For(engine, launch);
 
+    /// <summary>
+    /// The room client for the developer paths: the host this game uses, the device GUID presented in place
+    /// of a token (a host in developer mode takes it as the identity; any other refuses it).
+    /// </summary>
+    public static RoomClient PrepareDeveloperClient(GameEngine engine, string guid)
+    {
+        var client = RoomNetwork.For(engine);
+        client.Settings.ServerAddress = RoomClientSettings.AddressForHost(HostConnection.For(engine).Clients.Settings.BaseAddress);
+        client.Settings.TokenSource = null;
+        client.AuthValues = new AuthenticationValues(guid, Zorvan.Wire.Rooms.DeveloperIdentity.TokenFor(guid));
+        return client;
+    }
+
     /// <summary>A database request of the signed-in player (its ID token goes with it).</summary>
     public static Task<DbReply> DatabaseAsync(HttpMethod method, string path, string? json) => DatabaseRest.SendAsync(method, path, json);
 

@@ -44,7 +44,9 @@ public sealed record RoomProfile
     public string DatabaseName => "GameStates/" + GameId;
     /// <summary>Analytics prefix ("tvx", "kvel").</summary>
     public required string AnalyticsPrefix { get; init; }
-    /// <summary>The room's folder of hint records in the database ("TVX", "Kelthar2D").</summary>
+    /// <summary>The room's translation set ("tovrane", "kelthar"): its own tables, which the room scene brings.</summary>
+    public required string TranslationSet { get; init; }
+    /// <summary>The room's folder of hint records in the database (room A TVX, room B Kelthar2D).</summary>
     public required string HintsFolder { get; init; }
 
     /// <summary>The room's number of each phase; -1 for a phase the room has not got.</summary>
@@ -97,6 +99,11 @@ public sealed record RoomProfile
     /// <summary>Cursor and portrait colour of each player index (red, green, blue).</summary>
     public required (byte R, byte G, byte B)[] PlayerColors { get; init; }
 
+    /// <summary>The template of a player's voice object; the room's own pool makes it anew each time.</summary>
+    public string? VoiceTemplate { get; init; }
+    /// <summary>The room makes each networked object once and hands it out again (its own pool), or uses the room client's.</summary>
+    public bool OwnObjectPool { get; init; }
+
     /// <summary>Room-name suffix of the developer connect path and of the external entry point.</summary>
     public required string DeveloperSuffix { get; init; }
     public required string ExternalSuffix { get; init; }
@@ -126,11 +133,21 @@ public sealed record RoomProfile
 
     public int PhaseValue(RoomPhase phase) => PhaseValues.TryGetValue(phase, out var v) ? v : -1;
 
+    // The phase machine and the clocks ask every frame: a table, not a search.
+    private RoomPhase?[]? phaseByValue;
+
     /// <summary>The phase of a room value; null for a value the room does not use.</summary>
     public RoomPhase? PhaseOf(int value)
     {
-        foreach (var (phase, v) in PhaseValues) if (v == value) return phase;
-        return null;
+        var table = phaseByValue ??= BuildPhaseTable();
+        return value >= 0 && value < table.Length ? table[value] : null;
+    }
+
+    private RoomPhase?[] BuildPhaseTable()
+    {
+        var table = new RoomPhase?[PhaseValues.Values.DefaultIfEmpty(-1).Max() + 1];
+        foreach (var (phase, v) in PhaseValues) if (v >= 0) table[v] = phase;
+        return table;
     }
 
     /// <summary>The phase's member name in this room ("Lobby", "GameEnd"), as logs and the stored form write it.</summary>

@@ -4,6 +4,7 @@ using Zorvan.Engine.UI;
 using Zorvan.fun.Rooms.Models;
 using Zorvan.Game;
 using Zorvan.Platform.Multiplayer;
+using Zorvan.Translation;
 
 namespace Zorvan.fun.Rooms;
 
@@ -25,11 +26,17 @@ public static class RoomScene
     public const string CutsceneSecondsSetting = "Dev.CutsceneSeconds";
 
     /// <summary>Builds the room scene of a profile with the room's controller and bus types.</summary>
-    public static RoomSceneParts Build<TManager, TBus>(RoomProfile profile, Func<GameStateManager, IRoomContent> content, string title, InteractionProfile? interaction = null)
+    public static RoomSceneParts Build<TManager, TBus, TVoice>(RoomProfile profile, Func<GameStateManager, IRoomContent> content, string title, InteractionProfile? interaction = null)
         where TManager : GameStateManager
         where TBus : RaiseEventManager
+        where TVoice : Media.VoiceManager
     {
         profile = WithDeveloperSettings(profile);
+        // The room's own tables: the newest translation manager wins, and the menu brings the launcher's back.
+        var translations = new GameObject("TranslationManager");
+        translations.SetActive(false);
+        translations.AddComponent<TranslationManager>().Settings = new TranslateScriptableObject { GameID = profile.TranslationSet, TranslationDirectory = profile.Key };
+        translations.SetActive(true);
         var canvas = UIFactory.CreateCanvas(profile.Key + "Canvas", new Vector2(1280, 720));
         var root = canvas.GameObject;
         var managerObject = new GameObject("GameStateManager", root.Transform);
@@ -76,6 +83,10 @@ public static class RoomScene
             manager.clock = timer;
         }
 
+        if (profile.VoiceTemplate is { } voiceTemplate && profile.OwnObjectPool)
+            manager.networkObjectPool = new NetworkObjectPool(RoomNetwork.For(GameEngine.Current).DefaultPool, voiceTemplate);
+        var voice = new GameObject("VoiceManager", root.Transform).AddComponent<TVoice>();
+
         // The room's own scene, from the layout and pictures of its content pack.
         var built = RoomSceneBuilder.Build(canvas, manager, interaction ?? InteractionTables.For(profile.Key),
             RoomPacks.For(GameEngine.Current).Find(profile.Key), title);
@@ -95,12 +106,13 @@ public static class RoomScene
             Hints = new StandInHints(),
             Cutscenes = cutscenes,
             LobbyVideo = new StandInLobbyVideo(),
-            Voice = new StandInVoice(),
+            Voice = null!,
             Settings = new StandInSettings(manager),
             Share = new StandInShare(),
             Content = content(manager),
         };
         manager.Services = services;
+        services.Voice = new RoomVoice(manager, voice);
         var parts = new RoomSceneParts(root, manager, bus, screen, services, built);
         Built?.Invoke(parts);
         return parts;

@@ -113,13 +113,6 @@ public sealed class StandInLobbyVideo : ILobbyVideo
     public void PauseVideo() { }
 }
 
-/// <summary>No voice chat yet.</summary>
-public sealed class StandInVoice : IVoice
-{
-    public void ConnectToVoice() => Log.Info("Voice chat is not available in this room yet.");
-    public void DisconectVoice() { }
-}
-
 /// <summary>No share panel yet.</summary>
 public sealed class StandInShare : IShare
 {
@@ -286,4 +279,32 @@ public sealed class StandInAvatars : Behaviour, IAvatars
             manager.AddToUpdateQueue(state);
         }
     }
+}
+
+/// <summary>
+/// The room's voice chat: the voice manager, told the room state it hears by (players and their
+/// sub-rooms, the phase, whether a cutscene plays) and the room's hearing rules, re-applied after each state.
+/// </summary>
+public sealed class RoomVoice : IVoice, Media.IVoiceRoomState
+{
+    private readonly GameStateManager manager;
+    private readonly Media.VoiceManager voice;
+
+    public RoomVoice(GameStateManager manager, Media.VoiceManager voice)
+    {
+        this.manager = manager;
+        this.voice = voice;
+        voice.RoomState = this;
+        voice.Rules = Media.HearingRules.FromMatrix(manager.Profile.SeeAndHear);
+        manager.StateApplied += _ => voice.ApplyHearingRules();
+    }
+
+    public void ConnectToVoice() => voice.ConnectToVoice();
+    public void DisconectVoice() => voice.DisconectVoice();
+
+    public bool HasState => manager.LocalState is not null;
+    public int Phase => manager.GetGamePhase();
+    public bool CutscenePlaying => manager.LocalState?.cutsceneState.isPlaying ?? false;
+    public int MyRoomIndex => manager.GetRoomId();
+    public IReadOnlyList<Media.VoicePlayer> Players => manager.Players.Select(p => new Media.VoicePlayer(p.playerGUID, p.roomIndex)).ToArray();
 }

@@ -64,7 +64,7 @@ public class PanelManager : Behaviour, IRoomPanels
     public GameObject? startButtonText, selectAvatarText;
     public GameObject? settingsButton;
     public Text winOrLoseText = null!, messageText = null!, timeElapsedText = null!, scoreText = null!;
-    public Button continueButton = null!;
+    public Button continueButton = null!, resetButton = null!;
     public GameObject? rulesPanel;
     public GameObject? goldenGoose, goldenGoosePanel;
     public GameObject? zoomTutorial, zoomBlocker, zoomOutButton;
@@ -142,8 +142,8 @@ public class PanelManager : Behaviour, IRoomPanels
         RoomLook.Label(sheet, "Title", title, 64, RoomLook.Accent, TextAnchor.MiddleLeft, new(0, 1), new(0, 1), new(60, -40), new(1000, 90), bold: true);
         roomCode = RoomLook.Label(sheet, "RoomCode", "", 46, RoomLook.Accent, TextAnchor.MiddleRight, new(1, 1), new(1, 1), new(-60, -40), new(760, 90));
         phaseText = RoomLook.Label(sheet, "PhaseText", "", 34, RoomLook.Dim, TextAnchor.MiddleLeft, new(0, 1), new(0, 1), new(60, -130), new(900, 60));
-        RoomLook.Label(sheet, "LobbyTitle", Translate.Text("ROOM_LOBBY_TITLE", "Waiting for the players"), 42, RoomLook.Text, TextAnchor.MiddleLeft,
-            new(0, 1), new(0, 1), new(60, -210), new(1100, 70));
+        RoomLook.Keep(RoomLook.Label(sheet, "LobbyTitle", Translate.Text("ROOM_LOBBY_TITLE", "Waiting for the players"), 42, RoomLook.Text, TextAnchor.MiddleLeft,
+            new(0, 1), new(0, 1), new(60, -210), new(1100, 70)), "ROOM_LOBBY_TITLE", "Waiting for the players");
         playersText = RoomLook.Label(sheet, "PlayersText", "", 34, RoomLook.Text, TextAnchor.UpperLeft, new(0, 1), new(0, 1), new(1240, -210), new(600, 520));
 
         var rows = RoomLook.Rect(sheet, "LobbyRows", new(0, 1), new(0, 1), new(60, -300), new(1100, 330));
@@ -169,21 +169,23 @@ public class PanelManager : Behaviour, IRoomPanels
         }
 
         avatarChoice = RoomLook.Rect(sheet, "AvatarChoice", new(0, 1), new(0, 1), new(60, -650), new(1500, 170)).GameObject;
-        RoomLook.Label(avatarChoice.Transform, "AvatarTitle", Translate.Text("ROOM_CHOOSE_AVATAR", "Choose your avatar"), 34, RoomLook.Text, TextAnchor.MiddleLeft,
-            new(0, 1), new(0, 1), Vector2.Zero, new(1000, 56));
+        RoomLook.Keep(RoomLook.Label(avatarChoice.Transform, "AvatarTitle", Translate.Text("ROOM_CHOOSE_AVATAR", "Choose your avatar"), 34, RoomLook.Text, TextAnchor.MiddleLeft,
+            new(0, 1), new(0, 1), Vector2.Zero, new(1000, 56)), "ROOM_CHOOSE_AVATAR", "Choose your avatar");
         for (int i = 0; i < 4; i++)
         {
             int index = i;
-            RoomLook.Button(avatarChoice.Transform, "Avatar" + i, Translate.Format("ROOM_AVATAR", "Avatar {0}", (i + 1).ToString(CultureInfo.InvariantCulture)),
-                new(0, 1), new(0, 1), new(i * 320, -70), new(290, 90), () => gameStateManager.raiseEventManager?.SendAvatarSelected(index), primary: false);
+            string number = (i + 1).ToString(CultureInfo.InvariantCulture);
+            RoomLook.Keep(RoomLook.Button(avatarChoice.Transform, "Avatar" + i, "Avatar " + number,
+                new(0, 1), new(0, 1), new(i * 320, -70), new(290, 90), () => gameStateManager.raiseEventManager?.SendAvatarSelected(index), primary: false),
+                "ROOM_AVATAR", "Avatar {0}", t => t.Replace("{0}", number, StringComparison.Ordinal));
         }
         avatarChoice.SetActive(false);
         lobbyMissingVideoText = RoomLook.Label(sheet, "LobbyMissingVideoText", "", 30, RoomLook.Text, TextAnchor.MiddleLeft, new(0, 0), new(0, 0), new(60, 210), new(1300, 50));
-        startButton = RoomLook.Button(sheet, "StartButton", Translate.Text("ROOM_START", "Start the game"), new(0, 0), new(0, 0), new(60, 60), new(440, 110), () => gameStateManager.StartGame());
+        startButton = RoomLook.Keep(RoomLook.Button(sheet, "StartButton", Translate.Text("ROOM_START", "Start the game"), new(0, 0), new(0, 0), new(60, 60), new(440, 110), () => gameStateManager.StartGame()), "ROOM_START", "Start the game");
         startButtonText = startButton.Transform.Find("Caption/Label")?.GameObject;
         startButton.Interactable = false;
-        notEnoughPlayers = RoomLook.Label(sheet, "NotEnoughPlayers", Translate.Text("ROOM_NOT_ENOUGH_PLAYERS", "A game needs at least two players."), 30,
-            Color.FromBytes(255, 150, 140), TextAnchor.MiddleLeft, new(0, 0), new(0, 0), new(540, 85), new(900, 60)).GameObject;
+        notEnoughPlayers = RoomLook.Keep(RoomLook.Label(sheet, "NotEnoughPlayers", Translate.Text("ROOM_NOT_ENOUGH_PLAYERS", "A game needs at least two players."), 30,
+            Color.FromBytes(255, 150, 140), TextAnchor.MiddleLeft, new(0, 0), new(0, 0), new(540, 85), new(900, 60)), "ROOM_NOT_ENOUGH_PLAYERS", "A game needs at least two players.").GameObject;
         notEnoughPlayers.SetActive(false);
         var helper = lobby.GameObject.AddComponent<PanelHelper>();
         helper.panelHelpers.Add(avatarChoice);
@@ -198,8 +200,10 @@ public class PanelManager : Behaviour, IRoomPanels
         messageText = RoomLook.Label(sheet, "MessageText", "", 36, RoomLook.Text, TextAnchor.UpperCenter, new(0.5f, 1), new(0.5f, 1), new(0, -200), new(1300, 260));
         timeElapsedText = RoomLook.Label(sheet, "TimeElapsedText", "", 40, RoomLook.Text, TextAnchor.MiddleCenter, new(0.5f, 0), new(1, 0), new(-20, 300), new(600, 70));
         scoreText = RoomLook.Label(sheet, "ScoreText", "", 40, RoomLook.Text, TextAnchor.MiddleCenter, new(0.5f, 0), new(0, 0), new(20, 300), new(600, 70));
-        continueButton = RoomLook.Button(sheet, "ContinueButton", Translate.Text("ROOM_CONTINUE", "Continue"), new(0.5f, 0), new(0.5f, 0), new(0, 80), new(400, 110), () => gameStateManager.ContinueGame());
+        continueButton = RoomLook.Keep(RoomLook.Button(sheet, "ContinueButton", Translate.Text("ROOM_CONTINUE", "Continue"), new(0.5f, 0), new(0.5f, 0), new(0, 80), new(400, 110), () => gameStateManager.ContinueGame()), "ROOM_CONTINUE", "Continue");
         continueButton.GameObject.SetActive(false);
+        // Only the master starts a new game from the end panel.
+        resetButton = RoomLook.Keep(RoomLook.Button(sheet, "ResetButton", "New game", new(0.5f, 0), new(0, 0), new(260, 80), new(400, 110), () => gameStateManager.ResetGameState(), primary: false), "ROOM_RESET", "New game");
     }
 
     /// <summary>The HUD and the covers above the room (built after the room's own parts, so they draw over them).</summary>
@@ -211,7 +215,7 @@ public class PanelManager : Behaviour, IRoomPanels
         RoomLook.Sheet(clock).RaycastTarget = false;
         clockTime = RoomLook.Label(clock, "ClockText", "", 60, RoomLook.Accent, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(280, 96), bold: true);
         clock.GameObject.SetActive(false);
-        RoomLook.Button(hud, "LeaveButton", Translate.Text("ROOM_LEAVE", "Leave"), new(1, 1), new(1, 1), new(-30, -30), new(230, 96), Leave, primary: false);
+        RoomLook.Keep(RoomLook.Button(hud, "LeaveButton", Translate.Text("ROOM_LEAVE", "Leave"), new(1, 1), new(1, 1), new(-30, -30), new(230, 96), Leave, primary: false), "ROOM_LEAVE", "Leave");
         hud.GameObject.AddComponent<HudFollowsGame>().Set(this, clock.GameObject);
 
         var messageBand = RoomLook.Rect(root, "GameMessageParent", new(0.5f, 0), new(0.5f, 0), new(0, 230), new(1500, 110));
@@ -226,8 +230,8 @@ public class PanelManager : Behaviour, IRoomPanels
         zoomBlocker = RoomLook.Overlay(root, "ZoomBlocker", Color.Clear);
         zoomOutButton = RoomLook.Icon(root, "ZoomOutButton", "icon_back", new(0, 1), new(0, 1), new(30, -30), 110, () => LerpToOriginalScale()).GameObject;
         zoomOutButton.SetActive(false);
-        zoomTutorial = RoomLook.Label(root, "ZoomTutorial", Translate.Text("ZOOM_TUTORIAL", "Pinch with two fingers to look closer."), 34, RoomLook.Text,
-            TextAnchor.MiddleCenter, new(0.5f, 1), new(0.5f, 1), new(0, -150), new(1200, 60)).GameObject;
+        zoomTutorial = RoomLook.Keep(RoomLook.Label(root, "ZoomTutorial", Translate.Text("ZOOM_TUTORIAL", "Pinch with two fingers to look closer."), 34, RoomLook.Text,
+            TextAnchor.MiddleCenter, new(0.5f, 1), new(0.5f, 1), new(0, -150), new(1200, 60)), "ZOOM_TUTORIAL", "Pinch with two fingers to look closer.").GameObject;
         zoomTutorial.SetActive(false);
 
         missingVideoPanel = RoomLook.Overlay(root, "MissingVideoPanel");
@@ -237,19 +241,19 @@ public class PanelManager : Behaviour, IRoomPanels
         disconnectedPlayersText = RoomLook.Label(dcPanel.Transform, "DisconnectedPlayersText", "", 38, RoomLook.Text, TextAnchor.UpperCenter, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 60), new(1700, 300));
         selfDcPanel = RoomLook.Overlay(root, "SelfDcPanel");
         selfDcText = RoomLook.Label(selfDcPanel.Transform, "SelfDcText", "", 38, RoomLook.Text, TextAnchor.UpperCenter, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 160), new(1700, 220));
-        selfDcReconnectButton = RoomLook.Button(selfDcPanel.Transform, "ReconnectButton", Translate.Text("ROOM_RECONNECT", "Reconnect"), new(0.5f, 0.5f), new(1, 0.5f), new(-30, -140), new(380, 110),
-            () => gameStateManager.OnDisconnectedRejoinOldRoom());
-        RoomLook.Button(selfDcPanel.Transform, "LeaveRoomButton", Translate.Text("ROOM_LEAVE", "Leave"), new(0.5f, 0.5f), new(0, 0.5f), new(30, -140), new(380, 110), Leave, primary: false);
+        selfDcReconnectButton = RoomLook.Keep(RoomLook.Button(selfDcPanel.Transform, "ReconnectButton", Translate.Text("ROOM_RECONNECT", "Reconnect"), new(0.5f, 0.5f), new(1, 0.5f), new(-30, -140), new(380, 110),
+            () => gameStateManager.OnDisconnectedRejoinOldRoom()), "ROOM_RECONNECT", "Reconnect");
+        RoomLook.Keep(RoomLook.Button(selfDcPanel.Transform, "LeaveRoomButton", Translate.Text("ROOM_LEAVE", "Leave"), new(0.5f, 0.5f), new(0, 0.5f), new(30, -140), new(380, 110), Leave, primary: false), "ROOM_LEAVE", "Leave");
         cutscene = RoomLook.Overlay(root, "CutscenePanel");
         cutsceneText = RoomLook.Label(cutscene.Transform, "CutsceneText", "", 52, RoomLook.Text, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(1700, 100));
         rulesPanel = RoomLook.Overlay(root, "RulesPanel");
         goldenGoosePanel = RoomLook.Overlay(root, "GoldenGoosePanel");
         loadingPanel = RoomLook.Overlay(root, "LoadingPanel");
-        RoomLook.Label(loadingPanel.Transform, "LoadingText", Translate.Text("ROOM_CONNECTING", "Connecting to the room..."), 48, RoomLook.Text, TextAnchor.MiddleCenter,
-            new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(1700, 100));
+        RoomLook.Keep(RoomLook.Label(loadingPanel.Transform, "LoadingText", Translate.Text("ROOM_CONNECTING", "Connecting to the room..."), 48, RoomLook.Text, TextAnchor.MiddleCenter,
+            new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(1700, 100)), "ROOM_CONNECTING", "Connecting to the room...");
 
         // A way out above the covers that can stay up (a lost player, missing videos).
-        settingsButton = RoomLook.Button(root, "SettingsButton", Translate.Text("ROOM_LEAVE", "Leave"), new(1, 1), new(1, 1), new(-30, -30), new(230, 96), Leave, primary: false).GameObject;
+        settingsButton = RoomLook.Keep(RoomLook.Button(root, "SettingsButton", Translate.Text("ROOM_LEAVE", "Leave"), new(1, 1), new(1, 1), new(-30, -30), new(230, 96), Leave, primary: false), "ROOM_LEAVE", "Leave").GameObject;
         settingsButton.SetActive(false);
 
         fadeImage = UIFactory.CreateImage(root, null, Color.FromBytes(0, 0, 0, 0), Vector2.Zero, "FadeImage");
@@ -297,6 +301,7 @@ public class PanelManager : Behaviour, IRoomPanels
     /// <summary>The lobby's phase and players from the applied state.</summary>
     private void Redraw(IRoomState state)
     {
+        if (resetButton.GameObject.ActiveSelf != gameStateManager.Client.IsMasterClient) resetButton.GameObject.SetActive(gameStateManager.Client.IsMasterClient);
         phaseText.Value = PhaseName(gameStateManager.PhaseOf(state));
         var sb = new StringBuilder();
         sb.Append(Translate.Text("ROOM_PLAYERS", "Players")).Append('\n');
@@ -517,6 +522,12 @@ public class PanelManager : Behaviour, IRoomPanels
     }
 
     public bool IsStartButtonActive => startButton.Interactable;
+
+    /// <summary>What the screen shows now, for tests and tools.</summary>
+    public string ClockShown => clockTime.Value;
+    public string PhaseShown => phaseText.Value;
+    public string RoomCodeShown => roomCode.Value;
+    public string EndTitleShown => winOrLoseText.Value;
 
     public void SetSettingsLobbyButtonActive(bool active)
     {

@@ -68,6 +68,7 @@ public sealed class PlayerCursor : Behaviour, INetworkObservable, INetworkInstan
     {
         view = GetComponent<NetworkView>();
         sampleCount = 0;
+        if (!IsMine && canvasGroup is not null) canvasGroup.Alpha = 0;
         Holding = -1;
         InIO = false;
         registered = false;
@@ -93,8 +94,20 @@ public sealed class PlayerCursor : Behaviour, INetworkObservable, INetworkInstan
         catch (Exception) { }
     }
 
-    public void TurnOn() { if (canvasGroup is not null && canvasGroup.Alpha != 1) canvasGroup.Alpha = 1; }
-    public void TurnOff() { if (canvasGroup is not null && canvasGroup.Alpha != 0) canvasGroup.Alpha = 0; }
+    /// <summary>Shows the pointer; another player's only once its first position has come, so it never shows where it is not.</summary>
+    public void TurnOn()
+    {
+        wantedOn = true;
+        if (canvasGroup is not null && canvasGroup.Alpha != 1 && (IsMine || sampleCount > 0)) canvasGroup.Alpha = 1;
+    }
+
+    public void TurnOff()
+    {
+        wantedOn = false;
+        if (canvasGroup is not null && canvasGroup.Alpha != 0) canvasGroup.Alpha = 0;
+    }
+
+    private bool wantedOn;
     public bool Shown => canvasGroup is not null && canvasGroup.Alpha > 0 && GameObject.ActiveInHierarchy;
 
     /// <summary>The pointer image's alpha (room B keeps its own pointer on but invisible).</summary>
@@ -162,6 +175,12 @@ public sealed class PlayerCursor : Behaviour, INetworkObservable, INetworkInstan
         samples[sampleCount] = p;
         sampleTimes[sampleCount] = at;
         sampleCount++;
+        if (sampleCount == 1)
+        {
+            // The first position places the pointer at once, and shows it if it was waiting for one.
+            if (RectTransform is { } rt) rt.LocalPosition = new Vector3(p, 0);
+            if (wantedOn) TurnOn();
+        }
     }
 
     private void ShowCarried()

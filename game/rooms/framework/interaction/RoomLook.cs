@@ -52,6 +52,17 @@ public static class RoomLook
         return t;
     }
 
+    /// <summary>Keeps a label built with the scene in the room's language: the room's own tables are current only once the scene runs.</summary>
+    public static T Keep<T>(T widget, string key, string fallback, Func<string, string>? shape = null) where T : Component
+    {
+        var t = widget.GameObject.AddComponent<Zorvan.Translation.TranslatedLabel>();
+        t.Label = widget.GetComponent<Text>() ?? widget.GetComponentInChildren<Text>();
+        t.Key = key;
+        t.Fallback = fallback;
+        t.Shape = shape;
+        return widget;
+    }
+
     /// <summary>A button of the game's kit with a caption set by the code.</summary>
     public static Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size, Action? onClick, bool primary = true)
     {

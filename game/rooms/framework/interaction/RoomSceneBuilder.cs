@@ -339,7 +339,8 @@ public static class RoomSceneBuilder
         }
         var cursors = RoomLook.Stretch(frame, "Cursors");
         io.cursorContainer = cursors;
-        io.closeButton = RoomLook.Icon(frame, "CloseButton", "icon_close", new(1, 1), new(0.5f, 0.5f), new(-10, -10), 130, () => io.TurnOffAll(true));
+        // Inside the frame's corner, clear of the HUD above it.
+        io.closeButton = RoomLook.Icon(frame, "CloseButton", "icon_close", new(1, 1), new(1, 1), new(-24, -24), 130, () => io.TurnOffAll(true));
     }
 
     // ---- inventory ----
@@ -410,7 +411,8 @@ public static class RoomSceneBuilder
 
     private static void BuildPortraits(RectTransform safe, RoomLayout layout, GameStateManager manager, PanelManager panels)
     {
-        var column = RoomLook.Rect(safe, "PlayerSlots", new(1, 0.5f), new(1, 0.5f), new(-30, 40), new(170, 6 * 170));
+        // Down the right edge under the HUD's leave button.
+        var column = RoomLook.Rect(safe, "PlayerSlots", new(1, 1), new(1, 1), new(-30, -150), new(170, 6 * 170));
         var colors = manager.Profile.PlayerColors;
         var names = new List<Text>();
         for (int i = 0; i < 6; i++)
@@ -441,13 +443,13 @@ public static class RoomSceneBuilder
         RoomLook.Icon(box, "CloseItemBox", "icon_close", new(1, 1), new(0.5f, 0.5f), new(-20, -20), 100, items.CloseBoxes);
         var send = RoomLook.Rect(box, "SendToBox", new(0, 0), new(0, 0), new(50, 40), new(900, 400));
         items.sendToBox = send.GameObject;
-        RoomLook.Label(send, "SendToTitle", Translate.Text("ITEM_SEND_TO", "Give to:"), 32, RoomLook.Dim, TextAnchor.MiddleLeft, new(0, 1), new(0, 1), new(0, 0), new(500, 56));
+        RoomLook.Keep(RoomLook.Label(send, "SendToTitle", Translate.Text("ITEM_SEND_TO", "Give to:"), 32, RoomLook.Dim, TextAnchor.MiddleLeft, new(0, 1), new(0, 1), new(0, 0), new(500, 56)), "ITEM_SEND_TO", "Give to:");
         var rows = RoomLook.Rect(send, "Rows", new(0, 1), new(0, 1), new(0, -70), new(900, 300));
         var grid = rows.GameObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(420, 80);
         grid.Spacing = new Vector2(24, 16);
         items.rowParent = rows;
-        items.inspectButton = RoomLook.Button(box, "InspectButton", Translate.Text("ITEM_INSPECT", "Look closer"), new(1, 0), new(1, 0), new(-40, 40), new(300, 90), items.OpenIO, primary: false);
+        items.inspectButton = RoomLook.Keep(RoomLook.Button(box, "InspectButton", Translate.Text("ITEM_INSPECT", "Look closer"), new(1, 0), new(1, 0), new(-40, 40), new(300, 90), items.OpenIO, primary: false), "ITEM_INSPECT", "Look closer");
         box.GameObject.SetActive(false);
         send.GameObject.SetActive(false);
         items.inspectButton.GameObject.SetActive(false);

@@ -3,7 +3,7 @@ using Zorvan.Engine;
 using Zorvan.fun.Rooms;
 using Zorvan.Testing;
 
-namespace Zorvan.Integration.Rooms;
+namespace Zorvan.Integration.Interaction;
 
 /// <summary>Close-up views, the master's map of who looks where, and the shared cursors drawn from it.</summary>
 public sealed class CloseUpTests

@@ -6,7 +6,7 @@ using Zorvan.Game;
 using Zorvan.Platform.Multiplayer;
 using Zorvan.Testing;
 
-namespace Zorvan.Integration.Rooms;
+namespace Zorvan.Integration.Interaction;
 
 /// <summary>Pinch zoom and pan of a room view, the phone or tablet decision, the layout passes and room B's clock messages.</summary>
 public sealed class LayoutTests

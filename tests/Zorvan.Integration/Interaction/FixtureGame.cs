@@ -4,7 +4,7 @@ using Zorvan.fun.Rooms;
 using Zorvan.Game;
 using Zorvan.Testing;
 
-namespace Zorvan.Integration.Rooms;
+namespace Zorvan.Integration.Interaction;
 
 /// <summary>
 /// A game of the fixture room: players who enter it as a developer does (the fixture's entry fetches its

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zorvan.fun.Rooms;
 using Zorvan.Testing;
 
-namespace Zorvan.Integration.Rooms;
+namespace Zorvan.Integration.Interaction;
 
 /// <summary>The item base and the bar: taps and drags, flights home, swaps, uses and pickups, played through the pointer.</summary>
 public sealed class ItemTests

@@ -2,7 +2,7 @@ using Zorvan.fun.Rooms;
 using Zorvan.fun.Rooms.Models;
 using Zorvan.Testing;
 
-namespace Zorvan.Integration.Rooms;
+namespace Zorvan.Integration.Interaction;
 
 /// <summary>Giving items to other players by dropping them on their portraits: each refusal, and the passing notice.</summary>
 public sealed class GiveTests

@@ -4,7 +4,7 @@ using Zorvan.fun.Rooms;
 using Zorvan.Game;
 using Zorvan.Testing;
 
-namespace Zorvan.Integration.Rooms;
+namespace Zorvan.Integration.Interaction;
 
 /// <summary>Items used on drop targets (a key on its door, the gear in the clockwork, a coin on the scale), and a full bar.</summary>
 public sealed class UseTests

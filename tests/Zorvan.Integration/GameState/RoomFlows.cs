@@ -1,0 +1,91 @@
+using Zorvan.Engine;
+using Zorvan.fun.Rooms;
+using Zorvan.fun.Rooms.Models;
+using Zorvan.Game;
+using Zorvan.Testing;
+using Room = Zorvan.Game.RoomSystemManager.Game;
+
+namespace Zorvan.Integration.GameState;
+
+/// <summary>A test of room games in a world of its own: one real host, players added by each test.</summary>
+public abstract class RoomWorldTest : IAsyncLifetime
+{
+    protected TestWorld world = null!;
+
+    public async Task InitializeAsync() => world = await TestWorld.StartAsync();
+    public async Task DisposeAsync() => await world.DisposeAsync();
+}
+
+/// <summary>Players of a room game: each a full client of the world that enters the room scene as the launcher hands it over.</summary>
+internal static class RoomFlows
+{
+    /// <summary>A new player whose games last <paramref name="gameSeconds"/> and whose stand-in cutscenes last half a second.</summary>
+    public static TestClient Player(TestWorld world, string nick, long gameSeconds = 60)
+        => world.AddClient(nick, settings: s =>
+        {
+            s.SetFloat(RoomProfile.GameSecondsSetting, gameSeconds);
+            s.SetFloat(RoomScene.CutsceneSecondsSetting, 0.5f);
+            s.SetString(SettingsKeys.DisplayName, nick);
+        });
+
+    public static string SceneOf(Room room) => RoomDefinition.Of(room)!.Scene!;
+
+    /// <summary>Signs in through the menu, creates a game of the room and enters its scene; returns the room code.</summary>
+    public static string Create(TestClient c, Room room)
+    {
+        c.LaunchToMenu();
+        var reply = c.Await(() => RoomSystemManager.Instance!.CreateGameState(room));
+        Assert.True(reply.isSuccess, reply.statusText);
+        Enter(c, room);
+        return c.Run(() => RoomSystemManager.Instance!.roomCode);
+    }
+
+    /// <summary>Signs in through the menu, looks the code up as the join pop-up does and enters the room's scene; false when the lookup refuses.</summary>
+    public static bool Join(TestClient c, Room room, string code)
+    {
+        c.LaunchToMenu();
+        var gid = RoomSystemManager.GetGameID(room);
+        var found = c.Await(() => RoomSystemManager.Instance!.FindGameState(room, "GameStates/" + gid, code, true));
+        if (!found.isSuccess) return false;
+        c.Run(() => RoomSystemManager.Instance!.SetRoom(code, true, room, found.region));
+        Enter(c, room);
+        return true;
+    }
+
+    private static void Enter(TestClient c, Room room)
+    {
+        c.Run(() =>
+        {
+            var rsm = RoomSystemManager.Instance!;
+            rsm.SetNickname(Prefs.GetString(SettingsKeys.DisplayName));
+            GameEngine.Current.Scenes.LoadScene(SceneOf(room));
+        });
+        c.Until(() => GameStateManager.Current is not null, "the room scene");
+    }
+
+    public static GameStateManager Manager(TestClient c) => c.Run(() => GameStateManager.Current!);
+    public static PanelManager Screen(TestClient c) => c.Run(() => GameStateManager.Current!.Services.Panels as PanelManager ?? throw new InvalidOperationException("the room scene has no panel manager"));
+
+    private static readonly string[] Overlays = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel"];
+
+    /// <summary>Steps until nothing covers the room's controls (loading, waiting for players or videos, a cutscene).</summary>
+    public static void UntilFree(TestClient c, double seconds = 30)
+        => c.Until(() => Overlays.All(o => !IsUp(o)), "the room's controls uncovered", seconds);
+
+    private static bool IsUp(string name) => Zorvan.Engine.EngineObject.FindObjectsByType<Zorvan.Engine.Transform>().Any(t => t.GameObject.Name == name);
+
+    /// <summary>Clicks a control of the room once nothing covers it.</summary>
+    public static void Click(TestClient c, string path)
+    {
+        UntilFree(c);
+        c.Click(path);
+    }
+
+    /// <summary>Steps until the state the client applied last (not its local changes) satisfies the condition.</summary>
+    public static void UntilApplied(TestClient c, Func<IRoomState, bool> condition, string what, double seconds = 30)
+        => c.Until(() => GameStateManager.Current?.AppliedState() is { } s && condition(s), what, seconds);
+
+    /// <summary>Steps until the client has applied a state in the phase (and, when given, with that many players).</summary>
+    public static void UntilPhase(TestClient c, RoomPhase phase, int players = -1, double seconds = 30)
+        => UntilApplied(c, s => GameStateManager.Current!.PhaseOf(s) == phase && (players < 0 || s.playerStates.Length == players), $"phase {phase}", seconds);
+}
