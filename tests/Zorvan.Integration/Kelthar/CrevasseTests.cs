@@ -46,8 +46,8 @@ public sealed class CrevasseTests
         var (ann, bob, cai) = (game[0], game[1], game[2]);
         game.Go(cai, "ToCourtyard");
         game.Go(bob, "DoorToTemple");
-        game.UntilCommitted(s => s.playerStates.All(p => p.roomIndex == 1) && s.cutsceneState.allCutscenes[1], "everyone recorded in the temple, the entry film seen");
-        foreach (var c in game.Players) KeltharGame.UntilFree(c);
+        game.UntilCommitted(s => s.playerStates.All(p => p.roomIndex == 1), "everyone recorded in the temple");
+        game.UntilFilmDone(1);
         Assert.All(game.Players, c => Assert.Equal(1, Shown(c)));
         Assert.True(KeltharGame.View(ann).secondRoomDropTasks.tasks[3]);
 
@@ -69,7 +69,7 @@ public sealed class CrevasseTests
         var (ann, bob, cai) = (game[0], game[1], game[2]);
         game.Go(ann, "DoorToTemple");
         game.UntilCommitted(s => s.playerStates.All(p => p.roomIndex == 1), "everyone in the temple");
-        foreach (var c in game.Players) KeltharGame.UntilFree(c);
+        game.UntilFilmDone(1);
         foreach (var c in game.Players) game.Go(c, "ToAltarWall");
         game.PickUp(cai, "TorchHome", "Torch");
         foreach (var c in game.Players) game.Go(c, "DoorToMusicChamber");
@@ -84,7 +84,7 @@ public sealed class CrevasseTests
 
         game.Tap(bob, "CrevasseClimb");
         game.UntilCommitted(s => s.playerStates[1].roomIndex == 3 && s.puzzleStates.downstairsState.enoughDownstairs, "Bob below, the crevasse full");
-        foreach (var c in game.Players) KeltharGame.UntilFree(c);
+        game.UntilFilmDone(2);
         Assert.Equal(3, Shown(bob));
         Assert.False(bob.Run(() => Kel.DownstairsManager.Instance!.spritesSwapped), "the chasm is dark");
 

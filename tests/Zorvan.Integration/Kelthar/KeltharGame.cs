@@ -44,6 +44,8 @@ internal sealed class KeltharGame : IAsyncDisposable
     public static async Task<KeltharGame> EnterAsync(int players, long gameSeconds = 3600, Action<SettingsStore>? settings = null)
     {
         var world = await TestWorld.StartAsync();
+        // Every film a two-second clip, so a game reaches its phases in a few seconds of play.
+        CutsceneFixture.EnsureInstalled(world);
         var clients = new TestClient[players];
         for (int i = 0; i < players; i++)
         {
@@ -104,7 +106,7 @@ internal sealed class KeltharGame : IAsyncDisposable
     public void UntilAll(Func<Kel.GameStateManager, bool> condition, string what, double seconds = 30)
         => World.Until(() => Players.All(c => c.Run(() => Kel.GameStateManager.Instance is { LocalState: not null } m && condition(m))), what, seconds);
 
-    private static readonly string[] Covers = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel"];
+    private static readonly string[] Covers = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel", "CutsceneVideo"];
 
     /// <summary>Steps until nothing covers the room (loading, missing videos, a cutscene) and no fade is running.</summary>
     public static void UntilFree(TestClient c, double seconds = 30)
@@ -140,6 +142,13 @@ internal sealed class KeltharGame : IAsyncDisposable
         UntilFree(c);
         c.Click(path);
         c.Step(40);
+    }
+
+    /// <summary>Waits until a film the group was shown has ended for everyone and nothing covers the room.</summary>
+    public void UntilFilmDone(int video)
+    {
+        UntilCommitted(s => s.cutsceneState.allCutscenes[video] && s.cutsceneState.currentVideoID == -1, $"film {video} over");
+        foreach (var c in Players) UntilFree(c);
     }
 
     /// <summary>The room's committed state satisfies the condition (as every client sees it).</summary>
