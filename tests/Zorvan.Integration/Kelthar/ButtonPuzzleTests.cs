@@ -9,17 +9,7 @@ public sealed class ButtonPuzzleTests
 {
     private static readonly int[] Symbols = [2, 7, 0, 10, 5, 8, 3, 11];
 
-    /// <summary>
-    /// Presses a vase symbol on whichever vase shows it (symbols 0 to 5 on the first, 6 to 11 on the second),
-    /// and waits until the presser sees it lit, as a player calling out the next symbol would.
-    /// </summary>
-    private static void PressSymbol(KeltharGame game, int symbol, TestClient first, TestClient second)
-    {
-        var c = symbol < 6 ? first : second;
-        int before = KeltharGame.View(c).starSymbolsPuzzle.currentOrder.Count;
-        game.Tap(c, "Symbol" + symbol, 1);
-        c.Until(() => KeltharGame.View(c).starSymbolsPuzzle.currentOrder.Count != before || KeltharGame.View(c).starSymbolsPuzzle.isSolved, "the press seen");
-    }
+    private static void PressSymbol(KeltharGame game, int symbol, TestClient first, TestClient second) => game.PressSymbol(symbol, first, second);
 
     [Fact]
     public async Task The_vases_clear_a_wrong_attempt_on_its_eighth_press_and_the_right_order_is_solved_by_the_last_presser_for_everyone()

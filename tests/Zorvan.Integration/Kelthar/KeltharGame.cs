@@ -108,9 +108,14 @@ internal sealed class KeltharGame : IAsyncDisposable
 
     private static readonly string[] Covers = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel", "CutsceneVideo"];
 
-    /// <summary>Steps until nothing covers the room (loading, missing videos, a cutscene) and no fade is running.</summary>
+    /// <summary>
+    /// Steps until nothing covers the room (loading, missing videos, a cutscene) and no fade is running. A player
+    /// whose film started late still plays it to its end after the room's record says it is over, so the
+    /// player's own film must be over too.
+    /// </summary>
     public static void UntilFree(TestClient c, double seconds = 30)
-        => c.Until(() => Covers.All(o => !c.Has(o)) && !c.Has("FadeImage"), "the room uncovered", seconds);
+        => c.Until(() => Covers.All(o => !c.Has(o)) && !c.Has("FadeImage")
+            && Zorvan.fun.Rooms.Media.VideoPlayerManager.Instance is null or { isCutscenePlaying: false, currentCutsceneId: -1 }, "the room uncovered", seconds);
 
     /// <summary>The master's committed state as the room holds it (what every client applied last).</summary>
     public static Kel.Models.GameState Committed(TestClient c) => c.Run(() =>
@@ -183,6 +188,29 @@ internal sealed class KeltharGame : IAsyncDisposable
         c.MoveTo(target, 8);
         c.Release();
         c.Step(3);
+    }
+
+    /// <summary>
+    /// Presses a vase symbol on whichever vase shows it (symbols 0 to 5 on the first, 6 to 11 on the second),
+    /// and waits until the presser sees it lit, as a player calling out the next symbol would.
+    /// </summary>
+    public void PressSymbol(int symbol, TestClient first, TestClient second)
+    {
+        var c = symbol < 6 ? first : second;
+        int before = View(c).starSymbolsPuzzle.currentOrder.Count;
+        Tap(c, "Symbol" + symbol, 1);
+        c.Until(() => View(c).starSymbolsPuzzle.currentOrder.Count != before || View(c).starSymbolsPuzzle.isSolved, "the press seen");
+    }
+
+    /// <summary>Two players at the vases press the serpent frieze's order and the solve is committed.</summary>
+    public void SolveVases(TestClient first, TestClient second)
+    {
+        Open(first, "FirstSymbols");
+        Open(second, "SecondSymbols");
+        foreach (int s in Kel.KeltharValues.SymbolsOrder) PressSymbol(s, first, second);
+        UntilCommitted(s => s.puzzleStates.starSymbolsPuzzle.isSolved, "the vases solved");
+        Close(first);
+        Close(second);
     }
 
     /// <summary>The effects a client played, in order (the room's audio keeps them in tests).</summary>
