@@ -13,9 +13,8 @@ public sealed class CrevasseTests
 {
     private static int Shown(TestClient c) => c.Run(() => PanelManager.Instance!.ShownRoomPanel());
 
-    /// <summary>A raw event from a player's own room client, as a modified game could send it.</summary>
     private static void Forge(TestClient c, Kel.RaiseEventManager.Events code, object?[] content, ReceiverGroup to = ReceiverGroup.All)
-        => c.Run(() => c.Room.RaiseEvent((byte)code, content, new RaiseEventOptions { Receivers = to }, SendOptions.SendReliable));
+        => KeltharGame.Forge(c, code, content, to);
 
     private static void OpenDoors(SettingsStore s) => s.SetInt(RoomProfile.OpenDoorsSetting, 1);
 

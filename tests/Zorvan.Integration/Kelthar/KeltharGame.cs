@@ -114,8 +114,17 @@ internal sealed class KeltharGame : IAsyncDisposable
     /// player's own film must be over too.
     /// </summary>
     public static void UntilFree(TestClient c, double seconds = 30)
-        => c.Until(() => Covers.All(o => !c.Has(o)) && !c.Has("FadeImage")
-            && Zorvan.fun.Rooms.Media.VideoPlayerManager.Instance is null or { isCutscenePlaying: false, currentCutsceneId: -1 }, "the room uncovered", seconds);
+    {
+        // A few frames in a row: the pointer's hit test sees a cover that has just gone for a frame longer.
+        int free = 0;
+        c.Until(() =>
+        {
+            bool now = Covers.All(o => !c.Has(o)) && !c.Has("FadeImage")
+                && Zorvan.fun.Rooms.Media.VideoPlayerManager.Instance is null or { isCutscenePlaying: false, currentCutsceneId: -1 };
+            free = now ? free + 1 : 0;
+            return free >= 3;
+        }, "the room uncovered", seconds);
+    }
 
     /// <summary>The master's committed state as the room holds it (what every client applied last).</summary>
     public static Kel.Models.GameState Committed(TestClient c) => c.Run(() =>
@@ -153,6 +162,8 @@ internal sealed class KeltharGame : IAsyncDisposable
     public void UntilFilmDone(int video)
     {
         UntilCommitted(s => s.cutsceneState.allCutscenes[video] && s.cutsceneState.currentVideoID == -1, $"film {video} over");
+        // The room's record arrives before a client applies it; a client that applies the film late still plays it.
+        UntilAll(m => m.LocalState!.cutsceneState is { currentVideoID: -1 } cs && cs.allCutscenes[video], $"film {video} over in every game");
         foreach (var c in Players) UntilFree(c);
     }
 
@@ -212,6 +223,10 @@ internal sealed class KeltharGame : IAsyncDisposable
         Close(first);
         Close(second);
     }
+
+    /// <summary>A raw event from a player's own room client, as a modified game could send it.</summary>
+    public static void Forge(TestClient c, Kel.RaiseEventManager.Events code, object?[] content, Zorvan.Wire.Rooms.ReceiverGroup to = Zorvan.Wire.Rooms.ReceiverGroup.All)
+        => c.Run(() => c.Room.RaiseEvent((byte)code, content, new Zorvan.Platform.Multiplayer.RaiseEventOptions { Receivers = to }, Zorvan.Platform.Multiplayer.SendOptions.SendReliable));
 
     /// <summary>The effects a client played, in order (the room's audio keeps them in tests).</summary>
     public static string LastEffect(TestClient c) => c.Run(() => ((StandInAudio)GameStateManager.Current!.Services.Audio).LastEffect);

@@ -2,6 +2,7 @@ using Zorvan.fun.Kelthar;
 using Zorvan.fun.Rooms;
 using Zorvan.Testing;
 using IOManager = Zorvan.fun.Kelthar.IOManager;
+using Kel = Zorvan.fun.Kelthar;
 
 namespace Zorvan.Integration.Kelthar;
 
@@ -83,6 +84,13 @@ public sealed class MuralChamberTests
         game.UntilCommitted(s => s.puzzleStates.dotsPuzzle.isSolved, "the dots solved");
         game.PickUp(cai, "YellowCrystalHome", "YellowCrystal");
         game.Close(cai);
+
+        // Cai holds no blue crystal, so his forged placing of it is refused, and so is one that names Bob as the player.
+        KeltharGame.Forge(cai, Kel.RaiseEventManager.Events.SYNC_SECOND_ROOM_DROP_TASKS, [2, 2]);
+        KeltharGame.Forge(cai, Kel.RaiseEventManager.Events.SYNC_SECOND_ROOM_DROP_TASKS, [2, 1]);
+        game.World.Step(30);
+        Assert.All(game.Players, c => Assert.False(KeltharGame.View(c).secondRoomDropTasks.tasks[2]));
+        Assert.Contains("BlueCrystal", KeltharGame.Row(bob));
 
         // One crystal each: the altar takes both from their holders and opens the door to the music chamber.
         game.Go(bob, "ToAltarWall");
