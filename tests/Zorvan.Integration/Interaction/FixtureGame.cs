@@ -31,6 +31,8 @@ internal sealed class FixtureGame : IAsyncDisposable
     public static async Task<FixtureGame> EnterAsync(int players, bool kelthar, bool start, Action<GameOptions>? configure = null, Action<SettingsStore>? settings = null)
     {
         var world = await TestWorld.StartAsync();
+        // Every film a short clip, so the intro ends within a few seconds of play.
+        CutsceneFixture.EnsureInstalled(world);
         var clients = new TestClient[players];
         string[] names = ["Ann", "Bob", "Cai", "Dee", "Eve", "Fay"];
         for (int i = 0; i < players; i++)
@@ -58,6 +60,7 @@ internal sealed class FixtureGame : IAsyncDisposable
         foreach (var c in clients)
         {
             game.UntilFree(c);
+            c.Until(() => c.Has("Avatar0"), "the avatar choice");
             c.Click("Avatar0");
         }
         game.UntilAll(m => m.LocalState!.playerStates.All(p => p.selectedAvatar >= 0), "every avatar chosen");
@@ -71,11 +74,20 @@ internal sealed class FixtureGame : IAsyncDisposable
     public void UntilAll(Func<GameStateManager, bool> condition, string what, double seconds = 30)
         => World.Until(() => Players.All(c => c.Run(() => GameStateManager.Current is { LocalState: not null } m && condition(m))), what, seconds);
 
-    private static readonly string[] Covers = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel"];
+    private static readonly string[] Covers = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel", "CutsceneVideo"];
 
-    /// <summary>Steps until nothing covers the room (loading, missing videos, a cutscene) and no fade is running.</summary>
+    /// <summary>Steps until nothing covers the room (loading, missing videos, a cutscene) and no fade is running, for a few frames in a row.</summary>
     public void UntilFree(TestClient c)
-        => c.Until(() => Covers.All(o => !c.Has(o)) && !c.Has("FadeImage"), "the room uncovered");
+    {
+        int free = 0;
+        c.Until(() =>
+        {
+            bool now = Covers.All(o => !c.Has(o)) && !c.Has("FadeImage")
+                && Zorvan.fun.Rooms.Media.VideoPlayerManager.Instance is null or { isCutscenePlaying: false, currentCutsceneId: -1 };
+            free = now ? free + 1 : 0;
+            return free >= 3;
+        }, "the room uncovered");
+    }
 
     public static T Manager<T>(TestClient c) where T : class => c.Run(() => (GameStateManager.Current as T)!);
     public static DDItemManager Items(TestClient c) => c.Run(() => DDItemManager.Instance!);
