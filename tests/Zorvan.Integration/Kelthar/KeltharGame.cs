@@ -89,10 +89,13 @@ internal sealed class KeltharGame : IAsyncDisposable
     /// <summary>Every player chooses an avatar, the master starts, and the intro plays to the game.</summary>
     public void Start()
     {
-        foreach (var c in Players)
+        // A built-in avatar belongs to one player: each takes their own.
+        for (int i = 0; i < Players.Length; i++)
         {
+            var c = Players[i];
             UntilFree(c);
-            c.Click("Avatar0");
+            c.Until(() => c.Has("AvatarChoices/Avatar" + i), "the avatar choice");
+            c.Click("AvatarChoices/Avatar" + i);
         }
         UntilAll(m => m.LocalState!.playerStates.All(p => p.selectedAvatar >= 0), "every avatar chosen");
         World.Until(() => Players[0].Run(() => PanelManager.Instance!.IsStartButtonActive), "start can be pressed");
