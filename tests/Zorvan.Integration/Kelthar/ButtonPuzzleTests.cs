@@ -18,6 +18,7 @@ public sealed class ButtonPuzzleTests
         var (ann, bob, cai) = (game[0], game[1], game[2]);
         game.Open(ann, "FirstSymbols");
         game.Open(bob, "SecondSymbols");
+        game.UntilHint("VaseButtonsSolution", true);
 
         // Seven right presses and a wrong eighth: nothing is said until the eighth, which clears the attempt everywhere.
         foreach (int s in Symbols[..7]) PressSymbol(game, s, ann, bob);
@@ -32,6 +33,9 @@ public sealed class ButtonPuzzleTests
 
         foreach (int s in Symbols) PressSymbol(game, s, ann, bob);
         game.UntilCommitted(s => s.puzzleStates.starSymbolsPuzzle.isSolved, "the symbols solved in the committed state");
+        // The vases' hint gives way to the star's.
+        game.UntilHint("VaseButtonsSolution", false);
+        game.UntilHint("StarPuzzleHints", true);
         var record = KeltharGame.Committed(cai).puzzleStates.starSymbolsPuzzle;
         Assert.Equal("Bob", record.solverId);
         Assert.True(record.timeSolved > 3000, $"stamped with the clock's remaining seconds ({record.timeSolved})");

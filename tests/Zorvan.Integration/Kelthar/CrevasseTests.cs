@@ -84,6 +84,7 @@ public sealed class CrevasseTests
         game.Tap(bob, "CrevasseClimb");
         game.UntilCommitted(s => s.playerStates[1].roomIndex == 3 && s.puzzleStates.downstairsState.enoughDownstairs, "Bob below, the crevasse full");
         game.UntilFilmDone(2);
+        game.UntilHint("LightCrevasse", true);
         Assert.Equal(3, Shown(bob));
         Assert.False(bob.Run(() => Kel.DownstairsManager.Instance!.spritesSwapped), "the chasm is dark");
 
@@ -95,6 +96,8 @@ public sealed class CrevasseTests
         KeltharGame.DragItem(cai, "Torch", "CrackEdge");
         game.World.Until(() => game.Players.All(c => c.Run(() => Kel.DownstairsManager.Instance!.spritesSwapped)), "the chasm lit for everyone");
         game.UntilCommitted(s => s.puzzleStates.downstairsState.downstairsLit, "the chasm lit in the committed state");
+        game.UntilHint("LightCrevasse", false);
+        game.UntilHint("RopePuzzleHints", true);
         game.World.Until(() => KeltharGame.Row(bob).Contains("Torch") && !KeltharGame.Row(cai).Contains("Torch"), "the torch with the player below");
         Assert.True(bob.Has("MusicStone"), "the music stone shows once lit");
     }

@@ -232,7 +232,29 @@ internal sealed class KeltharGame : IAsyncDisposable
         => c.Run(() => c.Room.RaiseEvent((byte)code, content, new Zorvan.Platform.Multiplayer.RaiseEventOptions { Receivers = to }, Zorvan.Platform.Multiplayer.SendOptions.SendReliable));
 
     /// <summary>The effects a client played, in order (the room's audio keeps them in tests).</summary>
-    public static string LastEffect(TestClient c) => c.Run(() => ((StandInAudio)GameStateManager.Current!.Services.Audio).LastEffect);
+    public static string LastEffect(TestClient c) => c.Run(() => GameStateManager.Current!.Services.Audio switch
+    {
+        Zorvan.fun.Rooms.Media.AudioManager a => a.LastEffect,
+        StandInAudio s => s.LastEffect,
+        var other => throw new InvalidOperationException($"the room's audio is a {other.GetType().Name}"),
+    });
+
+    /// <summary>The music track the room plays for a client (0 lobby, 1 game, 2 bad ending; -1 none).</summary>
+    public static int Music(TestClient c) => c.Run(() => GameStateManager.Current!.Services.Audio switch
+    {
+        Zorvan.fun.Rooms.Media.AudioManager a => a.currentBackgroundIndex,
+        StandInAudio s => s.currentBackgroundIndex,
+        var other => throw new InvalidOperationException($"the room's audio is a {other.GetType().Name}"),
+    });
+
+    /// <summary>Steps until every player's room state and hint system have the hint being worked on, or not.</summary>
+    public void UntilHint(string name, bool on)
+        => World.Until(() => Players.All(c => c.Run(() =>
+        {
+            var m = GameStateManager.Current!;
+            var inState = m.LocalState!.hintState.hints.TryGetValue(name, out var h) ? h.beingWorkedOn : throw new InvalidOperationException($"the room has no hint {name}");
+            return inState == on && m.Services.Hints.currentHintState.hints[name].beingWorkedOn == on;
+        })), $"hint {name} {(on ? "worked on" : "stopped")} for everyone");
 
     public ValueTask DisposeAsync() => World.DisposeAsync();
 }

@@ -47,6 +47,11 @@ public sealed class MuralChamberTests
         await using var game = await InTheTempleAsync(3);
         var (ann, bob, cai) = (game[0], game[1], game[2]);
 
+        // The dark mural is looked at first: its hint starts for everyone.
+        game.Open(ann, "UnlitMural");
+        game.UntilHint("MuralTorch", true);
+        game.Close(ann);
+
         // The torch from the altar wall lights the trough under the mural; the mural close-up then shows its pattern.
         game.Go(ann, "ToAltarWall");
         game.PickUp(ann, "TorchHome", "Torch");
@@ -56,6 +61,8 @@ public sealed class MuralChamberTests
         Assert.Contains("Torch", KeltharGame.Row(ann));
         Assert.Equal("LightFire", KeltharGame.LastEffect(ann));
         Assert.All(game.Players, c => Assert.Equal("1", c.Run(() => KeltharScene.Instance!.CloseUp((int)IOManager.Location.UnlitMural)!.GetComponent<LayoutStates>()!.Current)));
+        game.UntilHint("MuralTorch", false);
+        game.UntilHint("MuralFloorHints", true);
 
         // The mosaic: the pattern with one tile off and one wrong tile on is not the mural's; righting both solves it.
         game.Open(bob, "FloorMosaic");
@@ -69,6 +76,7 @@ public sealed class MuralChamberTests
         TapTile(game, bob, 15);
         game.UntilCommitted(s => s.puzzleStates.floorMuralPuzzle.isSolved, "the mosaic solved");
         Assert.Equal("Bob", KeltharGame.Committed(cai).puzzleStates.floorMuralPuzzle.solverId);
+        game.UntilHint("MuralFloorHints", false);
         game.PickUp(bob, "BlueCrystalHome", "BlueCrystal");
         game.Close(bob);
 
@@ -126,6 +134,8 @@ public sealed class MuralChamberTests
         game.Open(bob, "MazeRelief");
         game.Close(bob);
         game.Open(bob, "SteppingStones");
+        // Both halves of the maze seen: its hint starts.
+        game.UntilHint("MazePuzzleHints", true);
         // Seven stones off the path: the seventh clears the walk for both players and is heard even by Ann upstairs.
         foreach (int s in new[] { 4, 9, 1, 11, 6, 7, 0 }) PressStone(game, bob, s);
         game.World.Until(() => KeltharGame.View(ann).mazePuzzle.currentOrder.Count == 0 && KeltharGame.View(bob).mazePuzzle.currentOrder.Count == 0, "the walk cleared");
@@ -135,6 +145,7 @@ public sealed class MuralChamberTests
         foreach (int s in KeltharValues.MazeOrder) PressStone(game, bob, s);
         game.UntilCommitted(s => s.puzzleStates.mazePuzzle.isSolved, "the maze solved");
         Assert.Equal("Bob", KeltharGame.Committed(ann).puzzleStates.mazePuzzle.solverId);
+        game.UntilHint("MazePuzzleHints", false);
         Assert.False(bob.Run(() => bob.Find("MazeStone5").GetComponent<Zorvan.Engine.UI.Button>()!.Interactable), "a solved maze takes no more steps");
         game.PickUp(bob, "MazeKeyHome", "MazeKey");
         Assert.Contains("MazeKey", KeltharGame.Row(bob));

@@ -29,6 +29,7 @@ public sealed class PlaythroughTests
         {
             c.Until(() => c.Has("GameEndPanel"), "the end panel after the film", 60);
             Assert.Equal("You Lose!", RoomFlows.Screen(c).EndTitleShown);
+            Assert.Equal(2, KeltharGame.Music(c));
         }
 
         // The group plays on in overtime with what it had solved, and the end films may come again.
@@ -39,6 +40,7 @@ public sealed class PlaythroughTests
         Assert.False(state.cutsceneState.allCutscenes[(int)Kel.VideoIDs.ESCAPED_WITH_SKULL], "the end film may play again");
         Assert.True(state.puzzleStates.starSymbolsPuzzle.isSolved);
         foreach (var c in game.Players) KeltharGame.UntilFree(c);
+        Assert.All(game.Players, c => Assert.Equal(1, KeltharGame.Music(c)));
         Assert.Equal("1", cai.Run(() => Kel.KeltharScene.Instance!.CloseUp(4)!.GetComponent<LayoutStates>()!.Current));
     }
 }
