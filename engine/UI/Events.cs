@@ -157,6 +157,8 @@ public sealed class EventSystem : EngineSystem
         e.EligibleForClick = true;
         e.Delta = Vector2.Zero;
         e.Dragging = false;
+        // Each press starts with the threshold; a slider turns it off for its own presses only.
+        e.UseDragThreshold = true;
         e.PressPosition = e.Position;
         e.PointerPressRaycast = hit;
         e.RawPointerPress = target;

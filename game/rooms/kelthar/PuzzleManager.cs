@@ -426,7 +426,7 @@ public sealed class PuzzleManager : Behaviour, IKeltharContent
         else if (litNow) UpdateDownstairs(down);
     }
 
-    /// <summary>"A", "A, and B", "A, B, and C": every name but the last followed by ", ", the last after "and ".</summary>
+    /// <summary>Names for a log line: one as it is; more with every name but the last followed by ", " and the last after "and " (Ann, Bob, and Cai).</summary>
     public static string Names(IReadOnlyList<string> names)
     {
         if (names.Count == 1) return names[0];

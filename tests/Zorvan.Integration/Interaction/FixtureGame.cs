@@ -24,13 +24,19 @@ internal sealed class FixtureGame : IAsyncDisposable
     public TestClient Bob => Players[1];
 
     /// <summary>A world whose players are in the fixture's game, on room A's tables (or room B's).</summary>
-    public static Task<FixtureGame> StartAsync(int players = 2, bool kelthar = false, Action<GameOptions>? configure = null, Action<SettingsStore>? settings = null)
-        => EnterAsync(players, kelthar, start: true, configure, settings);
+    public static Task<FixtureGame> StartAsync(int players = 2, bool kelthar = false, Action<GameOptions>? configure = null, Action<SettingsStore>? settings = null,
+        Func<TestWorld, Task>? prepare = null)
+        => EnterAsync(players, kelthar, start: true, configure, settings, prepare);
 
     /// <summary>A world whose players are in the fixture's lobby (<paramref name="start"/>: and in its game).</summary>
-    public static async Task<FixtureGame> EnterAsync(int players, bool kelthar, bool start, Action<GameOptions>? configure = null, Action<SettingsStore>? settings = null)
+    /// <param name="prepare">What the host holds before anyone enters (records the room reads when it is joined).</param>
+    public static async Task<FixtureGame> EnterAsync(int players, bool kelthar, bool start, Action<GameOptions>? configure = null, Action<SettingsStore>? settings = null,
+        Func<TestWorld, Task>? prepare = null)
     {
         var world = await TestWorld.StartAsync();
+        // Every film a short clip, so the intro ends within a few seconds of play.
+        CutsceneFixture.EnsureInstalled(world);
+        if (prepare is not null) await prepare(world);
         var clients = new TestClient[players];
         string[] names = ["Ann", "Bob", "Cai", "Dee", "Eve", "Fay"];
         for (int i = 0; i < players; i++)
@@ -55,10 +61,13 @@ internal sealed class FixtureGame : IAsyncDisposable
         }
         game.UntilAll(m => m.LocalState!.playerStates.Length == players, "every player listed");
         if (!start) return game;
-        foreach (var c in clients)
+        // Each takes an avatar of their own: a built-in avatar belongs to one player.
+        for (int i = 0; i < clients.Length; i++)
         {
+            var c = clients[i];
             game.UntilFree(c);
-            c.Click("Avatar0");
+            c.Until(() => c.Has("AvatarChoices/Avatar" + i), "the avatar choice");
+            c.Click("AvatarChoices/Avatar" + i);
         }
         game.UntilAll(m => m.LocalState!.playerStates.All(p => p.selectedAvatar >= 0), "every avatar chosen");
         world.Until(() => clients[0].Run(() => PanelManager.Instance!.IsStartButtonActive), "start can be pressed");
@@ -71,11 +80,20 @@ internal sealed class FixtureGame : IAsyncDisposable
     public void UntilAll(Func<GameStateManager, bool> condition, string what, double seconds = 30)
         => World.Until(() => Players.All(c => c.Run(() => GameStateManager.Current is { LocalState: not null } m && condition(m))), what, seconds);
 
-    private static readonly string[] Covers = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel"];
+    private static readonly string[] Covers = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel", "CutsceneVideo"];
 
-    /// <summary>Steps until nothing covers the room (loading, missing videos, a cutscene) and no fade is running.</summary>
+    /// <summary>Steps until nothing covers the room (loading, missing videos, a cutscene) and no fade is running, for a few frames in a row.</summary>
     public void UntilFree(TestClient c)
-        => c.Until(() => Covers.All(o => !c.Has(o)) && !c.Has("FadeImage"), "the room uncovered");
+    {
+        int free = 0;
+        c.Until(() =>
+        {
+            bool now = Covers.All(o => !c.Has(o)) && !c.Has("FadeImage")
+                && Zorvan.fun.Rooms.Media.VideoPlayerManager.Instance is null or { isCutscenePlaying: false, currentCutsceneId: -1 };
+            free = now ? free + 1 : 0;
+            return free >= 3;
+        }, "the room uncovered");
+    }
 
     public static T Manager<T>(TestClient c) where T : class => c.Run(() => (GameStateManager.Current as T)!);
     public static DDItemManager Items(TestClient c) => c.Run(() => DDItemManager.Instance!);

@@ -9,17 +9,7 @@ public sealed class ButtonPuzzleTests
 {
     private static readonly int[] Symbols = [2, 7, 0, 10, 5, 8, 3, 11];
 
-    /// <summary>
-    /// Presses a vase symbol on whichever vase shows it (symbols 0 to 5 on the first, 6 to 11 on the second),
-    /// and waits until the presser sees it lit, as a player calling out the next symbol would.
-    /// </summary>
-    private static void PressSymbol(KeltharGame game, int symbol, TestClient first, TestClient second)
-    {
-        var c = symbol < 6 ? first : second;
-        int before = KeltharGame.View(c).starSymbolsPuzzle.currentOrder.Count;
-        game.Tap(c, "Symbol" + symbol, 1);
-        c.Until(() => KeltharGame.View(c).starSymbolsPuzzle.currentOrder.Count != before || KeltharGame.View(c).starSymbolsPuzzle.isSolved, "the press seen");
-    }
+    private static void PressSymbol(KeltharGame game, int symbol, TestClient first, TestClient second) => game.PressSymbol(symbol, first, second);
 
     [Fact]
     public async Task The_vases_clear_a_wrong_attempt_on_its_eighth_press_and_the_right_order_is_solved_by_the_last_presser_for_everyone()
@@ -28,6 +18,7 @@ public sealed class ButtonPuzzleTests
         var (ann, bob, cai) = (game[0], game[1], game[2]);
         game.Open(ann, "FirstSymbols");
         game.Open(bob, "SecondSymbols");
+        game.UntilHint("VaseButtonsSolution", true);
 
         // Seven right presses and a wrong eighth: nothing is said until the eighth, which clears the attempt everywhere.
         foreach (int s in Symbols[..7]) PressSymbol(game, s, ann, bob);
@@ -42,6 +33,9 @@ public sealed class ButtonPuzzleTests
 
         foreach (int s in Symbols) PressSymbol(game, s, ann, bob);
         game.UntilCommitted(s => s.puzzleStates.starSymbolsPuzzle.isSolved, "the symbols solved in the committed state");
+        // The vases' hint gives way to the star's.
+        game.UntilHint("VaseButtonsSolution", false);
+        game.UntilHint("StarPuzzleHints", true);
         var record = KeltharGame.Committed(cai).puzzleStates.starSymbolsPuzzle;
         Assert.Equal("Bob", record.solverId);
         Assert.True(record.timeSolved > 3000, $"stamped with the clock's remaining seconds ({record.timeSolved})");

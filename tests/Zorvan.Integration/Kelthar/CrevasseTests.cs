@@ -13,9 +13,8 @@ public sealed class CrevasseTests
 {
     private static int Shown(TestClient c) => c.Run(() => PanelManager.Instance!.ShownRoomPanel());
 
-    /// <summary>A raw event from a player's own room client, as a modified game could send it.</summary>
     private static void Forge(TestClient c, Kel.RaiseEventManager.Events code, object?[] content, ReceiverGroup to = ReceiverGroup.All)
-        => c.Run(() => c.Room.RaiseEvent((byte)code, content, new RaiseEventOptions { Receivers = to }, SendOptions.SendReliable));
+        => KeltharGame.Forge(c, code, content, to);
 
     private static void OpenDoors(SettingsStore s) => s.SetInt(RoomProfile.OpenDoorsSetting, 1);
 
@@ -85,6 +84,7 @@ public sealed class CrevasseTests
         game.Tap(bob, "CrevasseClimb");
         game.UntilCommitted(s => s.playerStates[1].roomIndex == 3 && s.puzzleStates.downstairsState.enoughDownstairs, "Bob below, the crevasse full");
         game.UntilFilmDone(2);
+        game.UntilHint("LightCrevasse", true);
         Assert.Equal(3, Shown(bob));
         Assert.False(bob.Run(() => Kel.DownstairsManager.Instance!.spritesSwapped), "the chasm is dark");
 
@@ -96,6 +96,8 @@ public sealed class CrevasseTests
         KeltharGame.DragItem(cai, "Torch", "CrackEdge");
         game.World.Until(() => game.Players.All(c => c.Run(() => Kel.DownstairsManager.Instance!.spritesSwapped)), "the chasm lit for everyone");
         game.UntilCommitted(s => s.puzzleStates.downstairsState.downstairsLit, "the chasm lit in the committed state");
+        game.UntilHint("LightCrevasse", false);
+        game.UntilHint("RopePuzzleHints", true);
         game.World.Until(() => KeltharGame.Row(bob).Contains("Torch") && !KeltharGame.Row(cai).Contains("Torch"), "the torch with the player below");
         Assert.True(bob.Has("MusicStone"), "the music stone shows once lit");
     }

@@ -89,10 +89,13 @@ internal sealed class KeltharGame : IAsyncDisposable
     /// <summary>Every player chooses an avatar, the master starts, and the intro plays to the game.</summary>
     public void Start()
     {
-        foreach (var c in Players)
+        // A built-in avatar belongs to one player: each takes their own.
+        for (int i = 0; i < Players.Length; i++)
         {
+            var c = Players[i];
             UntilFree(c);
-            c.Click("Avatar0");
+            c.Until(() => c.Has("AvatarChoices/Avatar" + i), "the avatar choice");
+            c.Click("AvatarChoices/Avatar" + i);
         }
         UntilAll(m => m.LocalState!.playerStates.All(p => p.selectedAvatar >= 0), "every avatar chosen");
         World.Until(() => Players[0].Run(() => PanelManager.Instance!.IsStartButtonActive), "start can be pressed");
@@ -108,9 +111,23 @@ internal sealed class KeltharGame : IAsyncDisposable
 
     private static readonly string[] Covers = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel", "CutsceneVideo"];
 
-    /// <summary>Steps until nothing covers the room (loading, missing videos, a cutscene) and no fade is running.</summary>
+    /// <summary>
+    /// Steps until nothing covers the room (loading, missing videos, a cutscene) and no fade is running. A player
+    /// whose film started late still plays it to its end after the room's record says it is over, so the
+    /// player's own film must be over too.
+    /// </summary>
     public static void UntilFree(TestClient c, double seconds = 30)
-        => c.Until(() => Covers.All(o => !c.Has(o)) && !c.Has("FadeImage"), "the room uncovered", seconds);
+    {
+        // A few frames in a row: the pointer's hit test sees a cover that has just gone for a frame longer.
+        int free = 0;
+        c.Until(() =>
+        {
+            bool now = Covers.All(o => !c.Has(o)) && !c.Has("FadeImage")
+                && Zorvan.fun.Rooms.Media.VideoPlayerManager.Instance is null or { isCutscenePlaying: false, currentCutsceneId: -1 };
+            free = now ? free + 1 : 0;
+            return free >= 3;
+        }, "the room uncovered", seconds);
+    }
 
     /// <summary>The master's committed state as the room holds it (what every client applied last).</summary>
     public static Kel.Models.GameState Committed(TestClient c) => c.Run(() =>
@@ -148,6 +165,8 @@ internal sealed class KeltharGame : IAsyncDisposable
     public void UntilFilmDone(int video)
     {
         UntilCommitted(s => s.cutsceneState.allCutscenes[video] && s.cutsceneState.currentVideoID == -1, $"film {video} over");
+        // The room's record arrives before a client applies it; a client that applies the film late still plays it.
+        UntilAll(m => m.LocalState!.cutsceneState is { currentVideoID: -1 } cs && cs.allCutscenes[video], $"film {video} over in every game");
         foreach (var c in Players) UntilFree(c);
     }
 
@@ -185,8 +204,57 @@ internal sealed class KeltharGame : IAsyncDisposable
         c.Step(3);
     }
 
+    /// <summary>
+    /// Presses a vase symbol on whichever vase shows it (symbols 0 to 5 on the first, 6 to 11 on the second),
+    /// and waits until the presser sees it lit, as a player calling out the next symbol would.
+    /// </summary>
+    public void PressSymbol(int symbol, TestClient first, TestClient second)
+    {
+        var c = symbol < 6 ? first : second;
+        int before = View(c).starSymbolsPuzzle.currentOrder.Count;
+        Tap(c, "Symbol" + symbol, 1);
+        c.Until(() => View(c).starSymbolsPuzzle.currentOrder.Count != before || View(c).starSymbolsPuzzle.isSolved, "the press seen");
+    }
+
+    /// <summary>Two players at the vases press the serpent frieze's order and the solve is committed.</summary>
+    public void SolveVases(TestClient first, TestClient second)
+    {
+        Open(first, "FirstSymbols");
+        Open(second, "SecondSymbols");
+        foreach (int s in Kel.KeltharValues.SymbolsOrder) PressSymbol(s, first, second);
+        UntilCommitted(s => s.puzzleStates.starSymbolsPuzzle.isSolved, "the vases solved");
+        Close(first);
+        Close(second);
+    }
+
+    /// <summary>A raw event from a player's own room client, as a modified game could send it.</summary>
+    public static void Forge(TestClient c, Kel.RaiseEventManager.Events code, object?[] content, Zorvan.Wire.Rooms.ReceiverGroup to = Zorvan.Wire.Rooms.ReceiverGroup.All)
+        => c.Run(() => c.Room.RaiseEvent((byte)code, content, new Zorvan.Platform.Multiplayer.RaiseEventOptions { Receivers = to }, Zorvan.Platform.Multiplayer.SendOptions.SendReliable));
+
     /// <summary>The effects a client played, in order (the room's audio keeps them in tests).</summary>
-    public static string LastEffect(TestClient c) => c.Run(() => ((StandInAudio)GameStateManager.Current!.Services.Audio).LastEffect);
+    public static string LastEffect(TestClient c) => c.Run(() => GameStateManager.Current!.Services.Audio switch
+    {
+        Zorvan.fun.Rooms.Media.AudioManager a => a.LastEffect,
+        StandInAudio s => s.LastEffect,
+        var other => throw new InvalidOperationException($"the room's audio is a {other.GetType().Name}"),
+    });
+
+    /// <summary>The music track the room plays for a client (0 lobby, 1 game, 2 bad ending; -1 none).</summary>
+    public static int Music(TestClient c) => c.Run(() => GameStateManager.Current!.Services.Audio switch
+    {
+        Zorvan.fun.Rooms.Media.AudioManager a => a.currentBackgroundIndex,
+        StandInAudio s => s.currentBackgroundIndex,
+        var other => throw new InvalidOperationException($"the room's audio is a {other.GetType().Name}"),
+    });
+
+    /// <summary>Steps until every player's room state and hint system have the hint being worked on, or not.</summary>
+    public void UntilHint(string name, bool on)
+        => World.Until(() => Players.All(c => c.Run(() =>
+        {
+            var m = GameStateManager.Current!;
+            var inState = m.LocalState!.hintState.hints.TryGetValue(name, out var h) ? h.beingWorkedOn : throw new InvalidOperationException($"the room has no hint {name}");
+            return inState == on && m.Services.Hints.currentHintState.hints[name].beingWorkedOn == on;
+        })), $"hint {name} {(on ? "worked on" : "stopped")} for everyone");
 
     public ValueTask DisposeAsync() => World.DisposeAsync();
 }
