@@ -8,6 +8,74 @@ namespace Zorvan.Integration.Kelthar;
 /// <summary>Whole games of the temple from the launcher, to their endings, through the pointer.</summary>
 public sealed class PlaythroughTests
 {
+    /// <summary>The star as the lit vases show it: arrow at the top, kite at the right, hook at the bottom, serpent at the left.</summary>
+    private static void MakeTheStar(KeltharGame game, TestClient c)
+    {
+        game.OpenStar(c);
+        foreach (var (piece, slot) in new[] { (2, 1), (5, 2), (0, 3), (3, 4) }) game.DragStone(c, piece, slot);
+        game.UntilCommitted(s => s.puzzleStates.starPuzzle.isSolved, "the star made");
+    }
+
+    /// <summary>Takes the relic from the opened star and sets it in the left statue's mouth.</summary>
+    private static void SetTheRelic(KeltharGame game, TestClient c)
+    {
+        game.PickUp(c, "PineappleHome", "Pineapple");
+        game.Close(c);
+        game.Go(c, "ToEntrance");
+        game.Open(c, "LeftStatue");
+        KeltharGame.DragItem(c, "Pineapple", "Mouth");
+        game.UntilCommitted(s => s.doorStates[1] && s.puzzleStates.starSymbolsPuzzle.pineappleUsed, "the temple door open");
+        game.World.Until(() => game.Players.All(p => p.Run(() => PanelManager.Instance!.GameMessageShown).Contains("Temple is unlocked.")), "everyone told the temple is unlocked");
+        game.Close(c);
+    }
+
+    [Fact]
+    public async Task From_the_launcher_the_vases_the_star_and_the_relic_open_the_temple_and_its_door_takes_the_whole_group_in()
+    {
+        await using var game = await KeltharGame.StartAsync(3);
+        var (ann, bob, cai) = (game[0], game[1], game[2]);
+        var solves = KeltharGame.CountEffect(cai, "PuzzleSolve");
+        Assert.All(game.Players, c => Assert.Equal(1, KeltharGame.Music(c)));
+
+        // Ann and Bob call the frieze's symbols to each other; Cai makes the star the lit vases show.
+        game.SolveVases(ann, bob);
+        MakeTheStar(game, cai);
+        game.World.Until(() => solves() == 2, "two solves heard");
+
+        // The relic re-commits the solved vases without announcing them again, and opens the door for everyone.
+        SetTheRelic(game, cai);
+        game.World.Step(30);
+        Assert.Equal(2, solves());
+        Assert.Empty(KeltharGame.Row(cai));
+
+        // One player walks through; the door moves everyone into the mural chamber, and there is no way back.
+        game.Go(bob, "DoorToTemple");
+        game.UntilCommitted(s => s.playerStates.All(p => p.roomIndex == 1), "everyone in the mural chamber");
+        game.UntilFilmDone(1);
+        Assert.All(game.Players, c => Assert.Equal(1, c.Run(() => PanelManager.Instance!.ShownRoomPanel())));
+        Assert.False(ann.Has("DoorToTemple"));
+    }
+
+    [Fact]
+    public async Task The_relic_set_before_the_vases_are_solved_does_not_silence_their_solve()
+    {
+        await using var game = await KeltharGame.StartAsync(2);
+        var (ann, bob) = (game[0], game[1]);
+        var solves = KeltharGame.CountEffect(bob, "PuzzleSolve");
+        MakeTheStar(game, ann);
+        SetTheRelic(game, ann);
+        var early = KeltharGame.Committed(bob).puzzleStates.starSymbolsPuzzle;
+        Assert.False(early.isSolved);
+        Assert.Equal(0, early.timeSolved);
+
+        game.SolveVases(ann, bob);
+        game.World.Until(() => solves() == 2, "the vases' solve heard after the star's");
+        game.World.Until(() => bob.Run(() => PuzzleCompletion.Instance!.solutionParent.GameObject.ActiveSelf && PuzzleCompletion.Instance.solutionImages[0]!.ActiveSelf), "the vases' banner");
+        var record = KeltharGame.Committed(bob).puzzleStates.starSymbolsPuzzle;
+        Assert.True(record.timeSolved > 0, "the solve stamped");
+        Assert.Equal("Bob", record.solverId);
+    }
+
     [Fact]
     public async Task The_clock_running_out_shows_everyone_the_trapped_film_and_the_lose_panel_and_continuing_keeps_the_temples_progress()
     {
