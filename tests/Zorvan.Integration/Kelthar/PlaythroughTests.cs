@@ -1,6 +1,8 @@
 using Zorvan.fun.Rooms;
 using Zorvan.Integration.GameState;
 using Zorvan.Testing;
+using Zorvan.fun.Kelthar;
+using Zorvan.fun.Kelthar.Models;
 using Kel = Zorvan.fun.Kelthar;
 
 namespace Zorvan.Integration.Kelthar;
@@ -29,10 +31,9 @@ public sealed class PlaythroughTests
         game.Close(c);
     }
 
-    [Fact]
-    public async Task From_the_launcher_the_vases_the_star_and_the_relic_open_the_temple_and_its_door_takes_the_whole_group_in()
+    /// <summary>The entrance: the vases, the star, the relic, and the door that takes everyone in.</summary>
+    private static void EnterTheTemple(KeltharGame game)
     {
-        await using var game = await KeltharGame.StartAsync(3);
         var (ann, bob, cai) = (game[0], game[1], game[2]);
         var solves = KeltharGame.CountEffect(cai, "PuzzleSolve");
         Assert.All(game.Players, c => Assert.Equal(1, KeltharGame.Music(c)));
@@ -54,6 +55,84 @@ public sealed class PlaythroughTests
         game.UntilFilmDone(1);
         Assert.All(game.Players, c => Assert.Equal(1, c.Run(() => PanelManager.Instance!.ShownRoomPanel())));
         Assert.False(ann.Has("DoorToTemple"));
+    }
+
+    /// <summary>The mural chamber's two branches: the torch and the mosaic, the discs and the jaguar head; then the altar.</summary>
+    private static void PassTheMuralChamber(KeltharGame game)
+    {
+        var (ann, bob, cai) = (game[0], game[1], game[2]);
+        game.Go(ann, "ToAltarWall");
+        game.PickUp(ann, "TorchHome", "Torch");
+        game.Go(ann, "ToMuralHall");
+        KeltharGame.DragItem(ann, "Torch", "FireTrough");
+        game.UntilCommitted(s => s.puzzleStates.secondRoomDropTasks.tasks[0], "the mural lit");
+
+        game.Open(bob, "FloorMosaic");
+        for (int i = 0; i < 16; i++)
+            if (KeltharValues.FloorMural[i]) MuralChamberTests.TapTile(game, bob, i);
+        game.UntilCommitted(s => s.puzzleStates.floorMuralPuzzle.isSolved, "the mosaic solved");
+        game.PickUp(bob, "BlueCrystalHome", "BlueCrystal");
+        game.Close(bob);
+
+        // Cai gathers the three discs, sets them and turns them until the jaguar face is whole.
+        game.PickUp(cai, "DiscOneHome", "DiscOne");
+        game.Open(cai, "UnlitMural");
+        game.PickUp(cai, "DiscThreeHome", "DiscThree");
+        game.Close(cai);
+        game.Go(cai, "ToAltarWall");
+        game.PickUp(cai, "DiscTwoHome", "DiscTwo");
+        game.Open(cai, "DiscWall");
+        foreach (var (disc, slot) in new[] { ("DiscOne", "SlotOne"), ("DiscTwo", "SlotTwo"), ("DiscThree", "SlotThree") }) KeltharGame.DragItem(cai, disc, slot);
+        game.UntilCommitted(s => s.puzzleStates.discPuzzle.discsInserted.All(x => x), "three discs set");
+        DiscTests.Press(cai, 0, 3);
+        DiscTests.Press(cai, 1, 1);
+        DiscTests.Press(cai, 2, 4);
+        DiscTests.UntilTurned(game, [4, 2, 5]);
+        game.UntilCommitted(s => s.puzzleStates.discPuzzle.isSolved, "the discs solved");
+        game.Close(cai);
+
+        // The face's numerals on the jaguar head's gems.
+        game.Open(cai, "JaguarHead");
+        foreach (int d in new[] { 4, 1, 7, 3 }) MuralChamberTests.PressDot(game, cai, d);
+        game.UntilCommitted(s => s.puzzleStates.dotsPuzzle.isSolved, "the dots solved");
+        game.PickUp(cai, "YellowCrystalHome", "YellowCrystal");
+        game.Close(cai);
+
+        game.Open(cai, "Altar");
+        KeltharGame.DragItem(cai, "YellowCrystal", "YellowCrystalDropArea");
+        game.Go(bob, "ToAltarWall");
+        game.Open(bob, "Altar");
+        KeltharGame.DragItem(bob, "BlueCrystal", "BlueCrystalDropArea");
+        game.UntilCommitted(s => s.doorStates[2] && s.cutsceneState.allCutscenes[7], "the altar door open");
+        game.UntilFilmDone(7);
+    }
+
+    /// <summary>Into the music chamber; one of the three climbs down and the torch dropped into the crack lights the chasm.</summary>
+    private static void LightTheChasm(KeltharGame game)
+    {
+        var (ann, bob, cai) = (game[0], game[1], game[2]);
+        game.Go(ann, "ToAltarWall");
+        foreach (var c in game.Players) game.Go(c, "DoorToMusicChamber");
+        game.UntilCommitted(s => s.playerStates.All(p => p.roomIndex == 2), "everyone in the music chamber");
+        game.Tap(cai, "CrevasseClimb");
+        game.UntilCommitted(s => s.playerStates[2].roomIndex == 3 && s.puzzleStates.downstairsState.enoughDownstairs, "Cai below");
+        game.UntilFilmDone(2);
+        KeltharGame.DragItem(ann, "Torch", "CrackEdge");
+        game.UntilCommitted(s => s.puzzleStates.downstairsState.downstairsLit, "the chasm lit");
+        game.World.Until(() => KeltharGame.Row(cai).Contains("Torch"), "the torch with Cai below");
+    }
+
+    [Fact]
+    public async Task From_the_launcher_three_players_open_the_temple_pass_the_mural_chamber_and_light_the_chasm()
+    {
+        await using var game = await KeltharGame.StartAsync(3);
+        EnterTheTemple(game);
+        PassTheMuralChamber(game);
+        LightTheChasm(game);
+        var s = KeltharGame.Committed(game[1]);
+        Assert.All(new ISolvable[] { s.puzzleStates.starSymbolsPuzzle, s.puzzleStates.starPuzzle, s.puzzleStates.floorMuralPuzzle, s.puzzleStates.discPuzzle, s.puzzleStates.dotsPuzzle },
+            r => Assert.True(r.isSolved && r.timeSolved > 0));
+        Assert.True(game[2].Has("MusicStone"), "the music stone shows below once lit");
     }
 
     [Fact]
