@@ -236,12 +236,15 @@ internal sealed class KeltharGame : IAsyncDisposable
     }
 
     /// <summary>Drags a stone of the star board onto a slot and waits until every player's record has it there.</summary>
-    public void DragStone(TestClient c, int piece, int slot)
+    public void DragStone(TestClient c, int piece, int slot) => DragPiece(c, "Star", v => v.starPuzzle.dragPositions, piece, slot);
+
+    /// <summary>Drags a piece of a board ("Star", "Matrix", "Logic") onto a slot and waits until every player's record has it there.</summary>
+    public void DragPiece(TestClient c, string board, Func<PuzzleStateView, int[]?> positions, int piece, int slot)
     {
-        c.Press("StarPiece" + piece);
-        c.MoveTo("StarSlot" + slot, 8);
+        c.Press(board + "Piece" + piece);
+        c.MoveTo(board + "Slot" + slot, 8);
         c.Release();
-        World.Until(() => Players.All(p => p.Run(() => PuzzleManager.Instance!.puzzleState.starPuzzle.dragPositions![piece] == slot)), $"{c.Name}'s stone {piece} on slot {slot} for everyone");
+        World.Until(() => Players.All(p => p.Run(() => positions(PuzzleManager.Instance!.puzzleState)![piece] == slot)), $"{c.Name}'s {board} piece {piece} on slot {slot} for everyone");
     }
 
     /// <summary>Counts the effects of a name a client plays from now on.</summary>

@@ -122,17 +122,51 @@ public sealed class PlaythroughTests
         game.World.Until(() => KeltharGame.Row(cai).Contains("Torch"), "the torch with Cai below");
     }
 
+    /// <summary>Cai plays the music stone's tune below; Ann and Bob pull it on the bells; the broken panels uncover the masks' board, which Bob sets from Cai's tablets.</summary>
+    private static void RingTheBellsAndSetTheMasks(KeltharGame game)
+    {
+        var (ann, bob, cai) = (game[0], game[1], game[2]);
+        game.Open(cai, "MusicStone");
+        var tunes = KeltharGame.CountEffect(cai, "RopeAnswer");
+        game.Tap(cai, "MusicButton");
+        game.World.Until(() => tunes() == 1, "the tune played below");
+        game.Close(cai);
+
+        foreach (var c in new[] { ann, bob }) game.Open(c, "BellRopes");
+        int n = 0;
+        foreach (int rope in new[] { 2, 4, 3, 1, 0 })
+        {
+            var c = n++ % 2 == 0 ? ann : bob;
+            game.Tap(c, "PullRope" + rope, 1);
+            int heard = n;
+            game.World.Until(() => game.Players.All(p => p.Run(() => PuzzleManager.Instance!.puzzleState.ropePuzzle.ropeOrder.Count) == Math.Min(heard, 5) || KeltharGame.View(p).ropePuzzle.isSolved), $"pull {heard} heard");
+        }
+        game.UntilCommitted(s => s.puzzleStates.ropePuzzle.isSolved, "the tune rung");
+        game.World.Until(() => game.Players.All(c => c.Run(() => RopePuzzleManager.Instance!.BreakRunning)), "the panels breaking for everyone");
+        game.World.Until(() => game.Players.All(c => c.Run(() => !RopePuzzleManager.Instance!.BreakRunning)), "the break over", 60);
+        foreach (var c in game.Players) KeltharGame.UntilFree(c);
+
+        // The masks where only Cai's tablets allow them.
+        game.Go(bob, "ToPanelWall");
+        game.Open(bob, "ExclusionBoard");
+        foreach (var (mask, slot) in new[] { (1, 5), (3, 9), (2, 14), (0, 11) })
+            game.DragPiece(bob, "Matrix", v => v.exclusionMatrix.dragPositions, mask, slot);
+        game.UntilCommitted(s => s.puzzleStates.exclusionMatrix.isSolved && s.doorStates[4] && s.doorStates[5], "the masks set, both moon-hall doors open");
+    }
+
     [Fact]
-    public async Task From_the_launcher_three_players_open_the_temple_pass_the_mural_chamber_and_light_the_chasm()
+    public async Task From_the_launcher_three_players_open_the_temple_pass_the_mural_chamber_and_the_chasm_and_open_the_moon_hall()
     {
         await using var game = await KeltharGame.StartAsync(3);
         EnterTheTemple(game);
         PassTheMuralChamber(game);
         LightTheChasm(game);
+        RingTheBellsAndSetTheMasks(game);
         var s = KeltharGame.Committed(game[1]);
-        Assert.All(new ISolvable[] { s.puzzleStates.starSymbolsPuzzle, s.puzzleStates.starPuzzle, s.puzzleStates.floorMuralPuzzle, s.puzzleStates.discPuzzle, s.puzzleStates.dotsPuzzle },
+        Assert.All(new ISolvable[] { s.puzzleStates.starSymbolsPuzzle, s.puzzleStates.starPuzzle, s.puzzleStates.floorMuralPuzzle, s.puzzleStates.discPuzzle, s.puzzleStates.dotsPuzzle,
+            s.puzzleStates.ropePuzzle, s.puzzleStates.exclusionMatrix },
             r => Assert.True(r.isSolved && r.timeSolved > 0));
-        Assert.True(game[2].Has("MusicStone"), "the music stone shows below once lit");
+        Assert.True(game[1].Has("RockHome"), "the rock lies in the rubble");
     }
 
     [Fact]
