@@ -26,7 +26,7 @@ public sealed class DiscTests
     });
 
     /// <summary>Presses a disc's button some times in quick succession, as an impatient player does.</summary>
-    private static void Press(TestClient c, int disc, int times)
+    internal static void Press(TestClient c, int disc, int times)
     {
         for (int i = 0; i < times; i++)
         {
@@ -36,7 +36,7 @@ public sealed class DiscTests
     }
 
     /// <summary>The master's record has the orientations and every player's wall has turned to them.</summary>
-    private static void UntilTurned(KeltharGame game, int[] expected)
+    internal static void UntilTurned(KeltharGame game, int[] expected)
         => game.World.Until(() => game.Players.All(p => Orientations(p).SequenceEqual(expected) && Drawn(p) is { } d && d.SequenceEqual(expected)),
             $"the discs at {string.Join(",", expected)} for everyone", 90);
 

@@ -227,6 +227,34 @@ internal sealed class KeltharGame : IAsyncDisposable
         Close(second);
     }
 
+    /// <summary>Walks to the courtyard, opens the star stele and waits for the player's pointer in its view.</summary>
+    public void OpenStar(TestClient c)
+    {
+        Go(c, "ToCourtyard");
+        Open(c, "StarStele");
+        c.Until(() => IOManager.Instance!.PlayerCursors.TryGetValue(GameStateManager.Current!.Client.UserId!, out var cur) && cur.Holding == -1, "the pointer in the star board's view");
+    }
+
+    /// <summary>Drags a stone of the star board onto a slot and waits until every player's record has it there.</summary>
+    public void DragStone(TestClient c, int piece, int slot) => DragPiece(c, "Star", v => v.starPuzzle.dragPositions, piece, slot);
+
+    /// <summary>Drags a piece of a board ("Star", "Matrix", "Logic") onto a slot and waits until every player's record has it there.</summary>
+    public void DragPiece(TestClient c, string board, Func<PuzzleStateView, int[]?> positions, int piece, int slot)
+    {
+        c.Press(board + "Piece" + piece);
+        c.MoveTo(board + "Slot" + slot, 8);
+        c.Release();
+        World.Until(() => Players.All(p => p.Run(() => positions(PuzzleManager.Instance!.puzzleState)![piece] == slot)), $"{c.Name}'s {board} piece {piece} on slot {slot} for everyone");
+    }
+
+    /// <summary>Counts the effects of a name a client plays from now on.</summary>
+    public static Func<int> CountEffect(TestClient c, string name)
+    {
+        int n = 0;
+        c.Run(() => Zorvan.fun.Rooms.Media.AudioManager.Instance!.EffectPlayed += played => { if (played == name) n++; });
+        return () => n;
+    }
+
     /// <summary>A raw event from a player's own room client, as a modified game could send it.</summary>
     public static void Forge(TestClient c, Kel.RaiseEventManager.Events code, object?[] content, Zorvan.Wire.Rooms.ReceiverGroup to = Zorvan.Wire.Rooms.ReceiverGroup.All)
         => c.Run(() => c.Room.RaiseEvent((byte)code, content, new Zorvan.Platform.Multiplayer.RaiseEventOptions { Receivers = to }, Zorvan.Platform.Multiplayer.SendOptions.SendReliable));

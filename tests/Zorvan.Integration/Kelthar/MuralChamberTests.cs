@@ -20,21 +20,21 @@ public sealed class MuralChamberTests
         return game;
     }
 
-    private static void TapTile(KeltharGame game, TestClient c, int tile)
+    internal static void TapTile(KeltharGame game, TestClient c, int tile)
     {
         bool before = KeltharGame.View(c).floorMuralPuzzle.highlighted[tile];
         game.Tap(c, "Tile" + tile, 1);
         c.Until(() => KeltharGame.View(c).floorMuralPuzzle.highlighted[tile] != before, $"tile {tile} turned");
     }
 
-    private static void PressDot(KeltharGame game, TestClient c, int dot)
+    internal static void PressDot(KeltharGame game, TestClient c, int dot)
     {
         int before = KeltharGame.View(c).dotsPuzzle.currentOrder.Count;
         game.Tap(c, "Dot" + dot, 1);
         c.Until(() => KeltharGame.View(c).dotsPuzzle.currentOrder.Count != before || KeltharGame.View(c).dotsPuzzle.isSolved, $"dot {dot} pressed");
     }
 
-    private static void PressStone(KeltharGame game, TestClient c, int stone)
+    internal static void PressStone(KeltharGame game, TestClient c, int stone)
     {
         int before = KeltharGame.View(c).mazePuzzle.currentOrder.Count;
         game.Tap(c, "MazeStone" + stone, 1);

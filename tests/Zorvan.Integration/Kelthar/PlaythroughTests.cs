@@ -1,6 +1,8 @@
 using Zorvan.fun.Rooms;
 using Zorvan.Integration.GameState;
 using Zorvan.Testing;
+using Zorvan.fun.Kelthar;
+using Zorvan.fun.Kelthar.Models;
 using Kel = Zorvan.fun.Kelthar;
 
 namespace Zorvan.Integration.Kelthar;
@@ -8,6 +10,185 @@ namespace Zorvan.Integration.Kelthar;
 /// <summary>Whole games of the temple from the launcher, to their endings, through the pointer.</summary>
 public sealed class PlaythroughTests
 {
+    /// <summary>The star as the lit vases show it: arrow at the top, kite at the right, hook at the bottom, serpent at the left.</summary>
+    private static void MakeTheStar(KeltharGame game, TestClient c)
+    {
+        game.OpenStar(c);
+        foreach (var (piece, slot) in new[] { (2, 1), (5, 2), (0, 3), (3, 4) }) game.DragStone(c, piece, slot);
+        game.UntilCommitted(s => s.puzzleStates.starPuzzle.isSolved, "the star made");
+    }
+
+    /// <summary>Takes the relic from the opened star and sets it in the left statue's mouth.</summary>
+    private static void SetTheRelic(KeltharGame game, TestClient c)
+    {
+        game.PickUp(c, "PineappleHome", "Pineapple");
+        game.Close(c);
+        game.Go(c, "ToEntrance");
+        game.Open(c, "LeftStatue");
+        KeltharGame.DragItem(c, "Pineapple", "Mouth");
+        game.UntilCommitted(s => s.doorStates[1] && s.puzzleStates.starSymbolsPuzzle.pineappleUsed, "the temple door open");
+        game.World.Until(() => game.Players.All(p => p.Run(() => PanelManager.Instance!.GameMessageShown).Contains("Temple is unlocked.")), "everyone told the temple is unlocked");
+        game.Close(c);
+    }
+
+    /// <summary>The entrance: the vases, the star, the relic, and the door that takes everyone in.</summary>
+    private static void EnterTheTemple(KeltharGame game)
+    {
+        var (ann, bob, cai) = (game[0], game[1], game[2]);
+        var solves = KeltharGame.CountEffect(cai, "PuzzleSolve");
+        Assert.All(game.Players, c => Assert.Equal(1, KeltharGame.Music(c)));
+
+        // Ann and Bob call the frieze's symbols to each other; Cai makes the star the lit vases show.
+        game.SolveVases(ann, bob);
+        MakeTheStar(game, cai);
+        game.World.Until(() => solves() == 2, "two solves heard");
+
+        // The relic re-commits the solved vases without announcing them again, and opens the door for everyone.
+        SetTheRelic(game, cai);
+        game.World.Step(30);
+        Assert.Equal(2, solves());
+        Assert.Empty(KeltharGame.Row(cai));
+
+        // One player walks through; the door moves everyone into the mural chamber, and there is no way back.
+        game.Go(bob, "DoorToTemple");
+        game.UntilCommitted(s => s.playerStates.All(p => p.roomIndex == 1), "everyone in the mural chamber");
+        game.UntilFilmDone(1);
+        Assert.All(game.Players, c => Assert.Equal(1, c.Run(() => PanelManager.Instance!.ShownRoomPanel())));
+        Assert.False(ann.Has("DoorToTemple"));
+    }
+
+    /// <summary>The mural chamber's two branches: the torch and the mosaic, the discs and the jaguar head; then the altar.</summary>
+    private static void PassTheMuralChamber(KeltharGame game)
+    {
+        var (ann, bob, cai) = (game[0], game[1], game[2]);
+        game.Go(ann, "ToAltarWall");
+        game.PickUp(ann, "TorchHome", "Torch");
+        game.Go(ann, "ToMuralHall");
+        KeltharGame.DragItem(ann, "Torch", "FireTrough");
+        game.UntilCommitted(s => s.puzzleStates.secondRoomDropTasks.tasks[0], "the mural lit");
+
+        game.Open(bob, "FloorMosaic");
+        for (int i = 0; i < 16; i++)
+            if (KeltharValues.FloorMural[i]) MuralChamberTests.TapTile(game, bob, i);
+        game.UntilCommitted(s => s.puzzleStates.floorMuralPuzzle.isSolved, "the mosaic solved");
+        game.PickUp(bob, "BlueCrystalHome", "BlueCrystal");
+        game.Close(bob);
+
+        // Cai gathers the three discs, sets them and turns them until the jaguar face is whole.
+        game.PickUp(cai, "DiscOneHome", "DiscOne");
+        game.Open(cai, "UnlitMural");
+        game.PickUp(cai, "DiscThreeHome", "DiscThree");
+        game.Close(cai);
+        game.Go(cai, "ToAltarWall");
+        game.PickUp(cai, "DiscTwoHome", "DiscTwo");
+        game.Open(cai, "DiscWall");
+        foreach (var (disc, slot) in new[] { ("DiscOne", "SlotOne"), ("DiscTwo", "SlotTwo"), ("DiscThree", "SlotThree") }) KeltharGame.DragItem(cai, disc, slot);
+        game.UntilCommitted(s => s.puzzleStates.discPuzzle.discsInserted.All(x => x), "three discs set");
+        DiscTests.Press(cai, 0, 3);
+        DiscTests.Press(cai, 1, 1);
+        DiscTests.Press(cai, 2, 4);
+        DiscTests.UntilTurned(game, [4, 2, 5]);
+        game.UntilCommitted(s => s.puzzleStates.discPuzzle.isSolved, "the discs solved");
+        game.Close(cai);
+
+        // The face's numerals on the jaguar head's gems.
+        game.Open(cai, "JaguarHead");
+        foreach (int d in new[] { 4, 1, 7, 3 }) MuralChamberTests.PressDot(game, cai, d);
+        game.UntilCommitted(s => s.puzzleStates.dotsPuzzle.isSolved, "the dots solved");
+        game.PickUp(cai, "YellowCrystalHome", "YellowCrystal");
+        game.Close(cai);
+
+        game.Open(cai, "Altar");
+        KeltharGame.DragItem(cai, "YellowCrystal", "YellowCrystalDropArea");
+        game.Go(bob, "ToAltarWall");
+        game.Open(bob, "Altar");
+        KeltharGame.DragItem(bob, "BlueCrystal", "BlueCrystalDropArea");
+        game.UntilCommitted(s => s.doorStates[2] && s.cutsceneState.allCutscenes[7], "the altar door open");
+        game.UntilFilmDone(7);
+    }
+
+    /// <summary>Into the music chamber; one of the three climbs down and the torch dropped into the crack lights the chasm.</summary>
+    private static void LightTheChasm(KeltharGame game)
+    {
+        var (ann, bob, cai) = (game[0], game[1], game[2]);
+        game.Go(ann, "ToAltarWall");
+        foreach (var c in game.Players) game.Go(c, "DoorToMusicChamber");
+        game.UntilCommitted(s => s.playerStates.All(p => p.roomIndex == 2), "everyone in the music chamber");
+        game.Tap(cai, "CrevasseClimb");
+        game.UntilCommitted(s => s.playerStates[2].roomIndex == 3 && s.puzzleStates.downstairsState.enoughDownstairs, "Cai below");
+        game.UntilFilmDone(2);
+        KeltharGame.DragItem(ann, "Torch", "CrackEdge");
+        game.UntilCommitted(s => s.puzzleStates.downstairsState.downstairsLit, "the chasm lit");
+        game.World.Until(() => KeltharGame.Row(cai).Contains("Torch"), "the torch with Cai below");
+    }
+
+    /// <summary>Cai plays the music stone's tune below; Ann and Bob pull it on the bells; the broken panels uncover the masks' board, which Bob sets from Cai's tablets.</summary>
+    private static void RingTheBellsAndSetTheMasks(KeltharGame game)
+    {
+        var (ann, bob, cai) = (game[0], game[1], game[2]);
+        game.Open(cai, "MusicStone");
+        var tunes = KeltharGame.CountEffect(cai, "RopeAnswer");
+        game.Tap(cai, "MusicButton");
+        game.World.Until(() => tunes() == 1, "the tune played below");
+        game.Close(cai);
+
+        foreach (var c in new[] { ann, bob }) game.Open(c, "BellRopes");
+        int n = 0;
+        foreach (int rope in new[] { 2, 4, 3, 1, 0 })
+        {
+            var c = n++ % 2 == 0 ? ann : bob;
+            game.Tap(c, "PullRope" + rope, 1);
+            int heard = n;
+            game.World.Until(() => game.Players.All(p => p.Run(() => PuzzleManager.Instance!.puzzleState.ropePuzzle.ropeOrder.Count) == Math.Min(heard, 5) || KeltharGame.View(p).ropePuzzle.isSolved), $"pull {heard} heard");
+        }
+        game.UntilCommitted(s => s.puzzleStates.ropePuzzle.isSolved, "the tune rung");
+        game.World.Until(() => game.Players.All(c => c.Run(() => RopePuzzleManager.Instance!.BreakRunning)), "the panels breaking for everyone");
+        game.World.Until(() => game.Players.All(c => c.Run(() => !RopePuzzleManager.Instance!.BreakRunning)), "the break over", 60);
+        foreach (var c in game.Players) KeltharGame.UntilFree(c);
+
+        // The masks where only Cai's tablets allow them.
+        game.Go(bob, "ToPanelWall");
+        game.Open(bob, "ExclusionBoard");
+        foreach (var (mask, slot) in new[] { (1, 5), (3, 9), (2, 14), (0, 11) })
+            game.DragPiece(bob, "Matrix", v => v.exclusionMatrix.dragPositions, mask, slot);
+        game.UntilCommitted(s => s.puzzleStates.exclusionMatrix.isSolved && s.doorStates[4] && s.doorStates[5], "the masks set, both moon-hall doors open");
+    }
+
+    [Fact]
+    public async Task From_the_launcher_three_players_open_the_temple_pass_the_mural_chamber_and_the_chasm_and_open_the_moon_hall()
+    {
+        await using var game = await KeltharGame.StartAsync(3);
+        EnterTheTemple(game);
+        PassTheMuralChamber(game);
+        LightTheChasm(game);
+        RingTheBellsAndSetTheMasks(game);
+        var s = KeltharGame.Committed(game[1]);
+        Assert.All(new ISolvable[] { s.puzzleStates.starSymbolsPuzzle, s.puzzleStates.starPuzzle, s.puzzleStates.floorMuralPuzzle, s.puzzleStates.discPuzzle, s.puzzleStates.dotsPuzzle,
+            s.puzzleStates.ropePuzzle, s.puzzleStates.exclusionMatrix },
+            r => Assert.True(r.isSolved && r.timeSolved > 0));
+        Assert.True(game[1].Has("RockHome"), "the rock lies in the rubble");
+    }
+
+    [Fact]
+    public async Task The_relic_set_before_the_vases_are_solved_does_not_silence_their_solve()
+    {
+        await using var game = await KeltharGame.StartAsync(2);
+        var (ann, bob) = (game[0], game[1]);
+        var solves = KeltharGame.CountEffect(bob, "PuzzleSolve");
+        MakeTheStar(game, ann);
+        SetTheRelic(game, ann);
+        var early = KeltharGame.Committed(bob).puzzleStates.starSymbolsPuzzle;
+        Assert.False(early.isSolved);
+        Assert.Equal(0, early.timeSolved);
+
+        game.SolveVases(ann, bob);
+        game.World.Until(() => solves() == 2, "the vases' solve heard after the star's");
+        game.World.Until(() => bob.Run(() => PuzzleCompletion.Instance!.solutionParent.GameObject.ActiveSelf && PuzzleCompletion.Instance.solutionImages[0]!.ActiveSelf), "the vases' banner");
+        var record = KeltharGame.Committed(bob).puzzleStates.starSymbolsPuzzle;
+        Assert.True(record.timeSolved > 0, "the solve stamped");
+        Assert.Equal("Bob", record.solverId);
+    }
+
     [Fact]
     public async Task The_clock_running_out_shows_everyone_the_trapped_film_and_the_lose_panel_and_continuing_keeps_the_temples_progress()
     {
