@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
@@ -596,9 +597,18 @@ public sealed class LogicPuzzleManager : DragDropPuzzleManager<LogicPuzzle>
 }
 
 /// <summary>The exclusion matrix (close-up 18): four masks on a four-by-four grid, as the chasm's tablets allow; it opens the moon hall.</summary>
-public sealed class ExclusionMatrixManager : DragDropPuzzleManager<ExclusionMatrix>
+public sealed class ExclusionMatrixManager : DragDropPuzzleManager<ExclusionMatrix>, IKeltharCutsceneScene
 {
     public static ExclusionMatrixManager? Instance => Singleton.Get<PuzzleController<ExclusionMatrix>>() as ExclusionMatrixManager;
+
+    /// <summary>The film of the doors opening, and the banner shown with it.</summary>
+    private const int DoorFilm = (int)VideoIDs.ROOMFIVEDOOR, Banner = 6;
+
+    public GameObject? holeDownstairsDoor, openDoor, downstairsCam3Copy, doorSlab;
+    public List<GameObject> upstairsDoorOpen = new();
+
+    /// <summary>The door sequence seen from below is running on this client.</summary>
+    public bool DoorSequenceRunning { get; private set; }
 
     public override DragDropType Type => DragDropType.Exclusion;
     public override DragBoard Board => DragBoard.ExclusionMatrix;
@@ -607,7 +617,74 @@ public sealed class ExclusionMatrixManager : DragDropPuzzleManager<ExclusionMatr
     protected override string SlotPrefix => "MatrixSlot";
     protected override void Commit(ExclusionMatrix record) => Hub?.UpdateExclusionMatrix(record);
 
+    public override void Bind(KeltharScene scene)
+    {
+        base.Bind(scene);
+        holeDownstairsDoor = scene.Object("DownstairsDoorClosed");
+        openDoor = scene.Object("DownstairsDoorOpen");
+        upstairsDoorOpen = [.. scene.Objects("AntechamberDoorOpen")];
+        (downstairsCam3Copy, var layers) = CameraView.Build(scene, "downstairsCam3Copy");
+        doorSlab = layers.ElementAtOrDefault(0);
+        KeltharScene.Show(upstairsDoorOpen.Append(openDoor), false);
+    }
+
     public override bool CheckIfSolved() => currentPuzzleState.isSolved || (On(0, 11) && On(1, 5) && On(2, 14) && On(3, 9));
+
+    /// <summary>Once solved: the doors open when their film has been seen; until then the master has the film played for everyone.</summary>
+    protected override void ShowSolved()
+    {
+        if (!currentPuzzleState.isSolved || Manager is not { LocalState: { } state } m) return;
+        var cs = state.cutsceneState;
+        if (cs.allCutscenes.Length > DoorFilm && cs.allCutscenes[DoorFilm])
+        {
+            if (!DoorSequenceRunning) ShowDoorsOpen();
+        }
+        else if (IsMaster && cs.currentVideoID != DoorFilm) m.UpdateCutsceneState(DoorFilm, Banner);
+    }
+
+    private bool doorsShown;
+
+    /// <summary>The doors show open once their film is over (its end reaches every client with the room's state).</summary>
+    protected override void Update()
+    {
+        base.Update();
+        if (doorsShown || DoorSequenceRunning || !currentPuzzleState.isSolved || Manager?.LocalState is not { } state) return;
+        var cs = state.cutsceneState;
+        if (cs.allCutscenes.Length > DoorFilm && cs.allCutscenes[DoorFilm] && cs.currentVideoID != DoorFilm) ShowDoorsOpen();
+    }
+
+    private void ShowDoorsOpen()
+    {
+        doorsShown = true;
+        KeltharScene.Show([holeDownstairsDoor], false);
+        KeltharScene.Show(upstairsDoorOpen.Append(openDoor), true);
+    }
+
+    /// <summary>The end of the doors' film: the doors shown open.</summary>
+    public void ShowUpstairsDoorOpen() => ShowDoorsOpen();
+
+    /// <summary>The doors' film for a player in the chasm: the door above the tablets rises, seen from below.</summary>
+    public IEnumerator ShowDownstairsDoorOpening()
+    {
+        DoorSequenceRunning = true;
+        var panels = Manager?.Services.Panels;
+        var room = KeltharScene.Instance?.Parts.Screen.GetRoomPanel(Manager?.GetRoomId() ?? 3);
+        panels?.FadeBlackScreen(true, 1);
+        yield return new WaitForSeconds(1);
+        CameraView.Show(downstairsCam3Copy, room, true);
+        panels?.FadeBlackScreen(false, 1);
+        yield return new WaitForSeconds(1);
+        Sfx("DoorOpens");
+        StartRoutine(CameraView.Rise(doorSlab, 3));
+        yield return new WaitForSeconds(3);
+        panels?.FadeBlackScreen(true, 1);
+        yield return new WaitForSeconds(1);
+        CameraView.Show(downstairsCam3Copy, room, false);
+        ShowDoorsOpen();
+        panels?.FadeBlackScreen(false, 1);
+        Manager?.Services.Audio.PlayBackground(1);
+        DoorSequenceRunning = false;
+    }
 }
 
 public sealed partial class KeltharScene

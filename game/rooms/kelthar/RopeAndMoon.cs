@@ -249,7 +249,9 @@ public sealed class MoonPuzzleManager : PuzzleController<MoonPuzzle>
     {
         UpdateHighlightedSymbols();
         bool solved = CheckIfSolved();
-        if (!solved && currentPuzzleState.currentOrder.Count > 0 && !Held(KeltharItems.IoRock) && ioRock is { ActiveSelf: false }) ioRock.SetActive(true);
+        // The second rock is the same stone again after every drop: it waits on the rim while nobody carries it.
+        bool waiting = !solved && currentPuzzleState.currentOrder.Count > 0 && !Held(KeltharItems.IoRock);
+        if (ioRock is not null && ioRock.ActiveSelf != waiting) ioRock.SetActive(waiting);
     }
 }
 
@@ -299,6 +301,20 @@ public static class CameraView
             yield return null;
         }
         img.Color = Color.White.WithAlpha(fadeIn ? 1 : 0);
+    }
+
+    /// <summary>A layer rises out of sight over some seconds (a door slab into its lintel).</summary>
+    public static IEnumerator Rise(GameObject? layer, float seconds)
+    {
+        if (layer?.RectTransform is not { } rt) yield break;
+        var rest = rt.LocalPosition;
+        float height = rt.SizeDelta.Y;
+        for (float s = 0; s < seconds; s += Time.DeltaTime)
+        {
+            rt.LocalPosition = rest + new Vector3(0, height * s / seconds, 0);
+            yield return null;
+        }
+        rt.LocalPosition = rest + new Vector3(0, height, 0);
     }
 
     /// <summary>A layer of chunks bursts outwards and falls.</summary>
