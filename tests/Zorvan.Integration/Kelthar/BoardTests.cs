@@ -144,21 +144,19 @@ public sealed class BoardTests
         Forge(cai, Events.DDPDRAG_MASTER, [6, 0, annActor]);
         Forge(cai, Events.DDPDRAG_MASTER, [12, 0, cai.Run(() => cai.Room.LocalPlayer!.ActorNumber)]);
         Forge(cai, Events.DDPDRAG_MASTER, [6, 3, cai.Run(() => cai.Room.LocalPlayer!.ActorNumber)]);
-        game.World.Step(20);
+        game.World.Until(() => ann.Logged($"actor {annActor} is not the sender") && ann.Logged("has no piece 12") && ann.Logged("outside 0 to 2"), "the three requests refused");
+        game.World.Step(10);
         Assert.Equal(0, Star(ann)[6]);
-        Assert.True(ann.Logged($"actor {annActor} is not the sender"));
-        Assert.True(ann.Logged("has no piece 12"));
-        Assert.True(ann.Logged("outside 0 to 2"));
 
         // Bob holds a stone; Cai's forged drop of it in Bob's name is refused, and one in his own name does not take it from Bob.
         bob.Press("StarPiece6");
         game.World.Until(() => Star(ann)[6] == -1 && CursorHolding(bob) == 6, "Bob holding stone 6");
         Forge(cai, Events.DDPDROP_MASTER, [6, 3, 0, 0f, 0f, 0, bobActor]);
         Forge(cai, Events.DDPDROP_MASTER, [6, 3, 0, 0f, 0f, 0, cai.Run(() => cai.Room.LocalPlayer!.ActorNumber)]);
-        game.World.Step(20);
+        game.World.Until(() => ann.Logged($"actor {bobActor} is not the sender") && ann.Logged("who does not hold it, was refused"), "both drops refused");
+        game.World.Step(10);
         Assert.Equal(-1, Star(ann)[6]);
         Assert.Equal(6, CursorHolding(bob));
-        Assert.True(ann.Logged("who does not hold it, was refused"));
 
         // The master leaves while Bob still holds it: Bob's hand empties and the new master sends the stone home.
         ann.Run(() => ann.Room.LeaveRoom());

@@ -60,8 +60,7 @@ public sealed class DiscTests
 
         // Bob cannot turn a disc that is not in its slot, even by hand.
         Forge(bob, Events.SYNC_DISC_PUZZLE, [0, 1]);
-        game.World.Step(20);
-        Assert.True(ann.Logged("disc 0 is not in its slot"));
+        game.World.Until(() => ann.Logged("disc 0 is not in its slot"), "the turn refused");
         KeltharGame.DragItem(ann, "DiscOne", "SlotOne");
         KeltharGame.DragItem(ann, "DiscTwo", "SlotTwo");
         KeltharGame.DragItem(bob, "DiscThree", "SlotThree");
@@ -71,9 +70,8 @@ public sealed class DiscTests
 
         // Bob's word that the discs are solved is checked against the master's discs.
         Forge(bob, Events.SYNC_DISC_PUZZLE, [-1, 1]);
-        game.World.Step(20);
+        game.World.Until(() => ann.Logged("the discs are not in the solved position"), "the solved word refused");
         Assert.False(KeltharGame.Committed(ann).puzzleStates.discPuzzle.isSolved);
-        Assert.True(ann.Logged("the discs are not in the solved position"));
 
         // Four quick presses while the disc still turns: all four are turned, past the solution.
         Press(ann, 0, 4);

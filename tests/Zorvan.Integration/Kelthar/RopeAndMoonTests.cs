@@ -143,9 +143,8 @@ public sealed class RopeAndMoonTests
         game.UntilCommitted(s => s.playerStates.All(p => p.roomIndex == 4), "both in the antechamber");
         game.PickUp(bob, "RopeHome", "Rope");
         Forge(bob, Events.SYNC_MOON_ROOM, [5, 1]);
-        game.World.Step(20);
+        game.World.Until(() => ann.Logged("the rope cannot be tied before the cover is open"), "the early rope refused");
         Assert.False(KeltharGame.View(ann).moonRoomState.tasks[5]);
-        Assert.True(ann.Logged("the rope cannot be tied before the cover is open"));
         Assert.False(Active(bob, "RopeDropArea"));
         game.Tap(ann, "ManholeCoverLeft");
         game.UntilCommitted(s => s.puzzleStates.moonRoomState.tasks[4], "the cover open");
@@ -177,8 +176,7 @@ public sealed class RopeAndMoonTests
         game.Go(ann, "RopeDown");
         game.UntilCommitted(s => s.playerStates[0].roomIndex == 5, "Ann down the rope");
         Forge(bob, Events.SYNC_MOON_ROOM, [0, 1]);
-        game.World.Step(20);
-        Assert.True(ann.Logged("player 1 holds no torch"));
+        game.World.Until(() => ann.Logged("player 1 holds no torch"), "a pillar without a torch refused");
         foreach (var corner in new[] { "BottomRight", "TopLeft", "BottomLeft", "TopRight" })
         {
             KeltharGame.DragItem(ann, "Torch", "Pillar" + corner);

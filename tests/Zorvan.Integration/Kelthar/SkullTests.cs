@@ -30,10 +30,9 @@ public sealed class SkullTests
 
     private static string Pedestal(TestClient c) => c.Run(() => Kel.KeltharScene.Instance!.CloseUp(32)!.GetComponent<LayoutStates>()!.Current);
 
-    [Fact]
-    public async Task Three_keys_free_the_skull_whose_taking_springs_the_trap_and_only_the_player_outside_when_it_shuts_escapes()
+    /// <summary>Plays from the temple's door to the pedestal offering the skull: the ropes, the moon hall, the three keys.</summary>
+    private static void ToTheSkull(KeltharGame game)
     {
-        await using var game = await KeltharGame.StartAsync(2, settings: OpenDoors);
         var (ann, bob) = (game[0], game[1]);
         game.Go(ann, "DoorToTemple");
         game.UntilCommitted(s => s.playerStates.All(p => p.roomIndex == 1), "both in the temple");
@@ -119,6 +118,14 @@ public sealed class SkullTests
         Assert.False(Active(bob, "SkullPickUp"), "no skull before the third key");
         KeltharGame.DragItem(ann, "LogicKey", "KeyDropArea");
         game.World.Until(() => game.Players.All(c => Active(c, "SkullPickUp")), "the skull offered");
+    }
+
+    [Fact]
+    public async Task Three_keys_free_the_skull_whose_taking_springs_the_trap_and_only_the_player_outside_when_it_shuts_escapes()
+    {
+        await using var game = await KeltharGame.StartAsync(2, settings: OpenDoors);
+        var (ann, bob) = (game[0], game[1]);
+        ToTheSkull(game);
 
         // Ann takes the skull: the doors rise, the way out opens; Bob runs out, Ann stays.
         game.PickUp(ann, "SkullHome", "Skull");
@@ -132,5 +139,27 @@ public sealed class SkullTests
         Assert.Equal([0, 1], end.playerStates.Select(p => p.gameEnding).ToArray());
         Assert.Equal(0, end.puzzleStates.skullState.skullOwner);
         Assert.True(end.puzzleStates.skullState.trapTimeLeft < -1 + 0.1f, $"the trap ran out ({end.puzzleStates.skullState.trapTimeLeft})");
+    }
+
+    [Fact]
+    public async Task A_player_lost_during_the_trap_holds_the_countdown_only_for_a_while_and_the_room_still_ends()
+    {
+        await using var game = await KeltharGame.StartAsync(2, settings: OpenDoors);
+        var (ann, bob) = (game[0], game[1]);
+        ToTheSkull(game);
+        game.PickUp(ann, "SkullHome", "Skull");
+        game.World.Until(() => game.Players.All(c => c.Run(() => Kel.SkullManager.Instance!.doorOneOpen)), "the exit doors up");
+        float Left() => ann.Run(() => Kel.PuzzleManager.Instance!.puzzleState.skullState.trapTimeLeft);
+
+        // Bob's connection drops while the doors come down: the countdown waits for him, but not for ever.
+        bob.Run(() => bob.Room.Disconnect());
+        ann.Until(() => Kel.SkullManager.Instance!.skullTimerPaused, "the countdown held for Bob");
+        float held = Left();
+        ann.Step(120);
+        Assert.Equal(held, Left());
+        game.World.Until(() => KeltharGame.Committed(ann).gamePhase == Kel.Models.GamePhase.GameEnd, "the game over all the same", 120);
+        Assert.True(ann.Logged("held too long"));
+        var endings = KeltharGame.Committed(ann).playerStates.Select(p => p.gameEnding).ToArray();
+        Assert.True(endings.SequenceEqual([0, 0]), $"both trapped ({string.Join(",", endings)})");
     }
 }
