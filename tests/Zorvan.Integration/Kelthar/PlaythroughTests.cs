@@ -154,19 +154,110 @@ public sealed class PlaythroughTests
         game.UntilCommitted(s => s.puzzleStates.exclusionMatrix.isSolved && s.doorStates[4] && s.doorStates[5], "the masks set, both moon-hall doors open");
     }
 
+    /// <summary>Above, the rock lets Ann and Bob into the antechamber, where they open the cover and tie the rope; below, Cai lights the four pillars.</summary>
+    private static void OpenTheMoonHall(KeltharGame game)
+    {
+        var (ann, bob, cai) = (game[0], game[1], game[2]);
+        game.UntilFilmDone(8);
+        if (bob.Has("CloseButton")) game.Close(bob);
+        game.PickUp(bob, "RockHome", "Rock");
+        game.Go(ann, "ToPanelWall");
+        foreach (var c in new[] { ann, bob }) game.Go(c, "DoorToAntechamber");
+        game.UntilCommitted(s => s.playerStates[0].roomIndex == 4 && s.playerStates[1].roomIndex == 4, "Ann and Bob in the antechamber");
+        game.PickUp(ann, "RopeHome", "Rope");
+        game.Tap(bob, "ManholeCoverLeft");
+        game.UntilCommitted(s => s.puzzleStates.moonRoomState.tasks[4], "the cover open");
+        KeltharGame.DragItem(ann, "Rope", "RopeDropArea");
+        game.UntilCommitted(s => s.puzzleStates.moonRoomState.tasks[5], "the rope tied");
+
+        game.Go(cai, "ToTabletWall");
+        game.Go(cai, "DoorToMoonHall");
+        game.UntilCommitted(s => s.playerStates[2].roomIndex == 5, "Cai in the lower hall");
+        foreach (var corner in new[] { "TopLeft", "TopRight", "BottomLeft", "BottomRight" })
+        {
+            KeltharGame.DragItem(cai, "Torch", "Pillar" + corner);
+            cai.Until(() => KeltharScene.Instance!.Object("Fire" + corner)!.ActiveSelf, $"the {corner} pillar lit");
+            cai.Until(() => DDItemManager.Instance!.GetItem("Torch") is { IsReturning: false, SpawnedIn: true }, "the torch back in the bar");
+            cai.Step(5);
+        }
+        game.UntilCommitted(s => s.puzzleStates.moonRoomState.tasks.Take(4).All(t => t) && s.doorStates[6], "four pillars lit, the skull door open");
+        foreach (var c in game.Players) KeltharGame.UntilFree(c, 60);
+    }
+
+    /// <summary>Cai walks the maze relief's path on the stepping stones and takes its key and the animal slab.</summary>
+    private static void WalkTheMaze(KeltharGame game)
+    {
+        var cai = game[2];
+        game.Go(cai, "ToMazeWall");
+        game.Open(cai, "MazeRelief");
+        game.Close(cai);
+        game.Open(cai, "SteppingStones");
+        foreach (int stone in new[] { 4, 9, 1, 11, 6, 0, 7 }) MuralChamberTests.PressStone(game, cai, stone);
+        game.UntilCommitted(s => s.puzzleStates.mazePuzzle.isSolved, "the maze walked");
+        game.PickUp(cai, "MazeKeyHome", "MazeKey");
+        game.Close(cai);
+        game.PickUp(cai, "LogicPieceHome", "LogicPiece");
+    }
+
+    /// <summary>Through the skull door everyone is pulled into the altar room; Cai sets the slab and the nine animals, Ann drops the moon's rocks.</summary>
+    private static void TakeTheThreeKeys(KeltharGame game)
+    {
+        var (ann, bob, cai) = (game[0], game[1], game[2]);
+        game.Go(bob, "SkullDoor");
+        game.UntilCommitted(s => s.playerStates.All(p => p.roomIndex == 6 && s.puzzleStates.skullState.enteredFirstTime), "everyone in the skull room");
+        // The skull room's film is asked for by its record's first application once the pedestal is built.
+        game.World.Step(30);
+        if (KeltharGame.Committed(ann).cutsceneState.allCutscenes[3]) game.UntilFilmDone(3);
+
+        // The animal board: the slab in its recess, then each animal where the four murals and the slab put it.
+        game.Go(cai, "ToAnimalWall");
+        game.OpenBoard(cai, "AnimalBoard");
+        KeltharGame.DragItem(cai, "LogicPiece", "LogicPieceSlot");
+        // The board's record reaches the saved state only with its solve; every player's board has the slab at once.
+        game.World.Until(() => game.Players.All(c => KeltharGame.View(c).logicPuzzle.logicPieceDropped) && !KeltharGame.Row(cai).Contains("LogicPiece"), "the slab set, used up");
+        for (int animal = 0; animal < 9; animal++)
+            game.DragPiece(cai, "Logic", v => v.logicPuzzle.dragPositions, animal, 9 - animal);
+        game.UntilCommitted(s => s.puzzleStates.logicPuzzle.isSolved, "the animals set");
+        game.PickUp(cai, "LogicKeyHome", "LogicKey");
+        game.Close(cai);
+
+        // The moon: Ann reads the tiles and the window in the altar room; Bob, with the rubble's rock, drops the order into the antechamber's basin.
+        game.Open(ann, "MoonWindowSpot");
+        game.Close(ann);
+        game.Go(bob, "DoorBackToAntechamber");
+        game.Go(bob, "ToMoonAltar");
+        game.Open(bob, "MoonBasin");
+        RopeAndMoonTests.DropRock(game, bob, "Rock", 1, 7);
+        foreach (var (hole, symbol) in new[] { (6, 4), (5, 6), (3, 0) })
+        {
+            game.PickUp(bob, "IoRockHome", "IoRock");
+            RopeAndMoonTests.DropRock(game, bob, "IoRock", hole, symbol);
+        }
+        game.UntilCommitted(s => s.puzzleStates.moonPuzzle.isSolved, "the moon's order");
+        game.Close(bob);
+        game.Open(bob, "MoonDial");
+        game.PickUp(bob, "MoonKeyHome", "MoonKey");
+        game.Close(bob);
+        Assert.Contains("MazeKey", KeltharGame.Row(cai));
+        Assert.Contains("LogicKey", KeltharGame.Row(cai));
+        Assert.Contains("MoonKey", KeltharGame.Row(bob));
+    }
+
     [Fact]
-    public async Task From_the_launcher_three_players_open_the_temple_pass_the_mural_chamber_and_the_chasm_and_open_the_moon_hall()
+    public async Task From_the_launcher_three_players_play_the_temple_from_its_door_to_the_three_keys_of_the_skull()
     {
         await using var game = await KeltharGame.StartAsync(3);
         EnterTheTemple(game);
         PassTheMuralChamber(game);
         LightTheChasm(game);
         RingTheBellsAndSetTheMasks(game);
+        OpenTheMoonHall(game);
+        WalkTheMaze(game);
+        TakeTheThreeKeys(game);
         var s = KeltharGame.Committed(game[1]);
         Assert.All(new ISolvable[] { s.puzzleStates.starSymbolsPuzzle, s.puzzleStates.starPuzzle, s.puzzleStates.floorMuralPuzzle, s.puzzleStates.discPuzzle, s.puzzleStates.dotsPuzzle,
-            s.puzzleStates.ropePuzzle, s.puzzleStates.exclusionMatrix },
+            s.puzzleStates.ropePuzzle, s.puzzleStates.exclusionMatrix, s.puzzleStates.mazePuzzle, s.puzzleStates.logicPuzzle, s.puzzleStates.moonPuzzle },
             r => Assert.True(r.isSolved && r.timeSolved > 0));
-        Assert.True(game[1].Has("RockHome"), "the rock lies in the rubble");
     }
 
     [Fact]

@@ -93,7 +93,7 @@ public sealed class RopeAndMoonTests
     }
 
     /// <summary>Drops a rock through a hole and waits until every player's basin has it.</summary>
-    private static void DropRock(KeltharGame game, TestClient c, string rock, int hole, int symbol)
+    internal static void DropRock(KeltharGame game, TestClient c, string rock, int hole, int symbol)
     {
         KeltharGame.DragItem(c, rock, "RockHole" + hole);
         game.World.Until(() => game.Players.All(p => p.Run(() => Kel.PuzzleManager.Instance!.puzzleState.moonPuzzle.currentOrder is { Count: > 0 } o && o[^1] == symbol))
