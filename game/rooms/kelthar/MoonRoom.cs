@@ -36,7 +36,7 @@ public sealed class MoonRoomManager : PuzzleController<MoonRoomState>
         moonDownstairsBack = scene.View("moon_hall");
         lightSprite = scene.Object("LightShaft");
         coverButtons = [.. new[] { scene.Object("ManholeCoverLeft"), scene.Object("ManholeCoverRight") }.OfType<GameObject>()];
-        coverFinalPositions = coverButtons.Select(b => PlaceOf(b, "finalRect")).ToArray();
+        coverFinalPositions = coverButtons.Select(b => Layouts.PlaceOf(b, "finalRect")).ToArray();
         ropeDropAreas = [.. scene.Objects("RopeDropArea").Concat(scene.Objects("RopeAnchorHighlight")).Concat(scene.Objects("ManholeLook"))];
         ropeShown = [.. scene.Objects("RopeTied").Concat(scene.Objects("RopeDown")).Concat(scene.Objects("RopeUp"))];
         downstairsRope = scene.Object("LowerRope");
@@ -44,7 +44,7 @@ public sealed class MoonRoomManager : PuzzleController<MoonRoomState>
         {
             // The rope hangs above the hall until it is let down to where the layout draws it.
             downstairsRopeFinalPos = downstairsRope.Transform.LocalPosition;
-            downstairsRope.Transform.LocalPosition = PlaceOf(downstairsRope, "startRect");
+            downstairsRope.Transform.LocalPosition = Layouts.PlaceOf(downstairsRope, "startRect");
         }
         for (int i = 0; i < 4; i++) fires[i] = [.. scene.Objects("Fire" + Corners[i])];
         allPillars = Corners.Select(c => scene.Object("PillarHighlight" + c)).OfType<GameObject>().ToList();
@@ -56,17 +56,6 @@ public sealed class MoonRoomManager : PuzzleController<MoonRoomState>
         KeltharScene.Show(fires.SelectMany(f => f).Concat(skullDoorsOpen).Concat(ropeDropAreas).Concat(ropeShown).Append(lightSprite), false);
         scene.OnAction("SendMoonRoomTasks", SendMoonRoomTasks);
         scene.OnAction("StartRopeDropCountdown", _ => StartRopeDropCountdown());
-    }
-
-    /// <summary>Where a layout rectangle in an object's data would put the object (its local position); its own place when it has none.</summary>
-    private static Vector3 PlaceOf(GameObject o, string key)
-    {
-        var here = o.Transform.LocalPosition;
-        if (o.GetComponent<LayoutObjectRef>() is not { } r || r.Source.data is not { } data || !data.TryGetValue(key, out var v)
-            || v.ValueKind != System.Text.Json.JsonValueKind.Array || v.GetArrayLength() != 4) return here;
-        var at = r.Source.rect;
-        float x = v[0].GetSingle() + v[2].GetSingle() / 2 - (at[0] + at[2] / 2), y = v[1].GetSingle() + v[3].GetSingle() / 2 - (at[1] + at[3] / 2);
-        return here + new Vector3(x, -y, 0);
     }
 
     /// <summary>A player's input of the moon hall (the cover's controls send task 4).</summary>

@@ -20,7 +20,7 @@ public sealed class RopeAndMoonTests
     private static bool Clickable(TestClient c, int rope) => c.Run(() => Kel.RopePuzzleManager.Instance!.RopeClickable(rope));
 
     /// <summary>Pulls a rope and waits until every player has heard it (the last five pulls as the test counts them).</summary>
-    private static void Pull(KeltharGame game, TestClient c, int rope, List<int> window)
+    internal static void Pull(KeltharGame game, TestClient c, int rope, List<int> window)
     {
         window.Add(rope);
         if (window.Count > 5) window.RemoveAt(0);
@@ -79,7 +79,7 @@ public sealed class RopeAndMoonTests
     private static void Forge(TestClient c, Events code, object?[] content)
         => c.Run(() => c.Room.RaiseEvent((byte)code, content, new RaiseEventOptions { Receivers = ReceiverGroup.All }, SendOptions.SendReliable));
 
-    private static bool Active(TestClient c, string name) => c.Run(() => Kel.KeltharScene.Instance!.Object(name)!.ActiveSelf);
+    internal static bool Active(TestClient c, string name) => c.Run(() => Kel.KeltharScene.Instance!.Object(name)!.ActiveSelf);
 
     private static int[] Matrix(TestClient c) => c.Run(() => (int[])Kel.PuzzleManager.Instance!.puzzleState.exclusionMatrix.dragPositions!.Clone());
 
