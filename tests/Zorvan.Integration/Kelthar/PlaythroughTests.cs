@@ -205,16 +205,14 @@ public sealed class PlaythroughTests
         var (ann, bob, cai) = (game[0], game[1], game[2]);
         game.Go(bob, "SkullDoor");
         game.UntilCommitted(s => s.playerStates.All(p => p.roomIndex == 6 && s.puzzleStates.skullState.enteredFirstTime), "everyone in the skull room");
-        // The skull room's film is asked for by its record's first application once the pedestal is built.
-        game.World.Step(30);
-        if (KeltharGame.Committed(ann).cutsceneState.allCutscenes[3]) game.UntilFilmDone(3);
+        game.UntilFilmDone(3);
 
         // The animal board: the slab in its recess, then each animal where the four murals and the slab put it.
         game.Go(cai, "ToAnimalWall");
         game.OpenBoard(cai, "AnimalBoard");
         KeltharGame.DragItem(cai, "LogicPiece", "LogicPieceSlot");
-        // The board's record reaches the saved state only with its solve; every player's board has the slab at once.
-        game.World.Until(() => game.Players.All(c => KeltharGame.View(c).logicPuzzle.logicPieceDropped) && !KeltharGame.Row(cai).Contains("LogicPiece"), "the slab set, used up");
+        // The slab, used up from Cai, is in the saved state at once (the board's moves are saved only with its solve).
+        game.UntilCommitted(s => s.puzzleStates.logicPuzzle.logicPieceDropped && !s.puzzleStates.logicPuzzle.isSolved && s.playerInventories![2].All(i => i != 8), "the slab set and saved, used up");
         for (int animal = 0; animal < 9; animal++)
             game.DragPiece(cai, "Logic", v => v.logicPuzzle.dragPositions, animal, 9 - animal);
         game.UntilCommitted(s => s.puzzleStates.logicPuzzle.isSolved, "the animals set");
@@ -243,8 +241,29 @@ public sealed class PlaythroughTests
         Assert.Contains("MoonKey", KeltharGame.Row(bob));
     }
 
+    /// <summary>The three keys in the pedestal; Cai lifts the skull and all three run through the rising gate.</summary>
+    private static void EscapeWithTheSkull(KeltharGame game)
+    {
+        var (ann, bob, cai) = (game[0], game[1], game[2]);
+        game.Go(bob, "ToAntechamber");
+        game.Go(bob, "SkullDoor");
+        game.UntilCommitted(s => s.playerStates[1].roomIndex == 6, "Bob back in the skull room");
+        game.Go(cai, "ToSkullAltar");
+        game.Open(cai, "Pedestal");
+        game.Open(bob, "Pedestal");
+        KeltharGame.DragItem(cai, "MazeKey", "KeyDropArea");
+        KeltharGame.DragItem(bob, "MoonKey", "KeyDropArea");
+        KeltharGame.DragItem(cai, "LogicKey", "KeyDropArea");
+        game.World.Until(() => game.Players.All(c => RopeAndMoonTests.Active(c, "SkullPickUp")), "the skull offered");
+        game.PickUp(cai, "SkullHome", "Skull");
+        game.World.Until(() => game.Players.All(c => c.Run(() => SkullManager.Instance!.doorOneOpen && Zorvan.fun.Kelthar.GameStateManager.Instance!.GetDoorState(7))), "the exit doors up");
+        foreach (var c in game.Players) game.Go(c, "ExitGate");
+        game.UntilCommitted(s => s.playerStates.All(p => p.roomIndex == 7), "everyone outside");
+        game.UntilCommitted(s => s.gamePhase == GamePhase.GameEnd, "the game over", 60);
+    }
+
     [Fact]
-    public async Task From_the_launcher_three_players_play_the_temple_from_its_door_to_the_three_keys_of_the_skull()
+    public async Task From_the_launcher_three_players_play_the_whole_temple_and_escape_with_the_skull()
     {
         await using var game = await KeltharGame.StartAsync(3);
         EnterTheTemple(game);
@@ -254,7 +273,26 @@ public sealed class PlaythroughTests
         OpenTheMoonHall(game);
         WalkTheMaze(game);
         TakeTheThreeKeys(game);
+        EscapeWithTheSkull(game);
+
+        // Everyone escaped with the skull: the film of it, the winners' panel, and the game in each player's history.
+        var sawEscape = new HashSet<string>();
+        game.World.Until(() =>
+        {
+            foreach (var c in game.Players)
+                if (c.Run(() => Zorvan.fun.Kelthar.VideoPlayerManager.Instance?.currentCutsceneId) == (int)VideoIDs.ESCAPED_WITH_SKULL) sawEscape.Add(c.Name);
+            return sawEscape.Count == game.Players.Length;
+        }, "the escape with the skull shown to everyone", 90);
+        foreach (var c in game.Players)
+        {
+            c.Until(() => c.Has("GameEndPanel"), "the end panel", 60);
+            Assert.Equal("You Win!", RoomFlows.Screen(c).EndTitleShown);
+            var history = Zorvan.fun.ZorvanEscapeRooms.HistoryFiles.Read(Zorvan.fun.ZorvanEscapeRooms.HistoryFiles.PathOf(c.DataFolder, Zorvan.fun.ZorvanEscapeRooms.HistoryFiles.UserHistory));
+            Assert.Contains(history.gameHistory, h => h.rid == game.Code);
+        }
         var s = KeltharGame.Committed(game[1]);
+        Assert.Equal([1, 1, 1], s.playerStates.Select(p => p.gameEnding).ToArray());
+        Assert.Equal(2, s.puzzleStates.skullState.skullOwner);
         Assert.All(new ISolvable[] { s.puzzleStates.starSymbolsPuzzle, s.puzzleStates.starPuzzle, s.puzzleStates.floorMuralPuzzle, s.puzzleStates.discPuzzle, s.puzzleStates.dotsPuzzle,
             s.puzzleStates.ropePuzzle, s.puzzleStates.exclusionMatrix, s.puzzleStates.mazePuzzle, s.puzzleStates.logicPuzzle, s.puzzleStates.moonPuzzle },
             r => Assert.True(r.isSolved && r.timeSolved > 0));
