@@ -180,6 +180,7 @@ public sealed class PuzzleManager : Behaviour, IKeltharContent
             Rows[i].SetView(puzzleState, record);
             announced[i] = record is ISolvable { isSolved: true };
         }
+        slabSaved = p.logicPuzzle.logicPieceDropped;
         UpdatePuzzles();
     }
 
@@ -287,7 +288,18 @@ public sealed class PuzzleManager : Behaviour, IKeltharContent
     public void UpdateMazePuzzle(MazePuzzle record) => CommitRecord(record, Maze);
     public void UpdateMoonPuzzle(MoonPuzzle record) => CommitRecord(record, MoonBoard);
     public void UpdateStarPuzzle(StarPuzzle record) => CommitRecord(record, Star);
-    public void UpdateLogicPuzzle(LogicPuzzle record) => CommitRecord(record, Logic);
+    /// <summary>
+    /// The animal board's moves reach the saved state only with its solve, but setting the slab uses the
+    /// slab up: that commit is saved at once, or a game resumed from the saved state would have neither.
+    /// </summary>
+    public void UpdateLogicPuzzle(LogicPuzzle record)
+    {
+        bool slabNow = record.logicPieceDropped && !slabSaved;
+        slabSaved |= record.logicPieceDropped;
+        CommitRecord(record, Logic, queue: slabNow);
+    }
+
+    private bool slabSaved;
 
     public void UpdateExclusionMatrix(ExclusionMatrix record) => CommitRecord(record, Exclusion, () =>
     {
@@ -326,7 +338,7 @@ public sealed class PuzzleManager : Behaviour, IKeltharContent
     /// queued (always, or only at the solve); the record goes to the others and is applied here at once;
     /// everything leaves together.
     /// </summary>
-    private void CommitRecord<T>(T record, Commit rule, Action? onSolve = null, Action? before = null) where T : class
+    private void CommitRecord<T>(T record, Commit rule, Action? onSolve = null, Action? before = null, bool queue = false) where T : class
     {
         var m = gameStateManager;
         if (m is null || !m.Client.IsMasterClient || m.LocalState is null) return;
@@ -347,7 +359,7 @@ public sealed class PuzzleManager : Behaviour, IKeltharContent
             solvable.timeSolved = m.GetTimeRemaining();
             if (rule.Banner >= 0) m.raiseEventManager?.SendShowPuzzle(rule.Banner, "");
         }
-        if (rule.QueueAlways || solvedNow) m.AddToUpdateQueue(m.LocalState);
+        if (rule.QueueAlways || solvedNow || queue) m.AddToUpdateQueue(m.LocalState);
         m.raiseEventManager?.SendPuzzleEvent(new PuzzleInfo { type = typeof(T), data = record });
         m.Client.SendOutgoingCommands();
     }

@@ -109,7 +109,9 @@ internal sealed class KeltharGame : IAsyncDisposable
     public void UntilAll(Func<Kel.GameStateManager, bool> condition, string what, double seconds = 30)
         => World.Until(() => Players.All(c => c.Run(() => Kel.GameStateManager.Instance is { LocalState: not null } m && condition(m))), what, seconds);
 
-    private static readonly string[] Covers = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel", "CutsceneVideo"];
+    // The room's own camera sequences (the panels breaking, the doors below and of the skull) cover it too.
+    private static readonly string[] Covers = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel", "CutsceneVideo",
+        "animCamTwo", "animCamThree", "downstairsCam3Copy", "skullDoorCam"];
 
     /// <summary>
     /// Steps until nothing covers the room (loading, missing videos, a cutscene) and no fade is running. A player
@@ -231,8 +233,14 @@ internal sealed class KeltharGame : IAsyncDisposable
     public void OpenStar(TestClient c)
     {
         Go(c, "ToCourtyard");
-        Open(c, "StarStele");
-        c.Until(() => IOManager.Instance!.PlayerCursors.TryGetValue(GameStateManager.Current!.Client.UserId!, out var cur) && cur.Holding == -1, "the pointer in the star board's view");
+        OpenBoard(c, "StarStele");
+    }
+
+    /// <summary>Opens a board's close-up and waits for the player's pointer in its view.</summary>
+    public void OpenBoard(TestClient c, string spot)
+    {
+        Open(c, spot);
+        c.Until(() => IOManager.Instance!.PlayerCursors.TryGetValue(GameStateManager.Current!.Client.UserId!, out var cur) && cur.Holding == -1, $"the pointer in the view of {spot}");
     }
 
     /// <summary>Drags a stone of the star board onto a slot and waits until every player's record has it there.</summary>

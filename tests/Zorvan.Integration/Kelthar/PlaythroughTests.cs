@@ -154,19 +154,148 @@ public sealed class PlaythroughTests
         game.UntilCommitted(s => s.puzzleStates.exclusionMatrix.isSolved && s.doorStates[4] && s.doorStates[5], "the masks set, both moon-hall doors open");
     }
 
+    /// <summary>Above, the rock lets Ann and Bob into the antechamber, where they open the cover and tie the rope; below, Cai lights the four pillars.</summary>
+    private static void OpenTheMoonHall(KeltharGame game)
+    {
+        var (ann, bob, cai) = (game[0], game[1], game[2]);
+        game.UntilFilmDone(8);
+        if (bob.Has("CloseButton")) game.Close(bob);
+        game.PickUp(bob, "RockHome", "Rock");
+        game.Go(ann, "ToPanelWall");
+        foreach (var c in new[] { ann, bob }) game.Go(c, "DoorToAntechamber");
+        game.UntilCommitted(s => s.playerStates[0].roomIndex == 4 && s.playerStates[1].roomIndex == 4, "Ann and Bob in the antechamber");
+        game.PickUp(ann, "RopeHome", "Rope");
+        game.Tap(bob, "ManholeCoverLeft");
+        game.UntilCommitted(s => s.puzzleStates.moonRoomState.tasks[4], "the cover open");
+        KeltharGame.DragItem(ann, "Rope", "RopeDropArea");
+        game.UntilCommitted(s => s.puzzleStates.moonRoomState.tasks[5], "the rope tied");
+
+        game.Go(cai, "ToTabletWall");
+        game.Go(cai, "DoorToMoonHall");
+        game.UntilCommitted(s => s.playerStates[2].roomIndex == 5, "Cai in the lower hall");
+        foreach (var corner in new[] { "TopLeft", "TopRight", "BottomLeft", "BottomRight" })
+        {
+            KeltharGame.DragItem(cai, "Torch", "Pillar" + corner);
+            cai.Until(() => KeltharScene.Instance!.Object("Fire" + corner)!.ActiveSelf, $"the {corner} pillar lit");
+            cai.Until(() => DDItemManager.Instance!.GetItem("Torch") is { IsReturning: false, SpawnedIn: true }, "the torch back in the bar");
+            cai.Step(5);
+        }
+        game.UntilCommitted(s => s.puzzleStates.moonRoomState.tasks.Take(4).All(t => t) && s.doorStates[6], "four pillars lit, the skull door open");
+        foreach (var c in game.Players) KeltharGame.UntilFree(c, 60);
+    }
+
+    /// <summary>Cai walks the maze relief's path on the stepping stones and takes its key and the animal slab.</summary>
+    private static void WalkTheMaze(KeltharGame game)
+    {
+        var cai = game[2];
+        game.Go(cai, "ToMazeWall");
+        game.Open(cai, "MazeRelief");
+        game.Close(cai);
+        game.Open(cai, "SteppingStones");
+        foreach (int stone in new[] { 4, 9, 1, 11, 6, 0, 7 }) MuralChamberTests.PressStone(game, cai, stone);
+        game.UntilCommitted(s => s.puzzleStates.mazePuzzle.isSolved, "the maze walked");
+        game.PickUp(cai, "MazeKeyHome", "MazeKey");
+        game.Close(cai);
+        game.PickUp(cai, "LogicPieceHome", "LogicPiece");
+    }
+
+    /// <summary>Through the skull door everyone is pulled into the altar room; Cai sets the slab and the nine animals, Ann drops the moon's rocks.</summary>
+    private static void TakeTheThreeKeys(KeltharGame game)
+    {
+        var (ann, bob, cai) = (game[0], game[1], game[2]);
+        game.Go(bob, "SkullDoor");
+        game.UntilCommitted(s => s.playerStates.All(p => p.roomIndex == 6 && s.puzzleStates.skullState.enteredFirstTime), "everyone in the skull room");
+        game.UntilFilmDone(3);
+
+        // The animal board: the slab in its recess, then each animal where the four murals and the slab put it.
+        game.Go(cai, "ToAnimalWall");
+        game.OpenBoard(cai, "AnimalBoard");
+        KeltharGame.DragItem(cai, "LogicPiece", "LogicPieceSlot");
+        // The slab, used up from Cai, is in the saved state at once (the board's moves are saved only with its solve).
+        game.UntilCommitted(s => s.puzzleStates.logicPuzzle.logicPieceDropped && !s.puzzleStates.logicPuzzle.isSolved && s.playerInventories![2].All(i => i != 8), "the slab set and saved, used up");
+        for (int animal = 0; animal < 9; animal++)
+            game.DragPiece(cai, "Logic", v => v.logicPuzzle.dragPositions, animal, 9 - animal);
+        game.UntilCommitted(s => s.puzzleStates.logicPuzzle.isSolved, "the animals set");
+        game.PickUp(cai, "LogicKeyHome", "LogicKey");
+        game.Close(cai);
+
+        // The moon: Ann reads the tiles and the window in the altar room; Bob, with the rubble's rock, drops the order into the antechamber's basin.
+        game.Open(ann, "MoonWindowSpot");
+        game.Close(ann);
+        game.Go(bob, "DoorBackToAntechamber");
+        game.Go(bob, "ToMoonAltar");
+        game.Open(bob, "MoonBasin");
+        RopeAndMoonTests.DropRock(game, bob, "Rock", 1, 7);
+        foreach (var (hole, symbol) in new[] { (6, 4), (5, 6), (3, 0) })
+        {
+            game.PickUp(bob, "IoRockHome", "IoRock");
+            RopeAndMoonTests.DropRock(game, bob, "IoRock", hole, symbol);
+        }
+        game.UntilCommitted(s => s.puzzleStates.moonPuzzle.isSolved, "the moon's order");
+        game.Close(bob);
+        game.Open(bob, "MoonDial");
+        game.PickUp(bob, "MoonKeyHome", "MoonKey");
+        game.Close(bob);
+        Assert.Contains("MazeKey", KeltharGame.Row(cai));
+        Assert.Contains("LogicKey", KeltharGame.Row(cai));
+        Assert.Contains("MoonKey", KeltharGame.Row(bob));
+    }
+
+    /// <summary>The three keys in the pedestal; Cai lifts the skull and all three run through the rising gate.</summary>
+    private static void EscapeWithTheSkull(KeltharGame game)
+    {
+        var (ann, bob, cai) = (game[0], game[1], game[2]);
+        game.Go(bob, "ToAntechamber");
+        game.Go(bob, "SkullDoor");
+        game.UntilCommitted(s => s.playerStates[1].roomIndex == 6, "Bob back in the skull room");
+        game.Go(cai, "ToSkullAltar");
+        game.Open(cai, "Pedestal");
+        game.Open(bob, "Pedestal");
+        KeltharGame.DragItem(cai, "MazeKey", "KeyDropArea");
+        KeltharGame.DragItem(bob, "MoonKey", "KeyDropArea");
+        KeltharGame.DragItem(cai, "LogicKey", "KeyDropArea");
+        game.World.Until(() => game.Players.All(c => RopeAndMoonTests.Active(c, "SkullPickUp")), "the skull offered");
+        game.PickUp(cai, "SkullHome", "Skull");
+        game.World.Until(() => game.Players.All(c => c.Run(() => SkullManager.Instance!.doorOneOpen && Zorvan.fun.Kelthar.GameStateManager.Instance!.GetDoorState(7))), "the exit doors up");
+        foreach (var c in game.Players) game.Go(c, "ExitGate");
+        game.UntilCommitted(s => s.playerStates.All(p => p.roomIndex == 7), "everyone outside");
+        game.UntilCommitted(s => s.gamePhase == GamePhase.GameEnd, "the game over", 60);
+    }
+
     [Fact]
-    public async Task From_the_launcher_three_players_open_the_temple_pass_the_mural_chamber_and_the_chasm_and_open_the_moon_hall()
+    public async Task From_the_launcher_three_players_play_the_whole_temple_and_escape_with_the_skull()
     {
         await using var game = await KeltharGame.StartAsync(3);
         EnterTheTemple(game);
         PassTheMuralChamber(game);
         LightTheChasm(game);
         RingTheBellsAndSetTheMasks(game);
+        OpenTheMoonHall(game);
+        WalkTheMaze(game);
+        TakeTheThreeKeys(game);
+        EscapeWithTheSkull(game);
+
+        // Everyone escaped with the skull: the film of it, the winners' panel, and the game in each player's history.
+        var sawEscape = new HashSet<string>();
+        game.World.Until(() =>
+        {
+            foreach (var c in game.Players)
+                if (c.Run(() => Zorvan.fun.Kelthar.VideoPlayerManager.Instance?.currentCutsceneId) == (int)VideoIDs.ESCAPED_WITH_SKULL) sawEscape.Add(c.Name);
+            return sawEscape.Count == game.Players.Length;
+        }, "the escape with the skull shown to everyone", 90);
+        foreach (var c in game.Players)
+        {
+            c.Until(() => c.Has("GameEndPanel"), "the end panel", 60);
+            Assert.Equal("You Win!", RoomFlows.Screen(c).EndTitleShown);
+            var history = Zorvan.fun.ZorvanEscapeRooms.HistoryFiles.Read(Zorvan.fun.ZorvanEscapeRooms.HistoryFiles.PathOf(c.DataFolder, Zorvan.fun.ZorvanEscapeRooms.HistoryFiles.UserHistory));
+            Assert.Contains(history.gameHistory, h => h.rid == game.Code);
+        }
         var s = KeltharGame.Committed(game[1]);
+        Assert.Equal([1, 1, 1], s.playerStates.Select(p => p.gameEnding).ToArray());
+        Assert.Equal(2, s.puzzleStates.skullState.skullOwner);
         Assert.All(new ISolvable[] { s.puzzleStates.starSymbolsPuzzle, s.puzzleStates.starPuzzle, s.puzzleStates.floorMuralPuzzle, s.puzzleStates.discPuzzle, s.puzzleStates.dotsPuzzle,
-            s.puzzleStates.ropePuzzle, s.puzzleStates.exclusionMatrix },
+            s.puzzleStates.ropePuzzle, s.puzzleStates.exclusionMatrix, s.puzzleStates.mazePuzzle, s.puzzleStates.logicPuzzle, s.puzzleStates.moonPuzzle },
             r => Assert.True(r.isSolved && r.timeSolved > 0));
-        Assert.True(game[1].Has("RockHome"), "the rock lies in the rubble");
     }
 
     [Fact]
