@@ -73,7 +73,12 @@ internal sealed class FixtureGame : IAsyncDisposable
         world.Until(() => clients[0].Run(() => PanelManager.Instance!.IsStartButtonActive), "start can be pressed");
         clients[0].Click("StartButton");
         game.UntilAll(m => m.Phase == RoomPhase.Game, "the game running", 60);
-        foreach (var c in clients) game.UntilFree(c);
+        // The intro's end, its fade and the room's view come one after the other: wait for all of them.
+        foreach (var c in clients)
+        {
+            c.Until(() => PanelManager.Instance!.IsPanelActive(PanelType.Game), "the room's view shown", 60);
+            game.UntilFree(c);
+        }
         return game;
     }
 
