@@ -22,12 +22,10 @@ public sealed class ButtonPuzzleTests
 
         // Seven right presses and a wrong eighth: nothing is said until the eighth, which clears the attempt everywhere.
         foreach (int s in Symbols[..7]) PressSymbol(game, s, ann, bob);
-        game.World.Step(10);
-        Assert.All(game.Players, c => Assert.Equal(Symbols[..7], KeltharGame.View(c).starSymbolsPuzzle.currentOrder));
+        game.World.Until(() => game.Players.All(c => KeltharGame.View(c).starSymbolsPuzzle.currentOrder.SequenceEqual(Symbols[..7])), "seven presses seen by everyone");
         Assert.False(bob.Run(() => bob.Find("Symbol7").GetComponent<Zorvan.Engine.UI.Button>()!.Interactable), "a pressed symbol stays locked");
         PressSymbol(game, 9, ann, bob);
-        game.World.Step(10);
-        Assert.All(game.Players, c => Assert.Empty(KeltharGame.View(c).starSymbolsPuzzle.currentOrder));
+        game.World.Until(() => game.Players.All(c => KeltharGame.View(c).starSymbolsPuzzle.currentOrder.Count == 0), "the attempt cleared for everyone");
         Assert.Equal("PuzzleReset", KeltharGame.LastEffect(bob));
         Assert.False(KeltharGame.Committed(cai).puzzleStates.starSymbolsPuzzle.isSolved);
 

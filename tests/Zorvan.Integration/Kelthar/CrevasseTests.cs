@@ -33,9 +33,9 @@ public sealed class CrevasseTests
 
         // The temple's door is closed: a group move into it sent by hand is refused by every client.
         Forge(bob, Kel.RaiseEventManager.Events.MOVE_ALL_PLAYERS, [1]);
-        game.World.Step(30);
+        game.World.Until(() => game.Players.All(c => c.Logged("the door into sub-room 1 is closed")), "the group move refused by everyone");
         Assert.All(game.Players, c => Assert.Equal(0, Shown(c)));
-        Assert.True(ann.Logged("MOVE_ALL_PLAYERS") && ann.Logged("the door into sub-room 1 is closed"));
+        Assert.True(ann.Logged("MOVE_ALL_PLAYERS"));
     }
 
     [Fact]
@@ -55,7 +55,7 @@ public sealed class CrevasseTests
         game.Go(bob, "DoorToMusicChamber");
         game.UntilCommitted(s => s.playerStates[1].roomIndex == 2, "Bob in the music chamber");
         Forge(bob, Kel.RaiseEventManager.Events.MOVE_ALL_PLAYERS, [1]);
-        game.World.Step(30);
+        game.World.Until(() => game.Players.All(c => c.Logged("does not stand by a door that moves everyone into sub-room 1")), "the group move refused by everyone");
         Assert.Equal(2, Shown(bob));
         Assert.Equal(1, Shown(cai));
         Assert.Equal(2, KeltharGame.Committed(ann).playerStates[1].roomIndex);
@@ -77,8 +77,7 @@ public sealed class CrevasseTests
         // A request naming another player's actor is dropped; Bob's own climb is the one that counts.
         int annActor = ann.Run(() => ann.Room.LocalPlayer!.ActorNumber);
         Forge(bob, Kel.RaiseEventManager.Events.TAKE_ME_DOWNSTAIRS, [annActor, 0], ReceiverGroup.MasterClient);
-        game.World.Step(20);
-        Assert.True(ann.Logged("is not the sender"));
+        ann.Until(() => ann.Logged("is not the sender"), "the forged request dropped");
         Assert.Empty(KeltharGame.View(ann).dowstairsState!.playersDownstairs);
 
         game.Tap(bob, "CrevasseClimb");

@@ -80,7 +80,8 @@ internal sealed class KeltharGame : IAsyncDisposable
         if (create) Code = Flows.Create(c, Room.Kelthar, c.Name);
         else if (!Flows.Join(c, Room.Kelthar, c.Name, Code)) throw new InvalidOperationException($"{c.Name} could not join {Code}: {c.Dialog?.Message}");
         var h = c.Run(() => GameObject.FindFirstObjectByType<AddressablesLoadingHandler>()!);
-        c.Until(() => h.voiceChatPanelInteractive.Any(x => x), "the voice question");
+        // The room's pack (about 20 MB of pictures) is fetched and decoded first, which a loaded machine takes its time over.
+        c.Until(() => h.voiceChatPanelInteractive.Any(x => x), "the voice question", 120);
         c.Click((h.voiceChatPanelInteractive[1] ? "VoiceChatPanelTablet" : "VoiceChatPanelPhone") + "/No");
         c.Until(() => c.ActiveScene == KeltharRoom.Key, "the temple scene", 60);
         c.Until(() => GameStateManager.Current is { LocalState: not null } m && m.Client.InRoom && m.GetMyPlayerIndex() >= 0, "in the temple's lobby", 60);

@@ -84,8 +84,7 @@ public sealed class MuralChamberTests
         game.Go(cai, "ToAltarWall");
         game.Open(cai, "JaguarHead");
         foreach (int d in new[] { 4, 1, 3, 7 }) PressDot(game, cai, d);
-        game.World.Step(10);
-        Assert.All(game.Players, c => Assert.Empty(KeltharGame.View(c).dotsPuzzle.currentOrder));
+        game.World.Until(() => game.Players.All(c => KeltharGame.View(c).dotsPuzzle.currentOrder.Count == 0), "the wrong gems cleared for everyone");
         Assert.Equal("PuzzleReset", KeltharGame.LastEffect(cai));
         Assert.False(KeltharGame.Committed(ann).puzzleStates.dotsPuzzle.isSolved);
         foreach (int d in KeltharValues.DotsOrder) PressDot(game, cai, d);
@@ -96,7 +95,7 @@ public sealed class MuralChamberTests
         // Cai holds no blue crystal, so his forged placing of it is refused, and so is one that names Bob as the player.
         KeltharGame.Forge(cai, Kel.RaiseEventManager.Events.SYNC_SECOND_ROOM_DROP_TASKS, [2, 2]);
         KeltharGame.Forge(cai, Kel.RaiseEventManager.Events.SYNC_SECOND_ROOM_DROP_TASKS, [2, 1]);
-        game.World.Step(30);
+        game.World.Until(() => game.Players.All(c => c.Logged("player 2 does not hold BlueCrystal") && c.Logged("player index 1 is not the sender's")), "both forgeries refused by everyone");
         Assert.All(game.Players, c => Assert.False(KeltharGame.View(c).secondRoomDropTasks.tasks[2]));
         Assert.Contains("BlueCrystal", KeltharGame.Row(bob));
 

@@ -47,7 +47,7 @@ public sealed class PlaythroughTests
         SetTheRelic(game, cai);
         game.World.Step(30);
         Assert.Equal(2, solves());
-        Assert.Empty(KeltharGame.Row(cai));
+        game.World.Until(() => KeltharGame.Row(cai).Length == 0, "the relic used up from Cai");
 
         // One player walks through; the door moves everyone into the mural chamber, and there is no way back.
         game.Go(bob, "DoorToTemple");
