@@ -12,6 +12,7 @@ public static class Program
         ["media"] = MediaBench.RunAsync,
         ["roomstate"] = RoomStateBench.RunAsync,
         ["recordfuzz"] = RoomStateBench.FuzzAsync,
+        ["pack"] = RoomPackBench.RunAsync,
     };
 
     public static async Task<int> Main(string[] args)

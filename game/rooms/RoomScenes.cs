@@ -12,8 +12,9 @@ public static class RoomScenes
     {
         TovraneRoom.Key => () => Media.RoomMedia.Install(RoomScene.Build<Tovrane.GameStateManager, Tovrane.RaiseEventManager, Tovrane.Managers.VoiceManager>(
             TovraneRoom.Profile, _ => new TovraneContentStandIn(), Translate.Text("CARD_TVX_TITLE", "Tovrane"))),
-        KeltharRoom.Key => () => Media.RoomMedia.Install(RoomScene.Build<Kelthar.GameStateManager, Kelthar.RaiseEventManager, Kelthar.Managers.VoiceManager>(
-            KeltharRoom.Profile, _ => new KeltharContentStandIn(), Translate.Text("CARD_KELTHAR_TITLE", "Kelthar"))),
+        // The room's services first, so the temple's puzzles find the hints, music and panels in place.
+        KeltharRoom.Key => () => KeltharScene.Install(Media.RoomMedia.Install(RoomScene.Build<Kelthar.GameStateManager, Kelthar.RaiseEventManager, Kelthar.Managers.VoiceManager>(
+            KeltharRoom.Profile, m => m.GameObject.AddComponent<PuzzleManager>(), Translate.Text("CARD_KELTHAR_TITLE", "Kelthar")))),
         _ => null,
     };
 }

@@ -10,6 +10,7 @@ public static class KeltharInteraction
     public static InteractionProfile Profile { get; } = new()
     {
         ViewsType = typeof(IOManager),
+        ItemClass = KeltharItems.ClassOf,
         // From the music chamber one can reach down into the chasm, never the other way.
         ExtraPasses = [(2, 3)],
         Notice = PassingNotice.MasterWords,

@@ -83,7 +83,7 @@ public sealed class GameStateManager : GameStateManager<GameState, GameInfo, Pla
 }
 
 /// <summary>The temple's event bus: the framework's, with this room's code table, the whole-group move and the ownership hand-over.</summary>
-public sealed class RaiseEventManager : Rooms.RaiseEventManager
+public sealed partial class RaiseEventManager : Rooms.RaiseEventManager
 {
     public static RaiseEventManager? Instance => Current as RaiseEventManager;
 
@@ -150,7 +150,6 @@ public sealed class RaiseEventManager : Rooms.RaiseEventManager
 
     protected override void RegisterRoomHandlers()
     {
-        RegisterHandler(RoomEvent.MOVE_ALL_PLAYERS, e => ReceiveMoveAllPlayers(e.Int(0, 0, Profile.DoorCount - 1)), EventSenders.ListedPlayer);
         RegisterHandler(RoomEvent.TRANSFER_OWNERSHIP, e =>
         {
             int view = e.Get<int>(0), owner = e.Get<int>(1);
@@ -167,16 +166,7 @@ public sealed class RaiseEventManager : Rooms.RaiseEventManager
                 else holder.OwnershipFallback();
             }
         }, EventSenders.ListedPlayer);
-    }
-
-    /// <summary>Every client: the group moves to a sub-room; the master records it.</summary>
-    public void ReceiveMoveAllPlayers(int roomIndex)
-    {
-        if (Services.Content is IKeltharContent content) content.ReceiveMoveAllPlayers(roomIndex);
-        else Services.Panels.OnlyTurnOnRoomPanel(roomIndex);
-        if (!Client.IsMasterClient || gameStateManager.LocalState is not { } state) return;
-        foreach (var p in state.playerStates) p.roomIndex = roomIndex;
-        gameStateManager.AddToUpdateQueue(state);
+        RegisterPuzzleEvents();
     }
 
     protected override void Update() => UpdateOwnershipQueue();
@@ -214,7 +204,6 @@ public sealed class RaiseEventManager : Rooms.RaiseEventManager
     public void SendPlaySFX(byte byteCode, object?[]? content) => Raise(byteCode, content, ReceiverGroup.All);
     public void SendGameMessage(string message, int location, int actorNum) => Raise(RoomEvent.DISPLAY_GAME_MESSAGE, [message, location], ReceiverGroup.Others, [actorNum]);
     public void SendRoomID(int playerIndex, int position) => Raise(RoomEvent.SEND_ROOMID, [playerIndex, position], ReceiverGroup.MasterClient);
-    public void SendMoveAllPlayers(int roomIndex) => Raise(RoomEvent.MOVE_ALL_PLAYERS, [roomIndex], ReceiverGroup.All);
     public void SendTransferOwnership(int viewId, int previousOwner, int newOwner) => Raise(RoomEvent.TRANSFER_OWNERSHIP, [viewId, newOwner], ReceiverGroup.Others, [previousOwner]);
     public void SendOnOwnershipTransferred(int viewId, int newOwnerId, bool success) => Raise(RoomEvent.ON_OWNERSHIP_TRANSFERRED, [viewId, success], ReceiverGroup.Others, [newOwnerId]);
 }

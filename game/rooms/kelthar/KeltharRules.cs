@@ -70,6 +70,9 @@ public sealed class KeltharRules : RoomRules
 
     public override bool ClockRunsInOvertime(IRoomState state) => false;
 
+    /// <summary>The only door a player opens with an item is the temple's, with the oval relic.</summary>
+    public override bool DoorOpensWith(int doorId, string itemName) => doorId == 1 && itemName == "Pineapple";
+
     public override void OnDoorOpened(Rooms.GameStateManager manager, int doorId)
     {
         string text = doorId == 1 ? Translate.Text("TEMPLE_UNLOCK", "Temple is unlocked.") : "";

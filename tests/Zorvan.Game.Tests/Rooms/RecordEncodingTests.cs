@@ -50,7 +50,9 @@ public class RecordEncodingTests
         {
             (RoomFixtures.Tovrane(), A.TovraneRecords.Schema, A.TovraneRecords.Codec, A.TovraneJsonContext.Default,
                 [new A.GameItem { itemName = "RelicKey", itemOwner = "Ann" }, new A.DDItemState { ownerIndex = 3, name = "Tape", isUsed = true }, .. shared]),
-            (RoomFixtures.Kelthar(), B.KeltharRecords.Schema, B.KeltharRecords.Codec, B.KeltharJsonContext.Default, shared),
+            (RoomFixtures.Kelthar(), B.KeltharRecords.Schema, B.KeltharRecords.Codec, B.KeltharJsonContext.Default,
+                // A published puzzle record travels with the name of its class.
+                [new Zorvan.fun.Kelthar.PuzzleManager.PuzzleInfo { type = typeof(B.RopePuzzle), data = new B.RopePuzzle { isSolved = true, solverId = "Ann" } }, .. shared]),
         };
         foreach (var room in rooms)
         {
@@ -59,7 +61,13 @@ public class RecordEncodingTests
             {
                 var back = room.Codec.Decode(room.Codec.Encode(record));
                 Assert.IsType(record.GetType(), back);
-                Assert.True(JsonNode.DeepEquals(Json(record, room.Context), Json(back, room.Context)), record.GetType().Name);
+                if (record is Zorvan.fun.Kelthar.PuzzleManager.PuzzleInfo info)
+                {
+                    var got = (Zorvan.fun.Kelthar.PuzzleManager.PuzzleInfo)back;
+                    Assert.Equal(info.type, got.type);
+                    Assert.True(JsonNode.DeepEquals(Json(info.data!, room.Context), Json(got.data!, room.Context)), "the puzzle record inside");
+                }
+                else Assert.True(JsonNode.DeepEquals(Json(record, room.Context), Json(back, room.Context)), record.GetType().Name);
                 covered.Add(record.GetType());
             }
             var all = room.Schema.Records.Where(r => !r.Type.IsEnum && r.Type != typeof(B.DragDropPuzzle)).Select(r => r.Type);

@@ -196,6 +196,9 @@ public abstract class RaiseEventManager : Behaviour, IOnEventCallback
             int door = e.Int(0, 0, Profile.DoorCount - 1);
             string item = e.Text(1, 128);
             int player = e.OwnIndex(2);
+            // A door opens only with its own key, held by the player who uses it.
+            if (!Profile.Rules.DoorOpensWith(door, item)) throw new FormatException($"{item} does not open door {door}");
+            if (!Holds(player, item)) throw new FormatException($"player {player} does not hold {item}");
             Profile.Rules.OnDoorOpened(m, door);
             m.UpdateDoorState(door, item, player);
         }, EventSenders.ListedPlayer);
@@ -263,6 +266,16 @@ public abstract class RaiseEventManager : Behaviour, IOnEventCallback
             m.clock?.SetTimer(remaining);
             m.clock?.SetTimeElapsed(elapsed);
         }, EventSenders.Master);
+    }
+
+    /// <summary>Whether a player's row of the master's inventory holds an item.</summary>
+    private bool Holds(int player, string itemName)
+    {
+        var items = Services.Items;
+        if (items.inventories is not { } rows || player < 0 || player >= rows.Length) return false;
+        for (int i = 0; i < items.ItemCount; i++)
+            if (items.GetItemName(i) == itemName) return Array.IndexOf(rows[player], i) >= 0;
+        return false;
     }
 
     /// <summary>The highest built-in avatar index a player may choose.</summary>

@@ -133,6 +133,8 @@ public sealed record RoomProfile
 
     /// <summary>Name of the developer setting that shortens a game (seconds) for trial runs.</summary>
     public const string GameSecondsSetting = "Dev.GameSeconds";
+    /// <summary>Name of the developer setting (1) that starts a game with every door open, for trying one part of a room.</summary>
+    public const string OpenDoorsSetting = "Dev.OpenDoors";
 
     public int PhaseValue(RoomPhase phase) => PhaseValues.TryGetValue(phase, out var v) ? v : -1;
 

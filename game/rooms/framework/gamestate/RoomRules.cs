@@ -46,6 +46,9 @@ public abstract class RoomRules
     /// <summary>A player's sub-room was recorded (master, after the state's lock).</summary>
     public virtual void AfterLocation(GameStateManager manager, IRoomState state, int playerIndex, int position) { }
 
+    /// <summary>Whether a door may be opened with an item (the master's check of a player's door request).</summary>
+    public virtual bool DoorOpensWith(int doorId, string itemName) => true;
+
     /// <summary>The message of an opened door (master, before the door is recorded).</summary>
     public abstract void OnDoorOpened(GameStateManager manager, int doorId);
 

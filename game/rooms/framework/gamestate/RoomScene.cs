@@ -42,6 +42,8 @@ public static class RoomScene
         var managerObject = new GameObject("GameStateManager", root.Transform);
         var manager = managerObject.AddComponent<TManager>();
         manager.Profile = profile;
+        manager.openAllDoors = Prefs.GetInt(RoomProfile.OpenDoorsSetting, 0) == 1;
+        if (manager.openAllDoors) Log.Warning("Trial setting " + RoomProfile.OpenDoorsSetting + ": a game started here opens every door.");
 
         var bus = new GameObject("RaiseEventManager", root.Transform).AddComponent<TBus>();
         bus.gameStateManager = manager;

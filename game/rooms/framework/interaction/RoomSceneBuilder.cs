@@ -10,7 +10,7 @@ namespace Zorvan.fun.Rooms;
 
 /// <summary>The interaction framework's parts of a built room scene.</summary>
 public sealed record InteractionParts(PanelManager Panels, DDItemManager Items, IOManager Views, DDInventory Inventory,
-    PuzzleCompletion Banner, CanvasHelperManager Layout, RoomLayout RoomLayout);
+    PuzzleCompletion Banner, CanvasHelperManager Layout, RoomLayout RoomLayout, PictureSource Pictures);
 
 /// <summary>
 /// Builds a room scene's interaction layer from the room's layout file and pictures in its content pack:
@@ -95,7 +95,7 @@ public static class RoomSceneBuilder
         ioObject.SetActive(true);
 
         RegisterCursorTemplates(manager, interaction);
-        return new InteractionParts(panels, items, io, inventory, banner, canvasLayout, layout);
+        return new InteractionParts(panels, items, io, inventory, banner, canvasLayout, layout, pictures);
     }
 
     // ---- the pack ----
@@ -171,6 +171,7 @@ public static class RoomSceneBuilder
                 }
                 var rt = Reference2133(views, view.name);
                 Picture(rt, pictures.Sprite(view.picture), raycast: true);
+                AddStates(rt, view.pictures, pictures);
                 var group = rt.GameObject.AddComponent<CanvasGroup>();
                 groups.Add(group);
                 ViewGroups.Show(group, false);
@@ -288,9 +289,12 @@ public static class RoomSceneBuilder
 
     private static string? FirstState(LayoutObject o) => o.pictures is { Count: > 0 } p ? p.Values.First() : null;
 
-    private static void AddStates(RectTransform rt, LayoutObject o, PictureSource pictures)
+    private static void AddStates(RectTransform rt, LayoutObject o, PictureSource pictures) => AddStates(rt, o.pictures, pictures);
+
+    /// <summary>Pictures by state (of an overlay, a view or a close-up view): shown one at a time through <see cref="LayoutStates"/>.</summary>
+    private static void AddStates(RectTransform rt, Dictionary<string, string>? pictureStates, PictureSource pictures)
     {
-        if (o.pictures is not { Count: > 0 } states) return;
+        if (pictureStates is not { Count: > 0 } states) return;
         var option = rt.GameObject.AddComponent<ImgOption>();
         option.img = rt.GameObject.GetComponent<Image>();
         var marker = rt.GameObject.AddComponent<LayoutStates>();
@@ -326,6 +330,7 @@ public static class RoomSceneBuilder
         {
             var rt = RoomLook.Stretch(views, c.name);
             Picture(rt, pictures.Sprite(c.picture ?? (c.pictures is { Count: > 0 } p ? p.Values.First() : null)), raycast: true);
+            AddStates(rt, c.pictures, pictures);
             var view = rt.GameObject.AddComponent<CanvasGroup>();
             io.IOs[c.location] = view;
             foreach (var o in c.objects)

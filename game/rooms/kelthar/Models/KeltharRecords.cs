@@ -10,6 +10,7 @@ namespace Zorvan.fun.Kelthar.Models
     [JsonSerializable(typeof(DDItemEvent))]
     [JsonSerializable(typeof(SyncedData))]
     [JsonSerializable(typeof(CursorSync))]
+    [JsonSerializable(typeof(PuzzleManager.PuzzleInfo))]
     internal sealed partial class KeltharJsonContext : JsonSerializerContext;
 
     /// <summary>This room's records: the list of types that may travel, and their JSON and encoded forms.</summary>
@@ -17,7 +18,7 @@ namespace Zorvan.fun.Kelthar.Models
     {
         public static RecordSchema Schema { get; } = RecordSchema.ForRoom(KeltharJsonContext.Default,
             "Zorvan.fun.Kelthar.Models", typeof(Hint).Namespace!, typeof(GameState),
-            typeof(DDItemEvent), typeof(SyncedData), typeof(CursorSync));
+            typeof(DDItemEvent), typeof(SyncedData), typeof(CursorSync), typeof(PuzzleManager.PuzzleInfo));
 
         public static RecordCodec Codec { get; } = new(Schema);
 

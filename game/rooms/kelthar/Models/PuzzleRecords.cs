@@ -2,6 +2,14 @@ namespace Zorvan.fun.Kelthar.Models;
 
 // timeSolved holds the clock's remaining seconds at the solve, solverId the solver's nickname.
 
+/// <summary>The solve fields a puzzle record carries (seen through explicit members, so nothing changes on the wire or in JSON).</summary>
+public interface ISolvable
+{
+    bool isSolved { get; set; }
+    string? solverId { get; set; }
+    long timeSolved { get; set; }
+}
+
 /// <summary>Every puzzle record of the room.</summary>
 public sealed class PuzzleState
 {
@@ -21,54 +29,78 @@ public sealed class PuzzleState
     public ExclusionMatrix exclusionMatrix = new();
 }
 
-public sealed class StarSymbolsPuzzle
+public sealed class StarSymbolsPuzzle : ISolvable
 {
     public List<int> currentOrder = new();
     public bool pineappleUsed;
     public bool isSolved;
     public string? solverId;
     public long timeSolved;
+
+    bool ISolvable.isSolved { get => isSolved; set => isSolved = value; }
+    string? ISolvable.solverId { get => solverId; set => solverId = value; }
+    long ISolvable.timeSolved { get => timeSolved; set => timeSolved = value; }
 }
 
-public sealed class DiscPuzzle
+public sealed class DiscPuzzle : ISolvable
 {
     public int[] discsOrientation = [1, 1, 1];
     public bool isSolved;
     public bool[] discsInserted = new bool[3];
     public string? solverId;
     public long timeSolved;
+
+    bool ISolvable.isSolved { get => isSolved; set => isSolved = value; }
+    string? ISolvable.solverId { get => solverId; set => solverId = value; }
+    long ISolvable.timeSolved { get => timeSolved; set => timeSolved = value; }
 }
 
-public sealed class DotsPuzzle
+public sealed class DotsPuzzle : ISolvable
 {
     public List<int> currentOrder = new();
     public bool isSolved;
     public string? solverId;
     public long timeSolved;
+
+    bool ISolvable.isSolved { get => isSolved; set => isSolved = value; }
+    string? ISolvable.solverId { get => solverId; set => solverId = value; }
+    long ISolvable.timeSolved { get => timeSolved; set => timeSolved = value; }
 }
 
-public sealed class MazePuzzle
+public sealed class MazePuzzle : ISolvable
 {
     public List<int> currentOrder = new();
     public bool isSolved;
     public string? solverId;
     public long timeSolved;
+
+    bool ISolvable.isSolved { get => isSolved; set => isSolved = value; }
+    string? ISolvable.solverId { get => solverId; set => solverId = value; }
+    long ISolvable.timeSolved { get => timeSolved; set => timeSolved = value; }
 }
 
-public sealed class MoonPuzzle
+public sealed class MoonPuzzle : ISolvable
 {
     public List<int> currentOrder = new();
     public bool isSolved;
     public string? solverId;
     public long timeSolved;
+
+    bool ISolvable.isSolved { get => isSolved; set => isSolved = value; }
+    string? ISolvable.solverId { get => solverId; set => solverId = value; }
+    long ISolvable.timeSolved { get => timeSolved; set => timeSolved = value; }
 }
 
-public sealed class FloorMuralPuzzle
+public sealed class FloorMuralPuzzle : ISolvable
 {
     public bool[] highlighted = new bool[16];
     public bool isSolved;
     public string? solverId;
     public long timeSolved;
+
+    bool ISolvable.isSolved { get => isSolved; set => isSolved = value; }
+    string? ISolvable.solverId { get => solverId; set => solverId = value; }
+    long ISolvable.timeSolved { get => timeSolved; set => timeSolved = value; }
 }
 
 public sealed class SecondRoomDropTasks
@@ -76,13 +108,17 @@ public sealed class SecondRoomDropTasks
     public bool[] tasks = new bool[4];
 }
 
-public sealed class RopePuzzle
+public sealed class RopePuzzle : ISolvable
 {
     public List<int> ropeOrder = new();
     public bool isSolved;
     public string? solverId;
     public long timeSolved;
     public bool cinematicPlayed;
+
+    bool ISolvable.isSolved { get => isSolved; set => isSolved = value; }
+    string? ISolvable.solverId { get => solverId; set => solverId = value; }
+    long ISolvable.timeSolved { get => timeSolved; set => timeSolved = value; }
 }
 
 public sealed class DownstairsState
@@ -108,13 +144,17 @@ public sealed class SkullState
 }
 
 /// <summary>The base of the three board records; its fields come first in each.</summary>
-public class DragDropPuzzle
+public class DragDropPuzzle : ISolvable
 {
     /// <summary>Per piece: -1 held by a player, 0 at its home, k on slot k.</summary>
     public int[]? dragPositions;
     public bool isSolved;
     public string? solverId;
     public long timeSolved;
+
+    bool ISolvable.isSolved { get => isSolved; set => isSolved = value; }
+    string? ISolvable.solverId { get => solverId; set => solverId = value; }
+    long ISolvable.timeSolved { get => timeSolved; set => timeSolved = value; }
 }
 
 public sealed class StarPuzzle : DragDropPuzzle

@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.IO.Compression;
+using Zorvan.Engine;
+using Zorvan.Game;
+using Zorvan.Testing;
+
+namespace Zorvan.Bench;
+
+/// <summary>
+/// A room's pack as a player's game gets it from the local services host: the download of its zip,
+/// then the load (every entry read, the pictures decoded as the room scene takes them), each run a
+/// few times. Options: --room kelthar|tvx|fixture (default kelthar), --runs N (default 3).
+/// </summary>
+public static class RoomPackBench
+{
+    public static async Task<int> RunAsync(string[] args)
+    {
+        string room = "kelthar";
+        int runs = 3;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--room" && i + 1 < args.Length) room = args[++i].ToLowerInvariant();
+            else if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out var r) && r > 0) runs = r;
+            else { Console.Error.WriteLine($"pack: unknown option {args[i]} (use --room NAME, --runs N)"); return 2; }
+        }
+        string? path = room switch
+        {
+            "kelthar" => "Android/Kelthar/kelthar-room.zip",
+            "tvx" => "Android/TVX/tvx-room.zip",
+            "fixture" => "Android/Fixture/fixture-room.zip",
+            _ => null,
+        };
+        if (path is null) { Console.Error.WriteLine($"pack: no room {room}"); return 2; }
+
+        await using var world = await TestWorld.StartAsync();
+        using var http = new HttpClient();
+        var url = world.Url + "/content/" + path;
+        var data = Path.Combine(Path.GetTempPath(), "zorvan-packbench-" + Environment.ProcessId);
+        using var engine = new GameEngine(new EngineOptions { DataFolder = data, LogToConsole = false });
+        var download = new List<double>();
+        var load = new List<double>();
+        long size = 0;
+        for (int run = 0; run < runs; run++)
+        {
+            var sw = Stopwatch.StartNew();
+            byte[] zip;
+            try { zip = await http.GetByteArrayAsync(url); }
+            catch (HttpRequestException e) { Console.Error.WriteLine($"pack: {url}: {e.Message}"); return 1; }
+            download.Add(sw.Elapsed.TotalMilliseconds);
+            size = zip.Length;
+            sw.Restart();
+            using (engine.Enter())
+            {
+                var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+                using (var archive = new ZipArchive(new MemoryStream(zip)))
+                    foreach (var entry in archive.Entries)
+                    {
+                        if (entry.FullName.EndsWith('/')) continue;
+                        using var s = entry.Open();
+                        using var ms = new MemoryStream();
+                        s.CopyTo(ms);
+                        files[entry.FullName] = ms.ToArray();
+                    }
+                var pack = RoomPack.Decode(room, room, files);
+                if (pack.Pictures.Count == 0) { Console.Error.WriteLine("pack: the pack holds no pictures"); return 1; }
+            }
+            load.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        static string Ms(double v) => v.ToString("0", CultureInfo.InvariantCulture);
+        Console.WriteLine($"pack.{room}.bytes: {size} bytes");
+        Console.WriteLine($"pack.{room}.download: {Ms(download.Min())} ms (best of {runs}, worst {Ms(download.Max())})");
+        Console.WriteLine($"pack.{room}.load: {Ms(load.Min())} ms (best of {runs}, worst {Ms(load.Max())})");
+        Console.WriteLine($"pack.{room}.total: {Ms(download.Min() + load.Min())} ms");
+        return 0;
+    }
+}
