@@ -34,8 +34,6 @@ internal sealed class FixtureGame : IAsyncDisposable
         Func<TestWorld, Task>? prepare = null)
     {
         var world = await TestWorld.StartAsync();
-        // Every film a short clip, so the intro ends within a few seconds of play.
-        CutsceneFixture.EnsureInstalled(world);
         if (prepare is not null) await prepare(world);
         var clients = new TestClient[players];
         string[] names = ["Ann", "Bob", "Cai", "Dee", "Eve", "Fay"];
@@ -87,18 +85,9 @@ internal sealed class FixtureGame : IAsyncDisposable
 
     private static readonly string[] Covers = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel", "CutsceneVideo"];
 
-    /// <summary>Steps until nothing covers the room (loading, missing videos, a cutscene) and no fade is running, for a few frames in a row.</summary>
+    /// <summary>Steps until nothing covers the room (loading, missing videos, a cutscene) and no fade is running.</summary>
     public void UntilFree(TestClient c)
-    {
-        int free = 0;
-        c.Until(() =>
-        {
-            bool now = Covers.All(o => !c.Has(o)) && !c.Has("FadeImage")
-                && Zorvan.fun.Rooms.Media.VideoPlayerManager.Instance is null or { isCutscenePlaying: false, currentCutsceneId: -1 };
-            free = now ? free + 1 : 0;
-            return free >= 3;
-        }, "the room uncovered");
-    }
+        => c.Until(() => Covers.All(o => !c.Has(o)) && !c.Has("FadeImage"), "the room uncovered");
 
     public static T Manager<T>(TestClient c) where T : class => c.Run(() => (GameStateManager.Current as T)!);
     public static DDItemManager Items(TestClient c) => c.Run(() => DDItemManager.Instance!);
