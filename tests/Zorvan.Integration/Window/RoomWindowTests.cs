@@ -73,8 +73,8 @@ public sealed class RoomWindowTests(TestDisplay display)
         var state = () => ann.Run(() => GameStateManager.Current!.LocalState!);
 
         Paced(() => ann.Has("AvatarChoices/Avatar1"), "the avatar choice on Ann's screen");
-        ClickUntil("AvatarChoices/Avatar1", () => state().playerStates[bobRow].selectedAvatar >= 0, "Bob's avatar chosen in the window");
-        ann.Click("AvatarChoices/Avatar0");
+        ClickUntil("Avatar1", () => state().playerStates[bobRow].selectedAvatar >= 0, "Bob's avatar chosen in the window");
+        ann.Click("Avatar0");
         Paced(() => ann.Run(() => PanelManager.Instance!.IsStartButtonActive), "start can be pressed");
         ann.Click("StartButton");
         Paced(() => ann.Run(() => GameStateManager.Current!.Phase == RoomPhase.Game), "the game running");
