@@ -68,6 +68,8 @@ public sealed class RoomClient : IDisposable
     /// <summary>The region of the connection; ends with "/*" when the service chose it.</summary>
     public string? CloudRegion { get; private set; }
     public IReadOnlyList<string> Regions { get; private set; } = Array.Empty<string>();
+    /// <summary>The most players the service lets a room hold, as it said when the client connected; 0 before.</summary>
+    public int MaxPlayersPerRoom { get; private set; }
     /// <summary>The user id the service verified from the token.</summary>
     public string? UserId { get; private set; }
     public Room? CurrentRoom { get; private set; }
@@ -410,6 +412,7 @@ public sealed class RoomClient : IDisposable
                 AuthValues.UserId = c.UserId;
                 CloudRegion = c.Region;
                 Regions = c.Regions;
+                MaxPlayersPerRoom = c.MaxPlayersPerRoom;
                 State = ClientState.Connected;
                 Notify<IConnectionCallbacks>(x => x.OnConnected());
                 Notify<IConnectionCallbacks>(x => x.OnConnectedToMaster());
