@@ -1,4 +1,3 @@
-using System.Collections;
 using Zorvan.Engine;
 using Zorvan.fun.Rooms;
 using Zorvan.fun.Tovrane.Managers;
@@ -50,11 +49,9 @@ public interface ITestPuzzleViews
 /// alone publishes to the room property "gameState", one state in flight at a time, tracks who is in the
 /// room and starts a game straight into phase Game. No database, hints, cutscenes, clock or score.
 /// </summary>
-public sealed class TestGameStateManager : Behaviour, IConnectionCallbacks, IMatchmakingCallbacks, IInRoomCallbacks, IOnEventCallback
+public sealed class TestGameStateManager : DeveloperConnector, IConnectionCallbacks, IMatchmakingCallbacks, IInRoomCallbacks, IOnEventCallback
 {
-    /// <summary>The most players a test room takes.</summary>
-    public const int MaxPlayers = 8;
-    public const string RoomSuffix = "TVS";
+    public const string Suffix = "TVS";
     public const int DoorCount = 8;
     public const long GameSeconds = 3600;
 
@@ -73,71 +70,25 @@ public sealed class TestGameStateManager : Behaviour, IConnectionCallbacks, IMat
     public GameState? prevGameState;
     /// <summary>States waiting to be published; only the master drains it.</summary>
     public readonly Queue<GameState?> gamestateQueue = new();
-    /// <summary>Base of the room name ("TVS" is added).</summary>
-    public string roomName = "";
     public bool isMaster;
     /// <summary>A published state is in flight until a room property change has been applied.</summary>
     public bool isUpdating;
 
-    private RoomClient Client => RoomNetwork.For(GameEngine.Current);
+    protected override string RoomSuffix => Suffix;
 
+    // A desktop window keeps running in the background on its own: nothing to switch on.
     protected override void Awake() => Singleton.ClaimFirst(this);
-
-    protected override void OnEnable() => Client.AddCallbackTarget(this);
-
-    protected override void OnDisable() => Client.RemoveCallbackTarget(this);
-
-    protected override void Start()
-    {
-        // A desktop window keeps running in the background on its own.
-        DeveloperConnect.UseDeviceIdentity(GameEngine.Current);
-        StartRoutine(ConnectWhenHostReady());
-    }
-
-    private IEnumerator ConnectWhenHostReady()
-    {
-        yield return DeveloperConnect.WhenHostReady();
-        Connect(roomName);
-    }
-
-    // ---- connecting ----
-
-    /// <summary>Keeps the base name and rolls a new nickname; connects as the device unless connected already.</summary>
-    public void Connect(string roomName)
-    {
-        this.roomName = roomName;
-        DeveloperConnect.Connect(GameEngine.Current, EscapeRoomInfoManager.InstalledAppVersion());
-    }
 
     public void ConnectClicked() => Connect(roomName);
 
     /// <summary>A new device GUID, installed as the identity of the next connection; this one stays.</summary>
     public void DEBUGOnRerollGUIDClick() => DeveloperConnect.UseDeviceIdentity(GameEngine.Current, reroll: true);
 
-    /// <summary>The room this controller joins: the base name and "TVS".</summary>
-    public string FullRoomName => roomName + RoomSuffix;
-
-    void IConnectionCallbacks.OnConnectedToMaster()
-    {
-        Log.Info("Connected to master: " + Client.CloudRegion);
-        Client.JoinOrCreateRoom(FullRoomName, DeveloperConnect.VisibleRoom(Client, MaxPlayers));
-    }
-
     void IConnectionCallbacks.OnDisconnected(DisconnectCause cause)
     {
         isMaster = false;
         isUpdating = false;
         gamestateQueue.Clear();
-    }
-
-    void IMatchmakingCallbacks.OnJoinRoomFailed(short returnCode, string message) => JoinFailed(message);
-
-    void IMatchmakingCallbacks.OnCreateRoomFailed(short returnCode, string message) => JoinFailed(message);
-
-    private void JoinFailed(string message)
-    {
-        Log.Info(message);
-        Client.Disconnect();
     }
 
     void IMatchmakingCallbacks.OnJoinedRoom()
