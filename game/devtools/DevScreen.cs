@@ -25,6 +25,6 @@ public static class DevScreen
     public static Text Label(Transform parent, string name, string text, float x, float y, float width, float height, int size = 18, Color? color = null, TextAnchor anchor = TextAnchor.UpperLeft)
         => UIFactory.CreateText(parent, text, size, color ?? Ink, anchor, name).PlaceTopLeft(x, y, width, height);
 
-    public static Button Button(Transform parent, string name, string label, Action onClick, float x, float y, float width = 200, float height = 44)
+    public static Button Button(Transform parent, string name, string label, Action? onClick, float x, float y, float width = 200, float height = 44)
         => UIFactory.CreateButton(parent, label, onClick, name, new Vector2(width, height)).PlaceTopLeft(x, y, width, height);
 }

@@ -119,6 +119,20 @@ public sealed class TranslationRow : Behaviour, IPointerClickHandler
     public void OnPointerClick(PointerEventData e) => ShowText();
 }
 
+/// <summary>Wakes an object once the services host this game uses is up (the embedded one starts beside the first frames).</summary>
+public sealed class ActivateWhenHostReady : Behaviour
+{
+    public GameObject target = null!;
+
+    protected override void Start() => StartRoutine(Wait());
+
+    private System.Collections.IEnumerator Wait()
+    {
+        yield return Zorvan.fun.Rooms.DeveloperConnect.WhenHostReady();
+        target.SetActive(true);
+    }
+}
+
 /// <summary>The translation test screen with the launcher's tables, which it loads itself.</summary>
 public sealed class TranslationTestScene : SceneDefinition
 {
@@ -137,7 +151,8 @@ public sealed class TranslationTestScene : SceneDefinition
             GameID = HostConnection.TryCurrent?.Settings.LauncherTranslationSet ?? "launcher",
             TranslationDirectory = "Launcher",
         };
-        tmObject.SetActive(true);
+        // The language list comes from the services host: the manager wakes once the host is up.
+        new GameObject("HostReady").AddComponent<ActivateWhenHostReady>().target = tmObject;
 
         var root = DevScreen.Canvas("TranslationTestCanvas", "Translations: every key of the current language");
         var screen = new GameObject("TranslationTestManager", root);

@@ -48,37 +48,16 @@ public sealed class MenuWindowTests(TestDisplay display)
         using var game = GameWindow.Start(display, dir, "--data", data, "--size", "640x360", "--services", world.Url);
         // Once the menu is up, the window is destroyed as a window manager or xdotool windowclose would.
         var deadline = DateTime.UtcNow.AddMinutes(2);
-        string? window = null;
-        while (window is null && DateTime.UtcNow < deadline && !game.HasExited)
-        {
-            await Task.Delay(250);
-            window = Xdotool(display, "search", "--name", "Zorvan Escape Rooms").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-        }
+        var window = await Xdo.WindowOf(display, game, TimeSpan.FromMinutes(2));
         Assert.True(window is not null, "The game's window did not appear.");
         while (!File.ReadAllText(Path.Combine(data, "Logs", "game.log")).Contains("Menu is interactive") && DateTime.UtcNow < deadline) await Task.Delay(250);
-        Xdotool(display, "windowclose", window!);
+        Xdo.Run(display, "windowclose", window!);
         var (exit, output, errors) = game.WaitForExit(TimeSpan.FromMinutes(1));
         Assert.True(exit == 0, $"exit {exit}\n{errors}\n{output}");
         Assert.Contains("The window is gone", output);
         Assert.DoesNotContain("X Error of failed request", errors);
         // The game ended the usual way: its settings were saved as it shut down.
         Assert.True(File.Exists(Path.Combine(data, "settings.json")));
-    }
-
-    private static string Xdotool(TestDisplay display, params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Name;
-        Process p;
-        try { p = Process.Start(psi)!; }
-        catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException("This test needs xdotool (apt-get install xdotool); .ci/test installs it.", e); }
-        using (p)
-        {
-            var text = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return text;
-        }
     }
 
     private static (double r, double g, double b) Mean(SKBitmap bmp, int x0, int y0, int x1, int y1)
