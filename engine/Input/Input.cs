@@ -116,7 +116,7 @@ public sealed class InputSystem : EngineSystem
 
     // The pinch synthesised from ctrl + wheel.
     private bool pinchActive;
-    private float pinchDistance;
+    private float pinchDistance, pinchTarget;
     private Vector2 pinchCenter;
     private int pinchIdleFrames;
     private const int PinchFingerA = 1000, PinchFingerB = 1001;
@@ -138,6 +138,11 @@ public sealed class InputSystem : EngineSystem
     public float RepeatInterval { get; set; } = 0.04f;
     /// <summary>Pixels two pinch fingers move apart per wheel notch.</summary>
     public float PinchPixelsPerNotch { get; set; } = 24f;
+    /// <summary>
+    /// Frames over which the fingers glide for each notch (0: at once). A gesture that grows by the frame,
+    /// as a pinch zoom does, then moves for several frames a notch, as under real fingers.
+    /// </summary>
+    public int PinchGlideFrames { get; set; }
 
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseDelta { get; private set; }
@@ -262,10 +267,12 @@ public sealed class InputSystem : EngineSystem
             if (!pinchActive)
             {
                 pinchActive = true;
-                pinchDistance = 200f;
+                pinchDistance = pinchTarget = 200f;
                 pinchCenter = MousePosition;
             }
-            pinchDistance = Math.Max(10f, pinchDistance + wheel.Y * PinchPixelsPerNotch);
+            pinchTarget = Math.Max(10f, pinchTarget + wheel.Y * PinchPixelsPerNotch);
+            if (PinchGlideFrames <= 0) pinchDistance = pinchTarget;
+            else GlidePinch();
             pinchIdleFrames = 0;
             PlacePinch(false);
             MouseScrollDelta = Vector2.Zero;
@@ -273,8 +280,18 @@ public sealed class InputSystem : EngineSystem
         }
         MouseScrollDelta = wheel;
         if (!pinchActive) return;
+        if (GlidePinch()) pinchIdleFrames = 0;
         if (++pinchIdleFrames > 8 || !Control) { PlacePinch(true); pinchActive = false; }
         else PlacePinch(false);
+    }
+
+    /// <summary>One frame of the fingers' glide towards where the notches so far put them; false when they are there.</summary>
+    private bool GlidePinch()
+    {
+        if (PinchGlideFrames <= 0 || pinchDistance == pinchTarget) return false;
+        float step = PinchPixelsPerNotch / PinchGlideFrames;
+        pinchDistance = pinchDistance < pinchTarget ? Math.Min(pinchTarget, pinchDistance + step) : Math.Max(pinchTarget, pinchDistance - step);
+        return true;
     }
 
     private void PlacePinch(bool release)

@@ -212,14 +212,17 @@ public sealed class ContentSystem
                         using (JsonDocument.Parse(bytes)) { }
                     all[entry.FullName] = bytes;
                 }
-                handle.SetDecode((i + 1f) / l.packs.Count);
+                handle.SetDecode((i + 1f) / (l.packs.Count + 1));
             }
+            // Pictures are decoded here, beside the game, so the room scene builds from ready textures.
+            var decoded = RoomPack.Decode(handle.Label, l.scene, new Dictionary<string, byte[]>(all, StringComparer.Ordinal));
             handle.SetDecode(1f);
-            return all;
+            return (all, pack: decoded);
         });
-        handle.Assets = assets;
+        handle.Assets = assets.all;
         var scenes = connection.Engine.Scenes;
         if (scenes.IndexOf(l.scene) < 0) throw new InvalidDataException($"The room scene '{l.scene}' is not part of this game.");
+        RoomPacks.For(connection.Engine).Put(assets.pack);
         handle.sceneOp = scenes.LoadSceneAsync(l.scene, allowActivation: false);
         while (handle.sceneOp.Progress < 0.9f && !handle.sceneOp.IsDone) await Task.Yield();
     }

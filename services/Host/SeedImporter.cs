@@ -34,7 +34,13 @@ public sealed class SeedImporter(JsonStore store, HostSettings settings)
 
     public SeedOutcome ImportIfNotSeeded(string? seedFolder)
     {
-        if (IsSeeded()) return SeedOutcome.AlreadySeeded;
+        if (IsSeeded())
+        {
+            // The game's own files (room packs and their catalogues, videos) follow the seed a newer game brings;
+            // what players wrote into the database stays.
+            if (seedFolder is not null) RefreshFiles(Path.Combine(seedFolder, "files"), settings.ContentFolder);
+            return SeedOutcome.AlreadySeeded;
+        }
         if (seedFolder is null || !Directory.Exists(seedFolder)) return SeedOutcome.NoSeed;
         var writes = new List<(DbPath Path, byte[] Value)>();
         string dbFolder = Path.Combine(seedFolder, "database");
@@ -89,6 +95,22 @@ public sealed class SeedImporter(JsonStore store, HostSettings settings)
         return value;
     }
 
+    /// <summary>Copies the seed's files that the content folder lacks or holds in another size or version.</summary>
+    private static void RefreshFiles(string from, string to)
+    {
+        if (!Directory.Exists(from)) return;
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            var source = new FileInfo(file);
+            var have = new FileInfo(target);
+            if (have.Exists && have.Length == source.Length && have.LastWriteTimeUtc == source.LastWriteTimeUtc) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+            File.SetLastWriteTimeUtc(target, source.LastWriteTimeUtc);
+        }
+    }
+
     private static void CopyTree(string from, string to)
     {
         if (!Directory.Exists(from)) return;
@@ -102,6 +124,7 @@ public sealed class SeedImporter(JsonStore store, HostSettings settings)
                 catch (JsonException e) { throw new SeedException($"Seed file {file} does not parse: {e.Message}"); }
             }
             File.Copy(file, target, overwrite: true);
+            File.SetLastWriteTimeUtc(target, File.GetLastWriteTimeUtc(file));
         }
     }
 }

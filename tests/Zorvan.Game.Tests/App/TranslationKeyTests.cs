@@ -35,8 +35,9 @@ public sealed partial class TranslationKeyTests
             return ["in"];
         }
         var keys = new Dictionary<string, HashSet<string>> { ["in"] = [], ["tovrane"] = [], ["kelthar"] = [] };
-        foreach (var f in Directory.EnumerateFiles(game, "*.cs", SearchOption.AllDirectories)
-            .Where(f => !f.Contains($"{sep}obj{sep}") && !f.Contains($"{sep}bin{sep}") && !f.Contains($"{sep}devtools{sep}")))
+        // Folders are judged inside the game's folder: the checkout itself may sit in a folder called "devtools".
+        bool Skipped(string file) => Path.GetRelativePath(game, file).Split(sep) is var parts && (parts.Contains("obj") || parts.Contains("bin") || parts[0] == "devtools");
+        foreach (var f in Directory.EnumerateFiles(game, "*.cs", SearchOption.AllDirectories).Where(f => !Skipped(f)))
         {
             var found = KeyWithFallback().Matches(File.ReadAllText(f)).Select(m => m.Groups[1].Value).ToList();
             foreach (var set in SetsOf(f)) keys[set].UnionWith(found);
@@ -46,7 +47,16 @@ public sealed partial class TranslationKeyTests
         foreach (var f in Directory.EnumerateFiles(seed, "*.json", SearchOption.AllDirectories))
             foreach (Match m in Regex.Matches(File.ReadAllText(f), "\"(?:titleKey|descriptionKey)\"\\s*:\\s*\"([A-Z0-9_]+)\""))
                 keys["in"].Add(m.Groups[1].Value);
+        // A room's layout names the keys of its sub-rooms, items and messages; the workshop plays on either room's set.
+        foreach (var layout in Directory.EnumerateFiles(Path.Combine(game, "content", "rooms"), "layout.json", SearchOption.AllDirectories))
+        {
+            var room = Path.GetFileName(Path.GetDirectoryName(layout)!);
+            string[] sets = keys.ContainsKey(room) ? [room] : ["tovrane", "kelthar"];
+            foreach (Match m in Regex.Matches(File.ReadAllText(layout), "\"(?:nameKey|descriptionKey|messageKey)\"\\s*:\\s*\"([A-Z0-9_]+)\""))
+                foreach (var set in sets) keys[set].Add(m.Groups[1].Value);
+        }
         Assert.Contains("VOICE_CHAT_QUESTION", keys["in"]);
+        Assert.Contains("FIXTURE_KEY_DESC", keys["kelthar"]);
         Assert.Contains("FOOTER_LIBRARY", keys["in"]);
         Assert.Contains("TEMPLE_UNLOCK", keys["kelthar"]);
         foreach (var (set, wanted) in keys)

@@ -11,7 +11,16 @@ namespace Zorvan.Game.Tests.Content;
 /// </summary>
 public sealed class RoomSoundsTests
 {
-    private static string SoundsFolder(string room) => Path.Combine(AppContext.BaseDirectory, "content", "rooms", room, "sounds");
+    // The sources in the repository: room content reaches the game's output only inside the rooms' packs.
+    private static string SoundsFolder(string room) => Path.Combine(Repository(), "game", "content", "rooms", room, "sounds");
+
+    private static string Repository()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Zorvan.sln"))) dir = dir.Parent;
+        Assert.True(dir is not null, "The repository (Zorvan.sln) is not above the test output.");
+        return dir!.FullName;
+    }
 
     private sealed record Row(string File, string Name, bool Music, double Seconds, bool Loop);
 

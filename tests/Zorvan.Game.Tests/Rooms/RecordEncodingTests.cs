@@ -39,11 +39,18 @@ public class RecordEncodingTests
     [Fact]
     public void Every_record_type_of_both_rooms_round_trips_on_its_own()
     {
+        // The records both rooms send beside their state: item events, the map of who looks where, pointer samples.
+        object[] shared =
+        [
+            new DDItemEvent(EventType.GiveFromPlayer, 2, "Gear", 1),
+            new SyncedData { itemPositions = { ["Gear"] = 0 }, playerPositions = { ["u1"] = -1, ["u2"] = 3 } },
+            new CursorSync { x = 12.5f, y = -40, r = 1, g = 0.5f, b = 0.25f, holding = 4, inIO = true },
+        ];
         var rooms = new (object State, RecordSchema Schema, RecordCodec Codec, JsonSerializerContext Context, object[] Extra)[]
         {
             (RoomFixtures.Tovrane(), A.TovraneRecords.Schema, A.TovraneRecords.Codec, A.TovraneJsonContext.Default,
-                [new A.GameItem { itemName = "RelicKey", itemOwner = "Ann" }, new A.DDItemState { ownerIndex = 3, name = "Tape", isUsed = true }]),
-            (RoomFixtures.Kelthar(), B.KeltharRecords.Schema, B.KeltharRecords.Codec, B.KeltharJsonContext.Default, []),
+                [new A.GameItem { itemName = "RelicKey", itemOwner = "Ann" }, new A.DDItemState { ownerIndex = 3, name = "Tape", isUsed = true }, .. shared]),
+            (RoomFixtures.Kelthar(), B.KeltharRecords.Schema, B.KeltharRecords.Codec, B.KeltharJsonContext.Default, shared),
         };
         foreach (var room in rooms)
         {

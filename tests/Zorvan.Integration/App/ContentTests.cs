@@ -46,7 +46,7 @@ public sealed class ContentTests : ClientTest
         long? size = null;
         game.Run(() => handler.GetDownloadSize("TVX", s => size = s, _ => size = -1));
         game.Until(() => size is not null, "size");
-        Assert.Equal(517, size);
+        Assert.Equal(new FileInfo(world.ContentFile("Android/TVX/tvx-room.zip")).Length, size);
     }
 
     [Fact]
@@ -74,7 +74,8 @@ public sealed class ContentTests : ClientTest
         });
         game.Until(() => done || error is not null, "download");
         Assert.True(done, error);
-        Assert.Contains((506L, 506L), bar.Fills);
+        long packSize = new FileInfo(world.ContentFile("Android/Kelthar/kelthar-room.zip")).Length;
+        Assert.Contains((packSize, packSize), bar.Fills);
         Assert.Equal((1L, 1L), bar.Fills[^1]);
         bool? needs = null;
         game.Run(() => helper.CheckForUpdate(n => needs = n, () => needs = true));
@@ -86,7 +87,7 @@ public sealed class ContentTests : ClientTest
         done = false;
         game.Run(() => helper.DownloadAddressables(() => done = true, e => error = e));
         game.Until(() => done, "second download");
-        Assert.Equal(2, game.Network.Count("kelthar-room-data.zip"));
+        Assert.Equal(2, game.Network.Count("kelthar-room.zip"));
     }
 
     /// <summary>A body that arrives 16 KB at a time.</summary>
@@ -130,7 +131,7 @@ public sealed class ContentTests : ClientTest
     public void CorruptPackIsRefusedAndEndsInTheFallbackOnce()
     {
         LoadCatalogues();
-        var pack = world.ContentFile("Android/TVX/Test/tvx-room-data.zip");
+        var pack = world.ContentFile("Android/TVX/tvx-room.zip");
         var good = File.ReadAllBytes(pack);
         var bad = (byte[])good.Clone();
         bad[100] ^= 0xFF;
@@ -186,7 +187,7 @@ public sealed class ContentTests : ClientTest
         game.Until(() => loaded, "scene load");
         var handle = game.Run(() => RoomSystemManager.Instance!.GetScene())!;
         Assert.Equal("Tovrane", handle.SceneName);
-        Assert.Contains("room.json", handle.Assets.Keys);
+        Assert.Contains("layout.json", handle.Assets.Keys);
         Assert.Equal(1f, fractions[^1]);
         Assert.NotEqual("Tovrane", game.ActiveScene);
         game.Run(handle.Activate);

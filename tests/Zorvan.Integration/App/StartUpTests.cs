@@ -59,7 +59,8 @@ public sealed class StartUpTests
         Assert.Equal(new[] { "Tovrane", "Kelthar", "Drussel" }, library.cards.Select(c => c.infoCard.infoContentSetter.cardTitle.Value));
         var kelthar = library.cards[1].infoCard.infoContentManager;
         ann.Until(() => kelthar.downloadSizeText.Value.Length > 0, "download size");
-        Assert.EndsWith(" B", kelthar.downloadSizeText.Value);
+        // The card tells the size of the room's real pack.
+        Assert.EndsWith(" MB", kelthar.downloadSizeText.Value);
         Assert.True(kelthar.DownloadContent!.ActiveSelf);
         Assert.True(library.cards[2].infoCard.infoContentManager.ComingSoonContent!.ActiveSelf);
         Assert.Equal("1.0.0", ann.Run(() => RoomSystemManager.Instance!.GetApplicationVersions()[0]));

@@ -66,12 +66,18 @@ public sealed class ConnectorTests
     public async Task Above_the_services_player_limit_the_room_is_made_for_the_limit_and_one_more_device_is_refused()
     {
         await using var world = await DevWorld.StartAsync(("Rooms:MaxPlayersPerRoom", "3"));
-        var players = new[] { "Ann", "Ben", "Cat" }.Select(n => Kelthar(world, n)).ToArray();
-        foreach (var p in players) InRoom(p);
+        var players = new List<TestClient>();
+        foreach (var name in new[] { "Ann", "Ben", "Cat" })
+        {
+            players.Add(Kelthar(world, name));
+            InRoom(players[^1]);
+        }
+        players[0].Until(() => players[0].Room.PlayerList.Length == 3, "Ann sees all three");
         Assert.True(players[0].Logged("The room service holds at most 3 players in a room, so the room is made for 3, not 8."));
         Assert.Equal(3, players[0].Run(() => players[0].Room.CurrentRoom!.MaxPlayers));
         // Each newcomer is named by its nickname as it enters.
         Assert.Equal(2, players[0].CountLogged(" joined"));
+
         Assert.True(players[0].Logged(players[2].Run(() => players[2].Room.NickName) + " joined"));
 
         var dan = Kelthar(world, "Dan");

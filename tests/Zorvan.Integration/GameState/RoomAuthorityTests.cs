@@ -77,15 +77,18 @@ public sealed class RoomAuthorityTests : RoomWorldTest
     {
         var (ann, ben, _) = RoomGameTests.TwoInTheLobby(world, Room.Kelthar, gameSeconds: 600);
         int annActor = ann.Run(() => RoomFlows.Manager(ann).Client.LocalPlayer!.ActorNumber);
-        ann.Run(() => RoomFlows.Manager(ann).Services.Items.SetItems([[1, -1, -1, -1, -1, -1]], [false]));
-        Send(ben, Code(ben, RoomEvent.SEND_DDITEMS), [new[] { new[] { 7, 7, 7, 7, 7, 7 } }, new[] { true }]);
+        // The master's model fits the room's item list; Ben's forged one (one row, every item used) must not arrive.
+        var (count, players) = ann.Run(() => RoomFlows.Manager(ann).Services.Items is var items ? (items.ItemCount, items.inventories!.Length) : default);
+        var model = Enumerable.Range(0, players).Select(r => Enumerable.Range(0, 6).Select(i => r == 0 && i == 0 && count > 0 ? 0 : -1).ToArray()).ToArray();
+        ann.Run(() => RoomFlows.Manager(ann).Services.Items.SetItems(model.Select(r => (int[])r.Clone()).ToArray(), new bool[count]));
+        Send(ben, Code(ben, RoomEvent.SEND_DDITEMS), [new[] { new[] { -1, -1, -1, -1, -1, -1 } }, Enumerable.Repeat(true, count).ToArray()]);
         Send(ben, Code(ben, RoomEvent.SYNC_GAME_TIMER), [5L, 3595L]);
         Send(ben, Code(ben, RoomEvent.POP_GAMESTATE), [annActor, long.MaxValue]);
         ben.Run(() => RoomFlows.Manager(ben).Client.RaiseEvent(Code(ben, RoomEvent.KICK_SINGLE), [], new RaiseEventOptions { TargetActors = [annActor] }));
         world.Settle();
         Assert.Equal(4, ann.CountLogged("it is not one it may send"));
         Assert.True(ann.Run(() => RoomFlows.Manager(ann).Client.InRoom));
-        Assert.Equal(1, ann.Run(() => RoomFlows.Manager(ann).Services.Items.inventories![0][0]));
+        Assert.Equal(model, ann.Run(() => RoomFlows.Manager(ann).Services.Items.inventories!));
         // A malformed event is logged with its code and sender, and changes nothing.
         Send(ben, Code(ben, RoomEvent.SEND_GAMESTATE), [new byte[] { 1, 2, 3 }, 0L, 1L]);
         world.Settle();

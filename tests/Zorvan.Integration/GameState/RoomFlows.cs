@@ -64,7 +64,7 @@ internal static class RoomFlows
     }
 
     public static GameStateManager Manager(TestClient c) => c.Run(() => GameStateManager.Current!);
-    public static RoomScreen Screen(TestClient c) => c.Run(() => GameStateManager.Current!.GetComponent<RoomScreen>()!);
+    public static PanelManager Screen(TestClient c) => c.Run(() => GameStateManager.Current!.Services.Panels as PanelManager ?? throw new InvalidOperationException("the room scene has no panel manager"));
 
     private static readonly string[] Overlays = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel"];
 

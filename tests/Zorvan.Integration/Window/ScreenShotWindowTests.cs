@@ -14,7 +14,7 @@ public sealed class ScreenShotWindowTests(TestDisplay display)
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(dir);
         using var game = GameWindow.Start(display, dir, "--scene", "LauncherDebug", "--data", data, "--size", "640x360", "--services", world.Url);
-        var window = await Xdo.WindowOf(display, game, TimeSpan.FromMinutes(2));
+        var window = WindowTools.FindWindow(display, game, TimeSpan.FromMinutes(2));
         Assert.True(window is not null, "The game's window did not appear.\n" + game.Output);
         var log = Path.Combine(data, "Logs", "game.log");
         int Clicks() => File.Exists(log) ? File.ReadAllLines(log).Count(l => l.EndsWith("click", StringComparison.Ordinal)) : 0;
@@ -26,10 +26,10 @@ public sealed class ScreenShotWindowTests(TestDisplay display)
             while (Clicks() < i)
             {
                 Assert.True(DateTime.UtcNow < deadline && !game.HasExited, $"press {i} was never seen\n{game.Output}");
-                Xdo.Run(display, "windowfocus", "--sync", window!);
-                Xdo.Run(display, "keydown", "space");
+                WindowTools.Xdotool(display, "windowfocus", "--sync", window!);
+                WindowTools.Xdotool(display, "keydown", "space");
                 await Task.Delay(150);
-                Xdo.Run(display, "keyup", "space");
+                WindowTools.Xdotool(display, "keyup", "space");
                 for (int wait = 0; wait < 20 && Clicks() < i; wait++) await Task.Delay(100);
             }
         }
@@ -37,7 +37,7 @@ public sealed class ScreenShotWindowTests(TestDisplay display)
         var want = new[] { 0, 1, 2 }.Select(n => Path.Combine(folder, $"SC_640x360_{n}_.png")).ToArray();
         var until = DateTime.UtcNow.AddSeconds(30);
         while (!want.All(File.Exists) && DateTime.UtcNow < until) await Task.Delay(100);
-        Xdo.Run(display, "windowclose", window!);
+        WindowTools.Xdotool(display, "windowclose", window!);
         game.WaitForExit(TimeSpan.FromMinutes(1));
         Assert.All(want, f => Assert.True(File.Exists(f), f + " is missing"));
         Assert.Equal(3, Directory.GetFiles(folder).Length);

@@ -2,13 +2,14 @@ using System.Numerics;
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
 using Zorvan.fun.Rooms.Models;
+using Zorvan.Game;
 using Zorvan.Platform.Multiplayer;
 using Zorvan.Translation;
 
 namespace Zorvan.fun.Rooms;
 
 /// <summary>The parts of a room scene once it is built, for the subsystems that add theirs and for tests.</summary>
-public sealed record RoomSceneParts(GameObject Root, GameStateManager Manager, RaiseEventManager Bus, RoomScreen Screen, RoomServices Services);
+public sealed record RoomSceneParts(GameObject Root, GameStateManager Manager, RaiseEventManager Bus, PanelManager Screen, RoomServices Services, InteractionParts Interaction);
 
 /// <summary>
 /// Builds a room's scene: the session controller, the event bus, persistence, the clock, the rules of
@@ -25,7 +26,7 @@ public static class RoomScene
     public const string CutsceneSecondsSetting = "Dev.CutsceneSeconds";
 
     /// <summary>Builds the room scene of a profile with the room's controller and bus types.</summary>
-    public static RoomSceneParts Build<TManager, TBus, TVoice>(RoomProfile profile, Func<GameStateManager, IRoomContent> content, string title)
+    public static RoomSceneParts Build<TManager, TBus, TVoice>(RoomProfile profile, Func<GameStateManager, IRoomContent> content, string title, InteractionProfile? interaction = null)
         where TManager : GameStateManager
         where TBus : RaiseEventManager
         where TVoice : Media.VoiceManager
@@ -84,9 +85,10 @@ public static class RoomScene
             manager.networkObjectPool = new NetworkObjectPool(RoomNetwork.For(GameEngine.Current).DefaultPool, voiceTemplate);
         var voice = new GameObject("VoiceManager", root.Transform).AddComponent<TVoice>();
 
-        var screen = managerObject.AddComponent<RoomScreen>();
-        screen.manager = manager;
-        screen.Build(canvas.Transform, title);
+        // The room's own scene, from the layout and pictures of its content pack.
+        var built = RoomSceneBuilder.Build(canvas, manager, interaction ?? InteractionTables.For(profile.Key),
+            RoomPacks.For(GameEngine.Current).Find(profile.Key), title);
+        var screen = built.Panels;
         var cutscenes = managerObject.AddComponent<StandInCutscenes>();
         cutscenes.manager = manager;
         cutscenes.PlaySeconds = Prefs.GetFloat(CutsceneSecondsSetting, 2f);
@@ -95,8 +97,8 @@ public static class RoomScene
         var services = new RoomServices
         {
             Panels = screen,
-            Items = new StandInItems(manager),
-            Views = new StandInViews(),
+            Items = built.Items,
+            Views = built.Views,
             Audio = new StandInAudio(),
             Avatars = avatars,
             Hints = new StandInHints(),
@@ -109,7 +111,7 @@ public static class RoomScene
         };
         manager.Services = services;
         services.Voice = new RoomVoice(manager, voice);
-        var parts = new RoomSceneParts(root, manager, bus, screen, services);
+        var parts = new RoomSceneParts(root, manager, bus, screen, services, built);
         Built?.Invoke(parts);
         return parts;
     }

@@ -7,13 +7,17 @@ namespace Zorvan.fun.Kelthar.Models
 {
     [JsonSourceGenerationOptions(IncludeFields = true, UseStringEnumConverter = true, Converters = [typeof(IntKeyedDictionaryConverter)])]
     [JsonSerializable(typeof(GameState))]
+    [JsonSerializable(typeof(DDItemEvent))]
+    [JsonSerializable(typeof(SyncedData))]
+    [JsonSerializable(typeof(CursorSync))]
     internal sealed partial class KeltharJsonContext : JsonSerializerContext;
 
     /// <summary>This room's records: the list of types that may travel, and their JSON and encoded forms.</summary>
     public static class KeltharRecords
     {
         public static RecordSchema Schema { get; } = RecordSchema.ForRoom(KeltharJsonContext.Default,
-            "Zorvan.fun.Kelthar.Models", typeof(Hint).Namespace!, typeof(GameState));
+            "Zorvan.fun.Kelthar.Models", typeof(Hint).Namespace!, typeof(GameState),
+            typeof(DDItemEvent), typeof(SyncedData), typeof(CursorSync));
 
         public static RecordCodec Codec { get; } = new(Schema);
 

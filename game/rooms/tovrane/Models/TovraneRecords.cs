@@ -9,13 +9,17 @@ namespace Zorvan.fun.Tovrane.Models
     [JsonSerializable(typeof(GameState))]
     [JsonSerializable(typeof(GameItem))]
     [JsonSerializable(typeof(DDItemState))]
+    [JsonSerializable(typeof(DDItemEvent))]
+    [JsonSerializable(typeof(SyncedData))]
+    [JsonSerializable(typeof(CursorSync))]
     internal sealed partial class TovraneJsonContext : JsonSerializerContext;
 
     /// <summary>This room's records: the list of types that may travel, and their JSON and encoded forms.</summary>
     public static class TovraneRecords
     {
         public static RecordSchema Schema { get; } = RecordSchema.ForRoom(TovraneJsonContext.Default,
-            "Zorvan.fun.Tovrane.Models", typeof(Hint).Namespace!, typeof(GameState), typeof(GameItem), typeof(DDItemState));
+            "Zorvan.fun.Tovrane.Models", typeof(Hint).Namespace!, typeof(GameState), typeof(GameItem), typeof(DDItemState),
+            typeof(DDItemEvent), typeof(SyncedData), typeof(CursorSync));
 
         public static RecordCodec Codec { get; } = new(Schema);
 
