@@ -49,7 +49,8 @@ public class RecordEncodingTests
         var rooms = new (object State, RecordSchema Schema, RecordCodec Codec, JsonSerializerContext Context, object[] Extra)[]
         {
             (RoomFixtures.Tovrane(), A.TovraneRecords.Schema, A.TovraneRecords.Codec, A.TovraneJsonContext.Default,
-                [new A.GameItem { itemName = "RelicKey", itemOwner = "Ann" }, new A.DDItemState { ownerIndex = 3, name = "Tape", isUsed = true }, .. shared]),
+                [new A.GameItem { itemName = "RelicKey", itemOwner = "Ann" }, new A.DDItemState { ownerIndex = 3, name = "Tape", isUsed = true },
+                 new Zorvan.fun.Tovrane.OldDDItem.SyncedData { prevLocation = 4, returning = true, homePositionX = -260, homePositionY = -270.5f }, .. shared]),
             (RoomFixtures.Kelthar(), B.KeltharRecords.Schema, B.KeltharRecords.Codec, B.KeltharJsonContext.Default, shared),
         };
         foreach (var room in rooms)
