@@ -8,6 +8,6 @@ public static class DevScenes
     public static SceneDefinition[] All() =>
     [
         new ShowcaseScene(), new MaskScene(), new VideoShowcaseScene(), .. FixtureRoom.Scenes(),
-        new TestGameStateScene(), new KeltharConnectorScene(), new TransitionTestScene(), new RetiredInventoryScene(), new Devtools.TranslationTestScene(), new Devtools.LauncherDebugScene(),
+        new TestGameStateScene(), new KeltharConnectorScene(), new TransitionTestScene(), new RetiredInventoryScene(), new ItemTrayScene(), new Devtools.TranslationTestScene(), new Devtools.LauncherDebugScene(),
     ];
 }

@@ -49,8 +49,10 @@ public sealed class RetiredInventoryScene : SceneDefinition
         // Slots stand in a frame like the items' container (stretched, centred), so a slot's local position is an item's home.
         var slots = UIFactory.CreateRect("Slots", barCanvas.Transform);
         slots.StretchToParent();
-        UIFactory.CreateImage(slots, UIFactory.RoundedSprite, Color.FromBytes(52, 58, 78), new Vector2(SlotCount * (SlotSize + SlotGap) + SlotGap, SlotSize + 2 * SlotGap), "BarBack")
-            .RectTransform.AnchoredPosition = new Vector2(0, BarY);
+        var back = UIFactory.CreateImage(slots, UIFactory.RoundedSprite, Color.FromBytes(52, 58, 78), new Vector2(SlotCount * (SlotSize + SlotGap) + SlotGap, SlotSize + 2 * SlotGap), "BarBack");
+        back.Type = Image.ImageType.Sliced;
+        back.RaycastTarget = false;
+        back.RectTransform.AnchoredPosition = new Vector2(0, BarY);
         for (int i = 0; i < SlotCount; i++)
         {
             var slot = UIFactory.CreateImage(slots, UIFactory.RoundedSprite, Color.FromBytes(80, 88, 112), new Vector2(SlotSize, SlotSize), "Slot" + i.ToString(CultureInfo.InvariantCulture));
