@@ -30,6 +30,7 @@ public static class GameSetup
         });
         engine.Scenes.Register(GameScenes.All(parts => MenuScreens.Build(parts), buildRoom: Zorvan.fun.Rooms.RoomScenes.BuilderFor));
         engine.Scenes.Register(DevScenes.All());
+        Zorvan.fun.Rooms.Media.RoomCutscenes.Register();
         return engine;
     }
 

@@ -29,6 +29,12 @@ public static class Catalog
         ["Tovrane_Wizard_Win"] = Win.Make,
         ["Tovrane_Wizard_Loose"] = Lose.Make,
         ["Tovrane_Ran_Out_Of_Time"] = TimeOut.Make,
+        ["Tutorial_Ada_Phone"] = () => TutorialClips.Make("Ada", "Phone"),
+        ["Tutorial_Ada_Tablet"] = () => TutorialClips.Make("Ada", "Tablet"),
+        ["Tutorial_Bram_Phone"] = () => TutorialClips.Make("Bram", "Phone"),
+        ["Tutorial_Bram_Tablet"] = () => TutorialClips.Make("Bram", "Tablet"),
+        ["Tutorial_Ember_Phone"] = () => TutorialClips.Make("Ember", "Phone"),
+        ["Tutorial_Ember_Tablet"] = () => TutorialClips.Make("Ember", "Tablet"),
     };
 
     /// <summary>
