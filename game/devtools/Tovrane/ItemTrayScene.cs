@@ -150,7 +150,7 @@ public sealed class TrayReadout : Behaviour
         var inv = CultureInfo.InvariantCulture;
         string value = "Tokens on the table: " + FindObjectsByType<OldItemHandler>().Count.ToString(inv) + "   last answer: " + lastAnswer.ToString(inv)
             + "\nLast roll: " + tray.D100.ToString(inv) + "   score bonus: " + tray.ReturnScoreBonus().ToString(inv)
-            + "\nThe tray holds five; every token on the table counts, the spare one too.";
+            + "\nThe tray holds five; every token on the table counts, the spare one too. Drop a token on another to swap them.";
         if (text.Value != value) text.Value = value;
     }
 }

@@ -63,7 +63,7 @@ public sealed class TestGameStateReadout : Behaviour
         Set(connection, sb);
 
         sb.Append("Phase ").Append(s.gamePhase).Append(s.gameStarted ? ", started" : "").Append(s.gameInfo.gamePaused ? ", paused" : "")
-          .Append(", ").Append(s.gameInfo.playerCount.ToString(CultureInfo.InvariantCulture)).AppendLine(" players counted");
+          .Append(", players counted: ").AppendLine(s.gameInfo.playerCount.ToString(CultureInfo.InvariantCulture));
         for (int i = 0; i < s.playerStates.Length; i++)
         {
             var p = s.playerStates[i];
