@@ -58,20 +58,29 @@ internal sealed class FixtureGame : IAsyncDisposable
         foreach (var c in clients)
         {
             game.UntilFree(c);
-            c.Click("Avatar0");
+            // The choice opens once the room's films are in the player's folder.
+            c.Until(() => c.Has("AvatarChoice/Avatar0"), "the avatar choice", 60);
+            c.Click("AvatarChoice/Avatar0");
         }
         game.UntilAll(m => m.LocalState!.playerStates.All(p => p.selectedAvatar >= 0), "every avatar chosen");
         world.Until(() => clients[0].Run(() => PanelManager.Instance!.IsStartButtonActive), "start can be pressed");
         clients[0].Click("StartButton");
         game.UntilAll(m => m.Phase == RoomPhase.Game, "the game running", 60);
-        foreach (var c in clients) game.UntilFree(c);
+        // Each player plays the intro to its own end (one whose film opened late may still be in it), and the
+        // first room comes on a few frames after.
+        foreach (var c in clients)
+        {
+            c.Until(() => GameStateManager.Current!.Services.Cutscenes is not Zorvan.fun.Rooms.Media.VideoPlayerManager { SetUpCutscene: >= 0 }, "the intro over", 60);
+            c.Until(() => PanelManager.Instance!.ShownRoomPanel() >= 0, "the first room shown");
+            game.UntilFree(c);
+        }
         return game;
     }
 
     public void UntilAll(Func<GameStateManager, bool> condition, string what, double seconds = 30)
         => World.Until(() => Players.All(c => c.Run(() => GameStateManager.Current is { LocalState: not null } m && condition(m))), what, seconds);
 
-    private static readonly string[] Covers = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel"];
+    private static readonly string[] Covers = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel", "CutsceneVideo"];
 
     /// <summary>Steps until nothing covers the room (loading, missing videos, a cutscene) and no fade is running.</summary>
     public void UntilFree(TestClient c)
