@@ -58,7 +58,9 @@ internal sealed class FixtureGame : IAsyncDisposable
         foreach (var c in clients)
         {
             game.UntilFree(c);
-            c.Click("Avatar0");
+            // The lobby tutorial has discs of the same name: the choice is found by its path.
+            c.Until(() => c.Has("AvatarChoice/Avatar0"), "the avatar choice");
+            c.Click("AvatarChoice/Avatar0");
         }
         game.UntilAll(m => m.LocalState!.playerStates.All(p => p.selectedAvatar >= 0), "every avatar chosen");
         world.Until(() => clients[0].Run(() => PanelManager.Instance!.IsStartButtonActive), "start can be pressed");
@@ -71,7 +73,7 @@ internal sealed class FixtureGame : IAsyncDisposable
     public void UntilAll(Func<GameStateManager, bool> condition, string what, double seconds = 30)
         => World.Until(() => Players.All(c => c.Run(() => GameStateManager.Current is { LocalState: not null } m && condition(m))), what, seconds);
 
-    private static readonly string[] Covers = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel"];
+    private static readonly string[] Covers = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel", "CutsceneVideo"];
 
     /// <summary>Steps until nothing covers the room (loading, missing videos, a cutscene) and no fade is running.</summary>
     public void UntilFree(TestClient c)
