@@ -58,7 +58,7 @@ internal sealed class FixtureGame : IAsyncDisposable
         foreach (var c in clients)
         {
             game.UntilFree(c);
-            // The choice opens once the room's films are in the player's folder.
+            // The lobby tutorial has discs of the same name: the choice is found by its path.
             c.Until(() => c.Has("AvatarChoice/Avatar0"), "the avatar choice", 60);
             c.Click("AvatarChoice/Avatar0");
         }

@@ -72,8 +72,7 @@ public sealed class RoomWindowTests(TestDisplay display)
         int bobRow = Array.IndexOf(userIds, bobId);
         var state = () => ann.Run(() => GameStateManager.Current!.LocalState!);
 
-        // The choice opens once the room's films are in the player's folder.
-        Paced(() => ann.Has("AvatarChoice/Avatar1"), "the avatar choice on Ann's screen");
+        Paced(() => ann.Has("AvatarChoice/Avatar1"), "the avatar choice");
         ClickUntil("AvatarChoice/Avatar1", () => state().playerStates[bobRow].selectedAvatar >= 0, "Bob's avatar chosen in the window");
         ann.Click("AvatarChoice/Avatar0");
         Paced(() => ann.Run(() => PanelManager.Instance!.IsStartButtonActive), "start can be pressed");
