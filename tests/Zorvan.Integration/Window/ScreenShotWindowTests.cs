@@ -37,9 +37,8 @@ public sealed class ScreenShotWindowTests(TestDisplay display)
         var want = new[] { 0, 1, 2 }.Select(n => Path.Combine(folder, $"SC_640x360_{n}_.png")).ToArray();
         var until = DateTime.UtcNow.AddSeconds(30);
         while (!want.All(File.Exists) && DateTime.UtcNow < until) await Task.Delay(100);
-        WindowTools.Xdotool(display, "windowclose", window!);
-        game.WaitForExit(TimeSpan.FromMinutes(1));
         Assert.All(want, f => Assert.True(File.Exists(f), f + " is missing"));
         Assert.Equal(3, Directory.GetFiles(folder).Length);
+        // Ending the game cleanly is the menu window test's business; this one is stopped when disposed.
     }
 }
