@@ -11,20 +11,29 @@ namespace Zorvan.Bench;
 /// without vsync and reports frames per second and managed bytes allocated per frame once steady:
 /// first the screen as it stands, then with its clock label (rich text, in a layout group) showing
 /// another time every frame, as a room's clock does every second.
-/// Options: --seconds N (measuring time of each case, default 5), --warmup N (frames, default 180).
+/// Then the room case (<see cref="UiRoomBench"/>). Options: --seconds N (measuring time of each case,
+/// default 5), --warmup N (frames, default 180), --case launcher|room (one case only).
 /// </summary>
 public static class UiBench
 {
-    public static Task<int> RunAsync(string[] args)
+    public static async Task<int> RunAsync(string[] args)
     {
         double seconds = 5;
         int warmup = 180;
+        string only = "";
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seconds" && i + 1 < args.Length && double.TryParse(args[++i], System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else if (args[i] == "--warmup" && i + 1 < args.Length && int.TryParse(args[++i], out var w) && w >= 0) warmup = w;
-            else { Console.Error.WriteLine($"ui: unknown option {args[i]} (use --seconds N, --warmup N)"); return Task.FromResult(2); }
+            else if (args[i] == "--case" && i + 1 < args.Length && args[i + 1] is "launcher" or "room") only = args[++i];
+            else { Console.Error.WriteLine($"ui: unknown option {args[i]} (use --seconds N, --warmup N, --case launcher|room)"); return 2; }
         }
+        if (only != "room" && Launcher(seconds, warmup) is var failed and not 0) return failed;
+        return only == "launcher" ? 0 : await UiRoomBench.RunAsync(seconds, warmup);
+    }
+
+    private static int Launcher(double seconds, int warmup)
+    {
 
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         // Baseline: the same screen without drawing (layout, events, behaviours), headless.
@@ -83,12 +92,12 @@ public static class UiBench
         Console.WriteLine($"ui.labels: {labels} count");
         foreach (var c in cases)
         {
-            if (c.Frames == 0) { Console.Error.WriteLine($"{c.Name}: the window closed before it was measured"); return Task.FromResult(1); }
+            if (c.Frames == 0) { Console.Error.WriteLine($"{c.Name}: the window closed before it was measured"); return 1; }
             Console.WriteLine(string.Create(inv, $"{c.Name}.fps: {c.Frames / c.Watch.Elapsed.TotalSeconds:0.0} frames/s"));
             Console.WriteLine(string.Create(inv, $"{c.Name}.frame_time: {c.Watch.Elapsed.TotalMilliseconds / c.Frames:0.000} ms"));
             Console.WriteLine(string.Create(inv, $"{c.Name}.allocated_per_frame: {(double)(c.AllocEnd - c.AllocStart) / c.Frames:0.0} bytes"));
         }
-        return Task.FromResult(0);
+        return 0;
     }
 
     private sealed class NullOutput : IAudioOutput

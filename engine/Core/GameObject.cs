@@ -152,15 +152,24 @@ public sealed class GameObject : EngineObject
     public T[] GetComponents<T>() where T : class
         => components.Where(c => !c.destroyed).OfType<T>().ToArray();
 
+    /// <summary>As <see cref="GetComponents{T}()"/>, added to <paramref name="results"/>: nothing is allocated once the list is big enough.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in components)
+            if (!c.destroyed && c is T t) results.Add(t);
+    }
+
     /// <summary>Depth-first, this object first; inactive objects only when asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        // By index: the children as a list interface would allocate an enumerator on every call.
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = t.GetChild(i).GameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -178,8 +187,9 @@ public sealed class GameObject : EngineObject
         if (destroyed || (!includeInactive && !activeInHierarchy)) return;
         foreach (var c in components)
             if (!c.destroyed && c is T t) into.Add(t);
-        foreach (var child in Transform.Children)
-            child.GameObject.CollectComponents(into, includeInactive);
+        var me = Transform;
+        for (int i = 0; i < me.ChildCount; i++)
+            me.GetChild(i).GameObject.CollectComponents(into, includeInactive);
     }
 
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class

@@ -121,18 +121,33 @@ public sealed class Physics2DWorld : EngineSystem
         if (self.IsDestroyed || self.GameObject.IsDestroyed) return;
         var go = self.GameObject;
         if (!go.ActiveInHierarchy) return;
-        foreach (var comp in go.Components.ToArray())
+        // A copy, as a handler may add or remove components; rented, as pointers cross targets many times a second.
+        var list = go.Components;
+        int count = list.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (comp is not ITriggerHandler2D h || comp.IsDestroyed) continue;
-            if (comp is Behaviour b && !b.IsActiveAndEnabled) continue;
-            try
-            {
-                if (enter) h.OnTriggerEnter2D(other); else h.OnTriggerExit2D(other);
-            }
-            catch (Exception e)
-            {
-                Log.Error($"{comp.GetType().Name}.{(enter ? "OnTriggerEnter2D" : "OnTriggerExit2D")} on {go.Name} failed: {e}");
-            }
+            for (int i = 0; i < count; i++) copy[i] = list[i];
+            for (int i = 0; i < count; i++) NotifyOne(copy[i], go, other, enter);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+        }
+    }
+
+    private static void NotifyOne(Component comp, GameObject go, Collider2D other, bool enter)
+    {
+        if (comp is not ITriggerHandler2D h || comp.IsDestroyed) return;
+        if (comp is Behaviour b && !b.IsActiveAndEnabled) return;
+        try
+        {
+            if (enter) h.OnTriggerEnter2D(other); else h.OnTriggerExit2D(other);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{comp.GetType().Name}.{(enter ? "OnTriggerEnter2D" : "OnTriggerExit2D")} on {go.Name} failed: {e}");
         }
     }
 

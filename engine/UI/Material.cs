@@ -74,6 +74,18 @@ public sealed class Material
 
     public void SetInt(string name, int value) => SetFloat(name, value);
 
+    /// <summary>A colour property, kept as its four channels ("name.r", "name.g", "name.b", "name.a").</summary>
+    public void SetColor(string name, Color color)
+    {
+        SetFloat(name + ".r", color.R);
+        SetFloat(name + ".g", color.G);
+        SetFloat(name + ".b", color.B);
+        SetFloat(name + ".a", color.A);
+    }
+
+    /// <summary>A colour property; clear when it was never set.</summary>
+    public Color GetColor(string name) => new(GetFloat(name + ".r"), GetFloat(name + ".g"), GetFloat(name + ".b"), GetFloat(name + ".a"));
+
     private void CheckWritable()
     {
         if (readOnly) throw new InvalidOperationException($"{name} is shared by every graphic without a material of its own; change a copy of it.");

@@ -83,11 +83,7 @@ public sealed class RoomSystemManager : Behaviour
     {
         if (!Singleton.ClaimOrDestroySelf(this)) return;
         DontDestroyOnLoad(this);
-        if (!Prefs.HasKey(SettingsKeys.DeviceGuid) || Prefs.GetString(SettingsKeys.DeviceGuid).Length == 0)
-        {
-            Prefs.SetString(SettingsKeys.DeviceGuid, Guid.NewGuid().ToString("D"));
-            Prefs.Save();
-        }
+        DeviceGuid.Get();
         // A desktop window never sleeps on its own; the phone's keep-awake has nothing to do here.
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvan.Engine;
+using Zorvan.Wire.Rooms;
 
 namespace Zorvan.Platform.Multiplayer;
 
@@ -29,18 +30,34 @@ public interface INetworkInstantiateCallback
 /// <summary>One stream write or read: the owner calls SendNext in order, the others ReceiveNext in the same order.</summary>
 public sealed class ViewStream
 {
-    private readonly List<object?> values;
+    // Writing fills the list; reading walks the received array. The client keeps one of each and
+    // starts it again for every view, so streaming allocates nothing of its own.
+    private readonly List<object?> values = new();
+    private object?[] read = [];
     private int readIndex;
 
-    internal ViewStream(bool writing, object?[]? incoming = null)
+    internal ViewStream(bool writing) => IsWriting = writing;
+
+    internal ViewStream(bool writing, object?[]? incoming) : this(writing)
     {
-        IsWriting = writing;
-        values = incoming is null ? new List<object?>() : new List<object?>(incoming);
+        if (incoming is not null)
+        {
+            if (writing) values.AddRange(incoming);
+            else read = incoming;
+        }
+    }
+
+    internal void StartWriting() => values.Clear();
+
+    internal void StartReading(object?[] incoming)
+    {
+        read = incoming;
+        readIndex = 0;
     }
 
     public bool IsWriting { get; }
     public bool IsReading => !IsWriting;
-    public int Count => values.Count;
+    public int Count => IsWriting ? values.Count : read.Length;
 
     public void SendNext(object? value)
     {
@@ -52,10 +69,10 @@ public sealed class ViewStream
     public object? ReceiveNext()
     {
         if (IsWriting) throw new InvalidOperationException("The stream is being written.");
-        return readIndex < values.Count ? values[readIndex++] : null;
+        return readIndex < read.Length ? read[readIndex++] : null;
     }
 
-    public object? PeekNext() => readIndex < values.Count ? values[readIndex] : null;
+    public object? PeekNext() => !IsWriting && readIndex < read.Length ? read[readIndex] : null;
 
     /// <summary>Reads or writes one value in place: write when writing, otherwise read into <paramref name="value"/>.</summary>
     public void Serialize<T>(ref T value)
@@ -64,7 +81,16 @@ public sealed class ViewStream
         else if (ReceiveNext() is T t) value = t;
     }
 
-    internal object?[] ToArray() => values.ToArray();
+    internal object?[] ToArray() => IsWriting ? values.ToArray() : (object?[])read.Clone();
+
+    /// <summary>The written values are exactly <paramref name="sent"/> (so they need not go again).</summary>
+    internal bool Matches(object?[]? sent)
+    {
+        if (sent is null || sent.Length != values.Count) return false;
+        for (int i = 0; i < sent.Length; i++)
+            if (!WireValues.ValuesEqual(sent[i], values[i])) return false;
+        return true;
+    }
 }
 
 /// <summary>
@@ -113,15 +139,16 @@ public class NetworkView : Behaviour
 
     protected override void OnDestroy() => client?.Forget(this);
 
-    internal IEnumerable<INetworkObservable> Observed()
+    /// <summary>The components whose stream callback runs, added to <paramref name="into"/>.</summary>
+    internal void CollectObserved(List<INetworkObservable> into)
     {
         if (ObservedComponents.Count > 0)
         {
             foreach (var c in ObservedComponents)
-                if (c is INetworkObservable o && c) yield return o;
-            yield break;
+                if (c is INetworkObservable o && c) into.Add(o);
+            return;
         }
-        foreach (var o in GameObject.GetComponents<INetworkObservable>()) yield return o;
+        GameObject.GetComponents(into);
     }
 }
 

@@ -68,6 +68,8 @@ public sealed class RoomClient : IDisposable
     /// <summary>The region of the connection; ends with "/*" when the service chose it.</summary>
     public string? CloudRegion { get; private set; }
     public IReadOnlyList<string> Regions { get; private set; } = Array.Empty<string>();
+    /// <summary>The most players the service lets a room hold, as it said when the client connected; 0 before.</summary>
+    public int MaxPlayersPerRoom { get; private set; }
     /// <summary>The user id the service verified from the token.</summary>
     public string? UserId { get; private set; }
     public Room? CurrentRoom { get; private set; }
@@ -410,6 +412,7 @@ public sealed class RoomClient : IDisposable
                 AuthValues.UserId = c.UserId;
                 CloudRegion = c.Region;
                 Regions = c.Regions;
+                MaxPlayersPerRoom = c.MaxPlayersPerRoom;
                 State = ClientState.Connected;
                 Notify<IConnectionCallbacks>(x => x.OnConnected());
                 Notify<IConnectionCallbacks>(x => x.OnConnectedToMaster());
@@ -838,23 +841,43 @@ public sealed class RoomClient : IDisposable
         Notify<IOwnershipCallbacks>(x => x.OnOwnershipTransfered(v, previous));
     }
 
+    // Kept between streams: a view whose values have not changed costs nothing. A stream callback that
+    // makes a view (whose pending stream is then read) gets fresh ones.
+    private readonly List<NetworkView> streamingViews = new();
+    private readonly List<INetworkObservable> observers = new();
+    private readonly ViewStream writer = new(writing: true), reader = new(writing: false);
+    private bool streaming;
+
     private void SerializeOwnedViews()
     {
-        foreach (var v in views.Values.ToArray())
+        streamingViews.Clear();
+        streamingViews.AddRange(views.Values);
+        streaming = true;
+        try
         {
-            if (!v || !v.IsMine || !v.GameObject.ActiveInHierarchy) continue;
-            var stream = new ViewStream(writing: true);
-            var info = new NetworkMessageInfo(LocalPlayer, v);
-            using (Engine.Enter())
-                foreach (var o in v.Observed())
-                {
-                    try { o.OnSerializeView(stream, info); }
-                    catch (Exception e) { Log.Error($"Stream write of view {v.ViewID} failed: {e}"); }
-                }
-            if (stream.Count == 0) continue;
-            var values = stream.ToArray();
-            if (v.lastSent is not null && WireValues.ValuesEqual(v.lastSent, values)) continue;
-            if (Queue(new StreamRequest(v.ViewID, values))) v.lastSent = values;
+            foreach (var v in streamingViews)
+            {
+                if (!v || !v.IsMine || !v.GameObject.ActiveInHierarchy) continue;
+                writer.StartWriting();
+                var info = new NetworkMessageInfo(LocalPlayer, v);
+                observers.Clear();
+                v.CollectObserved(observers);
+                using (Engine.Enter())
+                    foreach (var o in observers)
+                    {
+                        try { o.OnSerializeView(writer, info); }
+                        catch (Exception e) { Log.Error($"Stream write of view {v.ViewID} failed: {e}"); }
+                    }
+                if (writer.Count == 0 || writer.Matches(v.lastSent)) continue;
+                var values = writer.ToArray();
+                if (Queue(new StreamRequest(v.ViewID, values))) v.lastSent = values;
+            }
+        }
+        finally
+        {
+            streaming = false;
+            streamingViews.Clear();
+            observers.Clear();
         }
     }
 
@@ -871,14 +894,27 @@ public sealed class RoomClient : IDisposable
     private void ReadStream(NetworkView v, object?[] values, int sender)
     {
         if (!v || v.IsMine) return;
-        var stream = new ViewStream(writing: false, values);
+        bool nested = streaming;
+        var (stream, list) = nested ? (new ViewStream(writing: false), new List<INetworkObservable>()) : (reader, observers);
         var info = new NetworkMessageInfo(CurrentRoom?.GetPlayer(sender), v);
-        using (Engine.Enter())
-            foreach (var o in v.Observed())
-            {
-                try { o.OnSerializeView(stream, info); }
-                catch (Exception e) { Log.Error($"Stream read of view {v.ViewID} failed: {e}"); }
-            }
+        stream.StartReading(values);
+        list.Clear();
+        v.CollectObserved(list);
+        streaming = true;
+        try
+        {
+            using (Engine.Enter())
+                foreach (var o in list)
+                {
+                    try { o.OnSerializeView(stream, info); }
+                    catch (Exception e) { Log.Error($"Stream read of view {v.ViewID} failed: {e}"); }
+                }
+        }
+        finally
+        {
+            streaming = nested;
+            list.Clear();
+        }
     }
 
     private void Notify<T>(Action<T> call) where T : class

@@ -407,6 +407,11 @@ internal sealed class ClientSession
             userId = guid;
             expires = DateTimeOffset.MaxValue;
         }
+        else if (DeveloperIdentity.TryRead(c.Token, out _))
+        {
+            Close(DisconnectCause.InvalidAuthentication, DeveloperIdentity.RefusedText);
+            return;
+        }
         else if (!verifier.TryVerify(c.Token, out userId, out expires) || string.IsNullOrEmpty(userId))
         {
             Close(DisconnectCause.InvalidAuthentication, "The ID token is not valid.");
@@ -435,7 +440,7 @@ internal sealed class ClientSession
         Region = region;
         NickName = ValidNickName(c.NickName) ? c.NickName : "";
         Authenticated = true;
-        Send(new ConnectedMessage(userId, reported, options.Regions));
+        Send(new ConnectedMessage(userId, reported, options.Regions, options.MaxPlayersPerRoom));
     }
 
     /// <summary>A fresh token of the same user moves the connection's end to its expiry.</summary>

@@ -211,7 +211,7 @@ public sealed class RaiseEventManager : Rooms.RaiseEventManager
 
     protected override void RegisterRoomHandlers()
     {
-        RegisterHandler(RoomEvent.REMOVEFROMINVENTORY_OTHERS, e => Services.RetiredInventory?.RemoveFromItemLookup(e.Text(0, 128)));
+        RegisterHandler(RoomEvent.REMOVEFROMINVENTORY_OTHERS, e => OldDDInventory.Instance?.RemoveFromItemLookup(e.Text(0, 128)));
         RegisterHandler(RoomEvent.SYNC_GAME_ITEMS, e => { e.Text(0, 128); e.Get<bool>(1); e.Get<bool>(2); });
         RegisterHandler(RoomEvent.HIDE_ITEM, e => GameStateManager.Instance?.HidePanelItem(e.Text(0, 128)));
         RegisterHandler(RoomEvent.REMOVE_DUPLICATE_ITEM, e => Services.Items.RemoveDuplicateItem(e.Text(0, 128)));

@@ -251,10 +251,17 @@ public sealed class TovraneContentStandIn : StandInContent, ITovraneContent
     /// <summary>Symbols of the magic mirror.</summary>
     public const int MirrorSymbols = 8;
 
-    public int[][] MagicMirrorInit(int players)
+    public int[][] MagicMirrorInit(int players) => DealMirrorSymbols(players);
+
+    /// <summary>
+    /// The mirror's symbols in one random order, dealt round the players: each gets 8 / players symbols and
+    /// the first 8 % players one more (2 players 4 + 4, 5 players 2 + 2 + 2 + 1 + 1, 8 players one each).
+    /// </summary>
+    public static int[][] DealMirrorSymbols(int players)
     {
         if (players <= 0) return [];
-        var order = Enumerable.Range(0, MirrorSymbols).OrderBy(_ => Random.Shared.Next()).ToArray();
+        var order = Enumerable.Range(0, MirrorSymbols).ToArray();
+        Random.Shared.Shuffle(order);
         return Enumerable.Range(0, players).Select(p => order.Where((_, i) => i % players == p).ToArray()).ToArray();
     }
 

@@ -10,6 +10,9 @@ public static class DeveloperIdentity
 {
     public const string Prefix = "dev-guid:";
 
+    /// <summary>Why a host that is not in developer mode refuses a device identity.</summary>
+    public const string RefusedText = "This room service takes a device identity only when it runs in developer mode (Rooms:DeveloperMode); sign in instead.";
+
     public static string TokenFor(string guid) => Prefix + guid;
 
     /// <summary>The GUID a developer token names, in its standard form; false for anything else.</summary>

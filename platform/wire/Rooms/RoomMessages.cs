@@ -117,10 +117,11 @@ public sealed record RenewTokenRequest(string Token) : RoomMessage
 }
 
 // Service to client.
-public sealed record ConnectedMessage(string UserId, string Region, string[] Regions) : RoomMessage
+/// <param name="MaxPlayersPerRoom">The most players the service lets a room hold; a room asked for more is refused.</param>
+public sealed record ConnectedMessage(string UserId, string Region, string[] Regions, int MaxPlayersPerRoom) : RoomMessage
 {
     public override byte Kind => 64;
-    internal override void WriteBody(WireWriter w) { w.String(UserId); w.String(Region); w.VarUInt((uint)Regions.Length); foreach (var r in Regions) w.String(r); }
+    internal override void WriteBody(WireWriter w) { w.String(UserId); w.String(Region); w.VarUInt((uint)Regions.Length); foreach (var r in Regions) w.String(r); w.Int(MaxPlayersPerRoom); }
 }
 public sealed record JoinedMessage(string RoomName, bool Created, int ActorNumber, int MasterActor, RoomSetup Setup,
     PropertyTable RoomProperties, PlayerInfo[] Players, ObjectInfo[] Objects) : RoomMessage
@@ -408,7 +409,7 @@ public static class RoomProtocol
         var id = r.String(); var region = r.String();
         var regions = new string[r.Count()];
         for (int i = 0; i < regions.Length; i++) regions[i] = r.String();
-        return new ConnectedMessage(id, region, regions);
+        return new ConnectedMessage(id, region, regions, r.Int());
     }
 
     private static JoinedMessage ReadJoined(ref WireReader r)

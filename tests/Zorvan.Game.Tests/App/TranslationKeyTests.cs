@@ -35,8 +35,9 @@ public sealed partial class TranslationKeyTests
             return ["in"];
         }
         var keys = new Dictionary<string, HashSet<string>> { ["in"] = [], ["tovrane"] = [], ["kelthar"] = [] };
-        foreach (var f in Directory.EnumerateFiles(game, "*.cs", SearchOption.AllDirectories)
-            .Where(f => !f.Contains($"{sep}obj{sep}") && !f.Contains($"{sep}bin{sep}") && !f.Contains($"{sep}devtools{sep}")))
+        // Folders are judged inside the game's folder: the checkout itself may sit in a folder called "devtools".
+        bool Skipped(string file) => Path.GetRelativePath(game, file).Split(sep) is var parts && (parts.Contains("obj") || parts.Contains("bin") || parts[0] == "devtools");
+        foreach (var f in Directory.EnumerateFiles(game, "*.cs", SearchOption.AllDirectories).Where(f => !Skipped(f)))
         {
             var found = KeyWithFallback().Matches(File.ReadAllText(f)).Select(m => m.Groups[1].Value).ToList();
             foreach (var set in SetsOf(f)) keys[set].UnionWith(found);

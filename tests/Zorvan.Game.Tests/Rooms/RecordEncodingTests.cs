@@ -49,7 +49,8 @@ public class RecordEncodingTests
         var rooms = new (object State, RecordSchema Schema, RecordCodec Codec, JsonSerializerContext Context, object[] Extra)[]
         {
             (RoomFixtures.Tovrane(), A.TovraneRecords.Schema, A.TovraneRecords.Codec, A.TovraneJsonContext.Default,
-                [new A.GameItem { itemName = "RelicKey", itemOwner = "Ann" }, new A.DDItemState { ownerIndex = 3, name = "Tape", isUsed = true }, .. shared]),
+                [new A.GameItem { itemName = "RelicKey", itemOwner = "Ann" }, new A.DDItemState { ownerIndex = 3, name = "Tape", isUsed = true },
+                 new Zorvan.fun.Tovrane.OldDDItem.SyncedData { prevLocation = 4, returning = true, homePositionX = -260, homePositionY = -270.5f }, .. shared]),
             (RoomFixtures.Kelthar(), B.KeltharRecords.Schema, B.KeltharRecords.Codec, B.KeltharJsonContext.Default,
                 // A published puzzle record travels with the name of its class.
                 [new Zorvan.fun.Kelthar.PuzzleManager.PuzzleInfo { type = typeof(B.RopePuzzle), data = new B.RopePuzzle { isSolved = true, solverId = "Ann" } }, .. shared]),
@@ -165,6 +166,30 @@ public class RecordEncodingTests
             }
         });
         Assert.Equal(expected, error.Error);
+    }
+
+    [Fact]
+    public void A_pointer_record_written_and_read_in_place_is_the_general_stream_and_anything_else_goes_the_general_way()
+    {
+        foreach (var codec in new[] { A.TovraneRecords.Codec, B.KeltharRecords.Codec })
+        {
+            var sent = new CursorSync { x = -12.5f, y = 300.25f, r = 0.2f, g = 0.4f, b = 1, holding = 3, inIO = true };
+            var flat = codec.EncodeFlat(sent);
+            Assert.Equal(codec.Encode(sent), flat);
+
+            var into = new CursorSync();
+            Assert.True(codec.TryDecodeInto(flat, into, out _));
+            Assert.Equal((sent.x, sent.y, sent.r, sent.g, sent.b, sent.holding, sent.inIO), (into.x, into.y, into.r, into.g, into.b, into.holding, into.inIO));
+
+            // Another record, a cut stream or a stranger's class name never reach the record's own reader.
+            var other = codec.Encode(new DDItemEvent());
+            Assert.False(codec.TryDecodeInto(other, new CursorSync(), out var error));
+            Assert.Equal(RecordDecodeError.ForeignRoot, error!.Error);
+            Assert.False(codec.TryDecodeInto(flat[..^1], new CursorSync(), out _));
+            var renamed = (byte[])flat.Clone();
+            renamed[renamed.AsSpan().IndexOf("CursorSync"u8)] = (byte)'K';
+            Assert.False(codec.TryDecodeInto(renamed, new CursorSync(), out _));
+        }
     }
 
     [Fact]

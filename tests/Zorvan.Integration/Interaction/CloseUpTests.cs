@@ -58,6 +58,43 @@ public sealed class CloseUpTests
     }
 
     [Fact]
+    public async Task A_burst_of_positions_after_a_stalled_frame_still_glides()
+    {
+        await using var game = await FixtureGame.StartAsync();
+        var (ann, bob) = (game.Ann, game.Bob);
+        ann.Click("Clockwork");
+        bob.Click("Clockwork");
+        game.World.Until(() => Seen(ann).SequenceEqual([UserId(bob)]), "Ann drawing Bob's pointer");
+        var bobOnAnn = ann.Run(() => IOManager.Instance!.PlayerCursors[UserId(bob)]);
+        var from = ann.Run(() => bobOnAnn.RectTransform!.LocalPosition);
+
+        // Ann's game stands still for a second and a half while Bob sweeps across the view at his own
+        // pace, so all his positions reach her in one frame.
+        var start = bob.PointOf(bob.Find("ClockworkView")) - new Vector2(200, 0);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; wall.Elapsed < TimeSpan.FromSeconds(1.5); i++)
+        {
+            var at = start + new Vector2(Math.Min(400, i * 4), 0);
+            bob.Run(() => Input.Injector(bob.Engine).MoveMouse(at));
+            bob.Host.Step();
+            Thread.Sleep(10);
+        }
+        float largest = 0, total = 0;
+        var last = from;
+        game.World.Until(() =>
+        {
+            var now = ann.Run(() => bobOnAnn.RectTransform!.LocalPosition);
+            largest = Math.Max(largest, Vector3.Distance(now, last));
+            last = now;
+            total = Vector3.Distance(now, from);
+            var wanted = bob.Run(() => IOManager.Instance!.PlayerCursors[UserId(bob)].RectTransform!.LocalPosition);
+            return Vector3.Distance(now, wanted) < 0.5f;
+        }, "Bob's pointer arriving on Ann's screen");
+        Assert.True(total > 150, $"it moved {total}");
+        Assert.True(largest < total / 4, $"it jumped {largest} of {total} in one frame");
+    }
+
+    [Fact]
     public async Task An_item_carried_in_a_close_up_view_shows_under_its_carriers_cursor_for_the_others_only()
     {
         await using var game = await FixtureGame.StartAsync();

@@ -87,7 +87,11 @@ internal sealed class FixtureGame : IAsyncDisposable
 
     /// <summary>Steps until nothing covers the room (loading, missing videos, a cutscene) and no fade is running.</summary>
     public void UntilFree(TestClient c)
-        => c.Until(() => Covers.All(o => !c.Has(o)) && !c.Has("FadeImage"), "the room uncovered");
+    {
+        c.Until(() => Covers.All(o => !c.Has(o)) && !c.Has("FadeImage"), "the room uncovered");
+        // What covered the room went this frame; the pointer finds what lies under it from the next.
+        c.Step();
+    }
 
     public static T Manager<T>(TestClient c) where T : class => c.Run(() => (GameStateManager.Current as T)!);
     public static DDItemManager Items(TestClient c) => c.Run(() => DDItemManager.Instance!);

@@ -440,9 +440,9 @@ public abstract partial class GameStateManager : IConnectionCallbacks, IMatchmak
     public void Connect(string name)
     {
         roomName = name;
-        Client.NickName = "Player-" + Random.Shared.Next(0, 1000);
+        Client.NickName = DeveloperConnect.Nickname();
         if (Client.IsConnected) return;
-        RoomAppLink.PrepareDeveloperClient(GameEngine.Current, DeviceGuid(reroll: false));
+        DeveloperConnect.UseDeviceIdentity(GameEngine.Current);
         string full = name + Profile.DeveloperSuffix;
         connectedCallback = () =>
         {
@@ -458,7 +458,7 @@ public abstract partial class GameStateManager : IConnectionCallbacks, IMatchmak
     /// <summary>A new device GUID, which the developer path uses as its user id.</summary>
     public void DEBUGOnRerollGUIDClick()
     {
-        RoomAppLink.PrepareDeveloperClient(GameEngine.Current, DeviceGuid(reroll: true));
+        DeveloperConnect.UseDeviceIdentity(GameEngine.Current, reroll: true);
     }
 
     /// <summary>The external entry point: joins with the values of a JSON text (a host in developer mode only).</summary>
@@ -476,7 +476,7 @@ public abstract partial class GameStateManager : IConnectionCallbacks, IMatchmak
         userAgent = json.userAgent;
         apiURL = json.apiURL;
         token = json.token;
-        string uid = json.playerGUID.Length > 0 ? json.playerGUID : DeviceGuid(reroll: false);
+        string uid = json.playerGUID.Length > 0 ? json.playerGUID : DeviceGuid.Get();
         RoomAppLink.PrepareDeveloperClient(GameEngine.Current, uid);
         if (Client.IsConnected) return;
         string full = roomName + Profile.ExternalSuffix;
@@ -487,18 +487,5 @@ public abstract partial class GameStateManager : IConnectionCallbacks, IMatchmak
         };
         Client.ConnectUsingSettings();
         Client.GameVersion = GameEngine.Current.Options.AppFolderName + "-dev";
-    }
-
-    private static string DeviceGuid(bool reroll)
-    {
-        const string key = SettingsKeys.DeviceGuid;
-        var stored = Prefs.GetString(key);
-        if (reroll || stored.Length == 0 || stored == GameEngine.Current.Device.UniqueIdentifier)
-        {
-            stored = Guid.NewGuid().ToString("D");
-            Prefs.SetString(key, stored);
-            Prefs.Save();
-        }
-        return stored;
     }
 }

@@ -251,13 +251,15 @@ public sealed class EscapeRulesManager : Behaviour
 }
 
 /// <summary>
-/// A networked-object pool that makes each template's object once and hands it out again; only the
-/// per-player voice objects are made new each time and destroyed when handed back.
+/// A networked-object pool that keeps each template's object when it is handed back and hands it out
+/// again; only the per-player voice objects are made new each time and destroyed when handed back. An
+/// object is never handed out twice at once: a template asked for while its object is out gets one more.
 /// </summary>
 public sealed class NetworkObjectPool : INetworkObjectPool
 {
     private readonly TemplatePool templates;
     private readonly string voiceTemplate;
+    private readonly HashSet<GameObject> handedOut = new();
 
     public NetworkObjectPool(TemplatePool templates, string voiceTemplate)
     {
@@ -280,11 +282,22 @@ public sealed class NetworkObjectPool : INetworkObjectPool
             made.SetActive(false);
             networkObjectLookup[templateName] = made;
         }
+        else if (handedOut.Contains(made))
+        {
+            // Two networked objects can never share one scene object.
+            made = templates.Instantiate(templateName, position, rotation);
+            made.SetActive(false);
+        }
+        handedOut.Add(made);
         return made;
     }
 
     public void Destroy(GameObject gameObject)
     {
-        if (gameObject && gameObject.Name.Contains("Voice-", StringComparison.Ordinal)) EngineObject.DestroyImmediate(gameObject);
+        if (!gameObject) return;
+        handedOut.Remove(gameObject);
+        if (gameObject.Name.Contains("Voice-", StringComparison.Ordinal)) EngineObject.DestroyImmediate(gameObject);
+        // One more than the kept object is not kept.
+        else if (!networkObjectLookup.ContainsValue(gameObject)) EngineObject.DestroyImmediate(gameObject);
     }
 }

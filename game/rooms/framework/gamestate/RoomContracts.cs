@@ -218,12 +218,6 @@ public interface IRoomContent
     void SetPuzzleState(object puzzleInfo);
 }
 
-/// <summary>Room A's retired inventory, reached by one event that nothing sends.</summary>
-public interface IRetiredInventory
-{
-    void RemoveFromItemLookup(string itemName);
-}
-
 /// <summary>
 /// The parts of one room scene that the game-state framework works with. The scene builder fills it;
 /// what a subsystem has not built yet is a stand-in.
@@ -242,5 +236,4 @@ public sealed class RoomServices
     public required IRoomSettings Settings { get; set; }
     public required IShare Share { get; set; }
     public required IRoomContent Content { get; set; }
-    public IRetiredInventory? RetiredInventory { get; set; }
 }

@@ -577,14 +577,16 @@ public class DDItemManager : Behaviour, IRoomItems
         if (ioPanel is not null)
         {
             ioPanel.SetActive(false);
-            foreach (var child in ioPanel.Transform.Children) child.GameObject.SetActive(false);
+            // By index: this runs every frame of a drag, and the children as a list would allocate.
+            var panel = ioPanel.Transform;
+            for (int i = 0; i < panel.ChildCount; i++) panel.GetChild(i).GameObject.SetActive(false);
         }
         inspectButton?.GameObject.SetActive(false);
         currentItem = "";
         if (itemNameText is not null) itemNameText.Value = "";
         if (descriptionText is not null) descriptionText.Value = "";
         if (rowParent is not null)
-            foreach (var row in rowParent.Children.ToArray()) EngineObject.Destroy(row.GameObject);
+            for (int i = rowParent.ChildCount - 1; i >= 0; i--) EngineObject.Destroy(rowParent.GetChild(i).GameObject);
         if (wasOpen && (Interaction?.ItemBoxLocksButtons ?? false)) LockButtons(false);
     }
 

@@ -272,12 +272,36 @@ public class IOManager : Behaviour, IRoomViews, INetworkObservable
 
     // ---- streaming the map ----
 
+    private byte[]? sentMap;
+    private readonly Dictionary<string, int> sentPlayers = new(), sentItems = new();
+
+    private static bool Same(Dictionary<string, int> now, Dictionary<string, int> sent)
+    {
+        if (now.Count != sent.Count) return false;
+        foreach (var (key, value) in now)
+            if (!sent.TryGetValue(key, out var was) || was != value) return false;
+        return true;
+    }
+
+    private static void Copy(Dictionary<string, int> from, Dictionary<string, int> to)
+    {
+        to.Clear();
+        foreach (var (key, value) in from) to[key] = value;
+    }
+
     public void OnSerializeView(ViewStream stream, NetworkMessageInfo info)
     {
         if (codec is null) return;
         if (stream.IsWriting)
         {
-            stream.SendNext(codec.Encode(synced));
+            // The map changes only when someone opens or closes a view: it is encoded again only then.
+            if (sentMap is null || !Same(synced.playerPositions, sentPlayers) || !Same(synced.itemPositions, sentItems))
+            {
+                sentMap = codec.Encode(synced);
+                Copy(synced.playerPositions, sentPlayers);
+                Copy(synced.itemPositions, sentItems);
+            }
+            stream.SendNext(sentMap);
             return;
         }
         if (stream.ReceiveNext() is not byte[] bytes) return;

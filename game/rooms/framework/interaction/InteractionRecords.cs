@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using Zorvan.fun.Rooms.Encoding;
+
 namespace Zorvan.fun.Rooms.Models;
 
 // The records the interaction framework sends: item events to the master, the master's map of who
@@ -52,8 +55,8 @@ public sealed class SyncedData
     public Dictionary<string, int> playerPositions = new();
 }
 
-/// <summary>One player's shared cursor as its owner streams it.</summary>
-public sealed class CursorSync
+/// <summary>One player's shared cursor as its owner streams it (ten times a second, so it reads and writes its own values).</summary>
+public sealed class CursorSync : IFlatRecord
 {
     /// <summary>Position in the close-up frame's own units.</summary>
     public float x;
@@ -65,4 +68,26 @@ public sealed class CursorSync
     public int holding = -1;
     /// <summary>The carried thing is a piece of the view's drag-and-drop board.</summary>
     public bool inIO;
+
+    public void WriteValues(Span<byte> to)
+    {
+        BinaryPrimitives.WriteSingleLittleEndian(to, x);
+        BinaryPrimitives.WriteSingleLittleEndian(to[4..], y);
+        BinaryPrimitives.WriteSingleLittleEndian(to[8..], r);
+        BinaryPrimitives.WriteSingleLittleEndian(to[12..], g);
+        BinaryPrimitives.WriteSingleLittleEndian(to[16..], b);
+        BinaryPrimitives.WriteInt32LittleEndian(to[20..], holding);
+        to[24] = inIO ? (byte)1 : (byte)0;
+    }
+
+    public void ReadValues(ReadOnlySpan<byte> from)
+    {
+        x = BinaryPrimitives.ReadSingleLittleEndian(from);
+        y = BinaryPrimitives.ReadSingleLittleEndian(from[4..]);
+        r = BinaryPrimitives.ReadSingleLittleEndian(from[8..]);
+        g = BinaryPrimitives.ReadSingleLittleEndian(from[12..]);
+        b = BinaryPrimitives.ReadSingleLittleEndian(from[16..]);
+        holding = BinaryPrimitives.ReadInt32LittleEndian(from[20..]);
+        inIO = from[24] != 0;
+    }
 }

@@ -39,7 +39,8 @@ public sealed class PlayerCursor : Behaviour, INetworkObservable, INetworkInstan
     private readonly Vector2[] samples = new Vector2[4];
     private readonly double[] sampleTimes = new double[4];
     private int sampleCount;
-    private readonly CursorSync outgoing = new();
+    private readonly CursorSync outgoing = new(), incoming = new();
+    private byte[]? sent;
     private int shownHolding = int.MinValue;
     private bool shownInIO;
 
@@ -157,12 +158,9 @@ public sealed class PlayerCursor : Behaviour, INetworkObservable, INetworkInstan
     {
         double now = Time.UnscaledTime;
         double interval = 1.0 / Math.Max(1, GameStateManager.Current?.Client.SerializationRate ?? 10);
-        if (sampleCount == samples.Length)
-        {
-            Array.Copy(samples, 1, samples, 0, samples.Length - 1);
-            Array.Copy(sampleTimes, 1, sampleTimes, 0, sampleTimes.Length - 1);
-            sampleCount--;
-        }
+        // Positions the pointer is already past are not needed to draw it.
+        double drawn = now - InterpolationDelay * interval;
+        while (sampleCount > 1 && sampleTimes[1] <= drawn) Shift();
         // After a pause (nothing is sent while the pointer rests) the glide starts one interval before this position came.
         if (sampleCount > 0 && now - sampleTimes[sampleCount - 1] > 2 * interval)
         {
@@ -170,8 +168,15 @@ public sealed class PlayerCursor : Behaviour, INetworkObservable, INetworkInstan
             sampleTimes[0] = now - interval;
             sampleCount = 1;
         }
-        // Positions that come together (a late frame, a burst) are still spread a send interval apart: the pointer glides, never jumps.
-        double at = sampleCount == 0 ? now : Math.Clamp(Math.Max(now, sampleTimes[sampleCount - 1] + interval), now, now + 2 * interval);
+        // Positions that come together (a late frame, a burst) are still spread a send interval apart, and
+        // once they run more than two intervals ahead (or fill the list) the newest one is moved on instead:
+        // every position keeps its own time, so the pointer glides, never jumps.
+        double at = sampleCount == 0 ? now : Math.Max(now, sampleTimes[sampleCount - 1] + interval);
+        if (sampleCount > 1 && (at > now + 2 * interval || sampleCount == samples.Length))
+        {
+            samples[sampleCount - 1] = p;
+            return;
+        }
         samples[sampleCount] = p;
         sampleTimes[sampleCount] = at;
         sampleCount++;
@@ -181,6 +186,13 @@ public sealed class PlayerCursor : Behaviour, INetworkObservable, INetworkInstan
             if (RectTransform is { } rt) rt.LocalPosition = new Vector3(p, 0);
             if (wantedOn) TurnOn();
         }
+    }
+
+    private void Shift()
+    {
+        Array.Copy(samples, 1, samples, 0, sampleCount - 1);
+        Array.Copy(sampleTimes, 1, sampleTimes, 0, sampleCount - 1);
+        sampleCount--;
     }
 
     private void ShowCarried()
@@ -228,20 +240,27 @@ public sealed class PlayerCursor : Behaviour, INetworkObservable, INetworkInstan
         {
             var p = RectTransform?.LocalPosition ?? Vector3.Zero;
             var c = cursorImage?.Color ?? Color.White;
-            outgoing.x = p.X; outgoing.y = p.Y;
-            outgoing.r = c.R; outgoing.g = c.G; outgoing.b = c.B;
-            outgoing.holding = Holding;
-            outgoing.inIO = InIO;
-            stream.SendNext(codec.Encode(outgoing));
+            // A pointer at rest sends the same bytes again, which the room client then leaves unsent.
+            if (sent is null || outgoing.x != p.X || outgoing.y != p.Y || outgoing.r != c.R || outgoing.g != c.G || outgoing.b != c.B
+                || outgoing.holding != Holding || outgoing.inIO != InIO)
+            {
+                outgoing.x = p.X; outgoing.y = p.Y;
+                outgoing.r = c.R; outgoing.g = c.G; outgoing.b = c.B;
+                outgoing.holding = Holding;
+                outgoing.inIO = InIO;
+                sent = codec.EncodeFlat(outgoing);
+            }
+            stream.SendNext(sent);
             return;
         }
         if (stream.ReceiveNext() is not byte[] bytes) return;
-        if (!codec.TryDecode<CursorSync>(bytes, out var s, out var error))
+        var s = incoming;
+        if (!codec.TryDecodeInto(bytes, s, out var error))
         {
             Log.Warning("A pointer's stream was refused: " + error?.Message);
             return;
         }
-        if (!float.IsFinite(s!.x) || !float.IsFinite(s.y)) return;
+        if (!float.IsFinite(s.x) || !float.IsFinite(s.y)) return;
         AddSample(new Vector2(s.x, s.y));
         if (cursorImage is not null) cursorImage.Color = new Color(Clamp01(s.r), Clamp01(s.g), Clamp01(s.b), 1);
         Holding = s.holding;

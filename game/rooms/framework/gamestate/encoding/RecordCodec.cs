@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Formats.Nrbf;
 using System.Runtime.Serialization;
 using System.Text;
@@ -42,6 +43,18 @@ public sealed record RecordLimits
     public int MaxObjects { get; init; } = 16384;
 
     public static RecordLimits Default { get; } = new();
+}
+
+/// <summary>
+/// A record whose members are all primitives and that reads and writes their values itself, so a stream
+/// of it that is laid out exactly as the codec writes it costs nothing but its bytes. Sent many times a
+/// second (a pointer's position), where the general path's allocations would add up.
+/// </summary>
+public interface IFlatRecord
+{
+    /// <summary>The members' values in declaration order, little-endian, as the stream holds them.</summary>
+    void WriteValues(Span<byte> to);
+    void ReadValues(ReadOnlySpan<byte> from);
 }
 
 /// <summary>
@@ -100,6 +113,71 @@ public sealed class RecordCodec(RecordSchema schema, RecordLimits? limits = null
             return false;
         }
     }
+
+    /// <summary>The stream of a flat record: the same bytes <see cref="Encode"/> writes, built without the general writer.</summary>
+    public byte[] EncodeFlat<T>(T record) where T : class, IFlatRecord
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        if (FlatLayoutOf(typeof(T)) is not { } layout) return Encode(record);
+        var bytes = new byte[layout.Header.Length + layout.Values + 1];
+        layout.Header.CopyTo(bytes, 0);
+        record.WriteValues(bytes.AsSpan(layout.Header.Length, layout.Values));
+        bytes[^1] = layout.End;
+        return bytes;
+    }
+
+    /// <summary>
+    /// Reads a stream of a flat record into <paramref name="into"/>. A stream laid out exactly as this codec
+    /// writes the record is read in place; any other goes the general way (refused, or read and copied).
+    /// </summary>
+    public bool TryDecodeInto<T>(byte[] bytes, T into, out RecordDecodeException? error) where T : class, IFlatRecord
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentNullException.ThrowIfNull(into);
+        error = null;
+        if (FlatLayoutOf(typeof(T)) is { } layout && bytes.Length == layout.Header.Length + layout.Values + 1
+            && bytes[^1] == layout.End && bytes.AsSpan(0, layout.Header.Length).SequenceEqual(layout.Header))
+        {
+            into.ReadValues(bytes.AsSpan(layout.Header.Length, layout.Values));
+            return true;
+        }
+        if (!TryDecode<T>(bytes, out var read, out error)) return false;
+        foreach (var m in Schema.Find(typeof(T))!.Members) m.Set(into, m.Get(read!));
+        return true;
+    }
+
+    private sealed record FlatLayout(byte[] Header, int Values, byte End);
+
+    private readonly ConcurrentDictionary<Type, FlatLayout?> flatLayouts = new();
+
+    /// <summary>
+    /// The constant part of a flat record's stream (everything before the values, and the end record),
+    /// taken from the general writer once; null when the record is not one whose stream has that shape.
+    /// </summary>
+    private FlatLayout? FlatLayoutOf(Type type) => flatLayouts.GetOrAdd(type, static (t, codec) =>
+    {
+        if (codec.Schema.Find(t) is not { Kind: WireKind.Record } wire || wire.Members.Length == 0
+            || wire.Members.Any(m => m.Type.Kind != WireKind.Primitive)) return null;
+        int values = wire.Members.Sum(m => PrimitiveSize(m.Type.PrimitiveCode));
+        var sample = (IFlatRecord)Activator.CreateInstance(t)!;
+        var bytes = codec.Encode(sample);
+        int header = bytes.Length - values - 1;
+        if (values <= 0 || header <= 0 || bytes[^1] != EndRecord) return null;
+        // The record's own writer must put its values where the general writer does.
+        var mine = new byte[values];
+        sample.WriteValues(mine);
+        return mine.AsSpan().SequenceEqual(bytes.AsSpan(header, values)) ? new FlatLayout(bytes[..header], values, bytes[^1]) : null;
+    }, this);
+
+    private const byte EndRecord = 11;
+
+    private static int PrimitiveSize(byte code) => code switch
+    {
+        PrimitiveCodes.Boolean or PrimitiveCodes.Byte => 1,
+        PrimitiveCodes.Int32 or PrimitiveCodes.Single => 4,
+        PrimitiveCodes.Int64 or PrimitiveCodes.Double => 8,
+        _ => -1_000_000,
+    };
 
     private object DecodeCore(byte[] bytes, WireType? expected)
     {
