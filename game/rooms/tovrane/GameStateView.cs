@@ -118,6 +118,7 @@ public sealed partial class GameStateView : Behaviour, ITovraneContent
         BindSoundMirror();
         BindStatues();
         BindBricks();
+        BindRewards();
     }
 
     /// <summary>Takes the events of the room's puzzles; the bus calls it after its own handlers are in.</summary>
@@ -208,6 +209,16 @@ public sealed partial class GameStateView : Behaviour, ITovraneContent
     partial void SendHeadmastersOfficeToMaster();
 
     partial void HeatCauldronOfScene();
+    partial void GlowChandelierKeyOfScene(bool on);
+    partial void LongPoleDroppedOnKey();
+    partial void GlowMagicIceOfScene(bool on);
+
+    /// <summary>The long pole carried in the relic room: the chandelier's key glows.</summary>
+    public void GlowChandelierKey(bool on) => GlowChandelierKeyOfScene(on);
+    /// <summary>The long pole dropped on the chandelier's key.</summary>
+    public void LongPoleOnChandelierKey() => LongPoleDroppedOnKey();
+    /// <summary>The pickaxe carried in the frozen dungeon: the magic ice glows.</summary>
+    public void GlowMagicIce(bool on) => GlowMagicIceOfScene(on);
 
     /// <summary>The ember spell held to the cauldron's water.</summary>
     public void HeatCauldron() => HeatCauldronOfScene();

@@ -62,7 +62,7 @@ public static class TovraneRoom
 }
 
 /// <summary>The school of magic's session controller: the framework's, with this room's records and its own operations.</summary>
-public sealed class GameStateManager : GameStateManager<GameState, GameInfo, PlayerStates, PuzzleState, GamePhase>
+public sealed partial class GameStateManager : GameStateManager<GameState, GameInfo, PlayerStates, PuzzleState, GamePhase>
 {
     public static GameStateManager? Instance => Current as GameStateManager;
 
