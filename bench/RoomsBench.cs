@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.WebSockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -7,65 +8,64 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using System.Net.Http.Json;
 using Zorvan.Services.Auth;
+using Zorvan.Services.Host;
 using Zorvan.Services.Rooms;
+using Zorvan.Wire;
 using Zorvan.Wire.Rooms;
 
 namespace Zorvan.Bench;
 
 /// <summary>
-/// Room service on loopback: N rooms of 6 clients each raise events at 10 per second per client.
-/// The service runs in this process, the clients in a child process, so the memory figure is the service's.
-/// A plain WebSocket echo under the same load is the baseline latency.
-/// Options: --n 1,100,500 --seconds 5
+/// Room service on loopback: N rooms of 6 clients each raise events at 10 per second per client. Each room count
+/// runs in a fresh services host (real sign-in) in a process of its own, so its memory figures are that count's;
+/// the clients run in another process, each side on its own cores. A player's join is timed as the player waits
+/// for it: from opening the connection, through the sign-in, to the join's answer. A plain WebSocket echo in the
+/// service's process under the same load is the baseline latency.
+/// Options: --n 1,100,500 --seconds 5 --service-cores LIST --client-cores LIST
 /// </summary>
 public static class RoomsBench
 {
     private const int PlayersPerRoom = 6;
     private const int EventsPerSecond = 10;
 
+    // Rooms expire quickly so the warm-up room is gone before memory is measured; sign-ups of thousands of
+    // players from one address are allowed. Everything else is the host's default.
+    private static readonly Dictionary<string, string?> Settings = new()
+    {
+        ["Rooms:EmptyRoomTtlSeconds"] = "1",
+        ["Rooms:PlayerTtlSeconds"] = "0",
+        ["Limits:SignUpBurst"] = "100000",
+        ["Limits:SignUpsPerMinute"] = "100000",
+    };
+
     public static async Task<int> RunAsync(string[] args)
     {
-        if (args.Length > 0 && args[0] == "--clients") return await ClientProcess.RunAsync(args[1..]);
-        // The services host runs with the server garbage collector (the web SDK's default); measure it that way.
-        if (!System.Runtime.GCSettings.IsServerGC && Environment.GetEnvironmentVariable("DOTNET_gcServer") is null)
-            return await RerunWithServerGcAsync(args);
-        var counts = Option(args, "--n", "1,100,500").Split(',').Select(int.Parse).ToArray();
-        int seconds = int.Parse(Option(args, "--seconds", "5"));
-
-        await using var host = await StartHostAsync();
-        Console.WriteLine($"rooms: {PlayersPerRoom} clients per room, {EventsPerSecond} events/s per client to the others, {seconds} s measured per run, {Environment.ProcessorCount} cores");
+        if (args is ["--serve", ..]) return await ServeAsync();
+        if (args is ["--clients", ..]) return await ClientProcess.RunAsync(args[1..]);
+        var counts = Options.Numbers(args, "--n", "1,100,500");
+        int seconds = (int)Options.Number(args, "--seconds", 5);
+        var cores = CoreSplit.From(args);
+        Console.WriteLine($"rooms: {PlayersPerRoom} clients per room, {EventsPerSecond} events/s per client to the others, {seconds} s measured per run");
+        Console.WriteLine($"rooms.cores: {cores.Describe()}");
+        Console.WriteLine($"rooms.settings: {string.Join(", ", Settings.Select(l => $"{l.Key}={l.Value}"))}");
+        int failed = 0;
         foreach (int n in counts)
-            await RunOnceAsync(host, n, seconds);
-        return 0;
+        {
+            try { await RunOnceAsync(cores, n, seconds); }
+            catch (InvalidOperationException e)
+            {
+                Console.WriteLine($"rooms.n{n}: failed: {e.Message}");
+                failed++;
+            }
+        }
+        return failed == 0 ? 0 : 1;
     }
 
-    private static async Task<int> RerunWithServerGcAsync(string[] args)
-    {
-        var psi = SelfStart(["rooms", .. args]);
-        psi.RedirectStandardInput = false;
-        psi.RedirectStandardOutput = false;
-        psi.Environment["DOTNET_gcServer"] = "1";
-        using var p = Process.Start(psi)!;
-        await p.WaitForExitAsync();
-        return p.ExitCode;
-    }
+    internal static string Option(string[] args, string name, string fallback) => Options.Get(args, name, fallback);
 
-    private static ProcessStartInfo SelfStart(IEnumerable<string> args)
-    {
-        var self = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(RoomsBench).Assembly.Location);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        return psi;
-    }
-
-    internal static string Option(string[] args, string name, string fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
-    }
-
+    /// <summary>Takes any token as its own user id: for benches that measure something other than the sign-in.</summary>
     internal sealed class AnyTokenVerifier : ITokenVerifier
     {
         public bool TryVerify(string? idToken, out string userId)
@@ -81,7 +81,10 @@ public static class RoomsBench
         public async ValueTask DisposeAsync() { await app.StopAsync(); await app.DisposeAsync(); }
     }
 
-    /// <summary>The room service on a free loopback port, with bench limits and any more <paramref name="settings"/> of its own.</summary>
+    /// <summary>
+    /// The room service alone on a free loopback port, taking any token, with bench limits and any more
+    /// <paramref name="settings"/> of its own (the voice bench's relay).
+    /// </summary>
     internal static async Task<Host> StartHostAsync(params (string key, string value)[] settings)
     {
         var builder = WebApplication.CreateBuilder();
@@ -96,17 +99,92 @@ public static class RoomsBench
         builder.Services.AddRoomService(builder.Configuration);
         var app = builder.Build();
         app.MapRoomService();
-        app.Map("/bench/echo", async (HttpContext ctx) =>
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        return new Host(app, address.Replace("http://", "ws://"));
+    }
+
+    private static async Task RunOnceAsync(CoreSplit cores, int rooms, int seconds)
+    {
+        await using var service = CoreSplit.Start(cores.Service, ["rooms", "--serve"]);
+        var ready = await service.ExpectAsync("READY");
+        // The load generator finishes socket reads on the socket's own thread: it makes thousands of clients cheaper
+        // to drive, so the figures show the service rather than the clients' thread hops. The echo baseline runs there too.
+        await using var client = CoreSplit.Start(cores.Clients, ["rooms", "--clients", ready[0], ready[1], ready[2], rooms.ToString(), seconds.ToString()],
+            new Dictionary<string, string> { ["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "1" });
+        await client.ExpectAsync("WARM");
+        await service.SendAsync("MEM");
+        var before = await service.ExpectAsync("MEM");
+        await client.SendAsync("JOIN");
+        var j = await client.ExpectAsync("JOINED");
+        await Task.Delay(1000);
+        await service.SendAsync("MEM");
+        var after = await service.ExpectAsync("MEM");
+        await client.SendAsync("GO");
+        var ev = await client.ExpectAsync("EVENTS");
+        var echo = await client.ExpectAsync("ECHO");
+        await client.ExpectAsync("DONE");
+        await service.SendAsync("STOP");
+        await service.ExpectAsync("STOPPED");
+
+        double PerRoom(int i) => (long.Parse(after[i]) - long.Parse(before[i])) / 1024.0 / rooms;
+        string p = $"rooms.n{rooms}";
+        Console.WriteLine($"{p}.clients: {rooms * PlayersPerRoom}");
+        Console.WriteLine($"{p}.join_p50: {j[0]} ms");
+        Console.WriteLine($"{p}.join_p99: {j[1]} ms");
+        Console.WriteLine($"{p}.join_p99_parts: connection {j[2]} ms, sign-in {j[3]} ms, room {j[4]} ms");
+        Console.WriteLine($"{p}.event_deliveries: {ev[0]}");
+        Console.WriteLine($"{p}.event_latency_p50: {ev[1]} ms");
+        Console.WriteLine($"{p}.event_latency_p99: {ev[2]} ms");
+        Console.WriteLine($"{p}.echo_baseline_p50: {echo[1]} ms");
+        Console.WriteLine($"{p}.echo_baseline_p99: {echo[2]} ms");
+        foreach (var (q, i) in new[] { ("p50", 1), ("p99", 2) })
+            if (double.TryParse(ev[i], CultureInfo.InvariantCulture, out var e) && double.TryParse(echo[i], CultureInfo.InvariantCulture, out var b) && b > 0)
+                Console.WriteLine($"{p}.event_latency_{q}_to_echo: {e / b:0.00} x");
+        Console.WriteLine($"{p}.service_heap_per_idle_room: {PerRoom(0):0.0} KB");
+        Console.WriteLine($"{p}.service_working_set_per_idle_room: {PerRoom(1):0.0} KB");
+    }
+
+    // The service's side: a fresh host with its real sign-in, and the echo beside it.
+    private static Task<int> ServeAsync() => FreshHost.ServeAsync("rooms", Settings, async (host, _) =>
+    {
+        await using var echo = await StartEchoAsync();
+        var ws = host.BaseAddress.ToString().Replace("http://", "ws://").TrimEnd('/');
+        Console.WriteLine($"READY {host.BaseAddress} {ws + RoomProtocol.DefaultPath} {echo}");
+        while (await Console.In.ReadLineAsync() is { } line && line != "STOP")
+        {
+            if (line != "MEM") continue;
+            var (heap, workingSet) = Options.Memory();
+            Console.WriteLine($"MEM {heap} {workingSet}");
+        }
+    });
+
+    private sealed class Echo(WebApplication app, string address) : IAsyncDisposable
+    {
+        public override string ToString() => address;
+        public async ValueTask DisposeAsync() { await app.StopAsync(); await app.DisposeAsync(); }
+    }
+
+    private static async Task<Echo> StartEchoAsync()
+    {
+        var builder = WebApplication.CreateBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Logging.ClearProviders();
+        var app = builder.Build();
+        app.UseWebSockets();
+        app.Map("/echo", async (HttpContext ctx) =>
         {
             using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
+            // Written as plainly and as quickly as the room service's own connections: no token per call.
+            using var abort = ctx.RequestAborted.Register(static s => ((WebSocket)s!).Abort(), ws);
             var buffer = new byte[4096];
             try
             {
                 while (true)
                 {
-                    var r = await ws.ReceiveAsync(buffer.AsMemory(), ctx.RequestAborted);
+                    var r = await ws.ReceiveAsync(buffer.AsMemory(), CancellationToken.None);
                     if (r.MessageType == WebSocketMessageType.Close) break;
-                    await ws.SendAsync(buffer.AsMemory(0, r.Count), WebSocketMessageType.Binary, true, ctx.RequestAborted);
+                    await ws.SendAsync(buffer.AsMemory(0, r.Count), WebSocketMessageType.Binary, true, CancellationToken.None);
                 }
                 await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
             }
@@ -114,59 +192,7 @@ public static class RoomsBench
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
-        return new Host(app, address.Replace("http://", "ws://"));
-    }
-
-    private static async Task RunOnceAsync(Host host, int rooms, int seconds)
-    {
-        // Let rooms of the previous run expire first.
-        await Task.Delay(1500);
-        long heapBefore = Heap();
-        long wsBefore = Process.GetCurrentProcess().WorkingSet64;
-
-        var psi = SelfStart(["rooms", "--clients", host.Address + RoomProtocol.DefaultPath, host.Address + "/bench/echo", rooms.ToString(), seconds.ToString()]);
-        // The load generator finishes socket reads on the socket's own thread: it makes thousands of clients cheaper
-        // to drive, so the figures show the service rather than the clients' thread hops. The echo baseline runs there too.
-        psi.Environment["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "1";
-        using var child = Process.Start(psi)!;
-        var results = new Dictionary<string, string[]>();
-        string? line;
-        while ((line = await child.StandardOutput.ReadLineAsync()) is not null)
-        {
-            var parts = line.Split(' ');
-            results[parts[0]] = parts[1..];
-            if (parts[0] == "JOINED")
-            {
-                await Task.Delay(1000);
-                long heapIdle = Heap();
-                long wsIdle = Process.GetCurrentProcess().WorkingSet64;
-                results["MEM"] = [((heapIdle - heapBefore) / 1024.0 / rooms).ToString("0.0"), ((wsIdle - wsBefore) / 1024.0 / rooms).ToString("0.0")];
-                await child.StandardInput.WriteLineAsync("GO");
-                await child.StandardInput.FlushAsync();
-            }
-            if (parts[0] is "DONE" or "ERROR") break;
-        }
-        await child.WaitForExitAsync();
-        if (results.TryGetValue("ERROR", out var err)) { Console.WriteLine($"rooms.n{rooms}: failed: {string.Join(' ', err)}"); return; }
-
-        string p = $"rooms.n{rooms}";
-        var j = results["JOINED"]; var ev = results["EVENTS"]; var echo = results["ECHO"]; var mem = results["MEM"];
-        Console.WriteLine($"{p}.clients: {rooms * PlayersPerRoom}");
-        Console.WriteLine($"{p}.join_p50: {j[0]} ms");
-        Console.WriteLine($"{p}.join_p99: {j[1]} ms");
-        Console.WriteLine($"{p}.event_deliveries: {ev[0]}");
-        Console.WriteLine($"{p}.event_latency_p50: {ev[1]} ms");
-        Console.WriteLine($"{p}.event_latency_p99: {ev[2]} ms");
-        Console.WriteLine($"{p}.echo_baseline_p50: {echo[1]} ms");
-        Console.WriteLine($"{p}.echo_baseline_p99: {echo[2]} ms");
-        Console.WriteLine($"{p}.service_heap_per_idle_room: {mem[0]} KB");
-        Console.WriteLine($"{p}.service_working_set_per_idle_room: {mem[1]} KB");
-    }
-
-    private static long Heap()
-    {
-        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
-        return GC.GetTotalMemory(true);
+        return new Echo(app, address.Replace("http://", "ws://") + "/echo");
     }
 
     /// <summary>Latencies in 10 µs steps up to 2 s, filled from many threads.</summary>
@@ -188,7 +214,7 @@ public static class RoomsBench
         public string Percentile(double q)
         {
             double ms = PercentileMs(q);
-            return double.IsNaN(ms) ? "n/a" : double.IsPositiveInfinity(ms) ? ">2000" : ms.ToString("0.00");
+            return double.IsNaN(ms) ? "n/a" : double.IsPositiveInfinity(ms) ? ">2000" : ms.ToString("0.00", CultureInfo.InvariantCulture);
         }
 
         /// <summary>The latency in milliseconds below which a share <paramref name="q"/> of the samples fall; NaN without samples.</summary>
@@ -210,29 +236,35 @@ public static class RoomsBench
     {
         public static async Task<int> RunAsync(string[] args)
         {
-            var roomsUrl = new Uri(args[0]);
-            var echoUrl = new Uri(args[1]);
-            int rooms = int.Parse(args[2]);
-            int seconds = int.Parse(args[3]);
+            var hostUrl = new Uri(args[0]);
+            var roomsUrl = new Uri(args[1]);
+            var echoUrl = new Uri(args[2]);
+            int rooms = int.Parse(args[3]);
+            int seconds = int.Parse(args[4]);
             var runId = Guid.NewGuid().ToString("N")[..8];
             var clients = new List<BenchClient>();
             var joinTimes = new Histogram();
+            var phases = new JoinPhases();
             var events = new Histogram();
             try
             {
-                // One unmeasured room first, so the figures are not the first-call compile times of this process.
+                // Every player signs in first, as a player has before joining; the join then presents the token.
+                var accounts = await SignUpAsync(hostUrl, rooms * PlayersPerRoom + PlayersPerRoom);
+                // One unmeasured room first, so the figures are not the first-call compile times of either process.
                 var warm = new Histogram();
                 var warmClients = new List<BenchClient>();
                 for (int i = 0; i < PlayersPerRoom; i++)
                 {
                     var c = new BenchClient(warm);
-                    await c.JoinAsync(roomsUrl, $"{runId}-warm-{i}", $"{runId}-warm", warm);
+                    await c.JoinAsync(roomsUrl, accounts[rooms * PlayersPerRoom + i], $"{runId}-warm", warm);
                     warmClients.Add(c);
                 }
                 long warmStart = Stopwatch.GetTimestamp();
                 await Task.WhenAll(warmClients.Select(c => c.SendEventsAsync(warmStart, warmStart + Stopwatch.Frequency / 2)));
                 foreach (var c in warmClients) c.Dispose();
-                await Task.Delay(1500); // the service lets the empty room expire before memory is measured
+                await Task.Delay(2000); // the service lets the empty room expire before memory is measured
+                Console.WriteLine("WARM");
+                if (Console.ReadLine() != "JOIN") return 1;
 
                 using var gate = new SemaphoreSlim(64);
                 var tasks = Enumerable.Range(0, rooms).Select(async r =>
@@ -243,14 +275,14 @@ public static class RoomsBench
                         for (int i = 0; i < PlayersPerRoom; i++)
                         {
                             var c = new BenchClient(events);
-                            await c.JoinAsync(roomsUrl, $"{runId}-{r}-{i}", $"{runId}-room{r}", joinTimes);
+                            await c.JoinAsync(roomsUrl, accounts[r * PlayersPerRoom + i], $"{runId}-room{r}", joinTimes, phases);
                             lock (clients) clients.Add(c);
                         }
                     }
                     finally { gate.Release(); }
                 });
                 await Task.WhenAll(tasks);
-                Console.WriteLine($"JOINED {joinTimes.Percentile(0.5)} {joinTimes.Percentile(0.99)}");
+                Console.WriteLine($"JOINED {joinTimes.Percentile(0.5)} {joinTimes.Percentile(0.99)} {phases.Connect.Percentile(0.99)} {phases.SignIn.Percentile(0.99)} {phases.Room.Percentile(0.99)}");
                 if (Console.ReadLine() != "GO") return 1;
 
                 // Events: every client raises one to the others every 100 ms; deliveries are timed after a warm-up second.
@@ -283,6 +315,31 @@ public static class RoomsBench
                 return 1;
             }
         }
+
+        private static async Task<string[]> SignUpAsync(Uri host, int count)
+        {
+            using var http = new HttpClient();
+            var tokens = new string[count];
+            using var gate = new SemaphoreSlim(32);
+            await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
+            {
+                await gate.WaitAsync();
+                try
+                {
+                    using var reply = await http.PostAsync(new Uri(host, "v1/accounts:signUp"), new StringContent("{}"));
+                    if (!reply.IsSuccessStatusCode) throw new InvalidOperationException($"Sign-up answered {(int)reply.StatusCode}: {await reply.Content.ReadAsStringAsync()}");
+                    tokens[i] = (await reply.Content.ReadFromJsonAsync<SignUpResponse>())!.IdToken!;
+                }
+                finally { gate.Release(); }
+            }));
+            return tokens;
+        }
+    }
+
+    /// <summary>A join's parts: opening the connection, the sign-in on it, and joining the room.</summary>
+    internal sealed class JoinPhases
+    {
+        public readonly Histogram Connect = new(), SignIn = new(), Room = new();
     }
 
     /// <summary>A player that speaks the room protocol itself; other benches add what they send and time.</summary>
@@ -293,22 +350,28 @@ public static class RoomsBench
         private readonly ClientWebSocket ws = new();
         private readonly TaskCompletionSource joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public long MeasureFrom = long.MaxValue;
-        private long joinSent, joinAnswered;
+        private long joinAnswered;
 
-        public async Task JoinAsync(Uri url, string user, string room, Histogram joinTimes)
+        /// <summary>Connects, signs in with the token and joins: timed from opening the connection to reading the join's answer.</summary>
+        public async Task JoinAsync(Uri url, string token, string room, Histogram joinTimes, JoinPhases? phases = null)
         {
+            long started = Stopwatch.GetTimestamp();
             await ws.ConnectAsync(url, CancellationToken.None);
+            long open = Stopwatch.GetTimestamp();
             _ = Task.Run(ReceiveLoopAsync);
-            await Send(new ConnectRequest(user, "bench", null, user));
-            await connected.Task.WaitAsync(TimeSpan.FromSeconds(30));
-            joinSent = Stopwatch.GetTimestamp();
+            await Send(new ConnectRequest(token, "bench", null, "bench"));
+            string user = await connected.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            long signedIn = Stopwatch.GetTimestamp();
             await Send(new JoinRequest(room, JoinMode.JoinOrCreate, new RoomSetup(false, true, PlayersPerRoom, true), new PlayerInfoSeed(user, new PropertyTable())));
             await joined.Task.WaitAsync(TimeSpan.FromSeconds(30));
             // Timed where the answer is read, like the events, not after the awaiting code got a thread back.
-            joinTimes.Add(joinAnswered - joinSent);
+            joinTimes.Add(joinAnswered - started);
+            phases?.Connect.Add(open - started);
+            phases?.SignIn.Add(signedIn - open);
+            phases?.Room.Add(joinAnswered - signedIn);
         }
 
-        private readonly TaskCompletionSource connected = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly TaskCompletionSource<string> connected = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public Task Send(RoomMessage m) => ws.SendAsync(RoomProtocol.Encode(m), WebSocketMessageType.Binary, true, CancellationToken.None);
 
@@ -347,7 +410,7 @@ public static class RoomsBench
                     foreach (var m in RoomProtocol.DecodeFrame(buffer.AsSpan(0, n)))
                     switch (m)
                     {
-                        case ConnectedMessage: connected.TrySetResult(); break;
+                        case ConnectedMessage c: connected.TrySetResult(c.UserId); break;
                         case JoinCompleteMessage: joinAnswered = now; joined.TrySetResult(); break;
                         case JoinFailedMessage f: joined.TrySetException(new InvalidOperationException(f.Message)); break;
                         case DisconnectMessage d: connected.TrySetException(new InvalidOperationException(d.Cause + " " + d.Message)); break;

@@ -8,8 +8,10 @@ namespace Zorvan.Bench;
 
 /// <summary>
 /// Draws a launcher-like screen (200 UI elements, 50 labels, 2 scroll views) in a 1280x720 window
-/// without vsync and reports frames per second and managed bytes allocated per frame once steady.
-/// Options: --seconds N (measuring time, default 5), --warmup N (frames, default 180).
+/// without vsync and reports frames per second and managed bytes allocated per frame once steady:
+/// first the screen as it stands, then with its clock label (rich text, in a layout group) showing
+/// another time every frame, as a room's clock does every second.
+/// Options: --seconds N (measuring time of each case, default 5), --warmup N (frames, default 180).
 /// </summary>
 public static class UiBench
 {
@@ -45,42 +47,60 @@ public static class UiBench
         var data = Path.Combine(Path.GetTempPath(), "zorvan-uibench-" + Environment.ProcessId);
         using var engine = new GameEngine(new EngineOptions { DataFolder = data, LogToConsole = false });
         int elements = 0, labels = 0;
-        using (engine.Enter()) (elements, labels) = BuildLauncher();
+        Text? clock = null;
+        using (engine.Enter()) (elements, labels, clock) = BuildLauncher();
 
-        var sw = new Stopwatch();
-        long allocStart = 0, allocEnd = 0;
-        int measured = 0, startFrame = warmup + 1;
+        // The clock's texts are made before measuring: what is measured is the label's layout, not the caller's string.
+        var times = new string[3600];
+        for (int i = 0; i < times.Length; i++) times[i] = $"Time left <b>{59 - i / 60:00}:{59 - i % 60:00}</b>";
+        var cases = new[] { new Case("ui", false), new Case("ui.changing_label", true) };
+        int current = 0, caseStart = warmup + 1;
         var options = new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false, ThrottleWhenInactive = false, Title = "ui bench" };
         options.AfterFrame = (e, frame) =>
         {
-            if (frame == startFrame)
+            var c = cases[current];
+            if (c.Changing) clock!.Value = times[frame % times.Length];
+            if (frame < caseStart) return;
+            if (frame == caseStart)
             {
-                allocStart = GC.GetAllocatedBytesForCurrentThread();
-                sw.Start();
+                c.AllocStart = GC.GetAllocatedBytesForCurrentThread();
+                c.Watch.Start();
                 return;
             }
-            if (frame <= startFrame) return;
-            measured++;
-            if (sw.Elapsed.TotalSeconds >= seconds)
-            {
-                sw.Stop();
-                allocEnd = GC.GetAllocatedBytesForCurrentThread();
-                e.Quit();
-            }
+            c.Frames++;
+            if (c.Watch.Elapsed.TotalSeconds < seconds) return;
+            c.Watch.Stop();
+            c.AllocEnd = GC.GetAllocatedBytesForCurrentThread();
+            // The next case warms up too: its label's layouts fill their buffers before it is measured.
+            if (++current == cases.Length) e.Quit();
+            else caseStart = frame + warmup;
         };
         WindowHost.Run(engine, options);
         try { Directory.Delete(data, true); } catch (IOException) { }
 
         Console.WriteLine($"ui.elements: {elements} count");
         Console.WriteLine($"ui.labels: {labels} count");
-        Console.WriteLine(string.Create(inv, $"ui.fps: {measured / sw.Elapsed.TotalSeconds:0.0} frames/s"));
-        Console.WriteLine(string.Create(inv, $"ui.frame_time: {sw.Elapsed.TotalMilliseconds / Math.Max(1, measured):0.000} ms"));
-        Console.WriteLine(string.Create(inv, $"ui.allocated_per_frame: {(double)(allocEnd - allocStart) / Math.Max(1, measured):0.0} bytes"));
+        foreach (var c in cases)
+        {
+            if (c.Frames == 0) { Console.Error.WriteLine($"{c.Name}: the window closed before it was measured"); return Task.FromResult(1); }
+            Console.WriteLine(string.Create(inv, $"{c.Name}.fps: {c.Frames / c.Watch.Elapsed.TotalSeconds:0.0} frames/s"));
+            Console.WriteLine(string.Create(inv, $"{c.Name}.frame_time: {c.Watch.Elapsed.TotalMilliseconds / c.Frames:0.000} ms"));
+            Console.WriteLine(string.Create(inv, $"{c.Name}.allocated_per_frame: {(double)(c.AllocEnd - c.AllocStart) / c.Frames:0.0} bytes"));
+        }
         return Task.FromResult(0);
     }
 
-    /// <summary>A header with tabs, a vertical list of room cards, a horizontal strip of tiles and a side grid.</summary>
-    internal static (int elements, int labels) BuildLauncher()
+    private sealed class Case(string name, bool changing)
+    {
+        public string Name { get; } = name;
+        public bool Changing { get; } = changing;
+        public Stopwatch Watch { get; } = new();
+        public long AllocStart, AllocEnd;
+        public int Frames;
+    }
+
+    /// <summary>A header with tabs and a clock, a vertical list of room cards, a horizontal strip of tiles and a side grid.</summary>
+    internal static (int elements, int labels, Text clock) BuildLauncher()
     {
         var canvas = UIFactory.CreateCanvas("Launcher", new Vector2(1280, 720));
         var root = canvas.Transform;
@@ -92,6 +112,7 @@ public static class UiBench
         var hl = tabs.GameObject.AddComponent<HorizontalLayoutGroup>();
         hl.Spacing = 8;
         foreach (var tab in new[] { "Rooms", "Friends", "Shop", "Settings" }) UIFactory.CreateButton(tabs, tab);
+        var clock = UIFactory.CreateText(tabs, "Time left <b>60:00</b>", 18, Color.White, TextAnchor.MiddleCenter, "Clock");
 
         // Vertical list of 20 cards: background, icon, progress bar, badge and a title.
         var list = UIFactory.CreateScrollView(root, false, true, "Rooms").PlaceTopLeft(20, 80, 600, 430);
@@ -146,6 +167,6 @@ public static class UiBench
         int elements = 0, labels = 0;
         foreach (var gr in canvas.GetComponentsInChildren<Graphic>(includeInactive: true))
             if (gr is Text) labels++; else elements++;
-        return (elements, labels);
+        return (elements, labels, clock);
     }
 }

@@ -18,6 +18,8 @@ public sealed class GameOptions
           --services URL             use the services host at this address instead of the built-in one
           --platform desktop|mobile  behave as on a desktop or a mobile device
           --help                     show this text
+          zorvanescaperooms://...    a game link (joinRoom or upcomingGames); a game already
+                                     running on the same data folder is handed the link
         Options take their value as the next argument or after '=' (--frames=10).
         """;
 
@@ -37,6 +39,8 @@ public sealed class GameOptions
     public string? DeviceModel { get; set; }
     public string? Culture { get; set; }
     public bool ShowHelp { get; set; }
+    /// <summary>A link of the game's scheme given on the command line, as the desktop passes one.</summary>
+    public string? DeepLink { get; set; }
     /// <summary>Whether the log also goes to standard output (a test harness turns it off).</summary>
     public bool LogToConsole { get; set; } = true;
 
@@ -90,6 +94,7 @@ public sealed class GameOptions
                     "mobile" => Set(() => o.Platform = DevicePlatform.Mobile),
                     _ => Fail($"--platform is desktop or mobile, not '{v}'."),
                 }),
+                _ when GameLink.Parse(arg) is not null && options.DeepLink is null => Set(() => o.DeepLink = arg.Trim()),
                 _ => Fail(arg.StartsWith('-') ? $"Unknown option '{name}'." : $"Unexpected argument '{arg}'."),
             };
             if (!ok) { error = problem; return false; }

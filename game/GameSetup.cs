@@ -16,6 +16,9 @@ public static class GameSetup
     /// <summary>Drawn art kept between runs, under the data folder.</summary>
     public const string ArtCacheFolder = "art-cache";
 
+    /// <summary>The data of the services host started inside the game, under the data folder: a fresh data folder is a fresh host too.</summary>
+    public const string HostDataFolder = "services";
+
     /// <summary>Makes the engine the options describe, with every scene registered.</summary>
     public static GameEngine CreateEngine(GameOptions options)
     {
@@ -27,6 +30,7 @@ public static class GameSetup
         });
         engine.Scenes.Register(GameScenes.All(parts => MenuScreens.Build(parts), buildRoom: Zorvan.fun.Rooms.RoomScenes.BuilderFor));
         engine.Scenes.Register(DevScenes.All());
+        Zorvan.fun.Rooms.Media.RoomCutscenes.Register();
         return engine;
     }
 
@@ -39,12 +43,17 @@ public static class GameSetup
     public static void Configure(GameEngine engine, GameOptions options, HttpMessageHandler? network = null)
     {
         // The host takes longest of all to come up: begin before the rest is set up.
-        var hostFound = options.ServicesUrl is null ? Task.Run(FindOrStartHost) : null;
+        string hostData = engine.Data.PathOf(HostDataFolder);
+        var hostFound = options.ServicesUrl is null ? Task.Run(() => FindOrStartHost(hostData)) : null;
         var connection = engine.AddSystem(new HostConnection(AppSettings.Load(options.ServicesUrl ?? DefaultServicesUrl), network));
         var session = engine.AddSystem(new PlayerSession(connection, engine));
         connection.TokenSource = async _ => await session.TokenAsync();
         engine.AddSystem(new DesktopDeviceServices(connection));
         SceneFlow.For(engine);
+        // Links: the one this start was given, and those later starts hand over.
+        var links = LinkReceiver.For(engine);
+        links.Listen(engine.Data.Root);
+        if (options.DeepLink is { } link) links.Receive(link);
 
         // Drawing the art is most of start-up: keep it on disk between runs and start on the first
         // screens' pieces now, on worker threads, while the window and the services host come up.
@@ -57,17 +66,17 @@ public static class GameSetup
     }
 
     /// <summary>Null when a host already answers on the default address; otherwise one started inside this process.</summary>
-    private static async Task<RunningHost?> FindOrStartHost()
+    private static async Task<RunningHost?> FindOrStartHost(string dataFolder)
     {
         if (await ServicesHost.ProbeAsync(ServicesHost.DefaultAddress).ConfigureAwait(false)) return null;
         try
         {
-            return await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions { Url = DefaultServicesUrl }).ConfigureAwait(false);
+            return await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions { Url = DefaultServicesUrl, DataFolder = dataFolder }).ConfigureAwait(false);
         }
         catch (IOException)
         {
             // The default port is held by something that is not our host: take any free loopback port.
-            return await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions()).ConfigureAwait(false);
+            return await ServicesHost.StartEmbeddedAsync(new EmbeddedHostOptions { DataFolder = dataFolder }).ConfigureAwait(false);
         }
     }
 

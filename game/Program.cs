@@ -29,6 +29,14 @@ public static class Program
         if (options.Headless && options.ScreenshotPath is not null)
             Console.Error.WriteLine("--screenshot needs the window; it is ignored with --headless.");
 
+        // A link for a game that is already running goes to that game, and this start ends.
+        var dataFolder = options.DataFolder ?? DataFolder.DefaultRoot("ZorvanEscapeRooms");
+        if (options.DeepLink is { } link && LinkReceiver.TryHandOff(dataFolder, link))
+        {
+            Console.Out.WriteLine("Handed the link to the game that is already running.");
+            return 0;
+        }
+
         using var engine = GameSetup.CreateEngine(options);
         if (options.Scene is not null && engine.Scenes.IndexOf(options.Scene) < 0)
         {

@@ -76,7 +76,7 @@ public sealed class AudioSystem : EngineSystem
         Microphone = new MicrophoneCapture(this);
     }
 
-    public static AudioSystem Of(GameEngine engine) => engine.GetOrAddSystem(() => new AudioSystem(engine));
+    public static AudioSystem Of(GameEngine engine) => engine.GetOrAddSystem(static e => new AudioSystem(e));
 
     public static AudioSystem Current => Of(GameEngine.Current);
 

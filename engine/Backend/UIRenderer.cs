@@ -283,13 +283,13 @@ internal sealed class UIRenderer : EngineSystem, IUIDrawer, IUIRenderBackend
             if (run.scaledPx != px)
             {
                 run.scaledPx = px;
-                run.scaledWidth = face.MeasureString(run.Text).X;
+                run.scaledWidth = face.MeasureString(Font.Staged(run.Chars)).X;
             }
             float k = (float)run.Size * sy / px;
             // Glyph advances do not scale exactly; stretch the run to the width the layout gave it.
             float kx = run.scaledWidth > 0 ? run.Width * sx / run.scaledWidth : sx / sy * k;
             scale = new XnaVector2(kx, k);
         }
-        face.DrawText(batch, run.Text, ToDevice(p), Premultiplied(color), -angle, XnaVector2.Zero, scale);
+        face.DrawText(batch, Font.Staged(run.Chars), ToDevice(p), Premultiplied(color), -angle, XnaVector2.Zero, scale);
     }
 }

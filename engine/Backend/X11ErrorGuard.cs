@@ -14,6 +14,8 @@ internal static unsafe class X11ErrorGuard
     private static GameEngine? engine;
     private static int reported;
     private static bool available = true;
+    // Whether this window is on an X display, read once per window: reading the environment makes a string.
+    private static bool onX11;
 
     /// <summary>True once an X error said the window is gone: tearing the window down would only raise more.</summary>
     public static bool WindowLost => Volatile.Read(ref reported) != 0;
@@ -38,6 +40,7 @@ internal static unsafe class X11ErrorGuard
     {
         engine = game;
         Interlocked.Exchange(ref reported, 0);
+        onX11 = OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         Keep();
     }
 
@@ -47,7 +50,7 @@ internal static unsafe class X11ErrorGuard
     /// </summary>
     public static void Keep()
     {
-        if (!available || !OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        if (!available || !onX11) return;
         try { XSetErrorHandler(&OnError); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { available = false; }
     }

@@ -188,14 +188,24 @@ public sealed class GameEngine : IDisposable
         return system;
     }
 
-    /// <summary>The engine's system of this type, made by <paramref name="create"/> on first use (from any thread).</summary>
+    /// <summary>
+    /// The engine's system of this type, made by <paramref name="create"/> on first use, from any thread. Systems
+    /// are looked up every frame: pass a lambda that captures nothing (static, given the engine by the other
+    /// overload), so a lookup allocates nothing.
+    /// </summary>
     public T GetOrAddSystem<T>(Func<T> create) where T : EngineSystem
+    {
+        lock (systems) return systemsByType.TryGetValue(typeof(T), out var found) ? (T)found : AddSystem(create());
+    }
+
+    /// <inheritdoc cref="GetOrAddSystem{T}(Func{T})"/>
+    public T GetOrAddSystem<T>(Func<GameEngine, T> create) where T : EngineSystem
     {
         lock (systems)
         {
             if (systemsByType.TryGetValue(typeof(T), out var found)) return (T)found;
             // The lock is held while it is made, so a system that adds others in its constructor is made once.
-            return AddSystem(create());
+            return AddSystem(create(this));
         }
     }
 

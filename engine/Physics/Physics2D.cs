@@ -20,7 +20,7 @@ public sealed class Physics2DWorld : EngineSystem
 
     private Physics2DWorld() { }
 
-    public static Physics2DWorld Of(GameEngine engine) => engine.GetOrAddSystem(() => new Physics2DWorld());
+    public static Physics2DWorld Of(GameEngine engine) => engine.GetOrAddSystem(static _ => new Physics2DWorld());
 
     public static Physics2DWorld Current => Of(GameEngine.Current);
 

@@ -43,14 +43,17 @@ public struct Color : IEquatable<Color>
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"RGBA({R:0.###}, {G:0.###}, {B:0.###}, {A:0.###})");
 
     /// <summary>Reads "#RGB", "#RRGGBB", "#RRGGBBAA" or a colour name ("red", "white", ...).</summary>
-    public static bool TryParse(string? text, out Color color)
+    public static bool TryParse(string? text, out Color color) => TryParse(text.AsSpan(), out color);
+
+    /// <summary>Reads "#RGB", "#RRGGBB", "#RRGGBBAA" or a colour name ("red", "white", ...).</summary>
+    public static bool TryParse(ReadOnlySpan<char> text, out Color color)
     {
         color = White;
-        if (string.IsNullOrWhiteSpace(text)) return false;
-        text = text.Trim().Trim('"', '\'');
+        text = text.Trim().Trim("\"'");
+        if (text.IsEmpty) return false;
         if (text[0] == '#')
         {
-            var hex = text.AsSpan(1);
+            var hex = text[1..];
             if (hex.Length == 3 || hex.Length == 4)
             {
                 Span<char> wide = stackalloc char[hex.Length * 2];
@@ -59,22 +62,16 @@ public struct Color : IEquatable<Color>
             }
             return TryParseHex(hex, out color);
         }
-        switch (text.ToLowerInvariant())
-        {
-            case "white": color = White; return true;
-            case "black": color = Black; return true;
-            case "red": color = Red; return true;
-            case "green": color = Green; return true;
-            case "blue": color = Blue; return true;
-            case "yellow": color = Yellow; return true;
-            case "cyan": color = Cyan; return true;
-            case "magenta": color = Magenta; return true;
-            case "grey": case "gray": color = Gray; return true;
-            case "orange": color = Orange; return true;
-            case "clear": color = Clear; return true;
-        }
+        foreach (var (name, named) in Named)
+            if (text.Equals(name, StringComparison.OrdinalIgnoreCase)) { color = named; return true; }
         return false;
     }
+
+    private static readonly (string Name, Color Color)[] Named =
+    [
+        ("white", White), ("black", Black), ("red", Red), ("green", Green), ("blue", Blue), ("yellow", Yellow),
+        ("cyan", Cyan), ("magenta", Magenta), ("grey", Gray), ("gray", Gray), ("orange", Orange), ("clear", Clear),
+    ];
 
     private static bool TryParseHex(ReadOnlySpan<char> hex, out Color color)
     {

@@ -59,6 +59,23 @@ public sealed class Font
 
     public float Measure(string text, FontStyle style, int size) => text.Length == 0 ? 0 : Get(style, size).MeasureString(text).X;
 
+    /// <summary>Width of a stretch of characters, without making a string of them.</summary>
+    public float Measure(ReadOnlySpan<char> text, FontStyle style, int size) => text.IsEmpty ? 0 : Get(style, size).MeasureString(Staged(text)).X;
+
+    [ThreadStatic] private static StringBuilder? staging;
+
+    /// <summary>
+    /// The characters in this thread's one reused builder, which the font library measures and draws like a
+    /// string; valid until the next call on the thread.
+    /// </summary>
+    internal static StringBuilder Staged(ReadOnlySpan<char> text)
+    {
+        var sb = staging ??= new StringBuilder(256);
+        sb.Clear();
+        sb.Append(text);
+        return sb;
+    }
+
     internal static byte[] LoadEmbedded(string file)
     {
         using var s = typeof(Font).Assembly.GetManifestResourceStream("Zorvan.Engine.Fonts." + file)
@@ -94,10 +111,14 @@ public sealed class FontLibrary
     }
 }
 
-/// <summary>A piece of laid-out text in one style.</summary>
+/// <summary>
+/// A piece of laid-out text in one style: a stretch of its layout's displayed text. Runs belong to their
+/// layout and are reused when the label is laid out again.
+/// </summary>
 public sealed class TextRun
 {
-    public string Text = "";
+    private TextLayout owner;
+    private string? text;
     public DynamicSpriteFont Face = null!;
     public Font Font = null!;
     public FontStyle Style;
@@ -110,9 +131,34 @@ public sealed class TextRun
     public int Line;
     /// <summary>Index of the run's first character in the displayed text (tags removed).</summary>
     public int CharStart;
+    /// <summary>Number of characters in the run.</summary>
+    public int Length { get; private set; }
     // The drawing size last used for a scaled canvas and the run's width at it.
     internal int scaledPx;
     internal float scaledWidth;
+
+    internal TextRun(TextLayout owner) => this.owner = owner;
+
+    /// <summary>The run's characters, valid until its label is laid out again.</summary>
+    public ReadOnlySpan<char> Chars => owner.chars.AsSpan(CharStart, Length);
+
+    /// <summary>The run's characters as a string, made only when asked for (tests and tools; drawing uses <see cref="Chars"/>).</summary>
+    public string Text => text ??= new string(Chars);
+
+    internal void Start(int charStart, int length)
+    {
+        CharStart = charStart;
+        Length = length;
+        text = null;
+        scaledPx = 0;
+    }
+
+    internal void Resize(int length)
+    {
+        Length = length;
+        text = null;
+        scaledPx = 0;
+    }
 }
 
 public enum HorizontalWrapMode { Wrap, Overflow }
@@ -143,13 +189,22 @@ internal struct TextSettings : IEquatable<TextSettings>
     public override int GetHashCode() => HashCode.Combine(Text, Size, Area);
 }
 
-/// <summary>Lines and runs of a label, computed once per change of text or size.</summary>
+/// <summary>
+/// Lines and runs of a label, computed once per change of text or size. Laying out again reuses the
+/// layout's buffers and runs, so a label whose text changes every frame allocates nothing once they are big enough.
+/// </summary>
 public sealed class TextLayout
 {
     internal readonly List<TextRun> runs = new();
+    // Every run this layout has made; runs is always a prefix of it.
+    private readonly List<TextRun> pool = new();
     internal readonly List<float> lineTops = new();
     internal readonly List<float> lineHeights = new();
     internal readonly List<int> lineStarts = new();
+    // The displayed text (tags removed), which the runs index into.
+    internal char[] chars = new char[32];
+    internal int plainLength;
+    private string? source, plain;
 
     public IReadOnlyList<TextRun> Runs => runs;
     public int LineCount => lineHeights.Count;
@@ -157,8 +212,8 @@ public sealed class TextLayout
     public Vector2 Size { get; internal set; }
     /// <summary>The size used after best fit.</summary>
     public int FontSize { get; internal set; }
-    /// <summary>The displayed text with tags removed.</summary>
-    public string Plain { get; internal set; } = "";
+    /// <summary>The displayed text with tags removed (the label's own string when nothing was removed).</summary>
+    public string Plain => plain ??= plainLength == (source?.Length ?? 0) ? source ?? "" : new string(chars, 0, plainLength);
     /// <summary>Number of displayed characters (all of them unless lines were truncated).</summary>
     public int VisibleCharacters { get; internal set; }
     public bool Truncated { get; internal set; }
@@ -167,8 +222,30 @@ public sealed class TextLayout
     public string LineText(int line)
     {
         var sb = new StringBuilder();
-        foreach (var r in runs) if (r.Line == line) sb.Append(r.Text);
+        foreach (var r in runs) if (r.Line == line) sb.Append(r.Chars);
         return sb.ToString();
+    }
+
+    internal void Restart(string text)
+    {
+        runs.Clear();
+        lineTops.Clear();
+        lineHeights.Clear();
+        lineStarts.Clear();
+        Truncated = false;
+        // The displayed text is never longer than the text.
+        if (chars.Length < text.Length) chars = new char[Math.Max(text.Length, chars.Length * 2)];
+        plainLength = 0;
+        source = text;
+        plain = null;
+    }
+
+    internal TextRun NextRun()
+    {
+        if (pool.Count == runs.Count) pool.Add(new TextRun(this));
+        var r = pool[runs.Count];
+        runs.Add(r);
+        return r;
     }
 }
 
@@ -177,81 +254,98 @@ internal static class TextLayouter
 {
     private struct Span
     {
-        public string Text; public FontStyle Style; public int Size; public Color? Color; public bool Break; public int CharStart;
+        public int Start, Length; public FontStyle Style; public int Size; public Color? Color; public bool Break;
     }
 
-    /// <summary>Splits the supported tags: &lt;br&gt;, &lt;b&gt;, &lt;i&gt;, &lt;color=..&gt;, &lt;size=..&gt;. Anything else is text.</summary>
-    private static List<Span> Parse(string text, bool rich, FontStyle baseStyle, int baseSize, float sizeScale, out string plain)
+    /// <summary>Working lists of one thread's layouts, reused from label to label.</summary>
+    private sealed class Scratch
     {
-        var spans = new List<Span>();
-        var plainSb = new StringBuilder();
-        var sb = new StringBuilder();
-        int bold = 0, italic = 0;
-        var colors = new Stack<Color>();
-        var sizeStack = new Stack<int>();
-        int spanStart = 0;
-        FontStyle Style() => baseStyle | (bold > 0 ? FontStyle.Bold : 0) | (italic > 0 ? FontStyle.Italic : 0);
-        int Size() => sizeStack.Count > 0 ? sizeStack.Peek() : baseSize;
-        void Flush()
-        {
-            if (sb.Length == 0) return;
-            spans.Add(new Span { Text = sb.ToString(), Style = Style(), Size = Size(), Color = colors.Count > 0 ? colors.Peek() : null, CharStart = spanStart });
-            sb.Clear();
-        }
-        void AddBreak()
-        {
-            Flush();
-            spans.Add(new Span { Break = true, CharStart = plainSb.Length });
-            plainSb.Append('\n');
-            spanStart = plainSb.Length;
-        }
+        public readonly List<Span> Spans = new();
+        public readonly List<Color> Colors = new();
+        public readonly List<int> Sizes = new();
+        public readonly List<float> LineWidths = new();
+        public readonly List<int> LineSizes = new();
+        public readonly List<int> LineFirstRun = new();
+        public readonly List<float> Heights = new();
+        // Parser state.
+        public int Bold, Italic, SpanStart;
+        public FontStyle BaseStyle;
+        public int BaseSize;
+    }
+
+    [ThreadStatic] private static Scratch? scratchOfThread;
+
+    /// <summary>Splits the supported tags: &lt;br&gt;, &lt;b&gt;, &lt;i&gt;, &lt;color=..&gt;, &lt;size=..&gt;. Anything else is text.</summary>
+    private static void Parse(TextLayout layout, Scratch k, string text, bool rich, FontStyle baseStyle, int baseSize, float sizeScale)
+    {
+        k.Spans.Clear(); k.Colors.Clear(); k.Sizes.Clear();
+        k.Bold = 0; k.Italic = 0; k.SpanStart = 0;
+        k.BaseStyle = baseStyle; k.BaseSize = baseSize;
+        var chars = layout.chars;
+        int n = 0;
         for (int i = 0; i < text.Length; i++)
         {
             char ch = text[i];
             if (ch == '\r') continue;
-            if (ch == '\n') { AddBreak(); continue; }
+            if (ch == '\n') { AddBreak(k, ref n, chars); continue; }
             if (rich && ch == '<')
             {
                 int close = text.IndexOf('>', i + 1);
                 if (close > i)
                 {
                     var tag = text.AsSpan(i + 1, close - i - 1).Trim();
-                    if (TryTag(tag, ref bold, ref italic, colors, sizeStack, sizeScale, Flush, AddBreak))
+                    if (TryTag(k, tag, sizeScale, ref n, chars))
                     {
                         i = close;
-                        spanStart = plainSb.Length;
                         continue;
                     }
                 }
             }
-            sb.Append(ch);
-            plainSb.Append(ch);
+            chars[n++] = ch;
         }
-        Flush();
-        plain = plainSb.ToString();
-        return spans;
+        Flush(k, n);
+        layout.plainLength = n;
     }
 
-    private static bool TryTag(ReadOnlySpan<char> tag, ref int bold, ref int italic, Stack<Color> colors, Stack<int> sizes, float sizeScale, Action flush, Action addBreak)
+    private static void Flush(Scratch k, int n)
+    {
+        if (n > k.SpanStart)
+        {
+            var style = k.BaseStyle | (k.Bold > 0 ? FontStyle.Bold : 0) | (k.Italic > 0 ? FontStyle.Italic : 0);
+            int size = k.Sizes.Count > 0 ? k.Sizes[^1] : k.BaseSize;
+            k.Spans.Add(new Span { Start = k.SpanStart, Length = n - k.SpanStart, Style = style, Size = size, Color = k.Colors.Count > 0 ? k.Colors[^1] : null });
+        }
+        k.SpanStart = n;
+    }
+
+    private static void AddBreak(Scratch k, ref int n, char[] chars)
+    {
+        Flush(k, n);
+        k.Spans.Add(new Span { Break = true, Start = n });
+        chars[n++] = '\n';
+        k.SpanStart = n;
+    }
+
+    private static bool TryTag(Scratch k, ReadOnlySpan<char> tag, float sizeScale, ref int n, char[] chars)
     {
         static bool Is(ReadOnlySpan<char> t, string name) => t.Equals(name, StringComparison.OrdinalIgnoreCase);
-        if (Is(tag, "br") || Is(tag, "br/") || Is(tag, "br /")) { addBreak(); return true; }
-        if (Is(tag, "b")) { flush(); bold++; return true; }
-        if (Is(tag, "/b")) { if (bold == 0) return false; flush(); bold--; return true; }
-        if (Is(tag, "i")) { flush(); italic++; return true; }
-        if (Is(tag, "/i")) { if (italic == 0) return false; flush(); italic--; return true; }
-        if (Is(tag, "/color")) { if (colors.Count == 0) return false; flush(); colors.Pop(); return true; }
-        if (Is(tag, "/size")) { if (sizes.Count == 0) return false; flush(); sizes.Pop(); return true; }
+        if (Is(tag, "br") || Is(tag, "br/") || Is(tag, "br /")) { AddBreak(k, ref n, chars); return true; }
+        if (Is(tag, "b")) { Flush(k, n); k.Bold++; return true; }
+        if (Is(tag, "/b")) { if (k.Bold == 0) return false; Flush(k, n); k.Bold--; return true; }
+        if (Is(tag, "i")) { Flush(k, n); k.Italic++; return true; }
+        if (Is(tag, "/i")) { if (k.Italic == 0) return false; Flush(k, n); k.Italic--; return true; }
+        if (Is(tag, "/color")) { if (k.Colors.Count == 0) return false; Flush(k, n); k.Colors.RemoveAt(k.Colors.Count - 1); return true; }
+        if (Is(tag, "/size")) { if (k.Sizes.Count == 0) return false; Flush(k, n); k.Sizes.RemoveAt(k.Sizes.Count - 1); return true; }
         int eq = tag.IndexOf('=');
         if (eq > 0)
         {
             var name = tag[..eq].Trim();
-            var value = tag[(eq + 1)..].Trim().ToString();
-            if (Is(name, "color") && Color.TryParse(value, out var c)) { flush(); colors.Push(c); return true; }
-            if (Is(name, "size") && float.TryParse(value.TrimEnd('x', 'p', 'X', 'P'), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0)
+            var value = tag[(eq + 1)..].Trim();
+            if (Is(name, "color") && Color.TryParse(value, out var c)) { Flush(k, n); k.Colors.Add(c); return true; }
+            if (Is(name, "size") && float.TryParse(value.TrimEnd("xpXP"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0)
             {
-                flush();
-                sizes.Push(Math.Clamp((int)MathF.Round(s * sizeScale), 1, 512));
+                Flush(k, n);
+                k.Sizes.Add(Math.Clamp((int)MathF.Round(s * sizeScale), 1, 512));
                 return true;
             }
         }
@@ -260,6 +354,7 @@ internal static class TextLayouter
 
     public static void Build(TextLayout layout, in TextSettings s)
     {
+        var k = scratchOfThread ??= new Scratch();
         int size = s.Size;
         if (s.BestFit)
         {
@@ -268,98 +363,51 @@ internal static class TextLayouter
             while (lo <= hi)
             {
                 int mid = (lo + hi) / 2;
-                BuildAt(layout, s, mid);
+                BuildAt(layout, k, s, mid);
                 bool fits = layout.Size.Y <= s.Extent.Y + 0.01f && (s.HWrap == HorizontalWrapMode.Wrap || layout.Size.X <= s.Extent.X + 0.01f) && !layout.Truncated;
                 if (fits) { size = mid; lo = mid + 1; } else hi = mid - 1;
             }
         }
-        BuildAt(layout, s, size);
+        BuildAt(layout, k, s, size);
     }
 
-    private static void BuildAt(TextLayout layout, TextSettings s, int size)
+    private static void BuildAt(TextLayout layout, Scratch k, in TextSettings s, int size)
     {
-        layout.runs.Clear();
-        layout.lineTops.Clear();
-        layout.lineHeights.Clear();
-        layout.lineStarts.Clear();
-        layout.Truncated = false;
+        string text = s.Text ?? "";
+        layout.Restart(text);
         layout.FontSize = size;
         float scale = s.Size > 0 ? (float)size / s.Size : 1f;
-        var spans = Parse(s.Text ?? "", s.Rich, s.Style, size, scale, out var plain);
-        layout.Plain = plain;
+        Parse(layout, k, text, s.Rich, s.Style, size, scale);
+        var chars = layout.chars;
+        var runs = layout.runs;
+        var font = s.Font;
         bool wrap = s.HWrap == HorizontalWrapMode.Wrap && s.Extent.X > 0;
         float maxWidth = s.Extent.X;
 
-        // Lines of pieces, each piece one style.
-        var lines = new List<List<TextRun>> { new() };
-        var lineWidths = new List<float> { 0 };
-        var lineSizes = new List<int> { size };
+        // Lines: their widths, size hints and first runs; a line's runs are the ones up to the next line's first.
+        var lineWidths = k.LineWidths; var lineSizes = k.LineSizes; var lineFirst = k.LineFirstRun;
+        lineWidths.Clear(); lineSizes.Clear(); lineFirst.Clear();
+        lineWidths.Add(0); lineSizes.Add(size); lineFirst.Add(0);
         bool lineHasWord = false;
 
-        void NewLine(int sizeHint)
-        {
-            // Trailing spaces do not count against alignment.
-            var cur = lines[^1];
-            if (cur.Count > 0)
-            {
-                var last = cur[^1];
-                string trimmed = last.Text.TrimEnd(' ');
-                if (trimmed.Length != last.Text.Length)
-                {
-                    float w = s.Font.Measure(trimmed, last.Style, last.Size);
-                    lineWidths[^1] -= last.Width - w;
-                    last.Width = w;
-                    last.Text = trimmed;
-                    if (trimmed.Length == 0) cur.RemoveAt(cur.Count - 1);
-                }
-            }
-            lines.Add(new List<TextRun>());
-            lineWidths.Add(0);
-            lineSizes.Add(sizeHint);
-            lineHasWord = false;
-        }
-
-        void Append(string piece, in Span sp, int charStart)
-        {
-            var cur = lines[^1];
-            float w = s.Font.Measure(piece, sp.Style, sp.Size);
-            if (cur.Count > 0 && cur[^1].Style == sp.Style && cur[^1].Size == sp.Size && Nullable.Equals(cur[^1].Color, sp.Color))
-            {
-                var last = cur[^1];
-                last.Text += piece;
-                // Measure the joined run so kerning and rounding stay right.
-                float joined = s.Font.Measure(last.Text, sp.Style, sp.Size);
-                lineWidths[^1] += joined - last.Width;
-                last.Width = joined;
-            }
-            else
-            {
-                cur.Add(new TextRun { Text = piece, Style = sp.Style, Size = sp.Size, Color = sp.Color, Width = w, Face = s.Font.Get(sp.Style, sp.Size), Font = s.Font, CharStart = charStart });
-                lineWidths[^1] += w;
-            }
-            if (sp.Size > lineSizes[^1] || cur.Count == 1 && !lineHasWord) lineSizes[^1] = Math.Max(sp.Size, cur.Count == 1 ? sp.Size : lineSizes[^1]);
-        }
-
-        foreach (var sp in spans)
+        foreach (var sp in k.Spans)
         {
             if (sp.Break) { NewLine(size); continue; }
-            string t = sp.Text;
             int i = 0;
-            while (i < t.Length)
+            while (i < sp.Length)
             {
-                bool space = t[i] == ' ';
+                bool space = chars[sp.Start + i] == ' ';
                 int j = i;
-                while (j < t.Length && (t[j] == ' ') == space) j++;
-                string piece = t.Substring(i, j - i);
-                int charStart = sp.CharStart + i;
+                while (j < sp.Length && (chars[sp.Start + j] == ' ') == space) j++;
+                int piece = sp.Start + i, pieceLength = j - i;
                 if (space)
                 {
-                    if (!(wrap && lineHasWord == false && lines.Count > 1 && lines[^1].Count == 0))
-                        Append(piece, sp, charStart);
+                    if (!(wrap && lineHasWord == false && lineWidths.Count > 1 && runs.Count == lineFirst[^1]))
+                        Append(piece, pieceLength, sp);
                 }
                 else
                 {
-                    float w = s.Font.Measure(piece, sp.Style, sp.Size);
+                    float w = Measure(piece, pieceLength, sp.Style, sp.Size);
                     if (wrap && lineWidths[^1] + w > maxWidth + 0.01f && lineHasWord)
                     {
                         NewLine(sp.Size);
@@ -367,21 +415,21 @@ internal static class TextLayouter
                     if (wrap && w > maxWidth + 0.01f)
                     {
                         // A word longer than the line breaks between characters.
-                        int k = 0;
-                        while (k < piece.Length)
+                        int c = 0;
+                        while (c < pieceLength)
                         {
                             int n = 1;
-                            while (k + n < piece.Length && s.Font.Measure(piece.Substring(k, n + 1), sp.Style, sp.Size) + lineWidths[^1] <= maxWidth) n++;
-                            if (char.IsHighSurrogate(piece[k + n - 1]) && k + n < piece.Length) n++;
-                            Append(piece.Substring(k, n), sp, charStart + k);
+                            while (c + n < pieceLength && Measure(piece + c, n + 1, sp.Style, sp.Size) + lineWidths[^1] <= maxWidth) n++;
+                            if (char.IsHighSurrogate(chars[piece + c + n - 1]) && c + n < pieceLength) n++;
+                            Append(piece + c, n, sp);
                             lineHasWord = true;
-                            k += n;
-                            if (k < piece.Length) NewLine(sp.Size);
+                            c += n;
+                            if (c < pieceLength) NewLine(sp.Size);
                         }
                     }
                     else
                     {
-                        Append(piece, sp, charStart);
+                        Append(piece, pieceLength, sp);
                         lineHasWord = true;
                     }
                 }
@@ -390,26 +438,29 @@ internal static class TextLayouter
         }
         // Trim the last line too.
         NewLine(size);
-        lines.RemoveAt(lines.Count - 1); lineWidths.RemoveAt(lineWidths.Count - 1); lineSizes.RemoveAt(lineSizes.Count - 1);
+        lineWidths.RemoveAt(lineWidths.Count - 1); lineSizes.RemoveAt(lineSizes.Count - 1); lineFirst.RemoveAt(lineFirst.Count - 1);
+        int lineCount = lineWidths.Count;
+        int LineEnd(int l) => l + 1 < lineCount ? lineFirst[l + 1] : runs.Count;
 
         float spacing = s.LineSpacing <= 0 ? 1 : s.LineSpacing;
         float total = 0, widest = 0;
-        var heights = new float[lines.Count];
-        for (int l = 0; l < lines.Count; l++)
+        var heights = k.Heights;
+        heights.Clear();
+        for (int l = 0; l < lineCount; l++)
         {
-            int maxSize = lines[l].Count == 0 ? lineSizes[l] : 0;
-            foreach (var r in lines[l]) maxSize = Math.Max(maxSize, r.Size);
-            heights[l] = MathF.Ceiling(maxSize * 1.16f * spacing);
+            int maxSize = lineFirst[l] == LineEnd(l) ? lineSizes[l] : 0;
+            for (int r = lineFirst[l]; r < LineEnd(l); r++) maxSize = Math.Max(maxSize, runs[r].Size);
+            heights.Add(MathF.Ceiling(maxSize * 1.16f * spacing));
             total += heights[l];
             widest = Math.Max(widest, lineWidths[l]);
         }
 
         // Drop whole lines that do not fit when truncating (the first line always shows).
-        int shown = lines.Count;
+        int shown = lineCount;
         if (s.VWrap == VerticalWrapMode.Truncate && s.Extent.Y > 0)
         {
             float h = 0;
-            for (int l = 0; l < lines.Count; l++)
+            for (int l = 0; l < lineCount; l++)
             {
                 if (l > 0 && h + heights[l] > s.Extent.Y + 0.01f) { shown = l; layout.Truncated = true; break; }
                 h += heights[l];
@@ -427,26 +478,77 @@ internal static class TextLayouter
         for (int l = 0; l < shown; l++)
         {
             float lineH = heights[l];
+            int first = lineFirst[l], end = LineEnd(l);
             int lineMax = 0;
-            foreach (var r in lines[l]) lineMax = Math.Max(lineMax, r.Size);
+            for (int r = first; r < end; r++) lineMax = Math.Max(lineMax, runs[r].Size);
             float x = area.X + (area.Width - lineWidths[l]) * hAlign;
             layout.lineTops.Add(y);
             layout.lineHeights.Add(lineH);
-            layout.lineStarts.Add(lines[l].Count > 0 ? lines[l][0].CharStart : visible);
-            foreach (var r in lines[l])
+            layout.lineStarts.Add(first < end ? runs[first].CharStart : visible);
+            for (int ri = first; ri < end; ri++)
             {
+                var r = runs[ri];
                 // Smaller runs sit on the line's baseline.
                 float drop = (lineMax - r.Size) * 0.93f + (lineH - lineMax * 1.16f) / 2;
                 r.Position = new Vector2(x, y - drop);
                 r.Line = l;
                 x += r.Width;
-                layout.runs.Add(r);
-                visible = r.CharStart + r.Text.Length;
+                visible = r.CharStart + r.Length;
             }
             y -= lineH;
         }
-        layout.VisibleCharacters = shown == lines.Count ? plain.Length : visible;
+        if (shown < lineCount) runs.RemoveRange(lineFirst[shown], runs.Count - lineFirst[shown]);
+        layout.VisibleCharacters = shown == lineCount ? layout.plainLength : visible;
         layout.Size = new Vector2(widest, total);
+
+        float Measure(int start, int length, FontStyle style, int runSize) => font.Measure(chars.AsSpan(start, length), style, runSize);
+
+        void NewLine(int sizeHint)
+        {
+            // Trailing spaces do not count against alignment.
+            if (runs.Count > lineFirst[^1])
+            {
+                var last = runs[^1];
+                int length = last.Length;
+                while (length > 0 && chars[last.CharStart + length - 1] == ' ') length--;
+                if (length != last.Length)
+                {
+                    float w = Measure(last.CharStart, length, last.Style, last.Size);
+                    lineWidths[^1] -= last.Width - w;
+                    last.Width = w;
+                    last.Resize(length);
+                    if (length == 0) runs.RemoveAt(runs.Count - 1);
+                }
+            }
+            lineWidths.Add(0);
+            lineSizes.Add(sizeHint);
+            lineFirst.Add(runs.Count);
+            lineHasWord = false;
+        }
+
+        void Append(int start, int length, in Span sp)
+        {
+            int inLine = runs.Count - lineFirst[^1];
+            // Pieces of one line come in order, so a run of the same style grows to take the next piece.
+            if (inLine > 0 && runs[^1] is var last && last.Style == sp.Style && last.Size == sp.Size && Nullable.Equals(last.Color, sp.Color))
+            {
+                last.Resize(last.Length + length);
+                // Measure the joined run so kerning and rounding stay right.
+                float joined = Measure(last.CharStart, last.Length, sp.Style, sp.Size);
+                lineWidths[^1] += joined - last.Width;
+                last.Width = joined;
+            }
+            else
+            {
+                var r = layout.NextRun();
+                r.Start(start, length);
+                r.Style = sp.Style; r.Size = sp.Size; r.Color = sp.Color; r.Font = font; r.Face = font.Get(sp.Style, sp.Size);
+                r.Width = Measure(start, length, sp.Style, sp.Size);
+                lineWidths[^1] += r.Width;
+                inLine++;
+            }
+            if (sp.Size > lineSizes[^1] || inLine == 1 && !lineHasWord) lineSizes[^1] = Math.Max(sp.Size, inLine == 1 ? sp.Size : lineSizes[^1]);
+        }
     }
 }
 
@@ -555,7 +657,7 @@ public sealed class Text : Graphic
         if (baseColor.A <= 0) return;
         foreach (var r in lay.runs)
         {
-            if (r.Text.Length == 0) continue;
+            if (r.Length == 0) continue;
             var c = baseColor;
             if (r.Color is { } rc) { c = rc * tint; c.A *= Color.A * alpha; }
             d.DrawText(world, r.Position, r, c);
@@ -565,7 +667,7 @@ public sealed class Text : Graphic
     protected internal override void DrawShape(IUIDrawer d, in Matrix4x4 world)
     {
         foreach (var r in Layout.runs)
-            if (r.Text.Length > 0) d.DrawText(world, r.Position, r, Color.White);
+            if (r.Length > 0) d.DrawText(world, r.Position, r, Color.White);
     }
 
     /// <summary>Position (left edge, line top) and line height of the caret before character <paramref name="index"/> of the displayed text.</summary>
@@ -584,12 +686,12 @@ public sealed class Text : Graphic
         TextRun? best = null;
         foreach (var run in lay.runs)
         {
-            if (index >= run.CharStart && index <= run.CharStart + run.Text.Length) { best = run; if (index < run.CharStart + run.Text.Length) break; }
-            else if (index > run.CharStart + run.Text.Length) best = run;
+            if (index >= run.CharStart && index <= run.CharStart + run.Length) { best = run; if (index < run.CharStart + run.Length) break; }
+            else if (index > run.CharStart + run.Length) best = run;
         }
         best ??= lay.runs[0];
-        int inRun = Math.Clamp(index - best.CharStart, 0, best.Text.Length);
-        float dx = inRun == 0 ? 0 : (Font ?? UIRuntime.Of(GameEngine.Current).Fonts.Default).Measure(best.Text[..inRun], best.Style, best.Size);
+        int inRun = Math.Clamp(index - best.CharStart, 0, best.Length);
+        float dx = inRun == 0 ? 0 : (Font ?? UIRuntime.Of(GameEngine.Current).Fonts.Default).Measure(best.Chars[..inRun], best.Style, best.Size);
         int line = best.Line;
         return (new Vector2(best.Position.X + dx, lay.lineTops[line]), lay.lineHeights[line]);
     }
@@ -607,9 +709,9 @@ public sealed class Text : Graphic
         foreach (var r in lay.runs)
         {
             if (r.Line != line) continue;
-            for (int k = 0; k <= r.Text.Length; k++)
+            for (int k = 0; k <= r.Length; k++)
             {
-                float x = r.Position.X + (k == 0 ? 0 : font.Measure(r.Text[..k], r.Style, r.Size));
+                float x = r.Position.X + (k == 0 ? 0 : font.Measure(r.Chars[..k], r.Style, r.Size));
                 float dist = MathF.Abs(x - local.X);
                 if (dist < bestDist) { bestDist = dist; bestIndex = r.CharStart + k; }
             }

@@ -25,7 +25,7 @@ public sealed class UIRuntime : EngineSystem
     /// <summary>Something that draws (the window's renderer); null in the headless host.</summary>
     public IUIRenderBackend? Renderer { get; set; }
 
-    public static UIRuntime Of(GameEngine engine) => engine.GetOrAddSystem(() => new UIRuntime(engine));
+    public static UIRuntime Of(GameEngine engine) => engine.GetOrAddSystem(static e => new UIRuntime(e));
 
     public static UIRuntime Current => Of(GameEngine.Current);
 }

@@ -15,7 +15,7 @@ public sealed class VideoSystem : EngineSystem
 
     private VideoSystem(GameEngine engine) => this.engine = engine;
 
-    public static VideoSystem Of(GameEngine engine) => engine.GetOrAddSystem(() => new VideoSystem(engine));
+    public static VideoSystem Of(GameEngine engine) => engine.GetOrAddSystem(static e => new VideoSystem(e));
 
     /// <summary>After the audio system (200), before drawing.</summary>
     public override int Order => 250;

@@ -12,7 +12,7 @@ public sealed class SceneFlow : EngineSystem
     private readonly List<Action<AppNotice>> listeners = new();
     private AppNotice? waiting;
 
-    public static SceneFlow For(GameEngine engine) => engine.GetOrAddSystem(() => new SceneFlow());
+    public static SceneFlow For(GameEngine engine) => engine.GetOrAddSystem(static _ => new SceneFlow());
 
     public static SceneFlow Current => For(GameEngine.Current);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
+using Zorvan.Engine.Video;
 using static Zorvan.Game.UiKit;
 
 namespace Zorvan.Game.Launcher;
@@ -21,6 +22,10 @@ public static class MenuScreens
         ("icon_difficulty", 36, 36), ("icon_players", 36, 36), ("icon_time", 36, 36), ("icon_players", 40, 40), ("icon_time", 40, 40),
         ("icon_lock", 48, 48), ("icon_close", 64, 64), ("icon_busy", 60, 60),
         ("icon_library", 56, 56), ("icon_profile", 56, 56), ("icon_settings", 56, 56), ("icon_history", 56, 56),
+        // The footer's screens and the cards' controls, built with the menu.
+        ("row_sheet", 96, 96), ("icon_refresh", 64, 64), ("icon_back", 64, 64), ("icon_calendar", 64, 64), ("icon_share", 64, 64),
+        ("icon_trophy", 64, 64), ("page_dot", 32, 32), ("icon_play", 64, 64), ("icon_muted", 64, 64), ("icon_sound", 64, 64),
+        ("avatar_placeholder", 128, 128), ("ring_gold", 128, 128), ("crop_square", 64, 64), ("icon_rotate", 64, 64), ("icon_close", 64, 64),
     };
 
     public sealed class Built
@@ -32,6 +37,7 @@ public static class MenuScreens
         public required PopUp Dialog { get; init; }
         public required GamePopUp GamePopUp { get; init; }
         public required GameObject Root { get; init; }
+        public required HistoryPopUp History { get; init; }
     }
 
     /// <summary>Builds the menu's screens into the app core's menu scene and has them follow its start-up.</summary>
@@ -42,6 +48,8 @@ public static class MenuScreens
         parts.StartUp.CardsReady += built.Library.ShowUnlockedCounts;
         parts.StartUp.ContentReady += built.Library.CheckContent;
         parts.StartUp.HistoryRequested += () => built.Footer.ChangeOption(3);
+        // The played list fills in the background once the room catalogue is read.
+        parts.StartUp.CardsReady += () => _ = built.History.PopulateHistory();
         return built;
     }
 
@@ -146,9 +154,11 @@ public static class MenuScreens
         panelBg.GameObject.SetActive(false);
         canvas.panelsBackground = panelBg.GameObject;
         var footer = root.AddComponent<FooterBar>();
-        footer.User = EmptyPanel(k, panels, "Profile", "FOOTER_PROFILE", "Profile");
-        footer.Settings = EmptyPanel(k, panels, "Settings", "FOOTER_SETTINGS", "Settings");
-        footer.History = EmptyPanel(k, panels, "History", "HISTORY_TITLE", "Games History");
+        var screens = new ScreenKit(k, tablet);
+        var history = HistoryScreen.Build(screens, panels);
+        footer.History = history;
+        footer.OpenHistoryRoutine = history.OpenHistoryPanel;
+        footer.Settings = SettingsPopUp.Build(screens, panels, root);
         var bar = Rect(safe, "Footer", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 0), new(0, 72));
         k.Image(Stretch(bar, "Bar"), "footer_bar", 128, 96, border: 8);
         var tabs = new (string icon, string key, string fallback)[]
@@ -175,6 +185,16 @@ public static class MenuScreens
 
         // The game pop-up and the dialog sit above everything.
         var gamePopUp = BuildGamePopUp(k, root.Transform, tablet, links);
+        var overlay = Stretch(root.Transform, "Overlays");
+        var profile = UserPopUp.Build(screens, panels, overlay);
+        footer.User = profile;
+        footer.SaveProfile = profile.SaveSettings;
+        ScheduleScreen.Build(screens, overlay, profile.picker, history.GameSprite);
+        AchievementsPopup.Build(screens, overlay);
+        BuildVideo(k, root, library);
+        // The link manager outlives the menu on an object of its own; a later menu's copy removes only itself.
+        new GameObject("DeepLinks").AddComponent<DeepLinkingManager>();
+        BuildShare(screens, root.Transform);
         var dialog = BuildDialog(k, root.Transform);
 
         canvas.LayoutApplied += (isTablet, s, reference) =>
@@ -189,7 +209,7 @@ public static class MenuScreens
             }
         };
         // The layout pass runs on the manager's first frame, when every screen has woken.
-        return new Built { Canvas = canvas, Library = library, Carousel = carousel, Footer = footer, Dialog = dialog, GamePopUp = gamePopUp, Root = root };
+        return new Built { Canvas = canvas, Library = library, Carousel = carousel, Footer = footer, Dialog = dialog, GamePopUp = gamePopUp, Root = root, History = history };
     }
 
     private static void ScaleCards(LibraryManager library, RectTransform viewport, RectTransform content, float cardW)
@@ -206,15 +226,6 @@ public static class MenuScreens
             card.scaleTarget.LocalScale = new Vector3(s, s, 1);
             card.scaleTarget.AnchoredPosition = new Vector2(shift, card.scaleTarget.AnchoredPosition.Y);
         }
-    }
-
-    private static EmptyFooterPanel EmptyPanel(UiKit k, RectTransform parent, string name, string key, string fallback)
-    {
-        var r = Stretch(parent, name);
-        k.Translated(Rect(r, "Title", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -24), new(-64, 44)), key, fallback, 30, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
-        k.Translated(Rect(r, "Soon", new(0, 0.5f), new(1, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(-64, 40)), "MISC_COMING_SOON", "Coming soon", 18, Palette.Muted, TextAnchor.MiddleCenter);
-        r.GameObject.SetActive(false);
-        return new EmptyFooterPanel(r.GameObject);
     }
 
     private static EscapeRoomCard BuildCard(UiKit k, RectTransform parent, RoomDefinition room, float w, float h, bool tablet)
@@ -251,13 +262,18 @@ public static class MenuScreens
         s.cardTitle.Bind(t => title.Value = t.Length > 0 ? t : room.Title);
         var icons = Rect(body, "Icons", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -294), new(-32, 24));
         icons.GameObject.SetActive(false);
-        s.difficultyText.Bind(t => { if (t.Length > 0 && card.infoCard.infoContentManager.iconPairGroup is { } row && !card.seasonPack) row.SetActive(true); });
         float x = 0;
         foreach (var (icon, slot, width) in new[] { ("icon_difficulty", s.difficultyText, 74f), ("icon_players", s.numPlayersText, 100f), ("icon_time", s.gameTimeText, 76f) })
         {
             k.Image(Rect(icons, icon, new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(x, 0), new(18, 18)), icon, 36, 36).Color = Palette.Gold;
             var t = k.Label(Rect(icons, icon + "Text", new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(x + 22, 0), new(width - 22, 22)), "", 12, Palette.Muted, TextAnchor.MiddleLeft);
-            slot.Bind(v => t.Value = v);
+            // A slot draws one label, so the difficulty's label is also what shows the row once it has a text.
+            var showsRow = slot == s.difficultyText;
+            slot.Bind(v =>
+            {
+                t.Value = v;
+                if (showsRow && v.Length > 0 && !card.seasonPack) icons.GameObject.SetActive(true);
+            });
             x += width;
         }
         card.infoCard.infoContentManager.iconPairGroup = icons.GameObject;
@@ -304,13 +320,23 @@ public static class MenuScreens
         m.SetAllToFalse();
 
         // The info panel: the room's description over the cover, faded in when the card opens.
-        var info = Rect(body, "Info", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -10), new(-20, 236));
+        var info = Rect(body, "Info", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -10), new(-20, 318));
         var infoBg = info.GameObject.AddComponent<Image>();
-        infoBg.Color = Palette.Shade;
+        infoBg.Color = Color.FromBytes(16, 18, 40);
         var infoGroup = info.GameObject.AddComponent<CanvasGroup>();
         infoGroup.Alpha = 0; infoGroup.Interactable = infoGroup.BlocksRaycasts = false;
-        var desc = k.Label(Rect(info, "Description", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, -6), new(-28, -48)), "", 14, Palette.Cream, TextAnchor.UpperLeft);
+        BuildGallery(k, info, room, card);
+        var desc = k.Label(Rect(info, "Description", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -170), new(-24, 96)), "", 13, Palette.Cream, TextAnchor.UpperLeft);
         s.panelDescription.Bind(v => desc.Value = v);
+        // The card's own controls: schedule, share and the achievements with their count.
+        var controls = Rect(info, "Controls", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 8), new(-24, 40));
+        Control(k, controls, "Schedule", "icon_calendar", 0f, card.OnScheduleGame);
+        Control(k, controls, "Share", "icon_share", 0.36f, card.OnShare);
+        Control(k, controls, "Achievements", "icon_trophy", 0.72f, card.ShowAchievements);
+        var count = k.Label(Rect(controls, "Count", new(0.72f, 0.5f), new(0.72f, 0.5f), new(0, 0.5f), new(42, 0), new(60, 30)), "", 15, Palette.Gold, TextAnchor.MiddleLeft, bold: true);
+        card.numUnlockedText.Bind(v => count.Value = v);
+        if (room.HasContent)
+            (card.achievementIDs, card.achNameTranslationKeys, card.achDescTranslationKeys) = AchievementsPopup.ForRoom(room.Game);
         var backRect = Rect(info, "Back", new(1, 1), new(1, 1), new(1, 1), new(-6, -6), new(32, 32));
         var backImg = k.Image(backRect, "icon_close", 64, 64);
         var back = backRect.GameObject.AddComponent<Button>();
@@ -332,6 +358,92 @@ public static class MenuScreens
             card.addressablesHelper = new AppContentHelper(helper);
         }
         return card;
+    }
+
+    /// <summary>The launcher's video player with each card's clip address and display.</summary>
+    private static void BuildVideo(UiKit k, GameObject root, LibraryManager library)
+    {
+        var v = root.AddComponent<LauncherVideoManager>();
+        var services = HostConnection.TryCurrent?.Settings.ServicesUrl ?? "";
+        v.videoUrls = library.cards.Select(c => RoomDefinition.Of(c.currentGame) is { HasContent: true } d && services.Length > 0
+            ? services + "/content/Cinematics/Gallery/" + d.Game + ".mp4" : "").ToArray();
+        var galleries = library.cards.Select(c => c.GetComponent<InfoGalleryOwner>()?.gallery).ToArray();
+        v.displays = galleries.Select(g => g?.display).ToArray();
+        v.muteButtons = galleries.Select(g => g?.muteButton).ToArray();
+        v.muteImages = galleries.Select(g => g?.muteImage).ToArray();
+        v.mutedSprite = k.Sprite("icon_muted", 64, 64);
+        v.soundSprite = k.Sprite("icon_sound", 64, 64);
+    }
+
+    private static void Control(UiKit k, RectTransform parent, string name, string icon, float x, Action click)
+    {
+        var rt = Rect(parent, name, new(x, 0.5f), new(x, 0.5f), new(0, 0.5f), Vector2.Zero, new(36, 36));
+        Clickable(rt.GameObject, k.Image(rt, icon, 64, 64)).OnClick.AddListener(click);
+    }
+
+    /// <summary>Gallery pictures of each room: scenes from its own art, after the clip.</summary>
+    private static readonly Dictionary<RoomSystemManager.Game, (string folder, string[] names)> GalleryPictures = new()
+    {
+        [RoomSystemManager.Game.Tovrane] = ("rooms/tovrane/art/views", new[] { "grand_hall", "library", "astronomy_room" }),
+        [RoomSystemManager.Game.Kelthar] = ("rooms/kelthar/art/views", new[] { "v0_courtyard", "v1_mural_hall", "v3_chasm" }),
+    };
+
+    /// <summary>The info panel's gallery: the room's clip first, then its pictures, one page at a time with page dots.</summary>
+    private static void BuildGallery(UiKit k, RectTransform info, RoomDefinition room, EscapeRoomCard card)
+    {
+        var area = Rect(info, "Gallery", new(0, 1), new(1, 1), new(0.5f, 1), new(0, 0), new(0, 146));
+        area.GameObject.AddComponent<RectMask>();
+        var gallery = area.GameObject.AddComponent<InfoGallery>();
+        gallery.card = card;
+        card.GameObject.AddComponent<InfoGalleryOwner>().gallery = gallery;
+        var pages = new List<GameObject>();
+        if (room.HasContent)
+        {
+            var clip = Stretch(area, "Clip");
+            // The cover stands behind the clip until its first frame is drawn.
+            var poster = k.Image(clip, room.CoverArt, 520, 472);
+            poster.PreserveAspect = false;
+            poster.Color = new Color(0.55f, 0.55f, 0.6f, 1);
+            var display = Stretch(clip, "Video").GameObject.AddComponent<VideoImage>();
+            gallery.display = display;
+            // The picture shows once the clip plays; the cover stands in before.
+            display.GameObject.SetActive(false);
+            var play = Rect(clip, "Play", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(52, 52));
+            gallery.playImage = k.Image(play, "icon_play", 64, 64);
+            Clickable(play.GameObject, gallery.playImage).OnClick.AddListener(gallery.PlayPressed);
+            var mute = Rect(clip, "Mute", new(0, 0), new(0, 0), new(0, 0), new(8, 8), new(28, 28));
+            gallery.muteImage = k.Image(mute, "icon_muted", 64, 64);
+            Clickable(mute.GameObject, gallery.muteImage).OnClick.AddListener(() => LauncherVideoManager.Instance?.MuteOrUnmuteVideo());
+            gallery.muteButton = mute.GameObject;
+            mute.GameObject.SetActive(false);
+            pages.Add(clip.GameObject);
+        }
+        if (GalleryPictures.TryGetValue(room.Game, out var pics))
+        {
+            var roomArt = new SvgArt(Path.Combine(AppContext.BaseDirectory, "content", pics.folder));
+            foreach (var name in pics.names)
+            {
+                var page = Stretch(area, "Picture-" + name);
+                var img = page.GameObject.AddComponent<Image>();
+                img.PreserveAspect = true;
+                img.Color = Color.White;
+                string n = name;
+                gallery.pictureLoaders.Add(() => img.Sprite ??= Zorvan.Engine.Sprite.FromTexture(roomArt.Texture(n, 320, 180)));
+                pages.Add(page.GameObject);
+            }
+        }
+        gallery.pages = pages;
+        var dots = Rect(info, "Dots", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -150), new(pages.Count * 16, 12));
+        for (int i = 0; i < pages.Count; i++)
+        {
+            int index = i;
+            var d = Rect(dots, "Dot" + i, new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(i * 16 + 2, 0), new(12, 12));
+            var img = k.Image(d, "page_dot", 32, 32);
+            Clickable(d.GameObject, img).OnClick.AddListener(() => gallery.Show(index));
+            gallery.dots.Add(img);
+        }
+        area.GameObject.AddComponent<GallerySwipe>().gallery = gallery;
+        gallery.Show(0);
     }
 
     private static GamePopUp BuildGamePopUp(UiKit k, Transform parent, bool tablet, IRoomEntry rooms)
@@ -410,6 +522,27 @@ public static class MenuScreens
         PairButtons(k, pop.rejoinButtons, pop.beforeRejoin, pop.whileRejoin, ("POPUP_YES", "Yes"), pop.rejoinConfirm, ("POPUP_NO", "No"), pop.rejoinDecline);
         _ = w;
         return pop;
+    }
+
+    /// <summary>The share panel: what would be shared, with a control that copies it to the clipboard.</summary>
+    private static void BuildShare(ScreenKit s, Transform parent)
+    {
+        var k = s.K;
+        var owner = Stretch(parent, "Share");
+        var share = owner.GameObject.AddComponent<ShareMessage>();
+        owner.GameObject.AddComponent<ScreenshotTaker>();
+        var view = Stretch(owner, "View");
+        view.GameObject.AddComponent<Image>().Color = Palette.Shade;
+        var frame = Rect(view, "Frame", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, s.Tablet ? new(520, 300) : new(344, 320));
+        k.NotchedFrame(frame);
+        k.Translated(Rect(frame, "Title", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -26), new(-96, 40)), "MISC_SHARE_TITLE", "Share", 26, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
+        share.message = k.Label(Rect(frame, "Message", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 20), new(-64, -170)), "", 16, Palette.Cream, TextAnchor.MiddleCenter);
+        share.note = k.Label(Rect(frame, "Note", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 88), new(-48, 22)), "", 12, Palette.Muted, TextAnchor.MiddleCenter);
+        float bw = s.Tablet ? 180 : 140;
+        s.Button(frame, "Copy", "button_primary", "MISC_COPY", "Copy", new(0.5f, 0), new(-bw / 2 - 8, 26), new(bw, 52), share.Copy, dark: true);
+        s.Button(frame, "Close", "button_ghost", "POPUP_CLOSE", "Close", new(0.5f, 0), new(bw / 2 + 8, 26), new(bw, 52), share.Close);
+        share.view = view.GameObject;
+        view.GameObject.SetActive(false);
     }
 
     private static PopUp BuildDialog(UiKit k, Transform parent)

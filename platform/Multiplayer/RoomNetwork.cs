@@ -9,7 +9,7 @@ public static class RoomNetwork
     public static RoomClient Client => For(GameEngine.Current);
 
     public static RoomClient For(GameEngine engine)
-        => engine.GetOrAddSystem(() => new RoomClientSystem(new RoomClient(engine))).Client;
+        => engine.GetOrAddSystem(static e => new RoomClientSystem(new RoomClient(e))).Client;
 }
 
 /// <summary>Runs the engine's room client at the start of every frame, so notifications arrive before behaviours update.</summary>

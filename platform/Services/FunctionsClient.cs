@@ -71,15 +71,17 @@ public sealed class FunctionsClient : ServiceClientBase
             HostEmail = hostEmail,
             HostNickname = hostNickname,
             Emails = JsonSerializer.Serialize(invitees, Compact),
-            Token = token,
+            // The token travels in the Authorization header only; the body never carries it.
+            Token = "",
             HashedString = Hash(uid, date, token),
             HostDate = unspecified.ToString("ddd, MMM dd, yyyy 'at' h:mm tt '('", CultureInfo.InvariantCulture) + zoneName + ")",
         };
     }
 
-    public async Task<(ServiceResponse Reply, ScheduleResponse? Result)> ReserveEscapeGameAsync(ScheduleRequest request, CancellationToken cancel = default)
+    /// <summary>Posts the schedule request, signed in by the bearer token alone.</summary>
+    public async Task<(ServiceResponse Reply, ScheduleResponse? Result)> ReserveEscapeGameAsync(ScheduleRequest request, string token, CancellationToken cancel = default)
     {
-        var reply = await SendAsync(Post("reserveEscapeGame", JsonSerializer.Serialize(request, Compact), request.Token ?? ""), Timeout, cancel);
+        var reply = await SendAsync(Post("reserveEscapeGame", JsonSerializer.Serialize(request, Compact), token), Timeout, cancel);
         return (reply, reply.Parse<ScheduleResponse>());
     }
 

@@ -9,7 +9,7 @@ public static class VoiceNetwork
     public static VoiceClient Client => For(GameEngine.Current);
 
     public static VoiceClient For(GameEngine engine)
-        => engine.GetOrAddSystem(() => new VoiceClientSystem(new VoiceClient(engine, new RoomVoiceTransport(RoomNetwork.For(engine))))).Client;
+        => engine.GetOrAddSystem(static e => new VoiceClientSystem(new VoiceClient(e, new RoomVoiceTransport(RoomNetwork.For(e))))).Client;
 
     /// <summary>Sets the engine's voice client up on another transport; only before it is first used.</summary>
     public static VoiceClient Use(GameEngine engine, IVoiceTransport transport)

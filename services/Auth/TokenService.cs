@@ -21,7 +21,7 @@ public sealed class TokenService : ITokenVerifier
     private readonly byte[] key;
     private readonly TimeSpan lifetime;
     private readonly TimeProvider clock;
-    private readonly JsonWebTokenHandler handler = new() { MapInboundClaims = false };
+    private readonly RememberingTokenHandler handler;
 
     public TokenService(HostSecrets secrets, HostSettings settings, TimeProvider clock)
     {
@@ -48,7 +48,11 @@ public sealed class TokenService : ITokenVerifier
             // token's form, so one token has one spelling.
             SignatureValidator = ValidateSignature,
         };
+        handler = new RememberingTokenHandler(ValidationParameters, clock) { MapInboundClaims = false };
     }
+
+    /// <summary>The token handler that checks by <see cref="ValidationParameters"/>; the bearer handler of the HTTP routes uses it too.</summary>
+    public TokenHandler Handler => handler;
 
     public TimeSpan Lifetime => lifetime;
 
@@ -120,5 +124,42 @@ public sealed class TokenService : ITokenVerifier
         string? header = request.Headers.Authorization;
         if (header is not null && header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return header[7..].Trim();
         return null;
+    }
+}
+
+/// <summary>
+/// The library's handler, remembering the tokens it found valid: a client sends the same token with every request
+/// for an hour, and parsing it and checking its signature each time is most of the cost of a small request. A
+/// remembered token is taken again only while it is still within its lifetime by the host's clock and only for the
+/// host's own parameters; anything else, and every token found invalid, is checked in full.
+/// </summary>
+internal sealed class RememberingTokenHandler(TokenValidationParameters parameters, TimeProvider clock) : JsonWebTokenHandler
+{
+    private const int MaxRemembered = 100_000;
+
+    private sealed record Valid(JsonWebToken Token, System.Security.Claims.ClaimsIdentity Identity, string? Issuer, string? Type);
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Valid> valid = new(StringComparer.Ordinal);
+
+    public override async Task<TokenValidationResult> ValidateTokenAsync(string token, TokenValidationParameters validationParameters)
+    {
+        bool ours = ReferenceEquals(validationParameters.IssuerSigningKey, parameters.IssuerSigningKey);
+        if (ours && token is not null && valid.TryGetValue(token, out var known))
+        {
+            var now = clock.GetUtcNow().UtcDateTime;
+            if (now < known.Token.ValidTo && (known.Token.ValidFrom == DateTime.MinValue || known.Token.ValidFrom <= now))
+                return new TokenValidationResult
+                {
+                    IsValid = true, SecurityToken = known.Token, ClaimsIdentity = known.Identity.Clone(), Issuer = known.Issuer, TokenType = known.Type,
+                };
+            valid.TryRemove(token, out _);
+        }
+        var result = await base.ValidateTokenAsync(token, validationParameters).ConfigureAwait(false);
+        if (ours && result.IsValid && result.SecurityToken is JsonWebToken jwt && result.ClaimsIdentity is { } identity)
+        {
+            if (valid.Count >= MaxRemembered) valid.Clear();
+            valid[token!] = new Valid(jwt, identity.Clone(), result.Issuer, result.TokenType);
+        }
+        return result;
     }
 }

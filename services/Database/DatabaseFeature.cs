@@ -72,10 +72,17 @@ public static class DatabaseFeature
             {
                 byte[]? body = method == "DELETE" ? JsonValues.Null : await Http.ReadBodyAsync(http.Request, settings.DatabaseMaxBodyBytes, http.RequestAborted);
                 if (body is null) { await Reply(http, new Outcome(400, Error($"Data too large: the limit is {settings.DatabaseMaxBodyBytes} bytes."))); return; }
-                if (method == "DELETE") outcome = await Put(store, path, userId, JsonValues.Null, ifMatch);
+                if (method == "DELETE") outcome = await Put(store, path, userId, JsonValues.Null, [], ifMatch);
                 else if (method == "PATCH") outcome = await Patch(store, path, userId, body, ifMatch);
-                else if (Checked(path.Segments.Count + (method == "POST" ? 1 : 0), body, out var refused) is not { } value) outcome = refused!;
-                else outcome = method == "PUT" ? await Put(store, path, userId, value, ifMatch) : await Post(store, pushIds, path, userId, value);
+                else
+                {
+                    var target = method == "POST" ? path.Child(pushIds.Next()) : path;
+                    // The body is checked, normalised and searched for the players it names in one pass.
+                    List<string>? named = DatabaseRules.NamesPlayers(target) ? [] : null;
+                    if (Checked(target.Segments.Count, body, named, out var refused) is not { } value) outcome = refused!;
+                    else if (method == "PUT") outcome = await Put(store, target, userId, value, (IReadOnlyList<string>?)named ?? [], ifMatch);
+                    else outcome = await Post(store, target, userId, value, (IReadOnlyList<string>?)named ?? []);
+                }
             }
         }
         catch (DamagedValueException e)
@@ -93,10 +100,10 @@ public static class DatabaseFeature
     }
 
     /// <summary>The normalised value to store at a path; null with the refusal when it is not one the database takes there.</summary>
-    private static byte[]? Checked(int pathKeys, byte[] body, out Outcome? refused)
+    private static byte[]? Checked(int pathKeys, byte[] body, List<string>? named, out Outcome? refused)
     {
         refused = null;
-        var value = JsonValues.Normalise(body, out var error, out int depth);
+        var value = JsonValues.Normalise(body, out var error, out int depth, named);
         if (value is null) refused = new Outcome(400, Error(error ?? "Invalid data."));
         // Each key of the path nests one level more, wherever the row holding it begins.
         else if (pathKeys + depth > DbPath.MaxDepth)
@@ -149,9 +156,8 @@ public static class DatabaseFeature
         return MayRead(path) ? new Outcome(412, current, etag) : new Outcome(412, Error("The value does not match the condition."));
     }
 
-    private static Task<Outcome> Put(JsonStore store, DbPath path, string userId, byte[] value, string? ifMatch)
+    private static Task<Outcome> Put(JsonStore store, DbPath path, string userId, byte[] value, IReadOnlyList<string> named, string? ifMatch)
     {
-        var named = DatabaseRules.PlayersIn(path, value);
         return Run(t =>
         {
             var rule = Allowed(t, path, userId, value);
@@ -161,15 +167,12 @@ public static class DatabaseFeature
         }, store);
     }
 
-    private static Task<Outcome> Post(JsonStore store, PushIds pushIds, DbPath path, string userId, byte[] value)
+    private static Task<Outcome> Post(JsonStore store, DbPath child, string userId, byte[] value, IReadOnlyList<string> named)
     {
-        string key = pushIds.Next();
-        var child = path.Child(key);
-        var named = DatabaseRules.PlayersIn(child, value);
         return Run(t =>
         {
             Set(t, child, Allowed(t, child, userId, value), userId, value, named);
-            return new Outcome(200, JsonSerializer.SerializeToUtf8Bytes(new { name = key }));
+            return new Outcome(200, JsonSerializer.SerializeToUtf8Bytes(new { name = child.Segments[^1] }));
         }, store);
     }
 
@@ -192,8 +195,9 @@ public static class DatabaseFeature
                 var target = path.Append(rel);
                 if (!targets.Add(target.Key)) return Overlapping(p.Name);
                 // A child named with null is deleted.
-                if (Checked(target.Segments.Count, Encoding.UTF8.GetBytes(p.Value.GetRawText()), out var refused) is not { } child) return refused!;
-                updates.Add((target, child, DatabaseRules.PlayersIn(target, child)));
+                List<string>? named = DatabaseRules.NamesPlayers(target) ? [] : null;
+                if (Checked(target.Segments.Count, Encoding.UTF8.GetBytes(p.Value.GetRawText()), named, out var refused) is not { } child) return refused!;
+                updates.Add((target, child, (IReadOnlyList<string>?)named ?? []));
             }
         }
         if (updates.Count == 0) return new Outcome(400, Error("An update must name at least one child."));

@@ -65,15 +65,15 @@ public static class DatabaseRules
 
     private static Dictionary<string, string>? Match(string[] pattern, IReadOnlyList<string> keys)
     {
+        // Most rules do not match: find out before making the table of names.
+        int i = 0;
+        for (; i < pattern.Length && pattern[i] != "**"; i++)
+            if (i >= keys.Count || !pattern[i].StartsWith('$') && !string.Equals(pattern[i], keys[i], StringComparison.Ordinal)) return null;
+        if (i == pattern.Length && pattern.Length != keys.Count) return null;
         var vars = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (int i = 0; i < pattern.Length; i++)
-        {
-            if (pattern[i] == "**") return vars;
-            if (i >= keys.Count) return null;
-            if (pattern[i].StartsWith('$')) vars[pattern[i]] = keys[i];
-            else if (!string.Equals(pattern[i], keys[i], StringComparison.Ordinal)) return null;
-        }
-        return pattern.Length == keys.Count ? vars : null;
+        for (int j = 0; j < i; j++)
+            if (pattern[j].StartsWith('$')) vars[pattern[j]] = keys[j];
+        return vars;
     }
 
     // Server-side records of live games, kept in the same tree and reachable by no rule.
@@ -149,37 +149,19 @@ public static class DatabaseRules
         return true;
     }
 
+    /// <summary>Is this stored path ("/GameStates/gid/code/Game") a saved room state?</summary>
+    public static bool IsSavedState(string key)
+        => key.StartsWith("/GameStates/", StringComparison.Ordinal) && key.EndsWith("/Game", StringComparison.Ordinal) && key.AsSpan().Count('/') == 4;
+
+    /// <summary>Is a value written at this path a saved state, whose players become players of the game?</summary>
+    public static bool NamesPlayers(DbPath path) => path.Segments.Count == 4 && Find(path) is { Rule.Write: WriteAccess.GamePlayer };
+
     /// <summary>The player ids a saved state names (read before the write is queued, outside the commit).</summary>
     public static IReadOnlyList<string> PlayersIn(DbPath path, byte[] value)
     {
-        var found = Find(path);
-        if (found is not { Rule.Write: WriteAccess.GamePlayer } || path.Segments.Count != 4 || JsonValues.IsNull(value)) return [];
-        // A forward-only scan: the state is large and only playerStates[*].playerGUID matters. As with a parsed
-        // document, the last of repeated names counts.
-        List<string> list = [];
-        var r = new Utf8JsonReader(value, new JsonReaderOptions { MaxDepth = DbPath.MaxDepth + 2 });
-        if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return list;
-        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
-        {
-            bool isStates = r.ValueTextEquals("playerStates"u8);
-            r.Read();
-            if (!isStates) { r.Skip(); continue; }
-            list = [];
-            if (r.TokenType != JsonTokenType.StartArray) { r.Skip(); continue; }
-            while (r.Read() && r.TokenType != JsonTokenType.EndArray)
-            {
-                if (r.TokenType != JsonTokenType.StartObject) { r.Skip(); continue; }
-                string? uid = null;
-                while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
-                {
-                    bool isId = r.ValueTextEquals("playerGUID"u8);
-                    r.Read();
-                    if (isId) uid = r.TokenType == JsonTokenType.String ? r.GetString() : null;
-                    else r.Skip();
-                }
-                if (uid is not null && DbPath.IsValidKey(uid)) list.Add(uid);
-            }
-        }
+        if (!NamesPlayers(path) || JsonValues.IsNull(value)) return [];
+        var list = new List<string>();
+        JsonValues.FindPlayers(value, list);
         return list;
     }
 

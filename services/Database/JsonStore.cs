@@ -11,7 +11,12 @@ namespace Zorvan.Services.Database;
 /// is one lookup and needs no re-assembly. Writes run one at a time on a single connection and are committed
 /// in groups: every write waiting when a commit starts shares that commit's sync, and none is acknowledged
 /// before its commit is on disk (WAL, synchronous=FULL). One commit runs at a time; a write that finds none
-/// running commits on its own thread, and writes that queue up meanwhile go in the next one.
+/// running commits on its own thread, and writes that queue up meanwhile go in the next one. Checkpoints copy
+/// the log into the database beside the writer, and now and then between two commits the writer finishes one,
+/// so that the log starts over from its beginning: a log that only grows makes every sync slower (each one
+/// must also record the file's new length) and every page lookup longer, and fills the disk. The last
+/// committed values of the rows the store is told to keep (the saved room states) are also held in memory,
+/// so reads of them skip the file.
 /// </summary>
 public sealed class JsonStore : IAsyncDisposable
 {
@@ -23,15 +28,21 @@ public sealed class JsonStore : IAsyncDisposable
     private bool committing;
     private bool closed;
     private readonly StoreTxn txn;
-    private readonly SqliteCommand begin, commit, savepoint, release;
+    private readonly SqliteCommand begin, commit, savepoint, release, checkpoint;
+    // When the writer last finished a checkpoint itself; it does so again between commits once this long has passed.
+    private long lastCheckpoint = System.Diagnostics.Stopwatch.GetTimestamp();
+    private static readonly long CheckpointEvery = System.Diagnostics.Stopwatch.Frequency / 4;
     private readonly List<PendingWrite> batch = new(MaxBatch);
     private readonly List<(TaskCompletionSource<object?> Done, object? Result, Exception? Error)> results = new(MaxBatch);
     private const int MaxBatch = 256;
 
     private sealed record PendingWrite(Func<StoreTxn, object?> Work, TaskCompletionSource<object?> Done);
 
+    /// <param name="file">The database file.</param>
+    /// <param name="keepInMemory">Which rows (by stored path) to keep in memory after each commit; none when null.</param>
+    /// <param name="memoryBudget">Bytes of values kept in memory at most; the least recently written go first.</param>
     /// <exception cref="InvalidOperationException">The file is not a database this store can open; it is left as it is.</exception>
-    public JsonStore(string file)
+    public JsonStore(string file, Func<string, bool>? keepInMemory = null, long memoryBudget = 64 << 20)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
         connectionString = new SqliteConnectionStringBuilder { DataSource = file, Pooling = true, Mode = SqliteOpenMode.ReadWriteCreate }.ToString();
@@ -43,9 +54,13 @@ public sealed class JsonStore : IAsyncDisposable
             Exec(writer, "PRAGMA synchronous=FULL;");
             // Checkpoints run beside the writer (below), not inside a commit that a client waits for.
             Exec(writer, "PRAGMA wal_autocheckpoint=0;");
-            Exec(writer, "CREATE TABLE IF NOT EXISTS nodes (path TEXT NOT NULL PRIMARY KEY, value BLOB NOT NULL) WITHOUT ROWID;");
+            // A table with rowids: its path index holds only the paths, so finding a row (or that there is none) reads a
+            // page or two however large the values are, where a table keyed by path alone keeps part of every value
+            // in its tree and walks through them.
+            Exec(writer, "CREATE TABLE IF NOT EXISTS nodes (path TEXT NOT NULL PRIMARY KEY, value BLOB NOT NULL);");
             // Reads the table once, so a file damaged further in is found now rather than by the first client.
             Exec(writer, "SELECT count(*) FROM nodes;");
+            MoveToRowidTable(writer);
         }
         catch (SqliteException e)
         {
@@ -54,7 +69,8 @@ public sealed class JsonStore : IAsyncDisposable
             throw new InvalidOperationException($"The database file {Path.GetFullPath(file)} is damaged or is not a database ({e.Message.TrimEnd('.')}). "
                 + "It was left as it is: move it away to start with an empty database, or put back a copy.", e);
         }
-        txn = new StoreTxn(writer);
+        hot = keepInMemory is null ? null : new HotRows(keepInMemory, memoryBudget);
+        txn = new StoreTxn(writer, hot);
         SqliteCommand Command(string sql)
         {
             var cmd = writer.CreateCommand();
@@ -65,7 +81,32 @@ public sealed class JsonStore : IAsyncDisposable
         commit = Command("COMMIT");
         savepoint = Command("SAVEPOINT w");
         release = Command("RELEASE w");
+        checkpoint = Command("PRAGMA wal_checkpoint(PASSIVE)");
         checkpointer = Task.Run(CheckpointLoop);
+    }
+
+    private readonly HotRows? hot;
+
+    /// <summary>A database made before the table had rowids is copied into one, in one transaction.</summary>
+    private static void MoveToRowidTable(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT sql FROM sqlite_master WHERE type = 'table' AND name = 'nodes'";
+        if (cmd.ExecuteScalar() is not string sql || !sql.Contains("WITHOUT ROWID", StringComparison.OrdinalIgnoreCase)) return;
+        Exec(c, "BEGIN IMMEDIATE;");
+        try
+        {
+            Exec(c, "CREATE TABLE nodes_moved (path TEXT NOT NULL PRIMARY KEY, value BLOB NOT NULL);");
+            Exec(c, "INSERT INTO nodes_moved (path, value) SELECT path, value FROM nodes ORDER BY path;");
+            Exec(c, "DROP TABLE nodes;");
+            Exec(c, "ALTER TABLE nodes_moved RENAME TO nodes;");
+            Exec(c, "COMMIT;");
+        }
+        catch
+        {
+            Exec(c, "ROLLBACK;");
+            throw;
+        }
     }
 
     private readonly CancellationTokenSource stopping = new();
@@ -77,7 +118,7 @@ public sealed class JsonStore : IAsyncDisposable
         c.Open();
         while (!stopping.IsCancellationRequested)
         {
-            try { await Task.Delay(TimeSpan.FromMilliseconds(500), stopping.Token).ConfigureAwait(false); }
+            try { await Task.Delay(TimeSpan.FromMilliseconds(100), stopping.Token).ConfigureAwait(false); }
             catch (OperationCanceledException) { break; }
             try { Exec(c, "PRAGMA wal_checkpoint(PASSIVE);"); }
             catch (SqliteException) { } // busy now; the next round takes it
@@ -114,6 +155,8 @@ public sealed class JsonStore : IAsyncDisposable
     /// <summary>The value at a path as compact JSON ("null" for nothing).</summary>
     public byte[] Read(DbPath path)
     {
+        // A kept row is the whole value at its path (rows never nest), as last committed.
+        if (hot is not null && hot.TryGet(path.Key, out var kept)) return kept;
         if (!readers.TryTake(out var reader)) reader = new NodeReader(OpenReader());
         try { return reader.Read(path); }
         finally
@@ -142,6 +185,19 @@ public sealed class JsonStore : IAsyncDisposable
         return (T)(await done.Task.ConfigureAwait(false))!;
     }
 
+    private bool CheckpointDue => System.Diagnostics.Stopwatch.GetTimestamp() - lastCheckpoint > CheckpointEvery;
+
+    /// <summary>
+    /// Copies what the checkpointer beside the writer has not yet copied, with no write in between, so the next
+    /// write starts the log over. Busy (the other checkpoint runs now) or held back by a reader: next time.
+    /// </summary>
+    private void FinishCheckpoint()
+    {
+        try { checkpoint.ExecuteNonQuery(); }
+        catch (SqliteException) { }
+        lastCheckpoint = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
     /// <summary>Commits what is pending (the caller owns the commit); with drain, until nothing is.</summary>
     private void Commit(bool drain)
     {
@@ -150,6 +206,8 @@ public sealed class JsonStore : IAsyncDisposable
         {
             do
             {
+                // Only on a pool thread: a writer that committed on its own thread is answered first.
+                if (drain && CheckpointDue) FinishCheckpoint();
                 lock (gate)
                 {
                     batch.Clear();
@@ -158,7 +216,7 @@ public sealed class JsonStore : IAsyncDisposable
                 if (batch.Count > 0) CommitBatch();
                 lock (gate)
                 {
-                    more = pending.Count > 0;
+                    more = pending.Count > 0 || CheckpointDue;
                     if (!more)
                     {
                         committing = false;
@@ -178,7 +236,7 @@ public sealed class JsonStore : IAsyncDisposable
             }
             throw;
         }
-        // Writes that queued during this commit go in the next, on a pool thread, so this caller is answered now.
+        // Writes that queued during this commit, and a checkpoint that is due, go on a pool thread, so this caller is answered now.
         if (more) ThreadPool.UnsafeQueueUserWorkItem(static store => store.Commit(drain: true), this, preferLocal: false);
     }
 
@@ -191,6 +249,7 @@ public sealed class JsonStore : IAsyncDisposable
             foreach (var item in batch)
             {
                 savepoint.ExecuteNonQuery();
+                int mark = hot?.Mark ?? 0;
                 try
                 {
                     var result = item.Work(txn);
@@ -200,6 +259,7 @@ public sealed class JsonStore : IAsyncDisposable
                 catch (Exception e)
                 {
                     txn.ForgetCaches();
+                    hot?.RollBackTo(mark);
                     Exec(writer, "ROLLBACK TO w; RELEASE w;");
                     results.Add((item.Done, null, e));
                 }
@@ -209,10 +269,13 @@ public sealed class JsonStore : IAsyncDisposable
         catch (Exception e)
         {
             txn.ForgetCaches();
+            hot?.RollBackTo(0);
             try { Exec(writer, "ROLLBACK;"); } catch (SqliteException) { }
             foreach (var item in batch) item.Done.TrySetException(new IOException("The database could not commit the write.", e));
             return;
         }
+        // Committed: reads of kept rows see the new values before any of their writers is answered.
+        hot?.Committed();
         foreach (var (done, result, error) in results)
         {
             if (error is null) done.TrySetResult(result);
@@ -240,7 +303,7 @@ public sealed class JsonStore : IAsyncDisposable
         disposed = true;
         while (readers.TryTake(out var r)) r.Dispose();
         txn.Dispose();
-        foreach (var cmd in new[] { begin, commit, savepoint, release }) cmd.Dispose();
+        foreach (var cmd in new[] { begin, commit, savepoint, release, checkpoint }) cmd.Dispose();
         writer.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(connectionString));
     }
@@ -267,9 +330,12 @@ public sealed class StoreTxn : IDisposable
         set.Add(userId);
     }
 
-    internal StoreTxn(SqliteConnection connection)
+    private readonly HotRows? hot;
+
+    internal StoreTxn(SqliteConnection connection, HotRows? hot)
     {
         c = connection;
+        this.hot = hot;
         reader = new NodeReader(connection, ownsConnection: false);
         deleteRow = c.CreateCommand();
         deleteRow.CommandText = "DELETE FROM nodes WHERE path = $p";
@@ -309,7 +375,7 @@ public sealed class StoreTxn : IDisposable
         }
         deleteBelow.Parameters["$lo"].Value = path.Key + "/";
         deleteBelow.Parameters["$hi"].Value = path.Key + "0";
-        deleteBelow.ExecuteNonQuery();
+        if (deleteBelow.ExecuteNonQuery() > 0) hot?.DeletedBelow(path.Key + "/");
         if (delete) Delete(path.Key);
         else Put(path.Key, value!);
     }
@@ -318,6 +384,7 @@ public sealed class StoreTxn : IDisposable
     {
         deleteRow.Parameters["$p"].Value = key;
         deleteRow.ExecuteNonQuery();
+        hot?.Written(key, null);
     }
 
     private void Put(string key, byte[] value)
@@ -325,6 +392,7 @@ public sealed class StoreTxn : IDisposable
         upsert.Parameters["$p"].Value = key;
         upsert.Parameters["$v"].Value = value;
         upsert.ExecuteNonQuery();
+        hot?.Written(key, value);
     }
 
     private string? FindHolderAbove(DbPath path, out byte[]? value) => reader.FindHolder(path, includeSelf: false, out value);
@@ -471,5 +539,59 @@ public sealed class DamagedValueException(string path)
     {
         try { return JsonNode.Parse(value); }
         catch (JsonException) { throw new DamagedValueException(path); }
+    }
+}
+
+/// <summary>
+/// The last committed values of the rows a store keeps in memory. The store's writer records what each write
+/// changes and applies it once the commit is done; readers on any thread see whole committed values only.
+/// </summary>
+internal sealed class HotRows(Func<string, bool> keep, long budget)
+{
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> values = new(StringComparer.Ordinal);
+    // Writer side only: least recently written first, and the bytes held.
+    private readonly LinkedList<string> order = new();
+    private readonly Dictionary<string, LinkedListNode<string>> places = new(StringComparer.Ordinal);
+    private long bytes;
+    // Changes of the open transaction: a value (null: removed) or, with Below, every kept row under a path.
+    private readonly List<(string Key, byte[]? Value, bool Below)> changes = new();
+
+    public bool TryGet(string key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out byte[] value) => values.TryGetValue(key, out value);
+
+    public int Mark => changes.Count;
+
+    public void RollBackTo(int mark) => changes.RemoveRange(mark, changes.Count - mark);
+
+    public void Written(string key, byte[]? value)
+    {
+        if (keep(key)) changes.Add((key, value, false));
+    }
+
+    public void DeletedBelow(string prefix) => changes.Add((prefix, null, true));
+
+    public void Committed()
+    {
+        foreach (var (key, value, below) in changes)
+        {
+            if (below)
+            {
+                foreach (var k in places.Keys.Where(k => k.StartsWith(key, StringComparison.Ordinal)).ToList()) Remove(k);
+                continue;
+            }
+            Remove(key);
+            if (value is null) continue;
+            values[key] = value;
+            places[key] = order.AddLast(key);
+            bytes += value.Length;
+        }
+        changes.Clear();
+        while (bytes > budget && order.First is { } oldest) Remove(oldest.Value);
+    }
+
+    private void Remove(string key)
+    {
+        if (!places.Remove(key, out var place)) return;
+        order.Remove(place);
+        if (values.TryRemove(key, out var old)) bytes -= old.Length;
     }
 }

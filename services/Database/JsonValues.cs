@@ -17,45 +17,51 @@ public static class JsonValues
     /// a key twice in one object or holds a number too large to read back. The result is "null" for a value that
     /// holds nothing.
     /// </summary>
-    public static byte[]? Normalise(ReadOnlySpan<byte> body, out string? error) => Normalise(body, out error, out _);
+    public static byte[]? Normalise(ReadOnlySpan<byte> body, out string? error) => Normalise(body.ToArray(), out error, out _, null);
 
     /// <inheritdoc cref="Normalise(ReadOnlySpan{byte}, out string?)"/>
     /// <remarks>A body that is already in normal form (as clients send it) comes back as the same array.</remarks>
-    public static byte[]? Normalise(byte[] body, out string? error) => Normalise(body, out error, out _);
+    public static byte[]? Normalise(byte[] body, out string? error) => Normalise(body, out error, out _, null);
 
     /// <inheritdoc cref="Normalise(ReadOnlySpan{byte}, out string?)"/>
     /// <param name="depth">How deep the value nests: 0 for a primitive, 1 for an object of primitives.</param>
-    public static byte[]? Normalise(byte[] body, out string? error, out int depth)
+    /// <param name="players">
+    /// When given, receives the player ids a saved room state names (each playerStates[*].playerGUID that is a
+    /// valid key), found in the same pass that checks a body already in normal form.
+    /// </param>
+    public static byte[]? Normalise(byte[] body, out string? error, out int depth, List<string>? players = null)
     {
         error = null;
-        return IsAlreadyNormal(body, out depth) ? body : Rewrite(body, out error, out depth);
+        if (Scan(body, out depth, players)) return body;
+        players?.Clear();
+        var rewritten = Rewrite(body, out error, out depth);
+        if (rewritten is not null && players is not null) Scan(rewritten, out _, players);
+        return rewritten;
     }
 
-    public static byte[]? Normalise(ReadOnlySpan<byte> body, out string? error, out int depth)
-    {
-        error = null;
-        return IsAlreadyNormal(body, out depth) ? body.ToArray() : Rewrite(body, out error, out depth);
-    }
+    /// <summary>Adds the player ids a saved room state names (see <see cref="Normalise(byte[], out string?, out int, List{string}?)"/>).</summary>
+    public static void FindPlayers(byte[] value, List<string> players) => Scan(value, out _, players);
 
     /// <summary>
-    /// Whether rewriting would give back the same bytes: compact, plain ASCII without escapes (which the
-    /// writer could spell differently), valid keys, no null members, no repeated keys and no number that could
-    /// be out of range. Anything else, errors included, takes the full rewrite, which also words the error.
+    /// One streaming pass over a body: whether rewriting would give back the same bytes (compact, plain ASCII
+    /// without escapes, which the writer could spell differently, valid keys, no null members, no repeated keys and
+    /// no number that could be out of range), how deep it nests, and, when asked, the player ids it names.
+    /// Anything not normal, errors included, takes the full rewrite, which also words the error. Without a player
+    /// list the pass stops at the first thing that is not normal.
     /// </summary>
-    private static bool IsAlreadyNormal(ReadOnlySpan<byte> body, out int depth)
+    private static bool Scan(ReadOnlySpan<byte> body, out int depth, List<string>? players)
     {
         depth = 0;
-        // Without backslashes every quote opens or closes a string, so whitespace outside strings is easy to see.
-        bool inString = false;
-        foreach (byte b in body)
-        {
-            if (b == (byte)'"') inString = !inString;
-            else if (b == (byte)'\\' || b >= 0x7F) return false;
-            else if (!inString && b is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r') return false;
-        }
+        bool normal = body.IndexOfAnyInRange((byte)0x7F, (byte)0xFF) < 0;
+        if (!normal && players is null) return false;
         var reader = new Utf8JsonReader(body, new JsonReaderOptions { MaxDepth = DbPath.MaxDepth + 2 });
         var keys = KeyFrames.Rent();
         bool any = false;
+        // Where the next token must begin in compact JSON (after at most one ',' or ':').
+        long next = 0;
+        // Player ids: inside the root's "playerStates" array, in one of its objects, after its "playerGUID" name.
+        bool statesNext = false, inStates = false, inPlayer = false, idNext = false;
+        string? id = null;
         try
         {
             bool afterName = false;
@@ -63,36 +69,71 @@ public static class JsonValues
             {
                 any = true;
                 var type = reader.TokenType;
-                if (afterName && type == JsonTokenType.Null) return false;
+                long start = reader.TokenStartIndex;
+                if (start != next && !(start == next + 1 && body[(int)next] is (byte)',' or (byte)':')) normal = false;
+                next = reader.BytesConsumed;
+                if (afterName && type == JsonTokenType.Null) normal = false;
                 afterName = false;
+                int at = reader.CurrentDepth;
                 switch (type)
                 {
                     case JsonTokenType.StartObject:
-                        depth = Math.Max(depth, reader.CurrentDepth + 1);
+                        depth = Math.Max(depth, at + 1);
                         keys.Push();
+                        if (inStates && at == 2) { inPlayer = true; id = null; }
                         break;
                     case JsonTokenType.StartArray:
-                        depth = Math.Max(depth, reader.CurrentDepth + 1);
+                        depth = Math.Max(depth, at + 1);
+                        if (statesNext) inStates = true;
                         break;
                     case JsonTokenType.EndObject:
                         keys.Pop();
+                        if (inPlayer && at == 2)
+                        {
+                            inPlayer = false;
+                            if (id is not null && DbPath.IsValidKey(id)) players!.Add(id);
+                        }
+                        break;
+                    case JsonTokenType.EndArray:
+                        if (at == 1) inStates = false;
                         break;
                     case JsonTokenType.Number:
                         // Only a long number or one with an exponent can lie beyond a double; the rewrite judges those.
-                        if (reader.ValueSpan.Length > 300 || reader.ValueSpan.IndexOfAny((byte)'e', (byte)'E') >= 0) return false;
+                        if (reader.ValueSpan.Length > 300 || reader.ValueSpan.IndexOfAny((byte)'e', (byte)'E') >= 0) normal = false;
                         break;
                     case JsonTokenType.PropertyName:
-                        if (!IsValidAsciiKey(reader.ValueSpan)) return false;
-                        // No escapes here, so the name's bytes follow its opening quote in the body.
-                        if (!keys.Add(body, (int)reader.TokenStartIndex + 1, reader.ValueSpan.Length)) return false;
                         afterName = true;
+                        if (reader.ValueIsEscaped) normal = false;
+                        // In compact JSON the colon follows the name's closing quote.
+                        else if (next != start + reader.ValueSpan.Length + 3) normal = false;
+                        // No escapes, so the name's bytes follow its opening quote in the body.
+                        else if (normal && (!IsValidAsciiKey(reader.ValueSpan) || !keys.Add(body, (int)start + 1, reader.ValueSpan.Length))) normal = false;
+                        if (players is not null)
+                        {
+                            if (at == 1)
+                            {
+                                statesNext = reader.ValueTextEquals("playerStates"u8);
+                                // As in a parsed document, the last of repeated names counts.
+                                if (statesNext) players.Clear();
+                            }
+                            else if (inPlayer && at == 3) idNext = reader.ValueTextEquals("playerGUID"u8);
+                        }
+                        break;
+                    case JsonTokenType.String:
+                        if (reader.ValueIsEscaped) normal = false;
                         break;
                 }
+                if (type != JsonTokenType.PropertyName)
+                {
+                    if (idNext) { id = type == JsonTokenType.String ? reader.GetString() : null; idNext = false; }
+                    if (at == 1) statesNext = false;
+                }
+                if (!normal && players is null) return false;
             }
         }
-        catch (JsonException) { return false; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { players?.Clear(); return false; }
         finally { KeyFrames.Return(keys); }
-        return any;
+        return normal && any && next == body.Length;
     }
 
     // DbPath.IsValidKey for a key known to be printable ASCII.

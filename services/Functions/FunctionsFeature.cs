@@ -22,7 +22,8 @@ public static class FunctionsFeature
     {
         var signed = app.MapGroup("").SignedIn(Refusals).RequireRateLimiting(Access.Functions);
         signed.MapPost("/createEscapeGame", CreateGame);
-        signed.MapPost("/reserveEscapeGame", ReserveGame);
+        app.MapPost("/reserveEscapeGame", ReserveGame).SignedIn(Refusals).RequireRateLimiting(Access.Schedules);
+        signed.MapPost("/playerPictureUpload", Zorvan.Services.ObjectStore.PictureUploads.Grant);
         signed.MapPut("/handleUserAchievementsVer4", Achievements.Handle);
         // Anyone may look a code up (invitees are not signed in to it), so guessing codes is slowed per address.
         app.MapGet("/getEscapeReservation", GetReservation).WithMetadata(Refusals).RequireRateLimiting(Access.Lookups);
@@ -124,7 +125,8 @@ public static class FunctionsFeature
     {
         var (caller, req, status, error) = await Begin<ScheduleRequest>(http, settings);
         if (caller is null || req is null) return Schedule(status, error!);
-        if (req.Uid != caller.UserId || req.Token != caller.Token) return Schedule(403, "The request does not belong to the signed-in user.");
+        // The caller is who the bearer token says; a token in the body is neither needed nor trusted.
+        if (req.Uid != caller.UserId) return Schedule(403, "The request does not belong to the signed-in user.");
         if (!RequestHash.FixedTimeEquals(req.HashedString, RequestHash.ForRequest(caller.UserId, req.Date, caller.Token, secrets.FunctionsSharedWord)))
             return Schedule(403, "The request hash does not match.");
         if (!GameIds.IsPlayable(req.GameId)) return Schedule(400, "Unknown game id.");
@@ -203,17 +205,30 @@ public static class FunctionsFeature
         return m;
     }
 
-    /// <summary>The page an invitation links to: it hands the game and room code to the installed game.</summary>
+    /// <summary>
+    /// The page an invitation links to: it shows the room code and the game's link, and asks the browser
+    /// to hand the link to the installed game.
+    /// </summary>
     private static IResult InvitationPage(string? gid, string? rid)
     {
-        bool ok = gid is not null && rid is not null && gid.All(char.IsAsciiDigit) && gid.Length <= 4
-                  && rid.Length <= 16 && rid.All(char.IsAsciiLetterOrDigit);
-        if (!ok) return Results.Content("<!doctype html><title>Escape room</title><p>This invitation link is not complete.</p>", "text/html", statusCode: 400);
-        string deep = $"zorvanescaperooms://joinRoom?rid={rid}&gid={gid}";
-        string html = $"<!doctype html><html><head><meta charset=\"utf-8\"><title>Join escape room {rid}</title>"
-            + $"<meta http-equiv=\"refresh\" content=\"0;url={deep}\"></head><body><p>Opening the game for room <b>{rid}</b>...</p>"
-            + $"<p><a href=\"{deep}\">Open the game</a></p></body></html>";
-        return Results.Content(html, "text/html");
+        if (!GameIds.IsKnown(gid) || !RoomCode.TryNormalize(rid, out var code))
+            return Results.Content("<!doctype html><html><head><meta charset=\"utf-8\"><title>Escape room</title></head><body><p>This invitation link is not complete.</p></body></html>",
+                "text/html; charset=utf-8", statusCode: 400);
+        // Both values are checked above: a known game id and a room code of the room-code alphabet, so nothing here needs escaping.
+        string deep = $"zorvanescaperooms://joinRoom?rid={code}&gid={gid}";
+        string upcoming = $"zorvanescaperooms://upcomingGames?rid={code}&gid={gid}";
+        string html = $$"""
+            <!doctype html><html lang="en"><head><meta charset="utf-8"><meta name="viewport" content="width=device-width, initial-scale=1">
+            <title>Join escape room {{code}}</title>
+            <style>body{margin:0;background:#14162E;color:#F5F1E6;font-family:sans-serif;display:flex;min-height:100vh;align-items:center;justify-content:center}
+            main{background:#262A57;border:2px solid #F4C05A;border-radius:18px;padding:32px 40px;max-width:460px;text-align:center}
+            h1{color:#F4C05A;font-size:22px}.code{font-size:40px;letter-spacing:8px;color:#38C9B0;font-weight:bold;margin:12px 0}
+            a{color:#F4C05A}code{display:block;background:#14162E;padding:8px;border-radius:8px;word-break:break-all;margin-top:8px}</style></head>
+            <body><main><h1>You are invited to an escape room</h1><p>Room code</p><div class="code">{{code}}</div>
+            <p><a href="{{deep}}">Open the game and join</a></p><p><a href="{{upcoming}}">Add it to my upcoming games</a></p>
+            <p>Or paste this link into the game:</p><code>{{deep}}</code></main></body></html>
+            """;
+        return Results.Content(html, "text/html; charset=utf-8");
     }
 
     internal static string Ms(long v) => v.ToString(CultureInfo.InvariantCulture);

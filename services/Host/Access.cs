@@ -32,6 +32,8 @@ public static class Access
     public const string Writes = "writes";
     /// <summary>Signed cloud-function calls, per user.</summary>
     public const string Functions = "functions";
+    /// <summary>Scheduled games, per user: each one mails other people.</summary>
+    public const string Schedules = "schedules";
     /// <summary>Unsigned reservation lookups, per client address, on the function budget.</summary>
     public const string Lookups = "lookups";
     /// <summary>Sign-ups and token refreshes, per client address.</summary>
@@ -64,7 +66,12 @@ public static class Access
         });
         // The handler checks tokens by the same rules as the room service (the token service's parameters).
         services.AddOptions<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme)
-            .Configure<TokenService>((o, tokens) => o.TokenValidationParameters = tokens.ValidationParameters);
+            .Configure<TokenService>((o, tokens) =>
+            {
+                o.TokenValidationParameters = tokens.ValidationParameters;
+                o.TokenHandlers.Clear();
+                o.TokenHandlers.Add(tokens.Handler);
+            });
         services.AddAuthorization();
 
         services.AddRateLimiter(o =>
@@ -73,6 +80,7 @@ public static class Access
                 skip: Database.DatabaseFeature.EffectiveMethod(http.Request) == "GET"));
             o.AddPolicy(Writes, http => PerUser(http, settings.WriteBurst, settings.WritesPerSecond, TimeSpan.FromSeconds(1)));
             o.AddPolicy(Functions, http => PerUser(http, settings.FunctionBurst, settings.FunctionsPerMinute, TimeSpan.FromMinutes(1)));
+            o.AddPolicy(Schedules, http => PerUser(http, settings.ScheduleBurst, settings.SchedulesPerHour, TimeSpan.FromHours(1)));
             o.AddPolicy(Lookups, http => Bucket(AddressOf(http), settings.FunctionBurst, settings.FunctionsPerMinute, TimeSpan.FromMinutes(1)));
             o.AddPolicy(SignUps, http => Bucket(AddressOf(http), settings.SignUpBurst, settings.SignUpsPerMinute, TimeSpan.FromMinutes(1)));
             o.AddPolicy(Analytics, http => PerUser(http, settings.AnalyticsBurst, settings.AnalyticsPerMinute, TimeSpan.FromMinutes(1)));

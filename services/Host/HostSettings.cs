@@ -29,7 +29,13 @@ public sealed class HostSettings
     public TimeSpan RefreshTokenLifetime { get; init; } = TimeSpan.FromDays(90);
     /// <summary>How far a request's date may be from the host's clock.</summary>
     public TimeSpan RequestDateWindow { get; init; } = TimeSpan.FromMinutes(15);
-    public int MaxInvitees { get; init; } = 10;
+    public int MaxInvitees { get; init; } = 5;
+    /// <summary>Games each user may schedule: bucket size and refill per hour (each sends mail to others).</summary>
+    public int ScheduleBurst { get; init; } = 5;
+    public int SchedulesPerHour { get; init; } = 10;
+    /// <summary>Largest player picture, and how long a signed upload address stays good.</summary>
+    public int PictureMaxBytes { get; init; } = 2 << 20;
+    public TimeSpan UploadGrantLifetime { get; init; } = TimeSpan.FromMinutes(5);
     public string? SmtpHost { get; init; }
     public int SmtpPort { get; init; } = 25;
     public string? SmtpUser { get; init; }
@@ -78,7 +84,10 @@ public sealed class HostSettings
             AnalyticsMaxFileBytes = Long("Analytics:MaxFileBytes", 16 << 20),
             AnalyticsKeepFiles = Int("Analytics:KeepFiles", 4),
             RefreshTokenLifetime = TimeSpan.FromDays(Int("Auth:RefreshTokenDays", 90)),
-            MaxInvitees = Int("Functions:MaxInvitees", 10),
+            MaxInvitees = Int("Functions:MaxInvitees", 5),
+            ScheduleBurst = Int("Limits:ScheduleBurst", 5),
+            SchedulesPerHour = Int("Limits:SchedulesPerHour", 10),
+            PictureMaxBytes = Int("ObjectStore:PictureMaxBytes", 2 << 20),
             SmtpHost = c["Smtp:Host"] is { Length: > 0 } h ? h : null,
             SmtpPort = Int("Smtp:Port", 25),
             SmtpUser = c["Smtp:User"] is { Length: > 0 } u ? u : null,

@@ -191,7 +191,7 @@ public static class ServicesHost
             k.AddServerHeader = false;
         });
 
-        var store = new JsonStore(settings.DatabaseFile);
+        var store = new JsonStore(settings.DatabaseFile, DatabaseRules.IsSavedState);
         SeedOutcome seeded;
         try
         {

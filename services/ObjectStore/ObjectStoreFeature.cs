@@ -39,9 +39,15 @@ public static class ObjectStoreFeature
     private static async Task Put(HttpContext http, HostSettings settings, SigV4Verifier verifier, ObjectRepository repo, ILoggerFactory logs)
     {
         if (KeyOf(http, settings) is not { } key) { await WriteError(http, BadUri, ""); return; }
-        var verified = verifier.Verify(http, out var error);
+        bool presigned = SigV4Verifier.IsPresigned(http.Request);
+        var verified = presigned ? verifier.VerifyPresigned(http, out var error) : verifier.Verify(http, out error);
         if (error is not null) { await WriteError(http, error, key); return; }
         if (!ObjectRepository.IsValidKey(key)) { await WriteError(http, new S3Error(400, "InvalidArgument", "The object key is not valid."), key); return; }
+        if (presigned)
+        {
+            await PutPicture(http, settings, verified, key, repo, logs);
+            return;
+        }
 
         string acl = http.Request.Headers["x-amz-acl"].ToString();
         if (acl.Length > 0 && acl is not ("public-read" or "private"))
@@ -55,8 +61,50 @@ public static class ObjectStoreFeature
         {
             var received = await ReceiveAsync(http, verified, temp, settings.ObjectMaxBytes);
             if (received.Error is not null) { await WriteError(http, received.Error, key); return; }
+            // Of what is uploaded, only the player pictures may be read by anyone; the operator's seed is published on import.
+            if (acl == "public-read" && !key.StartsWith(PictureUploads.Folder, StringComparison.Ordinal))
+            {
+                await WriteError(http, new S3Error(403, "AccessDenied", "Only player pictures may be uploaded as public."), key);
+                return;
+            }
             var info = await repo.CommitAsync(key, temp, received.Size, received.Sha256, received.Md5, contentType, acl == "public-read");
             logs.CreateLogger("ObjectStore").LogInformation("Stored object {Key} ({Size} bytes)", key, info.Size);
+            http.Response.StatusCode = 200;
+            http.Response.Headers.ETag = "\"" + info.Md5 + "\"";
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    /// <summary>
+    /// A pre-signed upload: only a player picture's key, a PNG body of at most the picture size, and only a key
+    /// that holds nothing yet, so an address can be used once and never overwrites another player's picture.
+    /// </summary>
+    private static async Task PutPicture(HttpContext http, HostSettings settings, VerifiedRequest verified, string key, ObjectRepository repo, ILoggerFactory logs)
+    {
+        if (!PictureUploads.IsPictureKey(key)) { await WriteError(http, new S3Error(403, "AccessDenied", "A pre-signed upload may only store a player picture."), key); return; }
+        if (http.Request.ContentType != PictureUploads.ContentType) { await WriteError(http, new S3Error(403, "AccessDenied", "A player picture must be sent as image/png."), key); return; }
+        if (http.Request.ContentLength is not { } length || length > settings.PictureMaxBytes)
+        {
+            await WriteError(http, new S3Error(400, "EntityTooLarge", $"A player picture has at most {settings.PictureMaxBytes} bytes and states its length."), key);
+            return;
+        }
+        if (repo.Find(key) is not null) { await WriteError(http, new S3Error(403, "AccessDenied", "This upload address has been used."), key); return; }
+        string temp = repo.NewTempFile();
+        try
+        {
+            var received = await ReceiveAsync(http, verified, temp, settings.PictureMaxBytes);
+            if (received.Error is not null) { await WriteError(http, received.Error, key); return; }
+            var head = new byte[8];
+            int read;
+            using (var f = File.OpenRead(temp)) read = f.Read(head);
+            if (!PictureUploads.StartsLikePng(head.AsSpan(0, read))) { await WriteError(http, new S3Error(400, "InvalidArgument", "The body is not a PNG picture."), key); return; }
+            // Two uploads racing for one address: the second finds the first's record and is refused.
+            if (repo.Find(key) is not null) { await WriteError(http, new S3Error(403, "AccessDenied", "This upload address has been used."), key); return; }
+            var info = await repo.CommitAsync(key, temp, received.Size, received.Sha256, received.Md5, PictureUploads.ContentType, isPublic: true);
+            logs.CreateLogger("ObjectStore").LogInformation("Stored a player picture ({Size} bytes)", info.Size);
             http.Response.StatusCode = 200;
             http.Response.Headers.ETag = "\"" + info.Md5 + "\"";
         }

@@ -18,6 +18,49 @@ public sealed class SigV4Verifier(HostSecrets secrets, HostSettings settings, Ti
     public bool HasSignature(HttpRequest request)
         => request.Headers.Authorization.ToString().StartsWith(SigV4.Algorithm, StringComparison.Ordinal);
 
+    /// <summary>Whether the request is signed in its query (a pre-signed address) rather than its headers.</summary>
+    public static bool IsPresigned(HttpRequest request) => request.Query.ContainsKey("X-Amz-Signature");
+
+    /// <summary>
+    /// Checks a pre-signed request: the signature over the query (less the signature), the signed headers
+    /// and an unsigned payload, made with the host's keys, and not past its expiry.
+    /// </summary>
+    public VerifiedRequest VerifyPresigned(HttpContext http, out S3Error? error)
+    {
+        error = null;
+        var q = http.Request.Query;
+        string algorithm = q["X-Amz-Algorithm"].ToString(), credential = q["X-Amz-Credential"].ToString(), amzDate = q["X-Amz-Date"].ToString();
+        string expiresText = q["X-Amz-Expires"].ToString(), signedHeaders = q["X-Amz-SignedHeaders"].ToString(), signature = q["X-Amz-Signature"].ToString();
+        var scopeParts = credential.Split('/');
+        if (algorithm != SigV4.Algorithm || scopeParts.Length != 5 || scopeParts[4] != "aws4_request" || signedHeaders.Length == 0
+            || !int.TryParse(expiresText, NumberStyles.None, CultureInfo.InvariantCulture, out int expires) || expires is < 1 or > 604800)
+        {
+            error = new S3Error(400, "AuthorizationQueryParametersError", "The pre-signed address is malformed.");
+            return null!;
+        }
+        if (!RequestHash.FixedTimeEquals(scopeParts[0], secrets.ObjectStoreAccessKey))
+        {
+            error = new S3Error(403, "InvalidAccessKeyId", "The AWS Access Key Id you provided does not exist in our records.");
+            return null!;
+        }
+        if (!DateTime.TryParseExact(amzDate, SigV4.DateFormat, CultureInfo.InvariantCulture,
+                DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var when))
+        {
+            error = new S3Error(403, "AccessDenied", "The pre-signed address has no valid date.");
+            return null!;
+        }
+        var now = clock.GetUtcNow().UtcDateTime;
+        if (now > when.AddSeconds(expires) || when > now + MaxSkew)
+        {
+            error = new S3Error(403, "AccessDenied", "Request has expired");
+            return null!;
+        }
+        // The canonical query is the query the address carried, without its signature.
+        string raw = http.Request.QueryString.Value ?? "";
+        string unsigned = string.Join('&', raw.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries).Where(p => !p.StartsWith("X-Amz-Signature=", StringComparison.Ordinal)));
+        return CheckSignature(http, signedHeaders, unsigned, SigV4.UnsignedPayload, amzDate, scopeParts, signature, out error);
+    }
+
     public VerifiedRequest Verify(HttpContext http, out S3Error? error)
     {
         error = null;
@@ -67,6 +110,15 @@ public sealed class SigV4Verifier(HostSecrets secrets, HostSettings settings, Ti
             error = new S3Error(400, "InvalidRequest", "Missing required header for this request: x-amz-content-sha256");
             return null!;
         }
+        return CheckSignature(http, signedHeaders, request.QueryString.Value, payloadHash, amzDate, scopeParts, signature, out error);
+    }
+
+    /// <summary>The part both forms share: the signed headers (the host among them), the canonical request and the signature over it.</summary>
+    private VerifiedRequest CheckSignature(HttpContext http, string signedHeaders, string? query, string payloadHash, string amzDate,
+        string[] scopeParts, string signature, out S3Error? error)
+    {
+        error = null;
+        var request = http.Request;
         var names = signedHeaders.Split(';');
         if (!names.Contains("host"))
         {
@@ -80,7 +132,7 @@ public sealed class SigV4Verifier(HostSecrets secrets, HostSettings settings, Ti
             headers.Add(new(name, string.Join(",", values.Select(v => v ?? ""))));
         }
         string canonical = SigV4.CanonicalRequest(request.Method, SigV4.CanonicalUri(Http.RawPath(http)),
-            SigV4.CanonicalQuery(request.QueryString.Value), headers, payloadHash);
+            SigV4.CanonicalQuery(query), headers, payloadHash);
         string date = scopeParts[1];
         string scope = SigV4.Scope(date, scopeParts[2], scopeParts[3]);
         byte[] key = SigV4.SigningKey(secrets.ObjectStoreSecretKey, date, scopeParts[2], scopeParts[3]);

@@ -21,7 +21,6 @@ internal sealed class ClientSession
     private bool outboxDone;
     private readonly TaskCompletionSource writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private RoomProtocol.FrameBuilder? frame;
-    private CancellationToken aborted;
     private readonly TokenBucket eventBucket;
     private readonly TokenBucket messageBucket;
     private readonly TokenBucket voiceBucket;
@@ -64,6 +63,35 @@ internal sealed class ClientSession
 
     /// <summary>Queues a message that leaves with the next one sent, so a run of messages goes out as one frame.</summary>
     public void SendWithNext(RoomMessage message) => Send(RoomProtocol.Encode(message), flush: false);
+
+    /// <summary>
+    /// Queues a message without sending it yet; true when the caller must <see cref="Flush"/> (the first message
+    /// held since the last flush). Anything sent meanwhile takes it along, in order.
+    /// </summary>
+    public bool Hold(byte[] message)
+    {
+        Send(message, flush: false);
+        lock (outbox)
+        {
+            if (holding) return false;
+            holding = true;
+            return true;
+        }
+    }
+
+    /// <summary>Sends what is held, unless a send already under way takes it.</summary>
+    public void Flush()
+    {
+        lock (outbox)
+        {
+            holding = false;
+            if (sending || outboxDone || outbox.Count == 0) return;
+            sending = true;
+        }
+        _ = SendLoopAsync();
+    }
+
+    private bool holding;
 
     /// <summary>
     /// Queues a part of a join's snapshot: it leaves with the next message sent and does not count against the
@@ -124,7 +152,9 @@ internal sealed class ClientSession
                         return;
                     }
                 }
-                if (!frame.IsEmpty) await socket.SendAsync(frame.Take(), WebSocketMessageType.Binary, true, aborted);
+                // Not cancellable here: the socket is aborted instead when the connection goes (see RunAsync), and a
+                // send without a token takes the socket's quicker path.
+                if (!frame.IsEmpty) await socket.SendAsync(frame.Take(), WebSocketMessageType.Binary, true, CancellationToken.None);
                 else if (done) break;
             }
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -183,7 +213,8 @@ internal sealed class ClientSession
 
     public async Task RunAsync(CancellationToken aborted)
     {
-        this.aborted = aborted;
+        // One registration for the connection's life rather than one per send and receive.
+        using var abort = aborted.Register(static s => ((WebSocket)s!).Abort(), socket);
         try
         {
             await ReadLoopAsync(aborted);
@@ -230,7 +261,7 @@ internal sealed class ClientSession
                         buffer = bigger;
                     }
                     int room = Math.Min(buffer.Length, max) - length;
-                    result = await socket.ReceiveAsync(buffer.AsMemory(length, room), aborted);
+                    result = await socket.ReceiveAsync(buffer.AsMemory(length, room), CancellationToken.None);
                     if (result.MessageType == WebSocketMessageType.Close)
                     {
                         Interlocked.Exchange(ref closed, 1);

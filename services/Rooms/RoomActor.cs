@@ -8,7 +8,9 @@ namespace Zorvan.Services.Rooms;
 /// One room: its actors, master, properties and networked objects. All of it is touched only while the
 /// room drains its own queue, one command at a time and never on two threads at once; rooms share no lock.
 /// An idle room runs a posted command at once on the poster's thread, which saves a thread hop per event;
-/// a busy room hands the rest of its queue to the thread pool after a few commands.
+/// a busy room hands the rest of its queue to the thread pool after a few commands. What the commands of one
+/// drain send to a player leaves together once the drain stops, in one frame: a busy room costs fewer sends,
+/// and an idle one sends as soon as its one command is done.
 /// </summary>
 internal sealed class RoomActor
 {
@@ -95,14 +97,31 @@ internal sealed class RoomActor
                 catch (Exception e) { service.Logger.LogError(e, "Room {Room} failed on {Command}", Key.Name, c.GetType().Name); }
                 if (--budget == 0 && !inbox.IsEmpty)
                 {
+                    FlushHeld();
                     ThreadPool.UnsafeQueueUserWorkItem(static room => room.Drain(256), this, preferLocal: false);
                     return;
                 }
             }
+            FlushHeld();
             Volatile.Write(ref draining, 0);
             // A command that came in after the last look must not wait for the next poster.
             if (inbox.IsEmpty || Interlocked.CompareExchange(ref draining, 1, 0) != 0) return;
         }
+    }
+
+    // Players sent something this drain that waits in their outbox; touched only while draining.
+    private readonly List<ClientSession> waiting = new();
+
+    /// <summary>Queues a message for a player to leave when this drain stops, with whatever else it is sent meanwhile.</summary>
+    private void Deliver(ClientSession s, byte[] message)
+    {
+        if (s.Hold(message)) waiting.Add(s);
+    }
+
+    private void FlushHeld()
+    {
+        foreach (var s in waiting) s.Flush();
+        waiting.Clear();
     }
 
     public Task<JoinOutcome> JoinAsync(ClientSession session, JoinRequest request, bool created)
@@ -203,9 +222,10 @@ internal sealed class RoomActor
         SendSnapshot(actor, j.Created);
         var info = InfoOf(actor, forActor: 0);
         var infoWithId = InfoOf(actor, forActor: -1);
+        byte[]? entered = null;
         foreach (var other in actors)
             if (other != actor && other.Active)
-                other.Session!.Send(new PlayerEnteredMessage(setup.PublishUserId ? infoWithId : info));
+                Deliver(other.Session!, entered ??= RoomProtocol.Encode(new PlayerEnteredMessage(setup.PublishUserId ? infoWithId : info)));
         if (rejoin) service.Logger.LogDebug("Actor {Actor} rejoined room {Room}", actor.Number, Key.Name);
     }
 
@@ -452,19 +472,19 @@ internal sealed class RoomActor
         if (ev.TargetActors is { } targets)
         {
             foreach (var n in targets.Distinct())
-                if (Find(n) is { Active: true } a) a.Session!.Send(bytes);
+                if (Find(n) is { Active: true } a) Deliver(a.Session!, bytes);
             return;
         }
         switch (ev.Receivers)
         {
             case ReceiverGroup.MasterClient:
-                Find(master)?.Session?.Send(bytes);
+                if (Find(master)?.Session is { } m) Deliver(m, bytes);
                 break;
             case ReceiverGroup.All:
-                foreach (var a in actors) a.Session?.Send(bytes);
+                foreach (var a in actors) if (a.Session is { } s) Deliver(s, bytes);
                 break;
             default:
-                foreach (var a in actors) if (a != from) a.Session?.Send(bytes);
+                foreach (var a in actors) if (a != from && a.Session is { } s) Deliver(s, bytes);
                 break;
         }
     }
@@ -561,7 +581,7 @@ internal sealed class RoomActor
         held += o.DataBytes;
         objects[o.ViewId] = o;
         var msg = RoomProtocol.Encode(new ObjectCreatedMessage(Info(o)));
-        foreach (var a in actors) if (a != from) a.Session?.Send(msg);
+        foreach (var a in actors) if (a != from && a.Session is { } s) Deliver(s, msg);
     }
 
     private static void SendTo(Actor a, RoomMessage m) => a.Session?.Send(m);
@@ -577,7 +597,7 @@ internal sealed class RoomActor
         objects.Remove(viewId);
         held -= o.DataBytes + o.StreamBytes;
         var msg = RoomProtocol.Encode(new ObjectDestroyedMessage(viewId));
-        foreach (var a in actors) if (a != from) a.Session?.Send(msg);
+        foreach (var a in actors) if (a != from && a.Session is { } s) Deliver(s, msg);
     }
 
     /// <summary>
@@ -641,13 +661,13 @@ internal sealed class RoomActor
         held += delta;
         o.StreamBytes = msg.Length;
         o.LastStream = st.Values;
-        foreach (var a in actors) if (a != from) a.Session?.Send(msg);
+        foreach (var a in actors) if (a != from && a.Session is { } s) Deliver(s, msg);
     }
 
     private void Broadcast(RoomMessage m)
     {
         byte[]? bytes = null;
         foreach (var a in actors)
-            if (a.Session is { } s) s.Send(bytes ??= RoomProtocol.Encode(m));
+            if (a.Session is { } s) Deliver(s, bytes ??= RoomProtocol.Encode(m));
     }
 }

@@ -40,11 +40,15 @@ public sealed class OptionsTests
         var same = Parse("--frames=10", "--size=800X600", "--platform=mobile");
         Assert.Equal((10, 800, 600, DevicePlatform.Mobile), (same.Frames, same.Width, same.Height, same.Platform));
         Assert.True(Parse("--help").ShowHelp);
+        // A game link is the one bare argument the desktop passes.
+        Assert.Equal("zorvanescaperooms://joinRoom?rid=ABCDEF&gid=001", Parse("--data", "/tmp/zr", "zorvanescaperooms://joinRoom?rid=ABCDEF&gid=001").DeepLink);
     }
 
     [Theory]
     [InlineData("Unknown option '--bogus'.", "--bogus")]
     [InlineData("Unexpected argument 'stray'.", "stray")]
+    [InlineData("Unexpected argument 'https://example.com/x'.", "https://example.com/x")]
+    [InlineData("Unexpected argument 'zorvanescaperooms://upcomingGames'.", "zorvanescaperooms://joinRoom", "zorvanescaperooms://upcomingGames")]
     [InlineData("--data needs a value.", "--data")]
     [InlineData("--data needs a value.", "--data", "--headless")]
     [InlineData("--scene needs a value.", "--scene=")]

@@ -92,7 +92,7 @@ public sealed class ClientTests : IAsyncLifetime
         Assert.EndsWith("(Test Standard Time)", request.HostDate);
         Assert.Matches(@"^\w{3}, \w{3} \d{2}, \d{4} at \d{1,2}:\d{2} (AM|PM) \(", request.HostDate);
         Assert.Equal("[\"a@example.com\"]", request.Emails);
-        var (reply, scheduled) = await clients.Functions.ReserveEscapeGameAsync(request);
+        var (reply, scheduled) = await clients.Functions.ReserveEscapeGameAsync(request, token);
         Assert.True(scheduled?.IsSuccess, reply.Body);
         var (_, found) = await clients.Functions.GetEscapeReservationAsync(scheduled!.Body!.RoomCode!, "001");
         Assert.Equal(request.Date, found!.Body!.ReservationDate);

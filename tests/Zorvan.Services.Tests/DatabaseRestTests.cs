@@ -88,6 +88,46 @@ public sealed class DatabaseRestTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AWholeSavedStateReadsAsLastCommittedThroughEditsBelowItRefusalsAndARestart()
+    {
+        // Whole states are read from memory once written; each write below, beside or over one must show in it.
+        string data = TestHost.NewFolder("state");
+        string seed = TestHost.WriteSeed();
+        TestHost.User a, b;
+        string g;
+        await using (var first = await TestHost.StartAsync(data: data, seed: seed))
+        {
+            a = await first.SignUpAsync();
+            b = await first.SignUpAsync();
+            g = $"GameStates/001/{await first.CreateGameAsync(a)}/Game";
+            var steps = new (string Verb, string Path, string? Body, int Status, string Whole)[]
+            {
+                ("PUT", $"{g}.json?auth={a.Token}", """{"a":1,"b":{"c":2}}""", 200, """{"a":1,"b":{"c":2}}"""),
+                ("PUT", $"{g}/b/c.json?auth={a.Token}", "3", 200, """{"a":1,"b":{"c":3}}"""),
+                ("PATCH", $"{g}.json?auth={a.Token}", """{"a":null,"d":[4]}""", 200, """{"b":{"c":3},"d":[4]}"""),
+                ("POST", $"{g}/b.json?auth={a.Token}", "5", 200, ""),
+                ("PUT", $"{g}/b.json?auth={a.Token}", """{"c":6}""", 200, """{"b":{"c":6},"d":[4]}"""),
+                ("PUT", $"{g}/x.json?auth={b.Token}", "7", 403, """{"b":{"c":6},"d":[4]}"""),
+                ("PUT", $"{g}.json?auth={a.Token}", "{not json", 400, """{"b":{"c":6},"d":[4]}"""),
+                ("DELETE", $"{g}/b.json?auth={a.Token}", null, 200, """{"d":[4]}"""),
+                ("DELETE", $"{g}.json?auth={a.Token}", null, 200, "null"),
+                ("PUT", $"{g}.json?auth={a.Token}", """{"e":8}""", 200, """{"e":8}"""),
+            };
+            for (int i = 0; i < steps.Length; i++)
+            {
+                var (verb, path, body, status, whole) = steps[i];
+                var (got, text, _) = await first.DbAsync(verb, path, body);
+                Assert.True(got == status, $"step {i} ({verb} {path.Split('?')[0]}): status {got}, expected {status}; body {text}");
+                var read = (await first.DbAsync("GET", $"{g}.json?auth={a.Token}")).Body;
+                if (whole.Length > 0) Assert.True(whole == read, $"step {i} ({verb} {path.Split('?')[0]}): the state reads {read}, expected {whole}");
+            }
+        }
+        await using (var again = await TestHost.StartAsync(data: data, seed: seed))
+            Assert.Equal("""{"e":8}""", (await again.DbAsync("GET", $"{g}.json?auth={a.Token}")).Body);
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+
+    [Fact]
     public async Task PostAddsTimeOrderedChildrenAndMethodOverrideWorks()
     {
         var a = await host.SignUpAsync();
@@ -376,6 +416,36 @@ public sealed class FixedClock(DateTimeOffset now) : TimeProvider
     public override DateTimeOffset GetUtcNow() => Now;
 }
 
+public sealed class TokenServiceTests
+{
+    [Fact]
+    public void ATokenTakenBeforeIsRefusedOnceItExpiresAndAnEditedCopyNever()
+    {
+        var start = DateTimeOffset.UtcNow;
+        var clock = new FixedClock(start);
+        var tokens = new TokenService(new HostSecrets
+        {
+            TokenSigningKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), ObjectStoreAccessKey = "k", ObjectStoreSecretKey = "s",
+            FunctionsSharedWord = "w", FunctionsTestWord = "t",
+        }, new HostSettings { DataFolder = "unused", TokenLifetime = TimeSpan.FromHours(1) }, clock);
+        string token = tokens.Issue("player");
+        // Checked again and again while it lasts (the handler remembers it after the first time).
+        foreach (var later in new[] { TimeSpan.Zero, TimeSpan.FromMinutes(30), TimeSpan.FromMinutes(59) })
+        {
+            clock.Now = start + later;
+            Assert.True(tokens.TryVerify(token, out var user));
+            Assert.Equal("player", user);
+        }
+        string signature = token[(token.LastIndexOf('.') + 1)..];
+        string edited = token[..(token.LastIndexOf('.') + 1)] + (signature[0] == 'A' ? 'B' : 'A') + signature[1..];
+        Assert.False(tokens.TryVerify(edited, out _));
+        clock.Now = start + TimeSpan.FromHours(1);
+        Assert.False(tokens.TryVerify(token, out _));
+        clock.Now = start + TimeSpan.FromMinutes(59);
+        Assert.True(tokens.TryVerify(token, out _));
+    }
+}
+
 public sealed class DbPathTests
 {
     [Theory]
@@ -413,11 +483,43 @@ public sealed class JsonValuesTests
     [InlineData("{\"x\":null,\"x\":1}", null)]
     [InlineData("1e400", null)]
     [InlineData("[1E+2,-0,1e-400]", "[1E+2,-0,1e-400]")]
+    [InlineData("{\"a\" :1}", "{\"a\":1}")]
+    [InlineData("{\"a\": 1}", "{\"a\":1}")]
+    [InlineData("{\"a\":{} }", "{\"a\":{}}")]
+    [InlineData("[1 ,2]", "[1,2]")]
+    [InlineData("[1, 2]", "[1,2]")]
+    [InlineData(" 1", "1")]
+    [InlineData("\"x\"\n", "\"x\"")]
+    [InlineData("[ ]", "[]")]
     public void BodiesAreCheckedAndWrittenCompactly(string body, string? expected)
     {
         var result = Database.JsonValues.Normalise(System.Text.Encoding.UTF8.GetBytes(body), out var error);
         Assert.Equal(expected, result is null ? null : System.Text.Encoding.UTF8.GetString(result));
         Assert.Equal(expected is null, error is not null);
+    }
+
+    [Theory]
+    [InlineData("""{"a":"x y","b":[true,null,{}],"c":-1.5}""")]
+    [InlineData("""[{"x":1},{"x":2}]""")]
+    [InlineData("7")]
+    public void ABodyAlreadyInNormalFormIsTakenAsItIs(string body)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(body);
+        Assert.Same(bytes, Database.JsonValues.Normalise(bytes, out _));
+    }
+
+    [Theory]
+    [InlineData("""{"playerStates":[{"playerGUID":"p1","x":{"playerGUID":"no"}},{"playerGUID":"p2"}],"y":[{"playerGUID":"no"}]}""", "p1,p2")]
+    [InlineData("""{ "playerStates" : [ { "playerGUID" : "p1" } ] }""", "p1")]
+    [InlineData("""{"playerStates":[{"playerGUID":"p\u0031"},"p",[{"playerGUID":"no"}],{"playerGUID":5},{"playerGUID":"a/b"},{"playerGUID":null}]}""", "p1")]
+    [InlineData("""{"x":{"playerStates":[{"playerGUID":"no"}]},"playerStates":{"0":{"playerGUID":"no"}}}""", "")]
+    [InlineData("""[{"playerStates":[{"playerGUID":"no"}]}]""", "")]
+    [InlineData("""{"playerStates":[{"playerGUID":"p1"}],"playerStates":[]}""", null)]
+    public void ASavedStatesPlayersAreFoundInTheSamePass(string body, string? players)
+    {
+        var found = new List<string>();
+        var result = Database.JsonValues.Normalise(System.Text.Encoding.UTF8.GetBytes(body), out _, out _, found);
+        Assert.Equal(players, result is null ? null : string.Join(",", found));
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public sealed class FunctionsTests : IAsyncLifetime
 {
     private TestHost host = null!;
 
-    public async Task InitializeAsync() => host = await TestHost.StartAsync(new Dictionary<string, string?> { ["Functions:MaxInvitees"] = "3" });
+    public async Task InitializeAsync() => host = await TestHost.StartAsync(new Dictionary<string, string?> { ["Functions:MaxInvitees"] = "3", ["Limits:ScheduleBurst"] = "100" });
     public async Task DisposeAsync() => await host.DisposeAsync();
 
     private CreateGameRequest Good(TestHost.User u, long? date = null)

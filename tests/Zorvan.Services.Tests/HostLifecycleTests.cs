@@ -264,6 +264,50 @@ public sealed class HostLifecycleTests
     }
 
     [Fact]
+    public async Task ADatabaseFromBeforeTheRowidTableOpensWithEverythingInIt()
+    {
+        string data = TestHost.NewFolder("rowid");
+        string seed = TestHost.WriteSeed();
+        TestHost.User a;
+        string state;
+        await using (var host = await TestHost.StartAsync(data: data, seed: seed))
+        {
+            a = await host.SignUpAsync();
+            state = $"GameStates/001/{await host.CreateGameAsync(a)}/Game";
+            Assert.Equal(200, (await host.DbAsync("PUT", $"{state}.json?auth={a.Token}", """{"v":[1,2]}""")).Status);
+        }
+        string file = Path.Combine(data, "database.sqlite");
+        string TableSql()
+        {
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT sql FROM sqlite_master WHERE name = 'nodes'";
+            return (string)cmd.ExecuteScalar()!;
+        }
+        // The file as the host made it before: the same rows in a table keyed by path alone.
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE old (path TEXT NOT NULL PRIMARY KEY, value BLOB NOT NULL) WITHOUT ROWID;
+                INSERT INTO old SELECT path, value FROM nodes; DROP TABLE nodes; ALTER TABLE old RENAME TO nodes;
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        Assert.Contains("WITHOUT ROWID", TableSql());
+        await using (var host = await TestHost.StartAsync(data: data, seed: seed))
+        {
+            Assert.Equal("""{"v":[1,2]}""", (await host.DbAsync("GET", $"{state}.json?auth={a.Token}")).Body);
+            Assert.Equal("2", (await host.DbAsync("GET", $"{state}/v/1.json?auth={a.Token}")).Body);
+            Assert.Equal(200, (await host.DbAsync("PUT", $"{state}/v/1.json?auth={a.Token}", "3")).Status);
+        }
+        Assert.DoesNotContain("WITHOUT ROWID", TableSql());
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+
+    [Fact]
     public async Task WritesPastTheRateLimitAnswer429()
     {
         await using var host = await TestHost.StartAsync(new Dictionary<string, string?>

@@ -148,7 +148,7 @@ public sealed class ObjectStoreTests : IAsyncLifetime
         var put = await s3.PutObjectAsync(new PutObjectRequest
         {
             BucketName = bucket, Key = "Images/PhotosToShare/sdk file.bin", InputStream = new MemoryStream(data),
-            CannedACL = S3CannedACL.PublicRead, UseChunkEncoding = chunked, ContentType = "application/octet-stream",
+            CannedACL = S3CannedACL.Private, UseChunkEncoding = chunked, ContentType = "application/octet-stream",
         });
         Assert.Equal(HttpStatusCode.OK, put.HttpStatusCode);
 

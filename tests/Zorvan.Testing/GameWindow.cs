@@ -79,7 +79,9 @@ public sealed class GameWindow : IDisposable
         if (!process.WaitForExit(limit))
         {
             process.Kill(true);
-            throw new TimeoutException($"The game did not end within {limit.TotalSeconds:0} s.");
+            process.WaitForExit(5000);
+            static string Tail(Task<string> t) => t.Wait(2000) ? string.Join("\n", t.Result.Split('\n').TakeLast(30)) : "(nothing)";
+            throw new TimeoutException($"The game did not end within {limit.TotalSeconds:0} s. It wrote:\n{Tail(output)}\nand to its errors:\n{Tail(errors)}");
         }
         process.WaitForExit();
         return (process.ExitCode, output.Result, errors.Result);

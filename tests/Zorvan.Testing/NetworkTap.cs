@@ -19,6 +19,9 @@ public sealed class NetworkTap : DelegatingHandler
     /// <summary>Answers a request in place of the host (a gateway error, say); null lets it through.</summary>
     public Func<HttpRequestMessage, HttpResponseMessage?>? Intercept { get; set; }
 
+    /// <summary>Awaited before a request goes on (without blocking the game's thread), to hold an answer back until a test lets it go.</summary>
+    public Func<HttpRequestMessage, Task>? Hold { get; set; }
+
     public IReadOnlyList<TappedRequest> Requests => requests.ToArray();
 
     /// <summary>How many requests went to a path containing <paramref name="pathPart"/>.</summary>
@@ -36,6 +39,7 @@ public sealed class NetworkTap : DelegatingHandler
             request.Content?.Headers.ContentType?.MediaType, body));
         if (Offline) throw new HttpRequestException($"Connection refused ({request.RequestUri!.Authority})");
         if (Intercept?.Invoke(request) is { } answer) return answer;
+        if (Hold is { } hold) await hold(request).ConfigureAwait(false);
         return await base.SendAsync(request, cancellationToken);
     }
 

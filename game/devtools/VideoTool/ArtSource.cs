@@ -58,10 +58,13 @@ internal sealed class ArtLibrary : IDisposable
         if (plans.TryGetValue(key, out var plan)) return plan;
         var doc = Document(art.File);
         var known = doc.Root!.Descendants().Select(e => (string?)e.Attribute("id")).Where(id => id is not null).ToHashSet(StringComparer.Ordinal);
-        foreach (var id in art.Only.Concat(art.Hide).Concat(parts.SelectMany(p => p)))
-            if (!known.Contains(id!)) throw new ArgumentException($"Art {art.File} has no element with id '{id}'.");
-
         var leaves = Leaves(doc.Root!);
+        foreach (var id in art.Only.Concat(art.Hide).Concat(parts.SelectMany(p => p)))
+        {
+            if (Place(id) is { } n ? n >= leaves.Count : !known.Contains(id))
+                throw new ArgumentException($"Art {art.File} has no element {(id.StartsWith('@') ? "numbered" : "with id")} '{id}'.");
+        }
+
         var steps = new List<(SKPicture?, int)>();
         var run = new HashSet<int>();
         int runOwner = int.MinValue;
@@ -74,8 +77,8 @@ internal sealed class ArtLibrary : IDisposable
         for (int i = 0; i < leaves.Count; i++)
         {
             var leaf = leaves[i];
-            if (art.Only.Count > 0 && !Within(leaf, art.Only)) continue;
-            if (Within(leaf, art.Hide)) continue;
+            if (art.Only.Count > 0 && !Within(leaf, art.Only) && !art.Only.Contains("@" + i)) continue;
+            if (Within(leaf, art.Hide) || art.Hide.Contains("@" + i)) continue;
             int owner = parts.Count == 0 ? -1 : Enumerable.Range(0, parts.Count).FirstOrDefault(p => Within(leaf, parts[p]), -1);
             if (owner != runOwner) { Flush(); runOwner = owner; }
             if (owner >= 0) { if (placed.Add(owner)) steps.Add((null, owner)); }
@@ -118,6 +121,9 @@ internal sealed class ArtLibrary : IDisposable
         Walk(root);
         return list;
     }
+
+    /// <summary>"@3": the fourth drawn element, for art whose elements have no ids (an icon's ground shadow is "@0").</summary>
+    private static int? Place(string id) => id.StartsWith('@') && int.TryParse(id.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
 
     private static bool Within(XElement e, IReadOnlySet<string> ids)
     {

@@ -21,6 +21,8 @@ namespace Zorvan.VideoTool;
 /// clip.Sound(4.1, "rooms/tovrane/sounds/door_creak.ogg");                        // a sound file at 4.1 s
 /// clip.Tone(9, 1.5, Note.A4, Voice.Bell);                                       // or a synthesised tone
 /// clip.Say(9, 12.5, "Welcome, apprentices.", "Bienvenidos, aprendices.");       // a subtitle in both languages
+/// var mouth = clip.Part(wizard, "mouth-open", 400, 312);                        // an open mouth over the closed one
+/// clip.Line(13, 16, new Talker("Headmaster") { Pitch = 110 }, "Listen!", "¡Escuchad!", mouth); // said, subtitled, lips moving
 /// return clip;
 /// </code>
 /// <para>Layers draw in the order they are made, a part right after its whole. Every animated
@@ -43,7 +45,7 @@ public sealed class Clip
     public Clip(string name, string output, double seconds)
     {
         if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("A clip needs a name.", nameof(name));
-        if (string.IsNullOrWhiteSpace(output) || Path.IsPathRooted(output) || output.Split('/', '\\').Contains("..")) throw new ArgumentException($"Clip {name}: the output must be a path inside game/content, not '{output}'.", nameof(output));
+        if (!InsideContent(output)) throw new ArgumentException($"Clip {name}: the output must be a path inside game/content, not '{output}'.", nameof(output));
         if (!(seconds > 0 && seconds <= 600)) throw new ArgumentOutOfRangeException(nameof(seconds), $"Clip {name}: a length of {seconds} s is not between 0 and 600 s.");
         Name = name;
         Output = output;
@@ -53,10 +55,30 @@ public sealed class Clip
 
     public string Name { get; }
     public string Output { get; }
+
+    /// <summary>Where the subtitle files go, relative to game/content and without the "_en.srt" ending; beside the video unless set.</summary>
+    public string SubtitleOutput
+    {
+        get => subtitleOutput ?? Output;
+        init
+        {
+            if (!InsideContent(value)) throw new ArgumentException($"Clip {Name}: the subtitles must go inside game/content, not '{value}'.", nameof(value));
+            subtitleOutput = value;
+        }
+    }
+    private readonly string? subtitleOutput;
+
+    private static bool InsideContent(string path) => !string.IsNullOrWhiteSpace(path) && !Path.IsPathRooted(path) && !path.Split('/', '\\').Contains("..");
     public double Duration { get; }
     public int Width { get; } = 640;
     public int Height { get; } = 360;
     public int FramesPerSecond { get; init; } = 30;
+    /// <summary>The picture's compression (x264's constant rate factor: higher is smaller and softer); a long clip may need more to stay under 1 MB.</summary>
+    public int Compression { get; init; } = 27;
+    /// <summary>The sound's bit rate in kbit/s.</summary>
+    public int SoundKbps { get; init; } = 64;
+    /// <summary>Longest time between whole pictures in the file (the encoder adds one at every cut too); longer is smaller.</summary>
+    public double KeyframeSeconds { get; init; } = 4;
     /// <summary>Colour behind every layer.</summary>
     public SKColor Background { get; set; } = SKColors.Black;
     /// <summary>Seed of the noise in synthesised sounds: the same clip renders the same file.</summary>
@@ -74,7 +96,8 @@ public sealed class Clip
     /// <summary>
     /// SVG art, <paramref name="width"/> scene pixels wide (its height follows), centred on the
     /// scene until placed. <paramref name="only"/> draws just the elements with those ids
-    /// (comma-separated); <paramref name="hide"/> leaves those out.
+    /// (comma-separated); <paramref name="hide"/> leaves those out. "@N" names the N-th drawn element
+    /// (from 0) of art without ids: <c>hide: "@0"</c> drops an item icon's ground shadow.
     /// </summary>
     public Layer Art(string file, float width, string? only = null, string? hide = null, Layer? parent = null)
     {
@@ -133,10 +156,53 @@ public sealed class Clip
         return layer;
     }
 
-    /// <summary>A WAV or Ogg file (relative to game/content) starting at <paramref name="at"/> seconds; pan -1 left to 1 right.</summary>
-    public Clip Sound(double at, string file, float volume = 1f, float pan = 0f)
+    /// <summary>
+    /// A WAV or Ogg file (relative to game/content) starting at <paramref name="at"/> seconds; pan -1 left to 1 right.
+    /// A piece of it: from <paramref name="from"/> seconds into the file, <paramref name="seconds"/> long
+    /// (0: to its end), fading in and out over <paramref name="fadeIn"/> and <paramref name="fadeOut"/>
+    /// seconds (a piece of music cut out of its track).
+    /// </summary>
+    public Clip Sound(double at, string file, float volume = 1f, float pan = 0f, double from = 0, double seconds = 0, double fadeIn = 0, double fadeOut = 0)
     {
-        sounds.Add(new SoundCue(at, 0, file, default, volume, pan));
+        if (from < 0 || seconds < 0 || fadeIn < 0 || fadeOut < 0) throw new ArgumentOutOfRangeException(nameof(from), $"Clip {Name}: the sound {file} at {at} s has a negative start, length or fade.");
+        sounds.Add(new SoundCue(at, seconds, file, default, volume, pan, from, fadeIn, fadeOut));
+        return this;
+    }
+
+    /// <summary>
+    /// <paramref name="who"/> says <paramref name="english"/> in their synthesised voice from <paramref name="from"/>,
+    /// and the line shows as a subtitle in both languages until <paramref name="to"/>. The voice is fitted
+    /// inside the window (hurried a little when it must); a line that cannot fit fails the render.
+    /// </summary>
+    public Clip Line(double from, double to, Talker who, string english, string spanish, Layer? mouth = null, float volume = 1f, float pan = 0f)
+    {
+        Say(from, to, english, spanish);
+        return Speak(from, to, who, english, mouth, volume, pan);
+    }
+
+    /// <summary>
+    /// A voice without a subtitle (a laugh, a cry, a gasp), said inside [<paramref name="from"/>, <paramref name="to"/>].
+    /// <paramref name="mouth"/>, when given, is shown on every vowel and hidden between: an open mouth over a closed one.
+    /// </summary>
+    public Clip Speak(double from, double to, Talker who, string text, Layer? mouth = null, float volume = 1f, float pan = 0f)
+    {
+        if (!(to > from) || from < 0 || to > Duration + 1e-9) throw new ArgumentOutOfRangeException(nameof(to), $"Clip {Name}: a voice from {from} s to {to} s does not fit the clip's {Duration} s.");
+        var line = new SpeechSpec(who, text, from, to);
+        sounds.Add(new SoundCue(from, to - from, null, default, volume, pan) { Speech = line });
+        if (mouth is not null)
+        {
+            IReadOnlyList<(double From, double To)> openings;
+            try { openings = Speech.Openings(line); }
+            catch (ArgumentException e) { throw new ArgumentException($"Clip {Name}: {e.Message}", e); }
+            mouth.Opacity.Key(from, 0, Ease.Step);
+            foreach (var (open, close) in openings)
+            {
+                mouth.Opacity.Key(open, 0, Ease.Step);
+                mouth.Opacity.Key(Math.Min(open + 0.04, close), 1, Ease.Linear);
+                mouth.Opacity.Key(Math.Max(open + 0.04, close - 0.03), 1, Ease.Step);
+                mouth.Opacity.Key(close, 0, Ease.Linear);
+            }
+        }
         return this;
     }
 
@@ -196,6 +262,11 @@ public sealed class Layer
     public Vector2? Pivot { get; set; }
     /// <summary>Stays on screen whatever the camera does (titles, fades).</summary>
     public bool Fixed { get; set; }
+    /// <summary>
+    /// Only what falls inside this rectangle of its own units is drawn, of it and of its children: a
+    /// doorway that a door slides out of, one piece of a picture drawn again to move on its own.
+    /// </summary>
+    public SKRect? Window { get; set; }
 
     internal ArtSource? Source { get; set; }
     /// <summary>Cut out of its parent's art, and drawn in that art's order.</summary>
@@ -290,6 +361,8 @@ public sealed class Camera
     public Track Y { get; }
     public Track Zoom { get; } = new(1);
     public Track Rotation { get; } = new(0);
+    /// <summary>How hard the view shakes, in screen pixels (a rumble, a blow); 0 by default.</summary>
+    public Track Shake { get; } = new(0);
     /// <summary>The part of the scene the view stays inside (art that ends somewhere), whatever the keys say; none by default.</summary>
     public SKRect? Bounds { get; set; }
 
@@ -298,6 +371,15 @@ public sealed class Camera
         if (x is { } vx) X.Key(t, vx, ease);
         if (y is { } vy) Y.Key(t, vy, ease);
         if (zoom is { } vz) Zoom.Key(t, vz, ease);
+        return this;
+    }
+
+    /// <summary>Shakes from <paramref name="from"/> to <paramref name="until"/>, strongest (<paramref name="pixels"/>) a quarter of the way in, then settling.</summary>
+    public Camera ShakeFor(double from, double until, float pixels)
+    {
+        Shake.Tween(from, from, 0, Ease.Step);
+        Shake.Key(from + (until - from) * 0.25, pixels, Ease.OutQuad);
+        Shake.Key(until, 0, Ease.InOutSine);
         return this;
     }
 
@@ -329,8 +411,12 @@ public enum Voice
 
 public readonly record struct ToneSpec(float Hz, Voice Voice, float GlideTo);
 
-/// <summary>A sound file or a tone at a time.</summary>
-public sealed record SoundCue(double At, double Seconds, string? File, ToneSpec Tone, float Volume, float Pan);
+/// <summary>A sound file, a tone or a spoken line at a time; for a file, <see cref="Seconds"/> 0 plays it to its end.</summary>
+public sealed record SoundCue(double At, double Seconds, string? File, ToneSpec Tone, float Volume, float Pan, double From = 0, double FadeIn = 0, double FadeOut = 0)
+{
+    /// <summary>A line of speech instead of a file or a tone.</summary>
+    public SpeechSpec? Speech { get; init; }
+}
 
 public sealed record Subtitle(double From, double To, string English, string Spanish);
 

@@ -18,7 +18,8 @@ internal static class Mixer
             if (cue.At < 0 || cue.At >= clip.Duration) throw new ArgumentOutOfRangeException(nameof(clip), $"Clip {clip.Name}: a sound at {cue.At} s lies outside its {clip.Duration} s.");
             int start = (int)Math.Round(cue.At * Rate);
             var (l, r) = Pan(cue.Pan);
-            if (cue.File is not null) AddFile(mix, start, Path.Combine(contentRoot, cue.File), cue.Volume * l, cue.Volume * r, clip.Name);
+            if (cue.Speech is { } line) AddSpeech(mix, start, line, cue.Volume * l, cue.Volume * r, clip.Name);
+            else if (cue.File is not null) AddFile(mix, start, Path.Combine(contentRoot, cue.File), cue, cue.Volume * l, cue.Volume * r, clip.Name);
             else AddTone(mix, start, cue.Seconds, cue.Tone, cue.Volume * l, cue.Volume * r, random);
         }
         if (clip.Echo is { delay: > 0 } echo) AddEcho(mix, echo.delay, Math.Clamp(echo.feedback, 0, 0.9f), echo.mix);
@@ -38,25 +39,46 @@ internal static class Mixer
         return (MathF.Cos(p) * MathF.Sqrt(2), MathF.Sin(p) * MathF.Sqrt(2));
     }
 
-    private static void AddFile(float[] mix, int start, string path, float gl, float gr, string clip)
+    private static void AddSpeech(float[] mix, int start, SpeechSpec line, float gl, float gr, string clip)
+    {
+        float[] voice;
+        try { voice = Speech.Synthesise(line); }
+        catch (ArgumentException e) { throw new ArgumentException($"Clip {clip}: {e.Message}", e); }
+        for (int i = 0; i < voice.Length; i++)
+        {
+            int o = start + i;
+            if (o * 2 + 1 >= mix.Length) break;
+            mix[o * 2] += voice[i] * gl;
+            mix[o * 2 + 1] += voice[i] * gr;
+        }
+    }
+
+    private static void AddFile(float[] mix, int start, string path, SoundCue cue, float gl, float gr, string clip)
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"Clip {clip}: the sound {path} is missing.", path);
         var sound = AudioClip.Load(path);
         var data = new float[sound.Samples * sound.Channels];
         sound.GetData(data);
         double step = sound.Frequency / (double)Rate;
-        int frames = (int)(sound.Samples / step);
+        double skip = cue.From * sound.Frequency;
+        if (skip >= sound.Samples) throw new ArgumentOutOfRangeException(nameof(cue), $"Clip {clip}: the sound {path} is shorter than the {cue.From} s it should start at.");
+        int frames = (int)((sound.Samples - 1 - skip) / step);
+        if (cue.Seconds > 0) frames = Math.Min(frames, (int)(cue.Seconds * Rate));
+        int fadeIn = (int)(cue.FadeIn * Rate), fadeOut = (int)(cue.FadeOut * Rate);
         for (int i = 0; i < frames; i++)
         {
             int o = start + i;
             if (o * 2 + 1 >= mix.Length) break;
-            double pos = i * step;
+            double pos = skip + i * step;
             int i0 = (int)pos, i1 = Math.Min(i0 + 1, sound.Samples - 1);
             float f = (float)(pos - i0);
             float left = Sample(data, sound.Channels, i0, 0) * (1 - f) + Sample(data, sound.Channels, i1, 0) * f;
             float right = sound.Channels > 1 ? Sample(data, sound.Channels, i0, 1) * (1 - f) + Sample(data, sound.Channels, i1, 1) * f : left;
-            mix[o * 2] += left * gl;
-            mix[o * 2 + 1] += right * gr;
+            float g = 1;
+            if (i < fadeIn) g = i / (float)fadeIn;
+            if (frames - i < fadeOut) g = Math.Min(g, (frames - i) / (float)fadeOut);
+            mix[o * 2] += left * gl * g;
+            mix[o * 2 + 1] += right * gr * g;
         }
     }
 

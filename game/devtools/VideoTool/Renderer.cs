@@ -35,6 +35,13 @@ internal sealed class Renderer : IDisposable
         var cam = clip.Camera;
         float zoom = Math.Max(0.01f, cam.Zoom.At(seconds));
         float cx = cam.X.At(seconds), cy = cam.Y.At(seconds);
+        if (cam.Shake.At(seconds) is var shake and > 0)
+        {
+            // Uneven sines rather than noise: the same frame always shakes the same way.
+            float s = (float)seconds;
+            cx += shake / zoom * 0.5f * (MathF.Sin(s * 71f) + MathF.Sin(s * 43.7f + 1.3f));
+            cy += shake / zoom * 0.5f * (MathF.Sin(s * 59.3f + 0.4f) + MathF.Sin(s * 37.1f + 2.1f));
+        }
         if (cam.Bounds is { } b)
         {
             float hw = clip.Width / (2 * zoom), hh = clip.Height / (2 * zoom);
@@ -62,6 +69,19 @@ internal sealed class Renderer : IDisposable
             .PreConcat(SKMatrix.CreateTranslation(-pivot.X, -pivot.Y));
         var m = parent.PreConcat(local);
         canvas.SetMatrix(m);
+        if (layer.Window is { } window)
+        {
+            canvas.Save();
+            canvas.ClipRect(window, antialias: true);
+            try { DrawContent(canvas, layer, m, opacity, t, size); }
+            finally { canvas.Restore(); }
+            return;
+        }
+        DrawContent(canvas, layer, m, opacity, t, size);
+    }
+
+    private void DrawContent(SKCanvas canvas, Layer layer, SKMatrix m, float opacity, double t, SKRect size)
+    {
         byte alpha = (byte)Math.Round(opacity * 255);
         switch (layer.Kind)
         {
@@ -172,9 +192,11 @@ internal sealed class Renderer : IDisposable
         var written = new List<string> { video };
         if (clip.HasSubtitles)
         {
+            var subtitleBase = Path.Combine(outputRoot, clip.SubtitleOutput);
+            Directory.CreateDirectory(Path.GetDirectoryName(subtitleBase)!);
             foreach (var (lang, pick) in new (string, Func<Subtitle, string>)[] { ("en", s => s.English), ("es", s => s.Spanish) })
             {
-                var srt = basePath + "_" + lang + ".srt";
+                var srt = subtitleBase + "_" + lang + ".srt";
                 File.WriteAllText(srt, SrtParser.Write(clip.Subtitles.Select(s => (s.From, s.To, pick(s)))));
                 written.Add(srt);
             }
@@ -192,9 +214,9 @@ internal sealed class Renderer : IDisposable
             "-f", "f32le", "-ar", Mixer.Rate.ToString(inv), "-ac", "2", "-i", soundFile,
             "-map", "0:v", "-map", "1:a",
             // Flat colours and slow moves compress well; one thread and bit-exact flags give the same file every time.
-            "-c:v", "libx264", "-preset", "veryslow", "-tune", "animation", "-crf", "27", "-maxrate", "360k", "-bufsize", "720k",
-            "-pix_fmt", "yuv420p", "-threads", "1", "-g", (clip.FramesPerSecond * 4).ToString(inv),
-            "-c:a", "aac", "-b:a", "64k",
+            "-c:v", "libx264", "-preset", "veryslow", "-tune", "animation", "-crf", clip.Compression.ToString(inv), "-maxrate", "360k", "-bufsize", "720k",
+            "-pix_fmt", "yuv420p", "-threads", "1", "-g", ((int)Math.Round(clip.FramesPerSecond * clip.KeyframeSeconds)).ToString(inv),
+            "-c:a", "aac", "-b:a", $"{clip.SoundKbps}k",
             "-shortest", "-movflags", "+faststart", "-map_metadata", "-1",
             "-fflags", "+bitexact", "-flags:v", "+bitexact", "-flags:a", "+bitexact",
             output,

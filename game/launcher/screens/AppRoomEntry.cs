@@ -27,12 +27,12 @@ public sealed class AppRoomEntry : IRoomEntry, ILauncherLinks
     public RoomDetails GetEscapeRoomInfo(string id)
         => EscapeRoomInfoManager.Instance is { } m ? AppContentHelper.Details(m.GetEscapeRoomInfo(id)) : RoomDetails.Empty;
 
-    // Invitation links have no receiver on the desktop yet: nothing is ever pending.
-    public string PendingInvitationCode => "";
-    public bool InvitationPending => false;
-    public bool InvitationWaitsForDownload(RoomSystemManager.Game game) => false;
-    public void InvitationReady(RoomSystemManager.Game game) { }
-    public void ClearInvitation() { }
+    public string PendingInvitationCode => DeepLinkingManager.Instance?.GetRoomCode() ?? "";
+    public bool InvitationPending => DeepLinkingManager.Instance is { currentStep: not DeepLinkingManager.DeepLinkStep.None };
+    public bool InvitationWaitsForDownload(RoomSystemManager.Game game)
+        => DeepLinkingManager.Instance is { currentStep: DeepLinkingManager.DeepLinkStep.WaitForDownload } d && d.currentGame == game;
+    public void InvitationReady(RoomSystemManager.Game game) => DeepLinkingManager.Instance?.SetStep(DeepLinkingManager.DeepLinkStep.Ready, game);
+    public void ClearInvitation() => DeepLinkingManager.Instance?.ClearStep();
 
     /// <summary>The nickname goes into the hand-over record, which the room reads.</summary>
     public void SetNickname(string displayName) => RoomSystemManager.Instance?.SetNickname(displayName);
@@ -48,9 +48,12 @@ public sealed class AppRoomEntry : IRoomEntry, ILauncherLinks
     }
 
     public string GetAppLink() => EscapeRoomInfoManager.Instance?.GetAppLink() ?? "";
-    public void Share(string text) => Log.Info("Share: " + text);
-    public void Schedule(RoomSystemManager.Game game) => Log.Info("Scheduling is not available yet");
-    public bool HasAchievementsScreen => false;
-    public void ShowAchievements(EscapeRoomCard card) { }
-    public void PauseGalleryVideo() { }
+    public void Share(string text) => ShareMessage.ShareText(text);
+    public void Schedule(RoomSystemManager.Game game) => SchedulePopUp.SchedulePanel?.SetupPopup(game);
+    public bool HasAchievementsScreen => GameServicesManager.Instance is not null && AchievementsPopup.Instance is not null;
+    public void ShowAchievements(EscapeRoomCard card) => AchievementsPopup.Instance?.ShowPanel(true, card, card.currentGame);
+    public void PauseGalleryVideo()
+    {
+        if (LauncherVideoManager.Instance is { playingVideo: true } v) v.PlayOrPauseGalleryVideo(null);
+    }
 }

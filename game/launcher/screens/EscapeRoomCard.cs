@@ -106,6 +106,9 @@ public sealed class EscapeRoomCard : Behaviour
             EscapeRoomButton.Interactable = false;
             backButton.Interactable = true;
             CanvasHelperManager.Instance?.ShowOrHideBgColor(false);
+            int index = lib?.cards.IndexOf(this) ?? -1;
+            if (LauncherVideoManager.Instance is { } video && index >= 0 && index != video.currentLoadedVideo) video.PrepareVideoInGallery(index);
+            GetComponent<InfoGalleryOwner>()?.gallery?.Opened();
         }
         else
         {

@@ -10,16 +10,6 @@ public interface IFooterPanel
     void ClosePanel();
 }
 
-/// <summary>A footer panel whose screen is not built yet: an empty page with its title.</summary>
-public sealed class EmptyFooterPanel : IFooterPanel
-{
-    public EmptyFooterPanel(GameObject root) => Root = root;
-    public GameObject Root { get; }
-    public bool IsOpen => Root.ActiveSelf;
-    public void OpenPanel() => Root.SetActive(true);
-    public void ClosePanel() => Root.SetActive(false);
-}
-
 /// <summary>One tab button of the footer; its "Selected" look.</summary>
 public sealed class FooterOption
 {

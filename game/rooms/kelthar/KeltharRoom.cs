@@ -49,6 +49,7 @@ public static class KeltharRoom
         OwnObjectPool = true,
         DeveloperSuffix = "KX",
         ExternalSuffix = "Kelthar2D",
+        Cutscenes = KeltharCutscenes.Tables,
         CutsceneCount = 9,
         ItemCount = 41,
         LobbyTrack = 0,
@@ -132,6 +133,8 @@ public sealed class RaiseEventManager : Rooms.RaiseEventManager
         SYNC_AVATAR_SELECTED_URL = 43,
         /// <summary>A player asks the master to continue after a loss.</summary>
         REQUEST_CONTINUE = 90,
+        /// <summary>The master's position in the cutscene it plays, for the others to keep in step.</summary>
+        SYNC_CUTSCENE_TIME = 91,
     }
 
     /// <summary>A hand-over is in flight.</summary>

@@ -119,6 +119,7 @@ public sealed partial class GameStateView : Behaviour, ITovraneContent
         BindStatues();
         BindBricks();
         BindRewards();
+        BindLibrarySequence();
     }
 
     /// <summary>Takes the events of the room's puzzles; the bus calls it after its own handlers are in.</summary>

@@ -49,6 +49,7 @@ public static class TovraneRoom
         OwnObjectPool = false,
         DeveloperSuffix = "TVS",
         ExternalSuffix = "TVS",
+        Cutscenes = TovraneCutscenes.Tables,
         CutsceneCount = 10,
         ItemCount = 54,
         GameTrack = 0,
@@ -204,6 +205,8 @@ public sealed partial class RaiseEventManager : Rooms.RaiseEventManager
         RETURN_ITEM = 89,
         /// <summary>A player asks the master to continue after a loss.</summary>
         REQUEST_CONTINUE = 90,
+        /// <summary>The master's position in the cutscene it plays, for the others to keep in step.</summary>
+        SYNC_CUTSCENE_TIME = 91,
     }
 
     protected override void RegisterRoomHandlers()

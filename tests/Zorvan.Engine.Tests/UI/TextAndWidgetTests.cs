@@ -91,6 +91,45 @@ public class TextAndWidgetTests
     }
 
     [Fact]
+    public void A_label_laid_out_again_matches_a_fresh_label_with_the_same_text()
+    {
+        // One label goes through texts of every shape; its reused runs and buffers must never keep
+        // anything of the text before (longer, more runs, more lines, a truncation, tags).
+        string[] texts =
+        [
+            "plain <b>bold <i>both</i></b> <color=#F00>red</color> <size=30>big</size><br>next line that wraps around the box",
+            "short",
+            "Supercalifragilisticexpialidocious and more words after it",
+            "one<br>two<br>three<br>four<br>five<br>six<br>seven<br>eight",
+            "Time left <b>59:58</b>",
+            "trailing spaces   <br>   leading spaces",
+            "",
+            "<color=red>x</color></b>",
+        ];
+        using var kit = new UITestKit();
+        kit.Run(() =>
+        {
+            var reused = Label(kit, "", 160, 120);
+            foreach (var text in texts)
+            {
+                reused.Value = text;
+                var fresh = Label(kit, text, 160, 120);
+                var (a, b) = (reused.Layout, fresh.Layout);
+                Assert.Equal(b.Plain, a.Plain);
+                Assert.Equal((b.LineCount, b.Truncated, b.VisibleCharacters, b.Size), (a.LineCount, a.Truncated, a.VisibleCharacters, a.Size));
+                Assert.Equal(
+                    b.Runs.Select(r => (r.Text, r.Style, r.Size, r.Color, r.Position, r.Width, r.Line, r.CharStart)),
+                    a.Runs.Select(r => (r.Text, r.Style, r.Size, r.Color, r.Position, r.Width, r.Line, r.CharStart)));
+                Assert.Equal(fresh.PreferredSize, reused.PreferredSize);
+                EngineObject.Destroy(fresh.GameObject);
+            }
+            // A label without tags shows its own string.
+            reused.Value = "no tags here";
+            Assert.Same(reused.Value, reused.Layout.Plain);
+        });
+    }
+
+    [Fact]
     public void Input_field_edits_through_injected_keys_with_limits_content_types_and_events()
     {
         using var kit = new UITestKit();

@@ -144,6 +144,68 @@ public sealed class VideoToolTests : IDisposable
         Assert.Equal(1.5, player.Length, 1);
     }
 
+    [Fact]
+    public void ASpokenLineIsSaidInsideItsWindowOrRefused()
+    {
+        var who = new Talker("Tester") { Pitch = 110, Rate = 5 };
+        var line = new SpeechSpec(who, "Students, listen closely. You have one hour!", 2.0, 6.0);
+        var voice = Speech.Synthesise(line);
+        Assert.Equal(voice, Speech.Synthesise(line));
+        // Heard, and over before its window closes (the mixer lays it in from the window's start).
+        Assert.True(voice.Length <= (line.To - line.From) * Mixer.Rate, $"{voice.Length / (double)Mixer.Rate:0.00} s of voice for a {line.To - line.From} s window");
+        Assert.True(voice.Max(Math.Abs) > 0.1f, "The line is silent.");
+        Assert.All(Speech.Openings(line), o => Assert.InRange(o.From, line.From, o.To));
+        Assert.InRange(Speech.Openings(line)[^1].To, line.From, line.To);
+        // A window too short even when hurried fails, naming the line.
+        var cramped = line with { To = 2.8 };
+        var error = Assert.Throws<ArgumentException>(() => Speech.Synthesise(cramped));
+        Assert.Contains("one hour", error.Message);
+    }
+
+    /// <summary>
+    /// Room A's cutscenes as the host serves them: every video of the manifest is there under its
+    /// table name's file, under 1 MB, with its digest; every subtitle file too, with cues inside the
+    /// clip. A render that forgot to rewrite the manifest would make every player's download fail.
+    /// </summary>
+    [Fact]
+    public void TheRoomsCutsceneFilesMatchTheirManifest()
+    {
+        var content = Path.Combine(Repository(), "game", "content");
+        foreach (var set in Catalog.Cutscenes)
+        {
+            var manifestPath = Path.Combine(content, set.Manifest);
+            Assert.True(File.Exists(manifestPath), $"{set.Manifest} is missing: render the room's cutscenes with the video tool.");
+            using var manifest = System.Text.Json.JsonDocument.Parse(File.ReadAllText(manifestPath));
+            var entry = Assert.Single(manifest.RootElement.GetProperty("cutscenes").EnumerateArray());
+            Assert.Equal(set.GameId, entry.GetProperty("gameId").GetString());
+            var videos = entry.GetProperty("videos").EnumerateArray().ToList();
+            Assert.Equal(set.Cutscenes.Select(c => c.VideoName), videos.Select(v => v.GetProperty("name").GetString()));
+            foreach (var (video, (name, clipName)) in videos.Zip(set.Cutscenes))
+            {
+                if (clipName is null)
+                {
+                    Assert.False(video.GetProperty("hasVideo").GetBoolean(), name);
+                    continue;
+                }
+                var clip = Catalog.All[clipName]();
+                var file = Path.Combine(content, clip.Output + ".mp4");
+                Assert.InRange(new FileInfo(file).Length, 1, 999_999);
+                Assert.Equal(CutsceneSet.Digest(file, clipName), video.GetProperty("sha").GetString());
+                var subtitles = video.GetProperty("subtitles").EnumerateArray().ToList();
+                // A film without spoken lines (the door films) ships no subtitle files.
+                Assert.Equal(clip.Subtitles.Count == 0 ? [] : CutsceneSet.Languages, subtitles.Select(s => s.GetProperty("lang").GetString()));
+                foreach (var subtitle in subtitles)
+                {
+                    var srt = Path.Combine(content, clip.SubtitleOutput + "_" + subtitle.GetProperty("lang").GetString() + ".srt");
+                    Assert.Equal(CutsceneSet.Digest(srt, clipName), subtitle.GetProperty("sha").GetString());
+                    var cues = SrtParser.Parse(File.ReadAllText(srt)).Track.Cues;
+                    Assert.Equal(clip.Subtitles.Count, cues.Count);
+                    Assert.All(cues, c => Assert.InRange(c.End, c.Start, clip.Duration));
+                }
+            }
+        }
+    }
+
     [Theory]
     [InlineData("/etc/art.svg")]
     [InlineData("../art.svg")]

@@ -129,7 +129,7 @@ public sealed class RoomRecordTests : IAsyncLifetime
         using var http = new HttpClient();
         var functions = new FunctionsClient(http, world.Host.BaseAddress, c.Connection.Settings.SharedWord);
         var request = functions.BuildScheduleRequest(c.Session.UserId, "012", DateTime.Now.AddDays(1), TimeZoneInfo.Local, "host@example.test", "Host", ["friend@example.test"], token);
-        var (_, reply) = await functions.ReserveEscapeGameAsync(request);
+        var (_, reply) = await functions.ReserveEscapeGameAsync(request, token);
         Assert.True(reply!.IsSuccess, reply.StatusText);
         var code = reply.Body!.RoomCode!;
 

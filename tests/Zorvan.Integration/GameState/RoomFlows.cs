@@ -19,14 +19,18 @@ public abstract class RoomWorldTest : IAsyncLifetime
 /// <summary>Players of a room game: each a full client of the world that enters the room scene as the launcher hands it over.</summary>
 internal static class RoomFlows
 {
-    /// <summary>A new player whose games last <paramref name="gameSeconds"/> and whose stand-in cutscenes last half a second.</summary>
-    public static TestClient Player(TestWorld world, string nick, long gameSeconds = 60)
-        => world.AddClient(nick, settings: s =>
+    /// <summary>A new player whose games last <paramref name="gameSeconds"/> and whose cutscenes are the short test clip.</summary>
+    public static TestClient Player(TestWorld world, string nick, long gameSeconds = 60, Action<Zorvan.Engine.SettingsStore>? settings = null)
+    {
+        CutsceneFixture.EnsureInstalled(world);
+        return world.AddClient(nick, settings: s =>
         {
             s.SetFloat(RoomProfile.GameSecondsSetting, gameSeconds);
             s.SetFloat(RoomScene.CutsceneSecondsSetting, 0.5f);
             s.SetString(SettingsKeys.DisplayName, nick);
+            settings?.Invoke(s);
         });
+    }
 
     public static string SceneOf(Room room) => RoomDefinition.Of(room)!.Scene!;
 
@@ -63,10 +67,35 @@ internal static class RoomFlows
         c.Until(() => GameStateManager.Current is not null, "the room scene");
     }
 
+    /// <summary>
+    /// The first player creates a game of the room, the others join it by its code, each chooses an avatar,
+    /// and the first presses the start control; returns once every player has applied the game's start.
+    /// </summary>
+    public static void StartGame(Room room, params TestClient[] players)
+    {
+        var code = Create(players[0], room);
+        UntilPhase(players[0], RoomPhase.Lobby, players: 1);
+        for (int i = 1; i < players.Length; i++)
+        {
+            Assert.True(Join(players[i], room, code), $"{players[i].Name} joins {code}");
+            UntilPhase(players[i], RoomPhase.Lobby, players: i + 1);
+        }
+        for (int i = 0; i < players.Length; i++)
+        {
+            var c = players[i];
+            c.Until(() => c.Has("Avatar" + i), "avatar choice");
+            Click(c, "Avatar" + i);
+        }
+        foreach (var c in players) UntilApplied(c, s => s.playerStates.Length == players.Length && s.playerStates.All(p => p.selectedAvatar >= 0), "every avatar recorded");
+        players[0].Until(() => Screen(players[0]).IsStartButtonActive, "the start control");
+        Click(players[0], "StartButton");
+        foreach (var c in players) UntilApplied(c, s => s.gameStarted, "the game started");
+    }
+
     public static GameStateManager Manager(TestClient c) => c.Run(() => GameStateManager.Current!);
     public static PanelManager Screen(TestClient c) => c.Run(() => GameStateManager.Current!.Services.Panels as PanelManager ?? throw new InvalidOperationException("the room scene has no panel manager"));
 
-    private static readonly string[] Overlays = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel"];
+    private static readonly string[] Overlays = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel", "CutsceneVideo"];
 
     /// <summary>Steps until nothing covers the room's controls (loading, waiting for players or videos, a cutscene).</summary>
     public static void UntilFree(TestClient c, double seconds = 30)
@@ -78,6 +107,8 @@ internal static class RoomFlows
     public static void Click(TestClient c, string path)
     {
         UntilFree(c);
+        // What covered the control went this frame; the pointer finds what lies under it from the next.
+        c.Step();
         c.Click(path);
     }
 

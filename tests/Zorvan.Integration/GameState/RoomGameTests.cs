@@ -43,7 +43,7 @@ public sealed class RoomGameTests : RoomWorldTest
         RoomFlows.Click(ann, "StartButton");
         RoomFlows.UntilPhase(ben, RoomPhase.GameStart);
         // The intro cutscene plays for everybody, then the game begins with the full clock.
-        ben.Until(() => ben.Has("CutscenePanel"), "the intro");
+        ben.Until(() => ben.Has("CutsceneVideo"), "the intro");
         RoomFlows.UntilPhase(ben, RoomPhase.Game);
         RoomFlows.UntilApplied(ann, s => s.cutsceneState.allCutscenes[0] && !s.gameInfo.gamePaused, "the intro seen");
         ben.Until(() => RoomFlows.Screen(ben).ClockShown is "0:03" or "0:02", "the clock counting down");

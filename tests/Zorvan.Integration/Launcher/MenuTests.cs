@@ -167,19 +167,28 @@ public sealed class MenuTests
     }
 
     [Fact]
-    public async Task The_footer_tabs_switch_between_the_empty_panels()
+    public async Task The_footer_tabs_switch_between_their_screens()
     {
         await using var world = await TestWorld.StartAsync();
         var c = world.AddClient("Ann");
         c.LaunchToMenu();
         var footer = c.Run(() => FooterBar.Instance!);
+        bool Open(IFooterPanel? p) => c.Run(() => p switch
+        {
+            SettingsPopUp s => s.container.ActiveSelf,
+            HistoryPopUp h => h.root.ActiveSelf,
+            UserPopUp u => u.root.ActiveSelf,
+            _ => throw new InvalidOperationException("an unknown panel"),
+        });
         c.Click("Footer/Tab2");
-        Assert.True(((EmptyFooterPanel)footer.Settings!).IsOpen);
+        Assert.True(Open(footer.Settings));
         c.Click("Footer/Tab3");
-        Assert.False(((EmptyFooterPanel)footer.Settings!).IsOpen);
-        Assert.True(((EmptyFooterPanel)footer.History!).IsOpen);
+        Assert.False(Open(footer.Settings));
+        Assert.True(Open(footer.History));
+        c.Click("Footer/Tab1");
+        Assert.True(Open(footer.User));
         c.Click("Footer/Tab0");
-        Assert.False(((EmptyFooterPanel)footer.History!).IsOpen);
+        Assert.False(Open(footer.History) || Open(footer.User) || Open(footer.Settings));
         Assert.True(footer.options[0].Selected);
     }
 
@@ -201,6 +210,17 @@ public sealed class MenuTests
         Flows.Open(c, Room.Kelthar, join: false, "Ana");
         Assert.Equal("Nombre visible", Label("GamePopUp/Panel/NameLabel"));
         Assert.Equal("Crear partida", Label("GamePopUp/Panel/CreateButton/Idle/Caption"));
+    }
+
+    [Fact]
+    public async Task Once_the_catalogue_arrives_a_playable_card_shows_its_icon_row_with_its_texts()
+    {
+        await using var world = await TestWorld.StartAsync();
+        var c = world.AddClient("Ann");
+        c.LaunchToMenu();
+        var icons = Flows.Card(Room.Tovrane) + "/Body/Icons";
+        world.Until(() => c.Has(icons), "the icon row");
+        Assert.Equal("Players 2-6", c.Run(() => c.Find(icons + "/icon_playersText").GetComponent<Zorvan.Engine.UI.Text>()!.Value));
     }
 
     [Fact]

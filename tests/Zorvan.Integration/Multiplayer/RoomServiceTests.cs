@@ -40,6 +40,8 @@ public sealed class RoomServiceTests
         {
             var (a, b, c, d) = (all[0], all[1], all[2], all[3]);
             Rooms.JoinAll(world, "order", a, b, c);
+            // A joiner's own answer can arrive before the others hear of it.
+            world.Until(() => a.Log.Contains("entered 3") && b.Log.Contains("entered 3"), "C's arrival seen");
             Assert.Equal([1, 2, 3], new[] { a.Actor, b.Actor, c.Actor });
             Assert.True(a.Run(() => a.Room.IsMasterClient));
             Assert.Equal(["entered 2", "entered 3"], a.Log.Where(l => l.StartsWith("entered")));
@@ -299,7 +301,8 @@ public sealed class RoomServiceTests
             b.Run(() => b.Room.ConnectUsingSettings());
             world.Until(() => b.Ready, "reconnected");
             b.Run(() => b.Room.JoinOrCreateRoom("rejoin", Rooms.GameOptions));
-            world.Until(() => b.Joined && a.Log.Contains("entered 2"), "rejoined");
+            // "entered 2" is in the log from the first join too: wait for the rejoin itself.
+            world.Until(() => b.Joined && a.Room.CurrentRoom!.GetPlayer(2) is { IsInactive: false }, "rejoined");
             Assert.Equal(2, b.Actor);
             Assert.Equal(4, b.Room.LocalPlayer!.CustomProperties["seat"]);
             Assert.False(a.Room.CurrentRoom!.GetPlayer(2)!.IsInactive);

@@ -70,7 +70,7 @@ public sealed class KeyAndCraftingTests
         DragItem(bob, "FlagPole1", "DropArea");
         game.World.Until(() => game.Players.All(p => p.Run(() => GameStateView.Instance!.gameState.craftingTable is { canCraft: true, poleCrafted: true })), "the long pole waiting");
         bob.Until(() => bob.Has("MergedItem"), "the long pole shown on the table");
-        Assert.Equal("Item Crafted!", ann.Run(() => PuzzleCompletion.Instance!.completionText.Value));
+        ann.Until(() => PuzzleCompletion.Instance!.completionText.Value == "Item Crafted!", "the crafted banner");
 
         // Both reach for it; the master hands it out once.
         Tap(bob, "CraftingTable", "MergedItem.0");

@@ -38,6 +38,7 @@ internal sealed class TovraneGame : IAsyncDisposable
     public static async Task<TovraneGame> StartAsync(int players = 3, bool start = true, long gameSeconds = 3600, Action<SettingsStore>? settings = null)
     {
         var world = await TestWorld.StartAsync();
+        CutsceneFixture.EnsureInstalled(world);
         var clients = new List<TestClient>();
         string code = "";
         try
@@ -126,11 +127,15 @@ internal sealed class TovraneGame : IAsyncDisposable
     public void UntilAll(Func<GameStateManager, bool> condition, string what, double seconds = 30)
         => World.Until(() => Players.All(c => c.Run(() => GameStateManager.Instance is { LocalState: not null } m && condition(m))), what, seconds);
 
-    private static readonly string[] Covers = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel"];
+    private static readonly string[] Covers = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel", "CutsceneVideo"];
 
     /// <summary>Steps until nothing covers the room (loading, missing videos, a cutscene) and no fade is running.</summary>
     public static void UntilFree(TestClient c, double seconds = 30)
-        => c.Until(() => Covers.All(o => !c.Has(o)) && !c.Has("FadeImage"), "the room uncovered", seconds);
+    {
+        c.Until(() => Covers.All(o => !c.Has(o)) && !c.Has("FadeImage"), "the room uncovered", seconds);
+        // What covered the room went this frame; the pointer finds what lies under it from the next.
+        c.Step();
+    }
 
     // ---- what the players see ----
 

@@ -20,6 +20,9 @@ public sealed class TestHost : IAsyncDisposable
     public string DataFolder { get; }
     public Uri Base => Host.BaseAddress;
     public ServicesClientSettings Settings => Host.ClientSettings;
+    /// <summary>The host's clock; it moves only when a test advances it.</summary>
+    public Microsoft.Extensions.Time.Testing.FakeTimeProvider Clock => world.Clock;
+    public IReadOnlyList<string> LogLines => world.HostLog;
 
     private readonly bool ownsData;
 

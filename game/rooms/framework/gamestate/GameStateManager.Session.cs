@@ -289,7 +289,8 @@ public abstract partial class GameStateManager : IConnectionCallbacks, IMatchmak
             lock (state)
             {
                 state.playerStates[index].isConnected = true;
-                state.gameInfo.gamePaused = !AllConnected(state);
+                // A returning player ends the pause of a drop, not that of a running cutscene.
+                state.gameInfo.gamePaused = !AllConnected(state) || state.cutsceneState.isPlaying;
                 if (room.GetPlayer(player.ActorNumber) is { } p) SetVideoDownloaded(p, false);
                 AddToUpdateQueue(state);
             }

@@ -212,7 +212,8 @@ public abstract class RaiseEventManager : Behaviour, IOnEventCallback
             if (!Client.IsMasterClient || !Services.Cutscenes.videoPlayerInit) return;
             int id = e.Int(0, -1, Math.Max(m.LocalState?.cutsceneState.allCutscenes.Length ?? 0, 1) - 1);
             m.UpdateCutsceneState(id, -1);
-        }, EventSenders.ListedPlayer);
+        }, EventSenders.MasterOrSelf); // only the master's cutscene player ends a cutscene for the room
+
         RegisterHandler(RoomEvent.SYNC_PLAY_SFX, e => Profile.Rules.PlaySharedSfx(m, e.Text(0, 64)));
         RegisterHandler(RoomEvent.DISPLAY_GAME_MESSAGE, e =>
         {

@@ -110,6 +110,8 @@ public sealed record RoomProfile
 
     /// <summary>Number of cutscenes (the size of <c>allCutscenes</c>) when the cutscene player does not say.</summary>
     public required int CutsceneCount { get; init; }
+    /// <summary>The room's cutscene table, manifest and lobby tutorial; null: the stand-in cutscenes.</summary>
+    public Media.CutsceneTables? Cutscenes { get; init; }
     /// <summary>Number of items in the room's item table when the item registry does not say.</summary>
     public required int ItemCount { get; init; }
 
