@@ -65,9 +65,9 @@ public static class FixtureRoom
     {
         bool kelthar = OnKelthar;
         var title = Translate.Text("FIXTURE_TITLE", "The Clockmaker's Workshop");
-        var parts = kelthar
+        var parts = fun.Rooms.Media.RoomMedia.Install(kelthar
             ? RoomScene.Build<fun.Kelthar.GameStateManager, fun.Kelthar.RaiseEventManager, fun.Kelthar.Managers.VoiceManager>(Profile(true), _ => new fun.Kelthar.KeltharContentStandIn(), title, Interaction(true))
-            : RoomScene.Build<fun.Tovrane.GameStateManager, fun.Tovrane.RaiseEventManager, fun.Tovrane.Managers.VoiceManager>(Profile(false), _ => new fun.Tovrane.TovraneContentStandIn(), title, Interaction(false));
+            : RoomScene.Build<fun.Tovrane.GameStateManager, fun.Tovrane.RaiseEventManager, fun.Tovrane.Managers.VoiceManager>(Profile(false), _ => new fun.Tovrane.TovraneContentStandIn(), title, Interaction(false)));
         var clockwork = parts.Manager.GameObject.AddComponent<FixtureClockwork>();
         clockwork.manager = parts.Manager;
         clockwork.items = parts.Interaction.Items;

@@ -11,8 +11,8 @@ public static class RoomScenes
     public static Action? BuilderFor(string sceneName) => sceneName switch
     {
         TovraneRoom.Key => () => TovraneScene.Build(),
-        KeltharRoom.Key => () => RoomScene.Build<Kelthar.GameStateManager, Kelthar.RaiseEventManager, Kelthar.Managers.VoiceManager>(
-            KeltharRoom.Profile, _ => new KeltharContentStandIn(), Translate.Text("CARD_KELTHAR_TITLE", "Kelthar")),
+        KeltharRoom.Key => () => Media.RoomMedia.Install(RoomScene.Build<Kelthar.GameStateManager, Kelthar.RaiseEventManager, Kelthar.Managers.VoiceManager>(
+            KeltharRoom.Profile, _ => new KeltharContentStandIn(), Translate.Text("CARD_KELTHAR_TITLE", "Kelthar"))),
         _ => null,
     };
 }

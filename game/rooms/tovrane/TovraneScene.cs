@@ -46,6 +46,7 @@ public sealed class TovraneScene
         var parts = RoomScene.Build<GameStateManager, RaiseEventManager, Managers.VoiceManager>(TovraneRoom.Profile,
             m => hub = m.GameObject.AddComponent<GameStateView>(), Translate.Text("CARD_TVX_TITLE", "Tovrane"),
             TovraneInteraction.Profile with { ItemClass = TovraneItems.ClassOf });
+        Rooms.Media.RoomMedia.Install(parts);
         var scene = new TovraneScene(parts);
         scene.BuildInstructions();
         ((RaiseEventManager)parts.Bus).PuzzleHandlers = hub!.RegisterHandlers;

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using SkiaSharp;
+using static Zorvan.Integration.Window.WindowTools;
 using Zorvan.Testing;
 
 namespace Zorvan.Integration.Window;
@@ -48,12 +48,7 @@ public sealed class MenuWindowTests(TestDisplay display)
         using var game = GameWindow.Start(display, dir, "--data", data, "--size", "640x360", "--services", world.Url);
         // Once the menu is up, the window is destroyed as a window manager or xdotool windowclose would.
         var deadline = DateTime.UtcNow.AddMinutes(2);
-        string? window = null;
-        while (window is null && DateTime.UtcNow < deadline && !game.HasExited)
-        {
-            await Task.Delay(250);
-            window = Xdotool(display, "search", "--name", "Zorvan Escape Rooms").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-        }
+        var window = FindWindow(display, game, TimeSpan.FromMinutes(2));
         Assert.True(window is not null, "The game's window did not appear.");
         while (!File.ReadAllText(Path.Combine(data, "Logs", "game.log")).Contains("Menu is interactive") && DateTime.UtcNow < deadline) await Task.Delay(250);
         Xdotool(display, "windowclose", window!);
@@ -64,38 +59,4 @@ public sealed class MenuWindowTests(TestDisplay display)
         // The game ended the usual way: its settings were saved as it shut down.
         Assert.True(File.Exists(Path.Combine(data, "settings.json")));
     }
-
-    private static string Xdotool(TestDisplay display, params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Name;
-        Process p;
-        try { p = Process.Start(psi)!; }
-        catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException("This test needs xdotool (apt-get install xdotool); .ci/test installs it.", e); }
-        using (p)
-        {
-            var text = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return text;
-        }
-    }
-
-    private static (double r, double g, double b) Mean(SKBitmap bmp, int x0, int y0, int x1, int y1)
-    {
-        double r = 0, g = 0, b = 0; int n = 0;
-        for (int y = y0; y < y1; y += 2)
-            for (int x = x0; x < x1; x += 2) { var c = bmp.GetPixel(x, y); r += c.Red; g += c.Green; b += c.Blue; n++; }
-        return (r / n, g / n, b / n);
-    }
-
-    private static int Count(SKBitmap bmp, int x0, int y0, int x1, int y1, Func<SKColor, bool> match)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++) for (int x = x0; x < x1; x++) if (match(bmp.GetPixel(x, y))) n++;
-        return n;
-    }
-
-    private static double Distance((double r, double g, double b) a, (double r, double g, double b) b)
-        => Math.Sqrt((a.r - b.r) * (a.r - b.r) + (a.g - b.g) * (a.g - b.g) + (a.b - b.b) * (a.b - b.b));
 }

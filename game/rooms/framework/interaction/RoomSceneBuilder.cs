@@ -334,7 +334,8 @@ public static class RoomSceneBuilder
         }
         var cursors = RoomLook.Stretch(frame, "Cursors");
         io.cursorContainer = cursors;
-        io.closeButton = RoomLook.Icon(frame, "CloseButton", "icon_close", new(1, 1), new(0.5f, 0.5f), new(-10, -10), 130, () => io.TurnOffAll(true));
+        // Inside the frame's corner, clear of the HUD above it.
+        io.closeButton = RoomLook.Icon(frame, "CloseButton", "icon_close", new(1, 1), new(1, 1), new(-24, -24), 130, () => io.TurnOffAll(true));
     }
 
     // ---- inventory ----
@@ -405,7 +406,8 @@ public static class RoomSceneBuilder
 
     private static void BuildPortraits(RectTransform safe, RoomLayout layout, GameStateManager manager, PanelManager panels)
     {
-        var column = RoomLook.Rect(safe, "PlayerSlots", new(1, 0.5f), new(1, 0.5f), new(-30, 40), new(170, 6 * 170));
+        // Down the right edge under the HUD's leave button.
+        var column = RoomLook.Rect(safe, "PlayerSlots", new(1, 1), new(1, 1), new(-30, -150), new(170, 6 * 170));
         var colors = manager.Profile.PlayerColors;
         var names = new List<Text>();
         for (int i = 0; i < 6; i++)
