@@ -65,6 +65,9 @@ internal sealed class FixtureGame : IAsyncDisposable
         {
             var c = clients[i];
             game.UntilFree(c);
+            // The choice opens once every player has the room's videos, which takes its time on a loaded machine.
+            c.Until(() => c.Has("AvatarChoices/Avatar" + i), "the avatar choice", 60);
+            c.Step();
             c.Click("AvatarChoices/Avatar" + i);
         }
         game.UntilAll(m => m.LocalState!.playerStates.All(p => p.selectedAvatar >= 0), "every avatar chosen");
@@ -78,11 +81,15 @@ internal sealed class FixtureGame : IAsyncDisposable
     public void UntilAll(Func<GameStateManager, bool> condition, string what, double seconds = 30)
         => World.Until(() => Players.All(c => c.Run(() => GameStateManager.Current is { LocalState: not null } m && condition(m))), what, seconds);
 
-    private static readonly string[] Covers = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel"];
+    private static readonly string[] Covers = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel", "CutsceneVideo"];
 
     /// <summary>Steps until nothing covers the room (loading, missing videos, a cutscene) and no fade is running.</summary>
     public void UntilFree(TestClient c)
-        => c.Until(() => Covers.All(o => !c.Has(o)) && !c.Has("FadeImage"), "the room uncovered");
+    {
+        c.Until(() => Covers.All(o => !c.Has(o)) && !c.Has("FadeImage"), "the room uncovered", 60);
+        // What covered the room went this frame; the pointer finds what lies under it from the next.
+        c.Step();
+    }
 
     public static T Manager<T>(TestClient c) where T : class => c.Run(() => (GameStateManager.Current as T)!);
     public static DDItemManager Items(TestClient c) => c.Run(() => DDItemManager.Instance!);
