@@ -1,0 +1,66 @@
+using Zorvan.Testing;
+using static Zorvan.Integration.Tovrane.TovraneGame;
+
+namespace Zorvan.Integration.Tovrane;
+
+/// <summary>The ways through the school that later puzzles start from, each played through the pointer.</summary>
+internal static class TovranePaths
+{
+    /// <summary>A book dragged onto a slot of an open shelf, stepped until every client has it there.</summary>
+    public static void Shelve(TovraneGame game, TestClient c, string book, string shelf, int slot)
+    {
+        DragItemTo(c, book, shelf, "Slot." + slot);
+        game.World.Until(() => game.Players.All(p => p.Run(() => Zorvan.fun.Tovrane.GameStateView.Instance!.gameState.bookShelfPuzzle.bookSlots.ContainsKey(slot))),
+            $"{book} on slot {slot} for everyone");
+        c.Step(2);
+    }
+
+    /// <summary>
+    /// Both doors, the six books shelved as the poster shows, and the observatory opened: Bob ends in the
+    /// astronomy room with the planet diagram, Ann in the library's west wing.
+    /// </summary>
+    public static void IntoTheObservatory(TovraneGame game)
+    {
+        var (ann, bob) = (game.Ann, game.Bob);
+        KeyAndCraftingTests.OpenLibraryAndRelicRoom(game);
+        game.PickUp(ann, "Book5", "Book5");
+        Go(ann, "ArrowGrandStaircase");
+        game.PickUp(ann, "Book1", "Book1");
+        Walk(ann, "ArrowGrandHall", "ArrowFoundersGallery");
+        game.PickUp(ann, "Book6", "Book6");
+        Walk(ann, "ArrowGrandHall", "DoorLibrary");
+        Open(ann, "Bookshelf2");
+        Shelve(game, ann, "Book1", "Bookshelf2", 10);
+        Shelve(game, ann, "Book6", "Bookshelf2", 17);
+        CloseView(ann);
+        Go(ann, "ArrowLibraryWest");
+        Open(ann, "Bookshelf1");
+        Shelve(game, ann, "Book5", "Bookshelf1", 6);
+        CloseView(ann);
+
+        Go(bob, "DoorRelic");
+        game.PickUp(bob, "Book2", "Book2");
+        Go(bob, "ArrowRelicVault");
+        game.PickUp(bob, "Book4", "Book4");
+        Walk(bob, "ArrowRelicRoom", "Navigation/DoorGrandHall", "DoorLibrary", "ArrowLibraryWest", "ArrowReadingRoom");
+        game.PickUp(bob, "Book3", "Book3");
+        Go(bob, "ArrowLibraryWest");
+        Open(bob, "Bookshelf1");
+        Shelve(game, bob, "Book4", "Bookshelf1", 1);
+        Shelve(game, bob, "Book3", "Bookshelf1", 4);
+        CloseView(bob);
+        Go(bob, "ArrowLibrary");
+        Open(bob, "Bookshelf2");
+        Shelve(game, bob, "Book2", "Bookshelf2", 12);
+        game.UntilAll(m => m.GetPuzzleState()!.bookShelfPuzzle.isSolved, "the shelves solved");
+        CloseView(bob);
+
+        Walk(bob, "ArrowLibraryWest", "ArrowReadingRoom");
+        game.PickUp(bob, "observatoryKey", "ObservatoryKey");
+        game.PickUp(bob, "planetDiagram", "PlanetDiagram");
+        Walk(bob, "ArrowLibraryWest", "ArrowLibrary", "ArrowLibraryEast");
+        DragItem(bob, "ObservatoryKey", "ObervatoryRoomHighlight");
+        game.UntilAll(m => m.GetDoorState(6), "the observatory open");
+        Go(bob, "DoorObservatory");
+    }
+}
