@@ -49,7 +49,8 @@ public class RecordEncodingTests
         var rooms = new (object State, RecordSchema Schema, RecordCodec Codec, JsonSerializerContext Context, object[] Extra)[]
         {
             (RoomFixtures.Tovrane(), A.TovraneRecords.Schema, A.TovraneRecords.Codec, A.TovraneJsonContext.Default,
-                [new A.GameItem { itemName = "RelicKey", itemOwner = "Ann" }, new A.DDItemState { ownerIndex = 3, name = "Tape", isUsed = true }, .. shared]),
+                [new A.GameItem { itemName = "RelicKey", itemOwner = "Ann" }, new A.DDItemState { ownerIndex = 3, name = "Tape", isUsed = true },
+                    new Zorvan.fun.Tovrane.GameStateView.PuzzleInfo(new A.TorchPuzzle { isSolved = true, solverId = "Ann" }), .. shared]),
             (RoomFixtures.Kelthar(), B.KeltharRecords.Schema, B.KeltharRecords.Codec, B.KeltharJsonContext.Default, shared),
         };
         foreach (var room in rooms)
@@ -59,7 +60,10 @@ public class RecordEncodingTests
             {
                 var back = room.Codec.Decode(room.Codec.Encode(record));
                 Assert.IsType(record.GetType(), back);
-                Assert.True(JsonNode.DeepEquals(Json(record, room.Context), Json(back, room.Context)), record.GetType().Name);
+                // A published puzzle record names its type; its record is compared as itself.
+                var (a, b) = (record, back) is (Zorvan.fun.Tovrane.GameStateView.PuzzleInfo p1, Zorvan.fun.Tovrane.GameStateView.PuzzleInfo p2) ? (p1.data!, p2.data!) : (record, back);
+                if (record is Zorvan.fun.Tovrane.GameStateView.PuzzleInfo sent) Assert.Equal(sent.type, ((Zorvan.fun.Tovrane.GameStateView.PuzzleInfo)back).type);
+                Assert.True(JsonNode.DeepEquals(Json(a, room.Context), Json(b, room.Context)), record.GetType().Name);
                 covered.Add(record.GetType());
             }
             var all = room.Schema.Records.Where(r => !r.Type.IsEnum && r.Type != typeof(B.DragDropPuzzle)).Select(r => r.Type);

@@ -151,16 +151,19 @@ public sealed class RoomMediaRulesTests
         Assert.Equal(TovraneMedia.Tables.Hints.Titles.Count, TovraneMedia.Tables.Hints.Titles.Values.Select(d => d.key).Distinct().Count());
     }
 
-    [Fact]
-    public void The_temples_seeded_records_are_one_per_name_of_its_list_each_in_a_bucket_with_both_texts_translated()
+    [Theory]
+    [InlineData("Kelthar2D", "kelthar")]
+    [InlineData("TVX", "tovrane")]
+    public void Each_rooms_seeded_records_are_one_per_name_of_its_list_each_in_a_bucket_with_both_texts_translated(string hintsFolder, string translationSet)
     {
-        var t = KeltharMedia.Tables.Hints;
-        var folder = Path.Combine(AppContext.BaseDirectory, "content", "seed", "database", "HintsManager", "Kelthar2D");
+        var t = hintsFolder == "TVX" ? TovraneMedia.Tables.Hints : KeltharMedia.Tables.Hints;
+        var folder = Path.Combine(AppContext.BaseDirectory, "content", "seed", "database", "HintsManager", hintsFolder);
         var repo = new DirectoryInfo(AppContext.BaseDirectory);
         while (repo is not null && !File.Exists(Path.Combine(repo.FullName, "Zorvan.sln"))) repo = repo.Parent;
         Assert.True(repo is not null, "The repository (Zorvan.sln) is not above the test output.");
-        var translations = Path.Combine(repo!.FullName, "game", "content", "translations", "kelthar");
+        var translations = Path.Combine(repo!.FullName, "game", "content", "translations", translationSet);
         var tables = Directory.GetFiles(translations, "*.tsv").Select(f => Zorvan.Translation.Translation.FromTsv(Path.GetFileNameWithoutExtension(f), File.ReadAllText(f))).ToList();
+        Assert.NotEmpty(t.HintNames);
         Assert.Equal(t.HintNames.Order(), Directory.GetFiles(folder, "*.json").Select(Path.GetFileNameWithoutExtension).Order());
         foreach (var name in t.HintNames)
         {
@@ -168,6 +171,7 @@ public sealed class RoomMediaRulesTests
             Assert.NotNull(record);
             Assert.Contains(record!.hintType, t.Buckets);
             Assert.Contains(record.hintValue, new[] { 0f, 0.5f, 1f });
+            Assert.True(record.timeForFirst < record.timeForSecond, name);
             foreach (var table in tables)
                 Assert.True(table.Find(record.translationFirstUrl) is not null && table.Find(record.translationSecondUrl) is not null, name);
         }

@@ -34,6 +34,7 @@ internal sealed class FixtureGame : IAsyncDisposable
         Func<TestWorld, Task>? prepare = null)
     {
         var world = await TestWorld.StartAsync();
+        CutsceneFixture.EnsureInstalled(world);
         if (prepare is not null) await prepare(world);
         var clients = new TestClient[players];
         string[] names = ["Ann", "Bob", "Cai", "Dee", "Eve", "Fay"];

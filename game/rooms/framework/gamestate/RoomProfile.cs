@@ -134,6 +134,9 @@ public sealed record RoomProfile
     /// <summary>Name of the developer setting that shortens a game (seconds) for trial runs.</summary>
     public const string GameSecondsSetting = "Dev.GameSeconds";
 
+    /// <summary>Name of the developer setting that shortens the boss stage's clock (seconds) for trial runs.</summary>
+    public const string BossSecondsSetting = "Dev.BossSeconds";
+
     public int PhaseValue(RoomPhase phase) => PhaseValues.TryGetValue(phase, out var v) ? v : -1;
 
     // The phase machine and the clocks ask every frame: a table, not a search.
