@@ -7,26 +7,13 @@ namespace Zorvan.Integration.Tovrane;
 /// <summary>The orrery: rings turned by the master a step at a time, solved a second after the turn that matches the diagram.</summary>
 public sealed class PlanetTests
 {
-    private static int[] Positions(TestClient c) => c.Run(() => (int[])GameStateView.Instance!.gameState.planetPuzzle.planetPositions.Clone());
+    private static int[] Positions(TestClient c) => TovranePaths.Rings(c);
 
-    private static bool Turning(TestClient c) => c.Run(() => PlanetPuzzleManager.Instance!.allPlanetBehaviours.Any(p => p.isRevolving));
+    private static bool Turning(TestClient c) => TovranePaths.Turning(c);
 
-    /// <summary>Presses the turn button and steps until every client has the step and the rings are still again.</summary>
-    private static void Turn(TovraneGame game, TestClient c, int times)
-    {
-        for (int i = 0; i < times; i++)
-        {
-            var before = Positions(c);
-            Tap(c, "PlanetPuzzle", "revolveButton");
-            game.World.Until(() => game.Players.All(p => !Positions(p).SequenceEqual(before)), "the step everywhere");
-            c.Until(() => !Turning(c), "the ring still");
-        }
-    }
+    private static void Turn(TovraneGame game, TestClient c, int times) => TovranePaths.TurnRing(game, c, times);
 
-    private static void Select(TestClient c, int times)
-    {
-        for (int i = 0; i < times; i++) Tap(c, "PlanetPuzzle", "rightArrow");
-    }
+    private static void Select(TestClient c, int times) => TovranePaths.SelectRing(c, times);
 
     [Fact]
     public async Task The_rings_set_as_the_diagram_shows_solve_the_orrery_once_and_a_turn_after_the_solving_one_is_dropped()

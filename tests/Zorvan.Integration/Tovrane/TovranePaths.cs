@@ -63,4 +63,58 @@ internal static class TovranePaths
         game.UntilAll(m => m.GetDoorState(6), "the observatory open");
         Go(bob, "DoorObservatory");
     }
+
+    public static int[] Rings(TestClient c) => c.Run(() => (int[])Zorvan.fun.Tovrane.GameStateView.Instance!.gameState.planetPuzzle.planetPositions.Clone());
+
+    public static bool Turning(TestClient c) => c.Run(() => Zorvan.fun.Tovrane.PlanetPuzzleManager.Instance!.allPlanetBehaviours.Any(p => p.isRevolving));
+
+    /// <summary>Presses the orrery's turn button and steps until every client has the step and the rings are still again.</summary>
+    public static void TurnRing(TovraneGame game, TestClient c, int times)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            var before = Rings(c);
+            Tap(c, "PlanetPuzzle", "revolveButton");
+            game.World.Until(() => game.Players.All(p => !Rings(p).SequenceEqual(before)), "the step everywhere");
+            c.Until(() => !Turning(c), "the ring still");
+        }
+    }
+
+    public static void SelectRing(TestClient c, int times)
+    {
+        for (int i = 0; i < times; i++) Tap(c, "PlanetPuzzle", "rightArrow");
+    }
+
+    /// <summary>From the observatory: the orrery set as the diagram shows, and the ember spell taken after its cutscene.</summary>
+    public static void EmberSpell(TovraneGame game, TestClient c)
+    {
+        Open(c, "AstronomyRoom/PlanetPuzzle");
+        TurnRing(game, c, 7);
+        foreach (int n in new[] { 3, 1, 1, 1, 2 })
+        {
+            SelectRing(c, 1);
+            TurnRing(game, c, n);
+        }
+        game.UntilAll(m => m.GetPuzzleState()!.planetPuzzle.isSolved, "the orrery solved");
+        UntilFree(c);
+        if (c.Run(() => Zorvan.fun.Rooms.IOManager.Instance!.LocalLocation >= 0)) CloseView(c);
+        c.Until(() => c.Has("emberSpell"), "the ember spell over the orrery");
+        game.PickUp(c, "emberSpell", "EmberSpell");
+    }
+
+    /// <summary>From the library's hall: the torches set as the lock plate shows, and the restricted area open.</summary>
+    public static void RestrictedArea(TovraneGame game, TestClient c)
+    {
+        foreach (int t in new[] { 0, 2, 4 }) Tap(c, "Library", "TorchHighlight." + t);
+        foreach (int t in new[] { 1, 5, 7 })
+        {
+            DragItemTo(c, "EmberSpell", "Library", "TorchHighlight." + t + ".target");
+            UntilLanded(c, "EmberSpell");
+        }
+        Go(c, "ArrowLibraryGate");
+        Tap(c, "LibraryGate", "TorchHighlight.9");
+        DragItemTo(c, "EmberSpell", "LibraryGate", "TorchHighlight.8.target");
+        game.UntilAll(m => m.GetDoorState(7), "the restricted area open");
+        UntilFree(c);
+    }
 }
