@@ -425,6 +425,8 @@ public sealed partial class GameStateView
         else PlaySfxForAll("SFX_BOOK_MISS_v2");
         EnterSecondPhase(o);
         UpdateHeadMastersOffice(o);
+        // Saved at once, so the fight's progress outlives a master who leaves.
+        if (M.LocalState is { } saved) M.AddToUpdateQueue(saved);
     }
 
     /// <summary>The second phase begins once, at the hit that leaves two; its report goes with that first change.</summary>

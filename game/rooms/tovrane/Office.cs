@@ -186,6 +186,8 @@ public sealed partial class GameStateView
             Report("tvx_collected_headmaster_pieces", "UpdateWizardPieceQueue", "Collected All Headmaster Pieces", "Everyone");
         }
         UpdateHeadMastersOffice(o);
+        // Saved at once: a master who leaves now must not take the counted pieces with it.
+        if (M.LocalState is { } saved) M.AddToUpdateQueue(saved);
     }
 
     /// <summary>The office and the fight, drawn from the record every frame on every client.</summary>

@@ -98,6 +98,26 @@ internal sealed class TovraneGame : IAsyncDisposable
         c.Until(() => Zorvan.fun.Rooms.GameStateManager.Current is { LocalState: not null } m && m.Client.InRoom && m.GetMyPlayerIndex() >= 0, "in the room", 60);
     }
 
+    /// <summary>A player who left comes back on the same device (its data folder): from the launcher, by the game's code.</summary>
+    public TestClient Rejoin(TestClient gone, long gameSeconds = 3600)
+    {
+        var c = World.AddClient(gone.Name, o => o.DataFolder = gone.DataFolder, s =>
+        {
+            s.SetString(SettingsKeys.DisplayName, gone.Name);
+            s.SetFloat(RoomScene.CutsceneSecondsSetting, 0.1f);
+            s.SetFloat(RoomProfile.GameSecondsSetting, gameSeconds);
+        });
+        c.LaunchToMenu();
+        // The launcher first asks about the unfinished game; this player types the code instead.
+        c.Until(() => c.Dialog is { IsUp: true, OtherButtonShown: true }, "the unfinished game's question");
+        c.Click("PopUp/View/Frame/OtherButton");
+        Flows.Download(c, Room.Tovrane);
+        if (!Flows.Join(c, Room.Tovrane, c.Name, Code)) throw new InvalidOperationException($"{c.Name} could not rejoin {Code}: {c.Dialog?.Message}");
+        IntoRoom(c);
+        Players[Players.IndexOf(gone)] = c;
+        return c;
+    }
+
     /// <summary>Avatars, the start control, the intro, and every player's confirmation of the instructions.</summary>
     public void Start()
     {
