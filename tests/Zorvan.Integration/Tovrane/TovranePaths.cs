@@ -117,4 +117,28 @@ internal static class TovranePaths
         game.UntilAll(m => m.GetDoorState(7), "the restricted area open");
         UntilFree(c);
     }
+
+    /// <summary>Both doors, and the two flag poles crafted into the long pole, which Bob takes; both end in the grand hall.</summary>
+    public static void LongPole(TovraneGame game)
+    {
+        var (ann, bob) = (game.Ann, game.Bob);
+        KeyAndCraftingTests.OpenLibraryAndRelicRoom(game);
+        Walk(ann, "DoorLibrary", "ArrowLibraryEast");
+        game.PickUp(ann, "FlagPole2", "FlagPole2");
+        Walk(ann, "ArrowLibrary", "Navigation/DoorGrandHall");
+        Walk(bob, "DoorRelic", "ArrowRelicVault");
+        game.PickUp(bob, "FlagPole1", "FlagPole1");
+        Walk(bob, "ArrowRelicRoom", "Navigation/DoorGrandHall");
+        Open(ann, "CraftingTable");
+        DragItem(ann, "FlagPole2", "DropArea");
+        game.World.Until(() => game.Players.All(p => p.Run(() => Zorvan.fun.Tovrane.GameStateView.Instance!.gameState.craftingTable.craftablesOnTable.Length == 1)), "the first pole on the table");
+        CloseView(ann);
+        Open(bob, "CraftingTable");
+        DragItem(bob, "FlagPole1", "DropArea");
+        bob.Until(() => bob.Has("MergedItem"), "the long pole on the table");
+        Tap(bob, "CraftingTable", "MergedItem.0");
+        game.World.Until(() => Row(bob).Contains("LongPole"), "Bob holding the long pole");
+        UntilLanded(bob, "LongPole");
+        CloseView(bob);
+    }
 }
