@@ -11,13 +11,6 @@ public sealed class BookshelfTests
 {
     private static Dictionary<int, int> Shelf(TestClient c) => c.Run(() => new Dictionary<int, int>(GameStateView.Instance!.gameState.bookShelfPuzzle.bookSlots));
 
-    private static void Shelve(TovraneGame game, TestClient c, string book, string shelf, int slot)
-    {
-        DragItemTo(c, book, shelf, "Slot." + slot);
-        game.World.Until(() => game.Players.All(p => Shelf(p).ContainsKey(slot)), $"{book} on slot {slot} for everyone");
-        c.Step(2);
-    }
-
     [Fact]
     public async Task Books_in_the_six_slots_of_the_poster_open_the_cabinet_and_a_book_elsewhere_comes_back_by_a_click()
     {
@@ -42,24 +35,24 @@ public sealed class BookshelfTests
 
         // A book in a slot of no meaning is taken back by a click on its spine.
         Open(ann, "Bookshelf2");
-        Shelve(game, ann, "Book5", "Bookshelf2", 11);
+        TovranePaths.Shelve(game, ann, "Book5", "Bookshelf2", 11);
         Assert.DoesNotContain("Book5", Row(ann));
         Tap(ann, "Bookshelf2", "Slot.11");
         game.World.Until(() => Row(ann).Contains("Book5") && !Shelf(bob).ContainsKey(11), "Book5 back in Ann's bag");
         UntilLanded(ann, "Book5");
-        Shelve(game, ann, "Book1", "Bookshelf2", 10);
-        Shelve(game, ann, "Book6", "Bookshelf2", 17);
+        TovranePaths.Shelve(game, ann, "Book1", "Bookshelf2", 10);
+        TovranePaths.Shelve(game, ann, "Book6", "Bookshelf2", 17);
         // What one player shelves, the other sees on the shelf.
         Assert.True(bob.Run(() => Object(bob, "Bookshelf2", "Slot.10").GetComponent<BookSlot>()!.image!.Sprite
             == Object(bob, "Bookshelf2", "Slot.10").GetComponent<BookSlot>()!.spines[0]), "Bob sees Book1's spine in slot 10");
         CloseView(ann);
         Go(ann, "ArrowLibraryWest");
         Open(ann, "Bookshelf1");
-        Shelve(game, ann, "Book5", "Bookshelf1", 6);
+        TovranePaths.Shelve(game, ann, "Book5", "Bookshelf1", 6);
 
         Open(bob, "Bookshelf1");
-        Shelve(game, bob, "Book4", "Bookshelf1", 1);
-        Shelve(game, bob, "Book3", "Bookshelf1", 4);
+        TovranePaths.Shelve(game, bob, "Book4", "Bookshelf1", 1);
+        TovranePaths.Shelve(game, bob, "Book3", "Bookshelf1", 4);
         // Forged: a book Bob does not hold, and a take-back of a slot that holds another book.
         int b = game.IndexOf(bob);
         bob.Run(() => RaiseEventManager.Instance!.SendBookShelfPuzzle(9, 0, b, true));
@@ -72,7 +65,7 @@ public sealed class BookshelfTests
         CloseView(bob);
         Go(bob, "ArrowLibrary");
         Open(bob, "Bookshelf2");
-        Shelve(game, bob, "Book2", "Bookshelf2", 12);
+        TovranePaths.Shelve(game, bob, "Book2", "Bookshelf2", 12);
         game.UntilAll(m => m.GetPuzzleState()!.bookShelfPuzzle.isSolved, "the shelves solved for everyone");
         game.World.Until(() => Committed(ann).puzzleStates.bookShelfPuzzle.solverId == "Bob", "the last shelver stamped in the saved state");
         Assert.True(Committed(ann).puzzleStates.bookShelfPuzzle.timeSolved > 0);
