@@ -14,29 +14,11 @@ public sealed class PlaythroughTests
 {
     private static int Pieces(TestClient c) => HeadmastersOfficeManager.Count(c.Run(() => GameStateView.Instance!.gameState.headMastersOfficeState.wizardPieces));
 
-    /// <summary>The two flag poles crafted into the long pole, which knocks the potions key down; the key opens door 4.</summary>
+    /// <summary>Both doors and the long pole (Bob's), which knocks the potions key down; the key opens door 4.</summary>
     private static void OpenPotionsRoom(TovraneGame game)
     {
-        var (ann, bob) = (game.Ann, game.Bob);
-        Walk(ann, "DoorLibrary", "ArrowLibraryEast");
-        game.PickUp(ann, "FlagPole2", "FlagPole2");
-        Walk(ann, "ArrowLibrary", "Navigation/DoorGrandHall");
-        Walk(bob, "DoorRelic", "ArrowRelicVault");
-        game.PickUp(bob, "FlagPole1", "FlagPole1");
-        Walk(bob, "ArrowRelicRoom", "Navigation/DoorGrandHall");
-        Open(ann, "CraftingTable");
-        DragItem(ann, "FlagPole2", "DropArea");
-        game.World.Until(() => game.Players.All(p => p.Run(() => GameStateView.Instance!.gameState.craftingTable.craftablesOnTable.Length == 1)), "the first pole on the table");
-        CloseView(ann);
-        Open(bob, "CraftingTable");
-        DragItem(bob, "FlagPole1", "DropArea");
-        game.World.Until(() => game.Players.All(p => p.Run(() => GameStateView.Instance!.gameState.craftingTable is { canCraft: true, poleCrafted: true })), "the long pole waiting");
-        bob.Until(() => bob.Has("MergedItem"), "the long pole on the table");
-        Tap(bob, "CraftingTable", "MergedItem.0");
-        game.World.Until(() => Row(bob).Contains("LongPole"), "Bob holding the long pole");
-        UntilLanded(bob, "LongPole");
-        CloseView(bob);
-
+        var bob = game.Bob;
+        TovranePaths.LongPole(game);
         Go(bob, "ArrowGrandStaircase");
         DragItemTo(bob, "LongPole", "GrandStaircase", "PotionsKey.target");
         game.World.Until(() => Row(bob).Contains("PotionsKey"), "the potions key knocked down into Bob's bag");
@@ -47,17 +29,22 @@ public sealed class PlaythroughTests
     }
 
     [Fact]
-    public async Task Three_players_from_the_launcher_open_the_school_reach_the_office_and_defeat_the_wizard_and_the_history_keeps_the_game()
+    public async Task Three_players_from_the_launcher_solve_the_shelves_orrery_and_torches_reach_the_office_and_defeat_the_wizard_and_the_history_keeps_the_game()
     {
         await using var game = await StartAsync(players: 3);
         var (ann, bob, cai) = (game.Ann, game.Bob, game.Cai);
-        KeyAndCraftingTests.OpenLibraryAndRelicRoom(game);
-        OpenPotionsRoom(game);
-        Go(cai, "DoorPotions");
-        Assert.Equal((int)RoomPanels.OvergrownPotion, ShownRoom(cai));
+        // The shelves open the observatory, the orrery gives the ember spell, the torches the restricted area.
+        TovranePaths.IntoTheObservatory(game);
+        TovranePaths.EmberSpell(game, bob);
+        Walk(bob, "Navigation/DoorLibrary", "ArrowLibrary");
+        TovranePaths.RestrictedArea(game, bob);
+        Go(bob, "RestrictedArea");
+        Walk(cai, "DoorRelic");
+        Assert.Equal((int)RoomPanels.Relic, ShownRoom(cai));
 
-        // Bob still carries the long pole; whoever walks into the office first brings the others along empty-handed.
-        Assert.Contains("LongPole", Row(bob));
+        // Bob carries the ember spell and the diagram; whoever walks into the office first brings the others along empty-handed.
+        Assert.Contains("EmberSpell", Row(bob));
+        Walk(ann, "ArrowLibrary", "Navigation/DoorGrandHall");
         EnterOffice(game, ann);
         Assert.All(game.Players, p => Assert.Empty(Row(p)));
         CollectPieces(game);
@@ -85,6 +72,7 @@ public sealed class PlaythroughTests
     {
         await using var game = await StartAsync(players: 3);
         var bob = game.Bob;
+        OpenPotionsRoom(game);
         EnterOffice(game, bob);
         Tap(game.Ann, "HeadmastersOffice", "WizardPiece.0");
         Tap(bob, "HeadmastersOffice", "WizardPiece.1");
