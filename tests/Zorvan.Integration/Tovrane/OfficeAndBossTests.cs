@@ -1,7 +1,11 @@
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Zorvan.fun.Rooms;
 using Zorvan.fun.Tovrane;
 using Zorvan.fun.Tovrane.Models;
 using Zorvan.Integration.GameState;
+using Zorvan.Services.Database;
 using Zorvan.Testing;
 using static Zorvan.Integration.Tovrane.TovraneGame;
 using RaiseEventManager = Zorvan.fun.Tovrane.RaiseEventManager;
@@ -12,6 +16,15 @@ namespace Zorvan.Integration.Tovrane;
 public sealed class OfficeAndBossTests
 {
     internal static readonly string[] FightViews = ["FightLeft", "FightCentre", "FightRight"];
+
+    /// <summary>The names of the room's log entries in the host's database, one per entry.</summary>
+    internal static string[] RoomLog(TovraneGame game)
+    {
+        var bytes = game.World.Host.Services.GetRequiredService<JsonStore>().Read(DbPath.FromRelative($"GameStates/{TovraneRoom.Profile.GameId}/{game.Code}/Logs")!);
+        using var logs = JsonDocument.Parse(Encoding.UTF8.GetString(bytes));
+        if (logs.RootElement.ValueKind != JsonValueKind.Object) return [];
+        return logs.RootElement.EnumerateObject().SelectMany(e => e.Value.EnumerateObject()).Select(e => e.Value.GetProperty("eventName").GetString() ?? "").ToArray();
+    }
 
     private static HeadmastersOfficeState Office(TestClient c) => c.Run(() => GameStateView.Instance!.gameState.headMastersOfficeState);
 
@@ -166,6 +179,11 @@ public sealed class OfficeAndBossTests
         Assert.True(ann.Run(() => Zorvan.fun.Tovrane.GameStateManager.Instance!.GetCutsceneState()!.allCutscenes[HeadmastersOfficeManager.SecondPhaseCutscene]));
         Assert.True(office.timeBossDefeated > 0);
         foreach (var p in game.Players) p.Until(() => p.Has("GameEndPanel"), "the end panel", 60);
+        // Each stage is logged once, when it is first reached.
+        game.World.Until(() => RoomLog(game).Contains("Game Over. Ending is :1"), "the end logged");
+        var log = RoomLog(game);
+        foreach (var stage in new[] { "Entered Headmaster's Office the first time", "Collected All Headmaster Pieces", "Reached Second Phase of Boss Fight" })
+            Assert.Equal(1, log.Count(l => l == stage));
     }
 
     [Fact]
