@@ -202,4 +202,18 @@ public sealed class OfficeAndBossTests
         Assert.Equal(4, office.enemyHealth);
         game.UntilAll(m => m.GetCutsceneState()!.allCutscenes[HeadmastersOfficeManager.BossCutscene], "the boss stage again");
     }
+
+    [Fact]
+    public async Task The_clock_running_out_with_nine_pieces_found_ends_the_game_before_the_boss()
+    {
+        await using var game = await StartAsync(players: 2, gameSeconds: 30);
+        var (ann, bob) = (game.Ann, game.Bob);
+        EnterOffice(game, ann);
+        for (int k = 0; k < HeadmastersOfficeManager.Pieces - 1; k++) Tap(game.Players[k % 2], "HeadmastersOffice", "WizardPiece." + k);
+        game.World.Until(() => game.Players.All(p => HeadmastersOfficeManager.Count(Office(p).wizardPieces) == 9), "nine pieces counted");
+        Assert.True(Committed(ann).gameInfo.timeRemaining > 0, "the nine pieces were found in time");
+        game.UntilAll(m => m.LocalState!.gameEnding >= 0, "the game over", 120);
+        Assert.Equal(2, Committed(bob).gameEnding);
+        Assert.False(Committed(bob).puzzleStates.headMastersOfficeState.allPiecesCollected);
+    }
 }
