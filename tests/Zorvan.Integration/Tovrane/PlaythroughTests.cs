@@ -15,7 +15,7 @@ public sealed class PlaythroughTests
     private static int Pieces(TestClient c) => HeadmastersOfficeManager.Count(c.Run(() => GameStateView.Instance!.gameState.headMastersOfficeState.wizardPieces));
 
     /// <summary>Both doors and the long pole (Bob's), which knocks the potions key down; the key opens door 4.</summary>
-    private static void OpenPotionsRoom(TovraneGame game)
+    internal static void OpenPotionsRoom(TovraneGame game)
     {
         var bob = game.Bob;
         TovranePaths.LongPole(game);
