@@ -23,7 +23,7 @@ public sealed class XvfbDisplay : IDisposable
         if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("There is no display, and a virtual one is only set up on Linux.");
         for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (IsTaken(n)) continue;
             Process p;
             try
             {
@@ -42,14 +42,34 @@ public sealed class XvfbDisplay : IDisposable
             p.BeginOutputReadLine();
             // Ready once its socket exists; a display taken meanwhile makes it exit, so try the next.
             var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
+            // A stale socket of a dead server may still lie there: ready once the lock is this server's too.
+            bool Up() => File.Exists($"/tmp/.X11-unix/X{n}") && LockOwner("/tmp", n) == p.Id;
+            while (DateTime.UtcNow < deadline && !p.HasExited && !Up()) Thread.Sleep(20);
             if (p.HasExited) continue;
-            if (!File.Exists($"/tmp/.X11-unix/X{n}")) { Kill(p); throw new TimeoutException("Xvfb did not come up within 20 s."); }
+            if (!Up()) { Kill(p); throw new TimeoutException("Xvfb did not come up within 20 s."); }
             var display = $":{n}";
             Environment.SetEnvironmentVariable("DISPLAY", display);
             return new XvfbDisplay(p, display);
         }
         throw new InvalidOperationException("No free X display number for Xvfb.");
+    }
+
+    /// <summary>
+    /// Whether display <paramref name="n"/> is in use: its lock names a live process, or it has a socket and no lock.
+    /// A lock left by a server that died is free: Xvfb takes such a display over.
+    /// </summary>
+    internal static bool IsTaken(int n, string root = "/tmp")
+    {
+        if (File.Exists(Path.Combine(root, $".X{n}-lock"))) return LockOwner(root, n) is not { } pid || Directory.Exists("/proc/" + pid);
+        return File.Exists(Path.Combine(root, ".X11-unix", $"X{n}"));
+    }
+
+    /// <summary>The process id in a display's lock file; null when it cannot be read (one being written counts as taken).</summary>
+    internal static int? LockOwner(string root, int n)
+    {
+        try { return int.TryParse(File.ReadAllText(Path.Combine(root, $".X{n}-lock")).Trim(), out int pid) ? pid : null; }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
     }
 
     private static void Kill(Process p)

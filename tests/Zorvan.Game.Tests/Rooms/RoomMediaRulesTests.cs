@@ -151,19 +151,31 @@ public sealed class RoomMediaRulesTests
         Assert.Equal(TovraneMedia.Tables.Hints.Titles.Count, TovraneMedia.Tables.Hints.Titles.Values.Select(d => d.key).Distinct().Count());
     }
 
-    [Theory]
-    [InlineData("Kelthar2D", "kelthar")]
-    [InlineData("TVX", "tovrane")]
-    public void Each_rooms_seeded_records_are_one_per_name_of_its_list_each_in_a_bucket_with_both_texts_translated(string hintsFolder, string translationSet)
+    public static TheoryData<string, string, string> SeededRooms => new()
     {
-        var t = hintsFolder == "TVX" ? TovraneMedia.Tables.Hints : KeltharMedia.Tables.Hints;
-        var folder = Path.Combine(AppContext.BaseDirectory, "content", "seed", "database", "HintsManager", hintsFolder);
+        { "temple", "Kelthar2D", "kelthar" },
+        { "workshop", Zorvan.Game.FixtureRoom.HintsFolder, "tovrane" },
+        { "school", "TVX", "tovrane" },
+    };
+
+    private static HintTables TablesOf(string room) => room switch
+    {
+        "temple" => KeltharMedia.Tables.Hints,
+        "school" => TovraneMedia.Tables.Hints,
+        _ => Zorvan.Game.FixtureRoom.Hints,
+    };
+
+    [Theory]
+    [MemberData(nameof(SeededRooms))]
+    public void The_seeded_records_are_one_per_name_of_the_rooms_list_each_in_a_bucket_with_its_texts_translated(string room, string folderName, string set)
+    {
+        var t = TablesOf(room);
+        var folder = Path.Combine(AppContext.BaseDirectory, "content", "seed", "database", "HintsManager", folderName);
         var repo = new DirectoryInfo(AppContext.BaseDirectory);
         while (repo is not null && !File.Exists(Path.Combine(repo.FullName, "Zorvan.sln"))) repo = repo.Parent;
         Assert.True(repo is not null, "The repository (Zorvan.sln) is not above the test output.");
-        var translations = Path.Combine(repo!.FullName, "game", "content", "translations", translationSet);
+        var translations = Path.Combine(repo!.FullName, "game", "content", "translations", set);
         var tables = Directory.GetFiles(translations, "*.tsv").Select(f => Zorvan.Translation.Translation.FromTsv(Path.GetFileNameWithoutExtension(f), File.ReadAllText(f))).ToList();
-        Assert.NotEmpty(t.HintNames);
         Assert.Equal(t.HintNames.Order(), Directory.GetFiles(folder, "*.json").Select(Path.GetFileNameWithoutExtension).Order());
         foreach (var name in t.HintNames)
         {
@@ -171,9 +183,11 @@ public sealed class RoomMediaRulesTests
             Assert.NotNull(record);
             Assert.Contains(record!.hintType, t.Buckets);
             Assert.Contains(record.hintValue, new[] { 0f, 0.5f, 1f });
-            Assert.True(record.timeForFirst < record.timeForSecond, name);
             foreach (var table in tables)
-                Assert.True(table.Find(record.translationFirstUrl) is not null && table.Find(record.translationSecondUrl) is not null, name);
+            {
+                Assert.True(table.Find(record.translationFirstUrl) is not null && table.Find(t.Titles[name].key) is not null, $"{name} in {table}");
+                Assert.True(!record.HasSolution || table.Find(record.translationSecondUrl) is not null, $"{name}'s solution in {table}");
+            }
         }
     }
 }

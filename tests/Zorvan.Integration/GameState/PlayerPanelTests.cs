@@ -61,6 +61,12 @@ public sealed class PlayerPanelTests : RoomWorldTest
         foreach (var c in p) Assert.True(c.Run(() => Avatars(c).lobbySlots[winner].frame.ActiveInHierarchy), $"{c}: the winner's slot");
         other.Click("AvatarChoices/Avatar4");
         RoomFlows.UntilApplied(p[0], s => s.playerStates[loser].selectedAvatar == 4, "the second choice recorded");
+
+        // A message that names another player as the chooser still chooses for its sender.
+        var code = other.Run(() => RoomFlows.Manager(other).Profile.Events.CodeOf(RoomEvent.SYNC_AVATAR_SELECTED));
+        other.Run(() => RoomFlows.Manager(other).Client.RaiseEvent(code, [6, 0], new Zorvan.Platform.Multiplayer.RaiseEventOptions { Receivers = Zorvan.Wire.Rooms.ReceiverGroup.MasterClient }));
+        RoomFlows.UntilApplied(p[0], s => s.playerStates[loser].selectedAvatar == 6, "the sender's own choice");
+        Assert.Equal(-1, p[0].Run(() => GameStateManager.Current!.AppliedState()!.playerStates[0].selectedAvatar));
     }
 
     [Fact]
@@ -162,6 +168,12 @@ public sealed class PlayerPanelTests : RoomWorldTest
         RoomFlows.Create(ann, Room.Tovrane);
         RoomFlows.UntilPhase(ann, RoomPhase.Lobby, players: 1);
         RoomFlows.UntilFree(ann);
+        // The room's own leave control asks just as the settings' one does.
+        ann.Click("Hud/LeaveButton");
+        Assert.True(ann.Has("QuitPanel"));
+        ann.Click("QuitPanel/Frame/QuitNo");
+        Assert.False(ann.Has("QuitPanel"));
+        Assert.NotEqual(GameScenes.Menu, ann.ActiveScene);
         ann.Click("SettingsButton");
         ann.Click("LeaveGameButton");
         Assert.True(ann.Has("QuitPanel"));

@@ -135,7 +135,8 @@ public sealed class RoomMediaTests : RoomWorldTest
         }
         ann.Until(() => RoomFlows.Screen(ann).IsStartButtonActive, "the start control");
         RoomFlows.Click(ann, "StartButton");
-        RoomFlows.UntilPhase(ann, RoomPhase.Game);
+        // The temple's intro film plays first, decoded at its own pace however the test's clock runs.
+        RoomFlows.UntilPhase(ann, RoomPhase.Game, seconds: 120);
         ann.Until(() => music.Clip?.Name == "GameBg" && music.IsPlaying, "the game's music");
         Assert.Equal(1, ann.Run(() => AudioManager.Instance!.currentBackgroundIndex));
 

@@ -34,7 +34,6 @@ internal sealed class FixtureGame : IAsyncDisposable
         Func<TestWorld, Task>? prepare = null)
     {
         var world = await TestWorld.StartAsync();
-        CutsceneFixture.EnsureInstalled(world);
         if (prepare is not null) await prepare(world);
         var clients = new TestClient[players];
         string[] names = ["Ann", "Bob", "Cai", "Dee", "Eve", "Fay"];
@@ -65,16 +64,19 @@ internal sealed class FixtureGame : IAsyncDisposable
         {
             var c = clients[i];
             game.UntilFree(c);
-            // The choice opens once every player has the room's videos, which takes its time on a loaded machine.
-            c.Until(() => c.Has("AvatarChoices/Avatar" + i), "the avatar choice", 60);
-            c.Step();
+            c.Until(() => c.Has("AvatarChoices/Avatar" + i), "the avatar choice");
             c.Click("AvatarChoices/Avatar" + i);
         }
         game.UntilAll(m => m.LocalState!.playerStates.All(p => p.selectedAvatar >= 0), "every avatar chosen");
         world.Until(() => clients[0].Run(() => PanelManager.Instance!.IsStartButtonActive), "start can be pressed");
         clients[0].Click("StartButton");
         game.UntilAll(m => m.Phase == RoomPhase.Game, "the game running", 60);
-        foreach (var c in clients) game.UntilFree(c);
+        // The intro's end, its fade and the room's view come one after the other: wait for all of them.
+        foreach (var c in clients)
+        {
+            c.Until(() => PanelManager.Instance!.IsPanelActive(PanelType.Game), "the room's view shown", 60);
+            game.UntilFree(c);
+        }
         return game;
     }
 
@@ -85,11 +87,7 @@ internal sealed class FixtureGame : IAsyncDisposable
 
     /// <summary>Steps until nothing covers the room (loading, missing videos, a cutscene) and no fade is running.</summary>
     public void UntilFree(TestClient c)
-    {
-        c.Until(() => Covers.All(o => !c.Has(o)) && !c.Has("FadeImage"), "the room uncovered", 60);
-        // What covered the room went this frame; the pointer finds what lies under it from the next.
-        c.Step();
-    }
+        => c.Until(() => Covers.All(o => !c.Has(o)) && !c.Has("FadeImage"), "the room uncovered");
 
     public static T Manager<T>(TestClient c) where T : class => c.Run(() => (GameStateManager.Current as T)!);
     public static DDItemManager Items(TestClient c) => c.Run(() => DDItemManager.Instance!);

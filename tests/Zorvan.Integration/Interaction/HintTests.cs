@@ -3,6 +3,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.UI;
 using Zorvan.fun.Rooms;
 using Zorvan.fun.Rooms.Media;
+using Zorvan.Game;
 using Zorvan.Testing;
 
 namespace Zorvan.Integration.Interaction;
@@ -126,6 +127,78 @@ public sealed class HintTests
             Assert.Equal(1f, p.Run(() => Hints(p).GetHintScore()));
         }
         ann.Until(() => TextOf(ann, "HintText") == "Answer of StarPuzzleHints", "the solution's text");
+    }
+
+    [Fact]
+    public async Task The_master_refuses_a_use_of_a_hint_the_room_lacks_or_a_solution_before_its_hint_and_a_use_never_shrinks()
+    {
+        await using var game = await FixtureGame.StartAsync(kelthar: true, prepare: w => Record(w, "StarPuzzleHints", 1, 3, 0.5f));
+        var (ann, bob, world) = (game.Ann, game.Bob, game.World);
+        StartStep(bob, "StarPuzzleHints");
+        Seconds(world, 1.5);
+        int Used() => ann.Run(() => GameStateManager.Current!.AppliedState()!.hintState.hints["StarPuzzleHints"].hintsUsed);
+
+        // A name with no record is no hint at all (not the first of the list), and a solution comes after its hint.
+        foreach (var (name, level) in new[] { ("NoSuchHint", 1), ("StarPuzzleHints", 2) })
+        {
+            bob.Run(() => RaiseEventManager.Current!.SendHintUsed(name, level));
+            world.Settle();
+            world.Step(10);
+        }
+        Assert.Equal(0, Used());
+        Assert.Equal(2, ann.CountLogged("was not handled"));
+        Assert.Equal(0f, ann.Run(() => Hints(ann).GetHintScore()));
+
+        // Sent by hand in order, the uses grow to the solution; an older message after it changes nothing.
+        foreach (var level in new[] { 1, 2, 1 })
+        {
+            bob.Run(() => RaiseEventManager.Current!.SendHintUsed("StarPuzzleHints", level));
+            world.Settle();
+            world.Step(10);
+        }
+        UntilApplied(game, s => s.hintState.hints["StarPuzzleHints"].hintsUsed == 2, "the solution recorded");
+        world.Step(30);
+        Assert.Equal(2, Used());
+        Assert.Equal(1f, bob.Run(() => Hints(bob).GetHintScore()));
+    }
+
+    /// <summary>The workshop's seeded record of a hint, with its times shortened to seconds.</summary>
+    private static Task Seeded(TestWorld world, string name, int first, int second)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "content", "seed", "database", "HintsManager", FixtureRoom.HintsFolder, name + ".json");
+        var record = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(path))!;
+        var json = record.ToDictionary(k => k.Key, k => (object)(k.Key switch { "timeForFirst" => first, "timeForSecond" => second, _ => k.Value }));
+        return world.WriteRecordAsync("HintsManager/" + FixtureRoom.HintsFolder + "/" + name, JsonSerializer.Serialize(json));
+    }
+
+    [Fact]
+    public async Task The_workshop_on_the_school_s_rules_offers_its_own_hints_from_the_game_s_start_in_their_times_and_texts()
+    {
+        await using var game = await FixtureGame.StartAsync(prepare: async w =>
+        {
+            await Seeded(w, "FixtureScale", 2, 0);
+            await Seeded(w, "FixtureGear", 4, 8);
+            await Seeded(w, "FixtureStudy", 30, 60);
+        });
+        var (bob, world) = (game.Bob, game.World);
+        Seconds(world, 2.5);
+        bob.Click("HintButton");
+        Assert.Equal("Weigh the Coin", TextOf(bob, "HintRow0/HintTitle"));
+        Assert.False(bob.Has("HintRow1"));
+        Seconds(world, 2);
+        Assert.Equal("Mend the Clock", TextOf(bob, "HintRow1/HintTitle"));
+        Assert.False(bob.Has("HintRow2"));
+
+        // A free hint asks as free, costs nothing and counts as used; the minor one costs half a point.
+        bob.Click("HintRow0/HintTitle");
+        bob.Click("HintYes");
+        bob.Until(() => TextOf(bob, "HintText").StartsWith("The scale in the vault", StringComparison.Ordinal), "the free hint's text");
+        bob.Click("BackToHintsButton");
+        bob.Click("HintRow1/HintTitle");
+        bob.Click("HintYes");
+        bob.Until(() => TextOf(bob, "HintText") == "The clock in the workshop has stopped: one of its wheels is missing.", "the clock's hint");
+        UntilApplied(game, s => s.hintState.hints["FixtureGear"].hintsUsed == 1 && s.hintState.hints["FixtureScale"].hintsUsed == 1, "both uses recorded");
+        foreach (var p in game.Players) Assert.Equal(0.5f, p.Run(() => Hints(p).GetHintScore()));
     }
 
     [Fact]

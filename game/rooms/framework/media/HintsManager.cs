@@ -320,7 +320,8 @@ public sealed class HintsManager : Behaviour, IHints
     // ---- the panel ----
 
     private static readonly Color White = Color.White;
-    private static readonly Color Yellow = new(1, 1, 0, 1);
+    // A used hint and a used solution are marked in the house's gold.
+    private static readonly Color Used = Palette.Gold;
     private static readonly Color HalfWhite = new(1, 1, 1, 0.5f);
 
     /// <summary>The rows: every worked-on hint whose time has come, in list order, with its solution button once that is ready.</summary>
@@ -349,7 +350,7 @@ public sealed class HintsManager : Behaviour, IHints
                 row.ChangeHintThumbnail(i);
                 if (hint.hintsUsed > 0)
                 {
-                    row.ChangeDescriptionTextColour(Yellow);
+                    row.ChangeDescriptionTextColour(Used);
                     row.ChangeHintThumbnailColour(HalfWhite);
                 }
                 numActiveHints++;
@@ -358,7 +359,7 @@ public sealed class HintsManager : Behaviour, IHints
             if (hint.hintsUsed > 0 && record.HasSolution && hint.hintTimer >= record.timeForSecond && activeHintNames.IndexOf(name) is var at && at >= 0)
             {
                 view.hintPrefabs[at].EnableOrDisableSolutionButton(true);
-                if (hint.hintsUsed == 2) view.hintPrefabs[at].ChangeSolutionButtonImageColour(Yellow);
+                if (hint.hintsUsed == 2) view.hintPrefabs[at].ChangeSolutionButtonImageColour(Used);
             }
         }
         if (numActiveHints == 0)
@@ -477,11 +478,11 @@ public sealed class HintsManager : Behaviour, IHints
         view.solutionConfirmationYes.Interactable = false;
         manager.Services.Audio.PlaySFX("ButtonPress");
         var row = view.hintPrefabs[selectedHint];
-        if (needSolution) row.ChangeSolutionButtonImageColour(Yellow);
+        if (needSolution) row.ChangeSolutionButtonImageColour(Used);
         else
         {
             row.ChangeHintThumbnailColour(HalfWhite);
-            row.ChangeDescriptionTextColour(Yellow);
+            row.ChangeDescriptionTextColour(Used);
         }
         _ = GetHintOrSolution(name, needSolution);
         if (needSolution) MarkAfterSolution(name);

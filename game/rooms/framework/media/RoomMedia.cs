@@ -60,6 +60,15 @@ public static class RoomMedia
         var share = host.AddComponent<ShareManager>();
         share.Setup(manager, tables.Panels);
         BuildShare(share, layer, tables.Panels);
+        // The lobby's "How to play" stays in reach while a player chooses an avatar, as the invite button does:
+        // it moves into the row of the lobby's buttons, above the choice's veil.
+        GameObject? tutorialButton = null;
+        if (Descendant(canvas, "TutorialButton") is { } opener && opener.GameObject.GetComponent<Button>() is { } tutorial)
+        {
+            tutorialButton = MediaUi.Button(layer, "TutorialButton", "button_ghost", "TUTORIAL_OPEN", "How to play", 530, 584, 220, 56, () => tutorial.OnClick.Invoke()).GameObject;
+            opener.GameObject.Name = "TutorialOpener";
+            opener.GameObject.SetActive(false);
+        }
 
         var box = host.AddComponent<AchievementBox>();
         box.manager = manager;
@@ -88,6 +97,7 @@ public static class RoomMedia
         follow.avatars = avatars;
         follow.photoButton = screenshots?.takePhotoButton.GameObject;
         follow.shareButton = layer.Find("ShareButton")?.GameObject;
+        follow.tutorialButton = tutorialButton;
 
         services.Audio = audio;
         services.Hints = hints;
@@ -145,7 +155,8 @@ public static class RoomMedia
         var veil = MediaUi.Cover(layer, "AvatarSelection");
         m.avatarSelection = veil.GameObject;
         MediaUi.Veil(veil, "Veil");
-        var overlay = MediaUi.Rect(veil, "Frame", 250, 100, 780, 520);
+        // Clear of the lobby's invite button, which stays usable while a player chooses.
+        var overlay = MediaUi.Rect(veil, "Frame", 250, 50, 780, 520);
         MediaUi.Frame(overlay);
         MediaUi.Translated(overlay, "AvatarTitle", "ROOM_CHOOSE_AVATAR", "Choose your avatar", 40, 24, 700, 40, 28, Palette.Gold, bold: true);
         MediaUi.Translated(overlay, "AvatarNote", "AVATAR_NOTE", "Each avatar belongs to one player: the first to choose it keeps it.", 40, 66, 700, 30, 17, Palette.Muted);
@@ -209,20 +220,22 @@ public static class RoomMedia
             disconnected.SetActive(false);
         }
         if (name is null) name = MediaUi.Label(place, "Name", "", 0, 0, size, 30, 22, Palette.Cream, TextAnchor.MiddleCenter, bold: true);
-        else name.Transform.SetAsLastSibling();
-        // The name as a plate along the foot of the picture.
-        var nameRt = name.RectTransform;
-        nameRt.AnchorMin = new(0.5f, 0); nameRt.AnchorMax = new(0.5f, 0); nameRt.Pivot = new(0.5f, 0.5f);
-        nameRt.AnchoredPosition = new(0, size * 0.02f);
-        nameRt.SizeDelta = new(size * 1.2f, size * 0.3f);
-        var plate = UIFactory.CreateImage(place, UIFactory.RoundedSprite, Color.FromBytes(14, 15, 36, 210), System.Numerics.Vector2.Zero, "NamePlate");
-        plate.Type = Image.ImageType.Sliced;
-        plate.RaycastTarget = false;
-        var plateRt = plate.RectTransform;
-        plateRt.AnchorMin = nameRt.AnchorMin; plateRt.AnchorMax = nameRt.AnchorMax; plateRt.Pivot = nameRt.Pivot;
-        plateRt.AnchoredPosition = nameRt.AnchoredPosition;
-        plateRt.SizeDelta = new(size * 1.1f, size * 0.26f);
-        name.Transform.SetAsLastSibling();
+        // A name beside the picture (the lobby's rows) keeps the screen's own place; one inside it is a plate along its foot.
+        if (name.Transform.IsChildOf(place))
+        {
+            var nameRt = name.RectTransform;
+            nameRt.AnchorMin = new(0.5f, 0); nameRt.AnchorMax = new(0.5f, 0); nameRt.Pivot = new(0.5f, 0.5f);
+            nameRt.AnchoredPosition = new(0, size * 0.02f);
+            nameRt.SizeDelta = new(size * 1.2f, size * 0.3f);
+            var plate = UIFactory.CreateImage(place, UIFactory.RoundedSprite, Color.FromBytes(14, 15, 36, 210), System.Numerics.Vector2.Zero, "NamePlate");
+            plate.Type = Image.ImageType.Sliced;
+            plate.RaycastTarget = false;
+            var plateRt = plate.RectTransform;
+            plateRt.AnchorMin = nameRt.AnchorMin; plateRt.AnchorMax = nameRt.AnchorMax; plateRt.Pivot = nameRt.Pivot;
+            plateRt.AnchoredPosition = nameRt.AnchoredPosition;
+            plateRt.SizeDelta = new(size * 1.1f, size * 0.26f);
+            name.Transform.SetAsLastSibling();
+        }
         name.ResizeTextForBestFit = true;
         name.ResizeTextMinSize = 12;
         name.ResizeTextMaxSize = Math.Max(name.FontSize, 14);
@@ -405,7 +418,7 @@ public sealed class RoomMediaLayout : Behaviour
 {
     public GameStateManager manager = null!;
     public GameObject toolbar = null!, hintButton = null!;
-    public GameObject? shareButton, photoButton;
+    public GameObject? shareButton, photoButton, tutorialButton;
     public AvatarManager avatars = null!;
 
     protected override void Start()
@@ -424,6 +437,7 @@ public sealed class RoomMediaLayout : Behaviour
         MediaUi.Show(hintButton, game);
         MediaUi.Show(photoButton, game);
         MediaUi.Show(shareButton, lobby && state is not null);
+        MediaUi.Show(tutorialButton, lobby && state is not null);
         MediaUi.Show(avatars.lobbyBar, lobby);
         if (lobby)
         {
