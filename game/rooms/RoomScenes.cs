@@ -10,8 +10,7 @@ public static class RoomScenes
     /// <summary>The builder of a room's scene; null for a name that is no room of the game.</summary>
     public static Action? BuilderFor(string sceneName) => sceneName switch
     {
-        TovraneRoom.Key => () => Media.RoomMedia.Install(RoomScene.Build<Tovrane.GameStateManager, Tovrane.RaiseEventManager, Tovrane.Managers.VoiceManager>(
-            TovraneRoom.Profile, _ => new TovraneContentStandIn(), Translate.Text("CARD_TVX_TITLE", "Tovrane"))),
+        TovraneRoom.Key => () => TovraneScene.Build(),
         // The room's services first, so the temple's puzzles find the hints, music and panels in place.
         KeltharRoom.Key => () => KeltharScene.Install(Media.RoomMedia.Install(RoomScene.Build<Kelthar.GameStateManager, Kelthar.RaiseEventManager, Kelthar.Managers.VoiceManager>(
             KeltharRoom.Profile, m => m.GameObject.AddComponent<PuzzleManager>(), Translate.Text("CARD_KELTHAR_TITLE", "Kelthar")))),

@@ -14,8 +14,15 @@ public static class TovraneMedia
     {
         Hints = new HintTables
         {
-            // The room's list and its records come with the room's puzzles.
-            HintNames = [],
+            // The order of the hint panel; each name has its record in the host's seed.
+            HintNames =
+            [
+                "AcquirePotionsKey", "AfterMouseFight", "AnimationPotionHints", "AnimationPotionIngredients", "AnimationPotionRecipe",
+                "BookshelfPuzzleHints", "BossFight", "ConstellationChestHints", "ConstellationPuzzleOverall", "FireGuyHints", "GiantPotionHints",
+                "GiantPotionIngredients", "GiantPotionRecipe", "HeadmasterPieces", "IntricateKeyNoAnimMouse", "NeedBuildersNotes", "NeedEmberSpell",
+                "NeedMagicIcePiece", "OrigamiMouseNotAnimated", "PickUpLibraryKey", "PickUpPlanetDiagram", "PickUpRelicKey", "PlanetPuzzle",
+                "PressableBricksHints", "SmallChest", "SoundPuzzleHints", "StatueSolution", "TorchPuzzleHints",
+            ],
             Titles = new Dictionary<string, HintDescription>
             {
                 ["AcquirePotionsKey"] = new("AQUIRE_POTIONS_KEY_TITLE", "Key to the Potions Room"),

@@ -64,7 +64,7 @@ public static class TovraneRoom
 }
 
 /// <summary>The school of magic's session controller: the framework's, with this room's records and its own operations.</summary>
-public sealed class GameStateManager : GameStateManager<GameState, GameInfo, PlayerStates, PuzzleState, GamePhase>
+public sealed partial class GameStateManager : GameStateManager<GameState, GameInfo, PlayerStates, PuzzleState, GamePhase>
 {
     public static GameStateManager? Instance => Current as GameStateManager;
 
@@ -115,9 +115,12 @@ public sealed class GameStateManager : GameStateManager<GameState, GameInfo, Pla
 }
 
 /// <summary>The school of magic's event bus: the framework's, with this room's code table and its own events.</summary>
-public sealed class RaiseEventManager : Rooms.RaiseEventManager
+public sealed partial class RaiseEventManager : Rooms.RaiseEventManager
 {
     public static RaiseEventManager? Instance => Current as RaiseEventManager;
+
+    /// <summary>The room's puzzles take their events here, after the framework's and the room's own are in.</summary>
+    public Action<RaiseEventManager>? PuzzleHandlers;
 
     /// <summary>Every event code of this room.</summary>
     public enum Events : byte
@@ -222,6 +225,7 @@ public sealed class RaiseEventManager : Rooms.RaiseEventManager
         });
         RegisterHandler(RoomEvent.SEND_DOOR_MESSAGE, e => gameStateManager.ShowGameMessage(DoorText(e.Get<int>(0))), EventSenders.Master);
         RegisterHandler(RoomEvent.RETURN_ITEM, e => Services.Items.ReturnItemToInventory(e.Text(0, 128)));
+        PuzzleHandlers?.Invoke(this);
     }
 
     /// <summary>The unlock message of a door; an empty text for the others.</summary>

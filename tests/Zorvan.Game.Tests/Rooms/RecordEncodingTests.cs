@@ -50,7 +50,8 @@ public class RecordEncodingTests
         {
             (RoomFixtures.Tovrane(), A.TovraneRecords.Schema, A.TovraneRecords.Codec, A.TovraneJsonContext.Default,
                 [new A.GameItem { itemName = "RelicKey", itemOwner = "Ann" }, new A.DDItemState { ownerIndex = 3, name = "Tape", isUsed = true },
-                 new Zorvan.fun.Tovrane.OldDDItem.SyncedData { prevLocation = 4, returning = true, homePositionX = -260, homePositionY = -270.5f }, .. shared]),
+                 new Zorvan.fun.Tovrane.OldDDItem.SyncedData { prevLocation = 4, returning = true, homePositionX = -260, homePositionY = -270.5f },
+                 new Zorvan.fun.Tovrane.GameStateView.PuzzleInfo(new A.TorchPuzzle { isSolved = true, solverId = "Ann" }), .. shared]),
             (RoomFixtures.Kelthar(), B.KeltharRecords.Schema, B.KeltharRecords.Codec, B.KeltharJsonContext.Default,
                 // A published puzzle record travels with the name of its class.
                 [new Zorvan.fun.Kelthar.PuzzleManager.PuzzleInfo { type = typeof(B.RopePuzzle), data = new B.RopePuzzle { isSolved = true, solverId = "Ann" } }, .. shared]),
@@ -62,13 +63,16 @@ public class RecordEncodingTests
             {
                 var back = room.Codec.Decode(room.Codec.Encode(record));
                 Assert.IsType(record.GetType(), back);
-                if (record is Zorvan.fun.Kelthar.PuzzleManager.PuzzleInfo info)
+                // A published puzzle record names its type; its record is compared as itself.
+                var (a, b) = (record, back) switch
                 {
-                    var got = (Zorvan.fun.Kelthar.PuzzleManager.PuzzleInfo)back;
-                    Assert.Equal(info.type, got.type);
-                    Assert.True(JsonNode.DeepEquals(Json(info.data!, room.Context), Json(got.data!, room.Context)), "the puzzle record inside");
-                }
-                else Assert.True(JsonNode.DeepEquals(Json(record, room.Context), Json(back, room.Context)), record.GetType().Name);
+                    (Zorvan.fun.Tovrane.GameStateView.PuzzleInfo p1, Zorvan.fun.Tovrane.GameStateView.PuzzleInfo p2) => (p1.data!, p2.data!),
+                    (Zorvan.fun.Kelthar.PuzzleManager.PuzzleInfo p1, Zorvan.fun.Kelthar.PuzzleManager.PuzzleInfo p2) => (p1.data!, p2.data!),
+                    _ => (record, back),
+                };
+                if (record is Zorvan.fun.Tovrane.GameStateView.PuzzleInfo sentA) Assert.Equal(sentA.type, ((Zorvan.fun.Tovrane.GameStateView.PuzzleInfo)back).type);
+                if (record is Zorvan.fun.Kelthar.PuzzleManager.PuzzleInfo sentB) Assert.Equal(sentB.type, ((Zorvan.fun.Kelthar.PuzzleManager.PuzzleInfo)back).type);
+                Assert.True(JsonNode.DeepEquals(Json(a, room.Context), Json(b, room.Context)), record.GetType().Name);
                 covered.Add(record.GetType());
             }
             var all = room.Schema.Records.Where(r => !r.Type.IsEnum && r.Type != typeof(B.DragDropPuzzle)).Select(r => r.Type);

@@ -155,9 +155,15 @@ public sealed class RoomMediaRulesTests
     {
         { "temple", "Kelthar2D", "kelthar" },
         { "workshop", Zorvan.Game.FixtureRoom.HintsFolder, "tovrane" },
+        { "school", "TVX", "tovrane" },
     };
 
-    private static HintTables TablesOf(string room) => room == "temple" ? KeltharMedia.Tables.Hints : Zorvan.Game.FixtureRoom.Hints;
+    private static HintTables TablesOf(string room) => room switch
+    {
+        "temple" => KeltharMedia.Tables.Hints,
+        "school" => TovraneMedia.Tables.Hints,
+        _ => Zorvan.Game.FixtureRoom.Hints,
+    };
 
     [Theory]
     [MemberData(nameof(SeededRooms))]

@@ -16,6 +16,11 @@ public sealed class LobbyTutorialTests : VideoWorld
         var ann = RoomFlows.Player(world, "Ann");
         RoomFlows.Create(ann, room);
         RoomFlows.UntilPhase(ann, RoomPhase.Lobby, players: 1);
+        // The avatar choice comes up over the lobby once the room's videos are in: a player chooses first.
+        ann.Until(() => ann.Has("Avatar0"), "the avatar choice", 60);
+        ann.Step();
+        RoomFlows.Click(ann, "Avatar0");
+        ann.Until(() => !ann.Has("AvatarSelection/Veil"), "the avatar chosen");
         RoomFlows.Click(ann, "TutorialButton");
         Assert.True(ann.Run(() => Tutorial(ann).IsOpen()));
         ann.Until(() => Tutorial(ann).mediaPlayer.CanPlay, "the tutorial ready to play");

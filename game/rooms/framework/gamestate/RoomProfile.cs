@@ -136,6 +136,9 @@ public sealed record RoomProfile
     /// <summary>Name of the developer setting (1) that starts a game with every door open, for trying one part of a room.</summary>
     public const string OpenDoorsSetting = "Dev.OpenDoors";
 
+    /// <summary>Name of the developer setting that shortens the boss stage's clock (seconds) for trial runs.</summary>
+    public const string BossSecondsSetting = "Dev.BossSeconds";
+
     public int PhaseValue(RoomPhase phase) => PhaseValues.TryGetValue(phase, out var v) ? v : -1;
 
     // The phase machine and the clocks ask every frame: a table, not a search.

@@ -121,10 +121,12 @@ public static class RoomScene
     /// <summary>The view id of the master's clock object in every room scene.</summary>
     public const int ClockViewId = 1;
 
-    /// <summary>The profile with the developer settings of this game (a shorter game for trial runs).</summary>
+    /// <summary>The profile with the developer settings of this game (a shorter game and boss stage for trial runs).</summary>
     public static RoomProfile WithDeveloperSettings(RoomProfile profile)
     {
         float seconds = Prefs.GetFloat(RoomProfile.GameSecondsSetting, 0);
-        return seconds >= 1 ? profile.WithGameSeconds((long)seconds) : profile;
+        if (seconds >= 1) profile = profile.WithGameSeconds((long)seconds);
+        float boss = Prefs.GetFloat(RoomProfile.BossSecondsSetting, 0);
+        return boss >= 1 && profile.BossSeconds > 0 ? profile with { BossSeconds = (long)boss } : profile;
     }
 }

@@ -55,6 +55,12 @@ public class DDItemManager : Behaviour, IRoomItems
     /// <summary>The room's tables; set by the scene builder.</summary>
     public InteractionProfile? Interaction { get; set; }
 
+    /// <summary>
+    /// On the master, the room's word on a player's request for an item of the room (a pickup or a reward):
+    /// null grants it, a text refuses it saying why. Without a rule every request of an item nobody holds is granted.
+    /// </summary>
+    public Func<DDItemEvent, int, string?>? RequestRule { get; set; }
+
     /// <summary>On the master, after a game's give added an item (room A's hint triggers and books listen here).</summary>
     public event Action<DDItemEvent>? ItemGiven;
     /// <summary>An item was dropped on a drop target that takes it, and its layout gave the use no meaning of its own.</summary>
@@ -224,7 +230,8 @@ public class DDItemManager : Behaviour, IRoomItems
             case EventType.DDIO:
                 return "uses are recorded by the master alone";
             case EventType.GiveFromGame:
-                return e.ownerIndex == sender ? null : "a pickup or reward goes only to the player who asks";
+                if (e.ownerIndex != sender) return "a pickup or reward goes only to the player who asks";
+                return RequestRule?.Invoke(e, sender);
             case EventType.GiveFromPlayer:
                 if (e.prevOwnerIndex != sender) return "a give names the sender as the giver";
                 if (e.ownerIndex < 0 || e.ownerIndex >= rows.Length || e.ownerIndex == sender) return "the receiver is no other player";

@@ -13,6 +13,7 @@ namespace Zorvan.fun.Tovrane.Models
     [JsonSerializable(typeof(SyncedData))]
     [JsonSerializable(typeof(CursorSync))]
     [JsonSerializable(typeof(OldDDItem.SyncedData), TypeInfoPropertyName = "OldDDItemSyncedData")]
+    [JsonSerializable(typeof(GameStateView.PuzzleInfo))]
     internal sealed partial class TovraneJsonContext : JsonSerializerContext;
 
     /// <summary>This room's records: the list of types that may travel, and their JSON and encoded forms.</summary>
@@ -20,7 +21,7 @@ namespace Zorvan.fun.Tovrane.Models
     {
         public static RecordSchema Schema { get; } = RecordSchema.ForRoom(TovraneJsonContext.Default,
             "Zorvan.fun.Tovrane.Models", typeof(Hint).Namespace!, typeof(GameState), typeof(GameItem), typeof(DDItemState),
-            typeof(DDItemEvent), typeof(SyncedData), typeof(CursorSync), typeof(OldDDItem.SyncedData));
+            typeof(DDItemEvent), typeof(SyncedData), typeof(CursorSync), typeof(OldDDItem.SyncedData), typeof(GameStateView.PuzzleInfo));
 
         public static RecordCodec Codec { get; } = new(Schema);
 

@@ -1,0 +1,69 @@
+using Zorvan.Engine.UI;
+using Zorvan.fun.Tovrane;
+using Zorvan.Testing;
+using static Zorvan.Integration.Tovrane.TovraneGame;
+
+namespace Zorvan.Integration.Tovrane;
+
+/// <summary>The constellation chest: four animal dials turned by the master a step per click, opened by the star chart's order.</summary>
+public sealed class ConstellationTests
+{
+    private static int[] Dials(TestClient c) => c.Run(() => (int[])GameStateView.Instance!.gameState.constellationPuzzle.constellationOrder.Clone());
+
+    private static bool Free(TestClient c, int dial) => c.Run(() => ConstellationPuzzleManager.Instance!.animalButtons[dial]!.interactable);
+
+    /// <summary>Clicks a dial as often as given, each click once the dial is free again and every client has the step.</summary>
+    private static void Turn(TovraneGame game, TestClient c, int dial, int times)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            c.Until(() => Free(c, dial), "the dial free");
+            int want = (Dials(c)[dial] + 1) % 10;
+            Tap(c, "ConstellationChest", "animalButton." + dial);
+            game.World.Until(() => game.Players.All(p => Dials(p)[dial] == want), $"dial {dial} at {want} everywhere");
+        }
+    }
+
+    [Fact]
+    public async Task The_star_charts_animals_on_the_dials_open_the_chest_and_the_master_counts_every_click()
+    {
+        await using var game = await StartAsync(players: 2);
+        var (ann, bob) = (game.Ann, game.Bob);
+        TovranePaths.IntoTheObservatory(game);
+        Go(bob, "ArrowObservatory");
+        Walk(ann, "ArrowLibrary", "ArrowLibraryEast", "DoorObservatory", "ArrowObservatory");
+
+        // A star of the telescope shows its animal to the one who clicks it.
+        Open(bob, "Observatory/Telescope");
+        bob.Click("TelescopeDragger/Star.4");
+        bob.Step(90);
+        Assert.True(bob.Run(() => ConstellationPuzzleManager.Instance!.animalShape!.Color.A) > 0.9f, "the owl's outline faded in");
+        Assert.Equal(0f, ann.Run(() => ConstellationPuzzleManager.Instance!.animalShape!.Color.A));
+        CloseView(bob);
+
+        Open(bob, "Observatory/ConstellationChest");
+        Open(ann, "Observatory/ConstellationChest");
+        Turn(game, bob, 0, 4);
+        Turn(game, bob, 1, 7);
+        // Past the toad the dial comes round to the owl again.
+        Turn(game, bob, 2, 11);
+        Assert.Equal([4, 7, 1, 0], Dials(ann));
+        // Ann's dial shows the hare that Bob turned it to.
+        Assert.EndsWith("dials/hare.png", ann.Run(() => Object(ann, "ConstellationChest", "animalButton.1").GetComponent<Image>()!.Sprite!.Name));
+
+        // Both click the last dial at the same moment: each click is a step of the master's dial.
+        Tap(ann, "ConstellationChest", "animalButton.3");
+        Tap(bob, "ConstellationChest", "animalButton.3");
+        game.World.Until(() => game.Players.All(p => Dials(p)[3] == 2), "two steps of dial 3");
+        Assert.False(Hub(ann).gameState.constellationPuzzle.isSolved);
+        Assert.True(ann.Has("lockedChest"), "the chest still locked");
+
+        Turn(game, ann, 3, 1);
+        game.UntilAll(m => m.GetPuzzleState()!.constellationPuzzle.isSolved, "the chest solved for everyone");
+        game.World.Until(() => Committed(bob).puzzleStates.constellationPuzzle.solverId == "Ann", "the solver saved");
+        Assert.True(bob.Has("chestOpen") && !bob.Has("lockedChest"), "the chest open on Bob's screen");
+        bob.Step(40);
+        Assert.False(Free(bob, 0), "the dials locked once solved");
+        game.PickUp(ann, "bottleInChest", "Bottle");
+    }
+}

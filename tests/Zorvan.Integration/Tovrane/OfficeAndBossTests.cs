@@ -1,0 +1,219 @@
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Zorvan.fun.Rooms;
+using Zorvan.fun.Tovrane;
+using Zorvan.fun.Tovrane.Models;
+using Zorvan.Integration.GameState;
+using Zorvan.Services.Database;
+using Zorvan.Testing;
+using static Zorvan.Integration.Tovrane.TovraneGame;
+using RaiseEventManager = Zorvan.fun.Tovrane.RaiseEventManager;
+
+namespace Zorvan.Integration.Tovrane;
+
+/// <summary>The headmaster's office and the fight with the paper wizard, played through the pointer.</summary>
+public sealed class OfficeAndBossTests
+{
+    internal static readonly string[] FightViews = ["FightLeft", "FightCentre", "FightRight"];
+
+    /// <summary>The names of the room's log entries in the host's database, one per entry.</summary>
+    internal static string[] RoomLog(TovraneGame game)
+    {
+        var bytes = game.World.Host.Services.GetRequiredService<JsonStore>().Read(DbPath.FromRelative($"GameStates/{TovraneRoom.Profile.GameId}/{game.Code}/Logs")!);
+        using var logs = JsonDocument.Parse(Encoding.UTF8.GetString(bytes));
+        if (logs.RootElement.ValueKind != JsonValueKind.Object) return [];
+        return logs.RootElement.EnumerateObject().SelectMany(e => e.Value.EnumerateObject()).Select(e => e.Value.GetProperty("eventName").GetString() ?? "").ToArray();
+    }
+
+    private static HeadmastersOfficeState Office(TestClient c) => c.Run(() => GameStateView.Instance!.gameState.headMastersOfficeState);
+
+    /// <summary>A player walks into the office; everyone is brought in once the office's cutscene has played.</summary>
+    internal static void EnterOffice(TovraneGame game, TestClient c)
+    {
+        Walk(c, "ArrowGrandStaircase", "Navigation/headmasterOfficeDoor");
+        game.UntilAll(m => m.LocalState!.playerStates.All(p => p.roomIndex == (int)RoomPanels.HeadWizardsOffice)
+            && m.GetCutsceneState()!.allCutscenes[HeadmastersOfficeManager.IntroCutscene], "everyone in the office");
+        foreach (var p in game.Players)
+        {
+            UntilFree(p);
+            p.Until(() => ShownRoom(p) == (int)RoomPanels.HeadWizardsOffice, "the office shown");
+        }
+    }
+
+    /// <summary>The players take turns tapping the ten pieces, then step until the fight shows for everyone.</summary>
+    internal static void CollectPieces(TovraneGame game)
+    {
+        for (int k = 0; k < HeadmastersOfficeManager.Pieces; k++)
+        {
+            var c = game.Players[k % game.Players.Count];
+            if (Office(c).wizardPieces[k]) continue;
+            UntilFree(c);
+            Tap(c, "HeadmastersOffice", "WizardPiece." + k);
+            int n = HeadmastersOfficeManager.Count(Office(c).wizardPieces) + 1;
+            if (n < HeadmastersOfficeManager.Pieces)
+                game.World.Until(() => game.Players.All(p => HeadmastersOfficeManager.Count(Office(p).wizardPieces) == n), $"{n} pieces counted");
+        }
+        game.UntilAll(m => m.GetCutsceneState()!.allCutscenes[HeadmastersOfficeManager.BossCutscene], "the boss stage begun");
+        foreach (var p in game.Players)
+        {
+            UntilFree(p);
+            p.Until(() => ShownRoom(p) == (int)RoomPanels.HeadmasterFight, "the fight shown");
+        }
+    }
+
+    private static int ViewOf(TestClient c) => c.Run(() => HeadmastersOfficeManager.Instance!.GetCurrentView());
+
+    /// <summary>Walks the fight's arrows to a view.</summary>
+    internal static void GoToView(TestClient c, int view)
+    {
+        while (ViewOf(c) != view)
+        {
+            int at = ViewOf(c);
+            string arrow = at == 1 ? (view == 0 ? "ArrowFightLeft" : "ArrowFightRight") : "ArrowFightCentre";
+            UntilFree(c);
+            Tap(c, FightViews[at], arrow);
+            c.Until(() => ViewOf(c) != at, "the next fight view");
+            c.Step(30);
+        }
+    }
+
+    /// <summary>Takes a book lying in a slot, going to its view; returns its item name.</summary>
+    internal static string TakeBook(TovraneGame game, TestClient c)
+    {
+        var books = Office(c).throwableBooks;
+        int slot = Array.IndexOf(books, true);
+        Assert.True(slot >= 0, "a book lies in a slot");
+        GoToView(c, slot / 3);
+        string name = HeadmastersOfficeManager.BookNames[slot];
+        UntilFree(c);
+        Tap(c, FightViews[slot / 3], name);
+        int who = game.IndexOf(c);
+        game.World.Until(() => game.Players.All(p => Items(p).IsItemOwnedByMe(who, Items(p).GetItemIndex(name))), $"{c.Name} holding {name}");
+        UntilLanded(c, name);
+        game.World.Until(() => game.Players.All(p => !Office(p).throwableBooks[slot]), "the slot empty for everyone");
+        return name;
+    }
+
+    /// <summary>Throws a held book at the wizard (or, <paramref name="atWizard"/> false, into the empty room) and waits for the master.</summary>
+    internal static void Throw(TovraneGame game, TestClient c, string book, bool atWizard)
+    {
+        int view = ViewOf(c);
+        DragItemTo(c, book, FightViews[view], atWizard ? "Collider" : "bookMissContainer");
+        game.World.Until(() => game.Players.All(p => !Items(p).IsItemOwned(Items(p).GetItemIndex(book))), "the book thrown");
+        game.World.Settle();
+    }
+
+    /// <summary>Hits the wizard until it falls, each throw by the next player.</summary>
+    internal static void DefeatWizard(TovraneGame game)
+    {
+        int turn = 0;
+        while (Office(game.Ann).enemyHealth > 0)
+        {
+            var c = game.Players[turn++ % game.Players.Count];
+            int before = Office(c).enemyHealth;
+            Throw(game, c, TakeBook(game, c), atWizard: true);
+            game.World.Until(() => game.Players.All(p => Office(p).enemyHealth == before - 1), "the hit counted");
+            Assert.True(turn < 12, "four hits fell the wizard");
+        }
+    }
+
+    [Fact]
+    public async Task The_first_entry_brings_everyone_in_empty_handed_and_the_pieces_are_counted_once_each_and_start_the_fight()
+    {
+        await using var game = await StartAsync(players: 2);
+        var (ann, bob) = (game.Ann, game.Bob);
+        game.PickUp(bob, "LibraryKey", "LibraryKey");
+        EnterOffice(game, ann);
+        // Bob stood in the Grand Hall with a key: he is in the office now, and it is gone.
+        Assert.Empty(Row(bob));
+        Assert.Equal("0/10", bob.Run(() => HeadmastersOfficeManager.Instance!.counterTMPs[0].Value));
+
+        // A player cannot start the boss stage or count a piece under another name.
+        bob.Run(() => RaiseEventManager.Instance!.SendHeadmastersOffice(true, true));
+        bob.Run(() => RaiseEventManager.Instance!.SendWizardPiece(3, "WizardTen"));
+        game.World.Settle();
+        Assert.False(Office(ann).allPiecesCollected);
+        Assert.Equal(0, HeadmastersOfficeManager.Count(Office(ann).wizardPieces));
+
+        // Both players on the same piece: it counts once.
+        Tap(ann, "HeadmastersOffice", "WizardPiece.0");
+        bob.Run(() => RaiseEventManager.Instance!.SendWizardPiece(0, "WizardOne"));
+        game.World.Until(() => game.Players.All(p => p.Run(() => HeadmastersOfficeManager.Instance!.counterTMPs[0].Value) == "1/10"), "one piece counted");
+        game.World.Settle();
+        Assert.Equal(1, HeadmastersOfficeManager.Count(Office(bob).wizardPieces));
+        Assert.False(bob.Run(() => Object(bob, "HeadmastersOffice", "WizardPiece.0").ActiveSelf), "the first piece's control is gone");
+
+        CollectPieces(game);
+        var committed = Committed(ann);
+        Assert.True(committed.puzzleStates.headMastersOfficeState.allPiecesCollected);
+        Assert.InRange(committed.gameInfo.timeRemaining, 295, 300);
+        Assert.Equal([true, false, false, true, false, false, true, false, false], Office(bob).throwableBooks);
+    }
+
+    [Fact]
+    public async Task Books_thrown_land_in_another_view_a_miss_leaves_the_wizard_whole_and_four_hits_with_the_second_phase_win()
+    {
+        await using var game = await StartAsync(players: 2);
+        var (ann, bob) = (game.Ann, game.Bob);
+        EnterOffice(game, ann);
+        CollectPieces(game);
+
+        // A miss: the book is used up and lands in a slot of another view; the wizard keeps his health.
+        string book = TakeBook(game, bob);
+        int from = ViewOf(bob);
+        // A throw of a book someone else holds is not that player's to make.
+        ann.Run(() => RaiseEventManager.Instance!.SendThrowableBook(from, 0, Array.IndexOf(HeadmastersOfficeManager.BookNames, book), true, true));
+        game.World.Settle();
+        Assert.Equal(4, Office(ann).enemyHealth);
+        Throw(game, bob, book, atWizard: false);
+        var after = Office(ann);
+        Assert.Equal(4, after.enemyHealth);
+        Assert.Equal(3, after.throwableBooks.Count(b => b));
+        Assert.All(Enumerable.Range(from * 3, 3), s => Assert.False(after.throwableBooks[s]));
+
+        DefeatWizard(game);
+        game.UntilAll(m => m.LocalState!.gameEnding == 1, "the game won");
+        var office = Committed(ann).puzzleStates.headMastersOfficeState;
+        Assert.True(office.secondPhase);
+        Assert.True(ann.Run(() => Zorvan.fun.Tovrane.GameStateManager.Instance!.GetCutsceneState()!.allCutscenes[HeadmastersOfficeManager.SecondPhaseCutscene]));
+        Assert.True(office.timeBossDefeated > 0);
+        foreach (var p in game.Players) p.Until(() => p.Has("GameEndPanel"), "the end panel", 60);
+        // Each stage is logged once, when it is first reached.
+        game.World.Until(() => RoomLog(game).Contains("Game Over. Ending is :1"), "the end logged");
+        var log = RoomLog(game);
+        foreach (var stage in new[] { "Entered Headmaster's Office the first time", "Collected All Headmaster Pieces", "Reached Second Phase of Boss Fight" })
+            Assert.Equal(1, log.Count(l => l == stage));
+    }
+
+    [Fact]
+    public async Task The_boss_clock_running_out_loses_the_game_and_continuing_starts_the_fight_again()
+    {
+        await using var game = await StartAsync(players: 2, settings: s => s.SetFloat(RoomProfile.BossSecondsSetting, 3));
+        var ann = game.Ann;
+        EnterOffice(game, ann);
+        CollectPieces(game);
+        game.UntilAll(m => m.LocalState!.gameEnding == 0, "lost in the boss stage", 60);
+        ann.Until(() => ann.Has("GameEndPanel"), "the end panel", 60);
+        RoomFlows.Click(ann, "ContinueButton");
+        game.UntilAll(m => m.Phase == RoomPhase.Game && m.LocalState!.gameEnding == -1, "the game continued", 60);
+        var office = Office(ann);
+        Assert.True(office.allPiecesCollected);
+        Assert.Equal(4, office.enemyHealth);
+        game.UntilAll(m => m.GetCutsceneState()!.allCutscenes[HeadmastersOfficeManager.BossCutscene], "the boss stage again");
+    }
+
+    [Fact]
+    public async Task The_clock_running_out_with_nine_pieces_found_ends_the_game_before_the_boss()
+    {
+        await using var game = await StartAsync(players: 2, gameSeconds: 30);
+        var (ann, bob) = (game.Ann, game.Bob);
+        EnterOffice(game, ann);
+        for (int k = 0; k < HeadmastersOfficeManager.Pieces - 1; k++) Tap(game.Players[k % 2], "HeadmastersOffice", "WizardPiece." + k);
+        game.World.Until(() => game.Players.All(p => HeadmastersOfficeManager.Count(Office(p).wizardPieces) == 9), "nine pieces counted");
+        Assert.True(Committed(ann).gameInfo.timeRemaining > 0, "the nine pieces were found in time");
+        game.UntilAll(m => m.LocalState!.gameEnding >= 0, "the game over", 120);
+        Assert.Equal(2, Committed(bob).gameEnding);
+        Assert.False(Committed(bob).puzzleStates.headMastersOfficeState.allPiecesCollected);
+    }
+}
