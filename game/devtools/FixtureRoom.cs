@@ -41,13 +41,15 @@ public static class FixtureRoom
         new("FIXTURE_CELLAR_NAME", "Cellar"), new("", ""), new("", ""), new("", ""), new("", ""),
     ];
 
-    /// <summary>The fixture's game-state tables: the chosen room's, with the fixture's scene, doors and no sub-room rules of its own.</summary>
+    /// <summary>The fixture's game-state tables: the chosen room's, with the fixture's scene, doors, no sub-room rules and no films of its own.</summary>
     public static RoomProfile Profile(bool kelthar) => (kelthar ? fun.Kelthar.KeltharRoom.Profile : fun.Tovrane.TovraneRoom.Profile) with
     {
         Key = Key,
         StartDoors = Doors,
         LobbyTrack = -1,
         GameTrack = -1,
+        // The rooms' films and lobby tutorial are theirs: the workshop keeps the short stand-in scenes.
+        Cutscenes = null,
     };
 
     public static InteractionProfile Interaction(bool kelthar) => (kelthar ? fun.Kelthar.KeltharInteraction.Profile : fun.Tovrane.TovraneInteraction.Profile) with

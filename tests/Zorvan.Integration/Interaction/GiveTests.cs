@@ -50,6 +50,31 @@ public sealed class GiveTests
     }
 
     [Fact]
+    public async Task A_gift_that_comes_while_the_receivers_bar_is_open_takes_its_slot()
+    {
+        await using var game = await FixtureGame.StartAsync();
+        var (ann, bob) = (game.Ann, game.Bob);
+        game.PickUp(bob, "LanternHome", "Lantern");
+        FixtureGame.UntilLanded(bob, "Lantern");
+        game.PickUp(ann, "GearHome", "Gear");
+        FixtureGame.UntilLanded(ann, "Gear");
+        FixtureGame.OpenBar(bob);
+
+        FixtureGame.DragItem(ann, "Gear", "PlayerSlot1");
+        game.World.Until(() => game.Row(bob).Contains("Gear"), "the gear passed to Bob");
+        FixtureGame.UntilLanded(bob, "Gear");
+        bob.Step(5);
+        var (at, slot) = bob.Run(() =>
+        {
+            var gear = DDItemManager.Instance!.GetItem("Gear")!;
+            return (gear.Transform.LocalPosition, DDInventory.Instance!.GetItemLookupTransform("Gear")?.LocalPosition);
+        });
+        Assert.NotNull(slot);
+        Assert.True(System.Numerics.Vector3.Distance(at, slot!.Value) < 0.5f, $"the gear rests at {at}, its slot is at {slot}");
+        Assert.True(bob.Has("Items/Gear"), "the gear shows in the open bar");
+    }
+
+    [Fact]
     public async Task On_room_Bs_tables_a_give_passes_down_from_the_vault_to_the_cellar_but_not_back_up()
     {
         await using var game = await FixtureGame.StartAsync(kelthar: true);
