@@ -23,7 +23,9 @@ public sealed class XvfbDisplay : IDisposable
         if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("There is no display, and a virtual one is only set up on Linux.");
         for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            // A number is in use while its lock names a live server; a lock left by one that was killed
+            // (and its socket) the X server clears itself when it starts on that number.
+            if (InUse(n)) continue;
             Process p;
             try
             {
@@ -42,15 +44,33 @@ public sealed class XvfbDisplay : IDisposable
             p.BeginOutputReadLine();
             // Ready once its socket exists; a display taken meanwhile makes it exit, so try the next.
             var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
+            while (DateTime.UtcNow < deadline && !p.HasExited && !Serving(n, p.Id)) Thread.Sleep(20);
             if (p.HasExited) continue;
-            if (!File.Exists($"/tmp/.X11-unix/X{n}")) { Kill(p); throw new TimeoutException("Xvfb did not come up within 20 s."); }
+            if (!Serving(n, p.Id)) { Kill(p); throw new TimeoutException("Xvfb did not come up within 20 s."); }
             var display = $":{n}";
             Environment.SetEnvironmentVariable("DISPLAY", display);
             return new XvfbDisplay(p, display);
         }
         throw new InvalidOperationException("No free X display number for Xvfb.");
     }
+
+    private static int? LockOwner(int n)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) ? pid : -1; }
+        catch (FileNotFoundException) { return null; }
+        catch (IOException) { return -1; }
+        catch (UnauthorizedAccessException) { return -1; }
+    }
+
+    private static bool InUse(int n) => LockOwner(n) switch
+    {
+        null => File.Exists($"/tmp/.X11-unix/X{n}"),
+        -1 => true,
+        int pid => Directory.Exists($"/proc/{pid}"),
+    };
+
+    // Ours once the lock names our server and its socket is there (a stale socket may already be).
+    private static bool Serving(int n, int pid) => LockOwner(n) == pid && File.Exists($"/tmp/.X11-unix/X{n}");
 
     private static void Kill(Process p)
     {
