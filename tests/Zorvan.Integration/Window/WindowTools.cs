@@ -68,7 +68,8 @@ internal static class WindowTools
         Xdotool(display, "mousemove", "--sync", (wx + x).ToString(CultureInfo.InvariantCulture), (wy + y).ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(80);
         Xdotool(display, "mousedown", "1");
-        Thread.Sleep(120);
+        // The window reads the mouse once a frame, and a loaded machine draws few of them.
+        Thread.Sleep(180);
         Xdotool(display, "mouseup", "1");
     }
 
