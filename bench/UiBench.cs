@@ -51,6 +51,7 @@ public static class UiBench
             Console.WriteLine(string.Create(inv, $"ui.logic_allocated_per_frame: {(GC.GetAllocatedBytesForCurrentThread() - a0) / (double)logicFrames:0.0} bytes"));
         }
         try { Directory.Delete(logicData, true); } catch (IOException) { }
+        Effects(warmup);
 
         using var display = XvfbDisplay.Ensure();
         var data = Path.Combine(Path.GetTempPath(), "zorvan-uibench-" + Environment.ProcessId);
@@ -97,6 +98,102 @@ public static class UiBench
             Console.WriteLine(string.Create(inv, $"{c.Name}.allocated_per_frame: {(double)(c.AllocEnd - c.AllocStart) / c.Frames:0.0} bytes"));
         }
         return 0;
+    }
+
+    private sealed class NullOutput : IAudioOutput
+    {
+        public void Submit(float[] stereo, int frames) { }
+        public void Dispose() { }
+    }
+
+    /// <summary>Starts the ten effects in its frame when asked, as room code does, and times the starts.</summary>
+    private sealed class Burst : Behaviour
+    {
+        public Zorvan.fun.Rooms.Media.AudioManager audio = null!;
+        public string[] names = [];
+        public bool due;
+        public readonly Stopwatch watch = new();
+
+        protected override void Update()
+        {
+            if (!due) return;
+            due = false;
+            watch.Restart();
+            foreach (var n in names) audio.PlaySFX(n);
+            watch.Stop();
+        }
+    }
+
+    /// <summary>
+    /// The room's effects: ten started in one frame, twice a second, on the school's effects with the
+    /// mixer running as with a sound device: the time the ten starts take, the time of a frame that
+    /// starts them beside one that does not, and the bytes such a frame allocates beyond a quiet one
+    /// once the first bursts have been played.
+    /// </summary>
+    private static void Effects(int warmup)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var data = Path.Combine(Path.GetTempPath(), "zorvan-uibench-fx-" + Environment.ProcessId);
+        using (var engine = new GameEngine(new EngineOptions { DataFolder = data, LogToConsole = false }))
+        {
+            var tables = Zorvan.fun.Tovrane.TovraneMedia.Tables.Audio;
+            var rooms = Path.Combine(Repository(), "game", "content", "rooms");
+            var bank = Zorvan.fun.Rooms.Media.SoundBank.FromFolders([Path.Combine(rooms, "tovrane"), Path.Combine(rooms, "common")]);
+            Burst burst;
+            using (engine.Enter())
+            {
+                AudioSystem.Current.UseOutput(new NullOutput());
+                var go = new GameObject("Audio");
+                go.SetActive(false);
+                var audio = go.AddComponent<Zorvan.fun.Rooms.Media.AudioManager>();
+                audio.Setup(null!, tables, bank);
+                burst = go.AddComponent<Burst>();
+                burst.audio = audio;
+                burst.names = ["ButtonPress", "PuzzleOpen", "PuzzleClose", "AcquireItem", "OpenDoor", "LockedDoor", "Harp", "Bell", "Chain", "Skull"];
+                go.SetActive(true);
+            }
+            bank.EffectsDecoded.Wait();
+            var starts = new List<double>();
+            var burstFrames = new List<double>();
+            var quietFrames = new List<double>();
+            long burstBytes = 0, quietBytes = 0;
+            int frames = warmup + Math.Max(warmup, 600);
+            for (int f = 0; f < frames; f++)
+            {
+                bool isBurst = f % 30 == 0;
+                burst.due = isBurst;
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                var frame = Stopwatch.StartNew();
+                engine.Tick(1f / 60);
+                frame.Stop();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+                if (f < warmup) continue;
+                if (isBurst)
+                {
+                    starts.Add(burst.watch.Elapsed.TotalMilliseconds);
+                    burstFrames.Add(frame.Elapsed.TotalMilliseconds);
+                    burstBytes += bytes;
+                }
+                else
+                {
+                    quietFrames.Add(frame.Elapsed.TotalMilliseconds);
+                    quietBytes += bytes;
+                }
+            }
+            double extra = burstBytes / (double)burstFrames.Count - quietBytes / (double)quietFrames.Count;
+            Console.WriteLine(string.Create(inv, $"ui.effects_ten_starts: {starts.Average():0.000} ms (max {starts.Max():0.000})"));
+            Console.WriteLine(string.Create(inv, $"ui.effects_burst_frame_time: {burstFrames.Average():0.000} ms"));
+            Console.WriteLine(string.Create(inv, $"ui.effects_quiet_frame_time: {quietFrames.Average():0.000} ms"));
+            Console.WriteLine(string.Create(inv, $"ui.effects_allocated_per_burst: {Math.Max(0, extra):0.0} bytes"));
+        }
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+
+    private static string Repository()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Zorvan.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new DirectoryNotFoundException("The bench runs from within the repository (Zorvan.sln above it).");
     }
 
     private sealed class Case(string name, bool changing)

@@ -103,7 +103,11 @@ public static class GameSetup
         if (connection.Settings.SharedWord.Length > 0) return Task.CompletedTask;
         var local = ServicesHost.ReadClientSettings();
         if (local is not null && local.BaseAddress.ToString().TrimEnd('/') == connection.Settings.ServicesUrl)
+        {
             connection.Settings.SharedWord = local.FunctionsSharedWord;
+            connection.Settings.TestWord = local.FunctionsTestWord;
+            connection.Settings.PictureBucket = local.ObjectStoreBucket;
+        }
         else
             log.Write(LogLevel.Info, "The request words of " + connection.Settings.ServicesUrl + " come from the host once signed in.");
         return Task.CompletedTask;

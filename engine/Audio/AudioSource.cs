@@ -21,6 +21,8 @@ public sealed class AudioSource : Behaviour
     private readonly Voice main = new();
     // A copy starts silent and registers on its own.
     [NoCopy] internal readonly List<Voice> oneShots = new();
+    // Finished one-shots are kept for the next ones, so playing effects allocates nothing once warm.
+    [NoCopy] private readonly Stack<Voice> spareVoices = new();
     private float volume = 1f;
     [NoCopy] internal bool registered;
 
@@ -85,7 +87,13 @@ public sealed class AudioSource : Behaviour
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip is null || !CanPlay("PlayOneShot")) return;
-        oneShots.Add(new Voice { Clip = clip, VolumeScale = Math.Max(0f, volumeScale), Active = true });
+        var v = spareVoices.Count > 0 ? spareVoices.Pop() : new Voice();
+        v.Clip = clip;
+        v.Position = 0;
+        v.Loop = false;
+        v.VolumeScale = Math.Max(0f, volumeScale);
+        v.Active = true;
+        oneShots.Add(v);
         IsPaused = false;
     }
 
@@ -94,6 +102,7 @@ public sealed class AudioSource : Behaviour
     {
         main.Active = false;
         main.Position = 0;
+        foreach (var v in oneShots) Recycle(v);
         oneShots.Clear();
         IsPaused = false;
     }
@@ -143,8 +152,19 @@ public sealed class AudioSource : Behaviour
         {
             var v = oneShots[i];
             Mixing.Run(v, mix, outFrames, outRate, gain);
-            if (!v.Active) oneShots.RemoveAt(i);
+            if (!v.Active)
+            {
+                oneShots.RemoveAt(i);
+                Recycle(v);
+            }
         }
+    }
+
+    private void Recycle(Voice v)
+    {
+        v.Active = false;
+        v.Clip = null!;
+        spareVoices.Push(v);
     }
 }
 

@@ -23,9 +23,7 @@ public sealed class XvfbDisplay : IDisposable
         if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("There is no display, and a virtual one is only set up on Linux.");
         for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
         {
-            // A number is in use while its lock names a live server; a lock left by one that was killed
-            // (and its socket) the X server clears itself when it starts on that number.
-            if (InUse(n)) continue;
+            if (IsTaken(n)) continue;
             Process p;
             try
             {
@@ -44,9 +42,11 @@ public sealed class XvfbDisplay : IDisposable
             p.BeginOutputReadLine();
             // Ready once its socket exists; a display taken meanwhile makes it exit, so try the next.
             var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (DateTime.UtcNow < deadline && !p.HasExited && !Serving(n, p.Id)) Thread.Sleep(20);
+            // A stale socket of a dead server may still lie there: ready once the lock is this server's too.
+            bool Up() => File.Exists($"/tmp/.X11-unix/X{n}") && LockOwner("/tmp", n) == p.Id;
+            while (DateTime.UtcNow < deadline && !p.HasExited && !Up()) Thread.Sleep(20);
             if (p.HasExited) continue;
-            if (!Serving(n, p.Id)) { Kill(p); throw new TimeoutException("Xvfb did not come up within 20 s."); }
+            if (!Up()) { Kill(p); throw new TimeoutException("Xvfb did not come up within 20 s."); }
             var display = $":{n}";
             Environment.SetEnvironmentVariable("DISPLAY", display);
             return new XvfbDisplay(p, display);
@@ -54,23 +54,23 @@ public sealed class XvfbDisplay : IDisposable
         throw new InvalidOperationException("No free X display number for Xvfb.");
     }
 
-    private static int? LockOwner(int n)
+    /// <summary>
+    /// Whether display <paramref name="n"/> is in use: its lock names a live process, or it has a socket and no lock.
+    /// A lock left by a server that died is free: Xvfb takes such a display over.
+    /// </summary>
+    internal static bool IsTaken(int n, string root = "/tmp")
     {
-        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) ? pid : -1; }
-        catch (FileNotFoundException) { return null; }
-        catch (IOException) { return -1; }
-        catch (UnauthorizedAccessException) { return -1; }
+        if (File.Exists(Path.Combine(root, $".X{n}-lock"))) return LockOwner(root, n) is not { } pid || Directory.Exists("/proc/" + pid);
+        return File.Exists(Path.Combine(root, ".X11-unix", $"X{n}"));
     }
 
-    private static bool InUse(int n) => LockOwner(n) switch
+    /// <summary>The process id in a display's lock file; null when it cannot be read (one being written counts as taken).</summary>
+    internal static int? LockOwner(string root, int n)
     {
-        null => File.Exists($"/tmp/.X11-unix/X{n}"),
-        -1 => true,
-        int pid => Directory.Exists($"/proc/{pid}"),
-    };
-
-    // Ours once the lock names our server and its socket is there (a stale socket may already be).
-    private static bool Serving(int n, int pid) => LockOwner(n) == pid && File.Exists($"/tmp/.X11-unix/X{n}");
+        try { return int.TryParse(File.ReadAllText(Path.Combine(root, $".X{n}-lock")).Trim(), out int pid) ? pid : null; }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
 
     private static void Kill(Process p)
     {

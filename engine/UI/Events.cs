@@ -155,8 +155,12 @@ public sealed class EventSystem : EngineSystem
     private void Press(PointerEventData e, RaycastResult? hit, GameObject? target)
     {
         e.EligibleForClick = true;
+        // A slider turns the threshold off for its own drag only: every press starts with it.
+        e.UseDragThreshold = true;
         e.Delta = Vector2.Zero;
         e.Dragging = false;
+        // Each press starts with the threshold; a slider turns it off for its own presses only.
+        e.UseDragThreshold = true;
         e.PressPosition = e.Position;
         e.PointerPressRaycast = hit;
         e.RawPointerPress = target;

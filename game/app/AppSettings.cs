@@ -11,6 +11,10 @@ public sealed class AppSettings
     public string ContentPlatformFolder { get; set; } = "Android";
     /// <summary>The word mixed into request hashes; the host holds the same value and hands it to signed-in games. Never logged.</summary>
     public string SharedWord { get; set; } = "";
+    /// <summary>The achievements report's test word, learned from the host like the shared word. Never logged.</summary>
+    public string TestWord { get; set; } = "";
+    /// <summary>The object store's bucket on the services host (players' pictures live there); the host says which.</summary>
+    public string PictureBucket { get; set; } = "zorvan";
     public AddressablesHandler.Environment ContentEnvironment { get; set; } = AddressablesHandler.Environment.Prod;
     /// <summary>The launcher's translation set id.</summary>
     public string LauncherTranslationSet { get; set; } = "launcher";
@@ -22,8 +26,8 @@ public sealed class AppSettings
     {
         BaseAddress = new Uri(ServicesUrl.TrimEnd('/') + "/"),
         FunctionsSharedWord = SharedWord,
-        // The app core reaches neither the object store nor the achievements report's test word.
-        FunctionsTestWord = "",
+        // The game holds no keys of the object store.
+        FunctionsTestWord = TestWord,
         ObjectStoreAccessKey = "",
         ObjectStoreSecretKey = "",
         ObjectStoreRegion = "",

@@ -103,6 +103,8 @@ public sealed class HostConnection : EngineSystem
         EmbeddedHost = host;
         Settings.ServicesUrl = host.BaseAddress.ToString().TrimEnd('/');
         Settings.SharedWord = host.ClientSettings.FunctionsSharedWord;
+        Settings.TestWord = host.ClientSettings.FunctionsTestWord;
+        Settings.PictureBucket = host.ClientSettings.ObjectStoreBucket;
         var engine = Engine;
         stopSignal = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
         {
@@ -124,6 +126,8 @@ public sealed class HostConnection : EngineSystem
             return false;
         }
         Settings.SharedWord = word;
+        Settings.TestWord = words.FunctionsTestWord ?? "";
+        if (words.ObjectStoreBucket is { Length: > 0 } bucket) Settings.PictureBucket = bucket;
         return true;
     }
 

@@ -41,15 +41,41 @@ public static class FixtureRoom
         new("FIXTURE_CELLAR_NAME", "Cellar"), new("", ""), new("", ""), new("", ""), new("", ""),
     ];
 
-    /// <summary>The fixture's game-state tables: the chosen room's, with the fixture's scene, doors, no sub-room rules and no films of its own.</summary>
-    public static RoomProfile Profile(bool kelthar) => (kelthar ? fun.Kelthar.KeltharRoom.Profile : fun.Tovrane.TovraneRoom.Profile) with
+    /// <summary>The workshop's own hints, in the order of the hint panel; their records are seeded under <see cref="HintsFolder"/>.</summary>
+    public static readonly string[] HintNames = ["FixtureScale", "FixtureGear", "FixtureStudy"];
+    public const string HintsFolder = "Fixture";
+
+    /// <summary>
+    /// The fixture's game-state tables: the chosen room's, with the fixture's scene, doors and no sub-room rules of its own,
+    /// and no films. On the school's rules, which list no hints yet, the workshop brings hints of its own.
+    /// </summary>
+    public static RoomProfile Profile(bool kelthar) => kelthar
+        ? fun.Kelthar.KeltharRoom.Profile with { Key = Key, StartDoors = Doors, LobbyTrack = -1, GameTrack = -1, Cutscenes = null }
+        : fun.Tovrane.TovraneRoom.Profile with
+        {
+            Key = Key,
+            StartDoors = Doors,
+            LobbyTrack = -1,
+            GameTrack = -1,
+            // The workshop plays no films: its cutscenes are the stand-in's timed cards ("Dev.CutsceneSeconds").
+            Cutscenes = null,
+            HintsFolder = HintsFolder,
+            Media = fun.Tovrane.TovraneMedia.Tables with { Hints = Hints },
+        };
+
+    /// <summary>The workshop's hint tables on the school's rules (its highlights, no timed glows of the school's shelves).</summary>
+    public static fun.Rooms.Media.HintTables Hints { get; } = fun.Tovrane.TovraneMedia.Tables.Hints with
     {
-        Key = Key,
-        StartDoors = Doors,
-        LobbyTrack = -1,
-        GameTrack = -1,
-        // The rooms' films and lobby tutorial are theirs: the workshop keeps the short stand-in scenes.
-        Cutscenes = null,
+        HintNames = HintNames,
+        Titles = new Dictionary<string, fun.Rooms.Media.HintDescription>
+        {
+            ["FixtureScale"] = new("FIXTURE_HINT_SCALE_TITLE", "Weigh the Coin"),
+            ["FixtureGear"] = new("FIXTURE_HINT_GEAR_TITLE", "Mend the Clock"),
+            ["FixtureStudy"] = new("FIXTURE_HINT_STUDY_TITLE", "Open the Study"),
+        },
+        Buckets = ["Scale", "Clockwork", "Study"],
+        SolutionPenalty = new Dictionary<string, float>(),
+        TimedGlows = [],
     };
 
     public static InteractionProfile Interaction(bool kelthar) => (kelthar ? fun.Kelthar.KeltharInteraction.Profile : fun.Tovrane.TovraneInteraction.Profile) with
@@ -67,9 +93,9 @@ public static class FixtureRoom
     {
         bool kelthar = OnKelthar;
         var title = Translate.Text("FIXTURE_TITLE", "The Clockmaker's Workshop");
-        var parts = kelthar
+        var parts = fun.Rooms.Media.RoomMedia.Install(kelthar
             ? RoomScene.Build<fun.Kelthar.GameStateManager, fun.Kelthar.RaiseEventManager, fun.Kelthar.Managers.VoiceManager>(Profile(true), _ => new fun.Kelthar.KeltharContentStandIn(), title, Interaction(true))
-            : RoomScene.Build<fun.Tovrane.GameStateManager, fun.Tovrane.RaiseEventManager, fun.Tovrane.Managers.VoiceManager>(Profile(false), _ => new fun.Tovrane.TovraneContentStandIn(), title, Interaction(false));
+            : RoomScene.Build<fun.Tovrane.GameStateManager, fun.Tovrane.RaiseEventManager, fun.Tovrane.Managers.VoiceManager>(Profile(false), _ => new fun.Tovrane.TovraneContentStandIn(), title, Interaction(false)));
         var clockwork = parts.Manager.GameObject.AddComponent<FixtureClockwork>();
         clockwork.manager = parts.Manager;
         clockwork.items = parts.Interaction.Items;
@@ -161,6 +187,7 @@ public sealed class FixtureClockwork : Behaviour
     public DDItemManager items = null!;
     public IOManager views = null!;
     private GameObject? placed;
+    private bool hintsMarked, studyDone;
 
     protected override void Start()
     {
@@ -172,6 +199,7 @@ public sealed class FixtureClockwork : Behaviour
             int gear = items.GetItemIndex("Gear");
             if (!items.IsItemOwnedByMe(player, gear)) throw new FormatException("the sender has no gear to set");
             items.UseItem("Gear", player);
+            if (!FixtureRoom.OnKelthar) manager.raiseEventManager!.SendBeingWorkedOn("FixtureGear", false);
             manager.raiseEventManager!.SendShowPuzzle(FixtureRoom.Banner, "");
             manager.raiseEventManager.SendPlaySFX("PuzzleSolve");
         }, EventSenders.ListedPlayer);
@@ -192,15 +220,36 @@ public sealed class FixtureClockwork : Behaviour
                 break;
             case "Scale" when item.Name == "Coin":
                 items.ShowItemMessage(Translate.Text("FIXTURE_SCALE", "The scale tips, then settles: the coin is true gold."));
+                if (!FixtureRoom.OnKelthar) manager.raiseEventManager?.SendBeingWorkedOn("FixtureScale", false);
                 break;
         }
     }
 
     protected override void LateUpdate()
     {
+        // The master starts the workshop's hint timers once the game runs (a master after it finds them marked).
+        if (!hintsMarked && !FixtureRoom.OnKelthar && manager.Client.IsMasterClient && manager.Phase == RoomPhase.Game && manager.LocalState is { } state)
+        {
+            hintsMarked = true;
+            foreach (var name in FixtureRoom.HintNames)
+                if (!(state.hintState.hints.TryGetValue(name, out var h) && h.beingWorkedOn) && !(name == "FixtureGear" && GearSet()))
+                    manager.raiseEventManager?.SendBeingWorkedOn(name, true);
+        }
+        // The study's door open: its hint is done.
+        if (hintsMarked && manager.Client.IsMasterClient && manager.LocalState is { doorStates: { Length: > 1 } doors } now && doors[1]
+            && now.hintState.hints.TryGetValue("FixtureStudy", out var study) && study.beingWorkedOn && !studyDone)
+        {
+            studyDone = true;
+            manager.raiseEventManager?.SendBeingWorkedOn("FixtureStudy", false);
+        }
         if (placed is null) return;
-        int gear = items.GetItemIndex("Gear");
-        bool set = gear >= 0 && gear < items.itemStates.Length && items.itemStates[gear] && !items.IsItemOwned(gear);
+        bool set = GearSet();
         if (placed.ActiveSelf != set) placed.SetActive(set);
+    }
+
+    private bool GearSet()
+    {
+        int gear = items.GetItemIndex("Gear");
+        return gear >= 0 && gear < items.itemStates.Length && items.itemStates[gear] && !items.IsItemOwned(gear);
     }
 }

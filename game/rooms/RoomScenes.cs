@@ -10,10 +10,10 @@ public static class RoomScenes
     /// <summary>The builder of a room's scene; null for a name that is no room of the game.</summary>
     public static Action? BuilderFor(string sceneName) => sceneName switch
     {
-        TovraneRoom.Key => () => RoomScene.Build<Tovrane.GameStateManager, Tovrane.RaiseEventManager, Tovrane.Managers.VoiceManager>(
-            TovraneRoom.Profile, _ => new TovraneContentStandIn(), Translate.Text("CARD_TVX_TITLE", "Tovrane")),
-        KeltharRoom.Key => () => RoomScene.Build<Kelthar.GameStateManager, Kelthar.RaiseEventManager, Kelthar.Managers.VoiceManager>(
-            KeltharRoom.Profile, _ => new KeltharContentStandIn(), Translate.Text("CARD_KELTHAR_TITLE", "Kelthar")),
+        TovraneRoom.Key => () => Media.RoomMedia.Install(RoomScene.Build<Tovrane.GameStateManager, Tovrane.RaiseEventManager, Tovrane.Managers.VoiceManager>(
+            TovraneRoom.Profile, _ => new TovraneContentStandIn(), Translate.Text("CARD_TVX_TITLE", "Tovrane"))),
+        KeltharRoom.Key => () => Media.RoomMedia.Install(RoomScene.Build<Kelthar.GameStateManager, Kelthar.RaiseEventManager, Kelthar.Managers.VoiceManager>(
+            KeltharRoom.Profile, _ => new KeltharContentStandIn(), Translate.Text("CARD_KELTHAR_TITLE", "Kelthar"))),
         _ => null,
     };
 }

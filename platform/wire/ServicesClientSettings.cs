@@ -55,4 +55,6 @@ public sealed record ClientWords
 
     [System.Text.Json.Serialization.JsonPropertyName("functionsSharedWord")] public string? FunctionsSharedWord { get; init; }
     [System.Text.Json.Serialization.JsonPropertyName("functionsTestWord")] public string? FunctionsTestWord { get; init; }
+    /// <summary>The object store's bucket, where players' pictures are.</summary>
+    [System.Text.Json.Serialization.JsonPropertyName("objectStoreBucket")] public string? ObjectStoreBucket { get; init; }
 }

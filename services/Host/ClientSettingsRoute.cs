@@ -12,9 +12,9 @@ public static class ClientSettingsRoute
 {
     public static WebApplication MapClientSettings(this WebApplication app)
     {
-        app.MapGet("/" + ClientWords.Path, (HttpContext http, TokenService tokens, HostSecrets secrets) =>
+        app.MapGet("/" + ClientWords.Path, (HttpContext http, TokenService tokens, HostSecrets secrets, HostSettings settings) =>
             tokens.TryVerify(TokenService.TokenOf(http.Request, allowQuery: false), out _)
-                ? Results.Json(new ClientWords { FunctionsSharedWord = secrets.FunctionsSharedWord, FunctionsTestWord = secrets.FunctionsTestWord })
+                ? Results.Json(new ClientWords { FunctionsSharedWord = secrets.FunctionsSharedWord, FunctionsTestWord = secrets.FunctionsTestWord, ObjectStoreBucket = settings.ObjectStoreBucket })
                 : Results.Json(new { error = "Sign in first." }, statusCode: 401));
         return app;
     }

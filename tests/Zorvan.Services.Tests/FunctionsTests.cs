@@ -159,13 +159,15 @@ public sealed class FunctionsTests : IAsyncLifetime
     public async Task AchievementsAreJustAchievedOnlyOnce()
     {
         var a = await host.SignUpAsync();
-        async Task<AchievementResponse> Report(string id, string? hashOverride = null)
+        var other = await host.SignUpAsync();
+        async Task<AchievementResponse> Report(string id, string? hashOverride = null, string? uid = null)
         {
             string ts = TestHost.Now().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            uid ??= a.Id;
             var post = new AchievementPost
             {
-                Uid = a.Id, Timestamp = ts, ZoomToken = a.Token,
-                HashedString = hashOverride ?? RequestHash.Sha512Lower(a.Id + ts + a.Token + host.Settings.FunctionsSharedWord),
+                Uid = uid, Timestamp = ts, ZoomToken = a.Token,
+                HashedString = hashOverride ?? RequestHash.Sha512Lower(uid + ts + a.Token + host.Settings.FunctionsSharedWord),
                 HashedTest = RequestHash.Sha512Lower(host.Settings.FunctionsTestWord),
                 AchievementToChanges = JsonSerializer.Serialize(new[] { new UserAchievementItem { Id = id, Value = 1, Timestamp = ts } }),
                 Platform = "",
@@ -185,5 +187,7 @@ public sealed class FunctionsTests : IAsyncLifetime
         Assert.False(again.IsJustAchieved);
         Assert.False(Assert.Single((await Report("999")).Body!.Achievements!).Success);
         Assert.False((await Report("110010001", new string('0', 128))).IsSuccess);
+        // The user is the token's: a report naming another user, however well signed, is refused.
+        Assert.False((await Report("110010001", uid: other.Id)).IsSuccess);
     }
 }

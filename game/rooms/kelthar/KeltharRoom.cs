@@ -56,6 +56,7 @@ public static class KeltharRoom
         GameTrack = 1,
         GameOverEvent = new("kvel_game_over", "num_players", "time_elapsed", "ending_type", "hints_used"),
         Achievements = new("KELTHAR_COMPLETE", "KELTHAR_UNDER_45", "KELTHAR_UNDER_30", "KELTHAR_NO_HINTS", Platform: "ANDROID", LogName: "Kelthar"),
+        Media = KeltharMedia.Tables,
         PhaseScreenPrefix = "Exception thrown in Game Phase {0}: ",
     };
 }
@@ -135,6 +136,8 @@ public sealed class RaiseEventManager : Rooms.RaiseEventManager
         REQUEST_CONTINUE = 90,
         /// <summary>The master's position in the cutscene it plays, for the others to keep in step.</summary>
         SYNC_CUTSCENE_TIME = 91,
+        /// <summary>A player asks the master to record the use of a hint or its solution.</summary>
+        USE_HINT = 92,
     }
 
     /// <summary>A hand-over is in flight.</summary>

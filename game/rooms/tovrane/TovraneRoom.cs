@@ -55,6 +55,7 @@ public static class TovraneRoom
         GameTrack = 0,
         GameOverEvent = new("tvx_game_over", "num_players", "ending_type", "time_elapsed", "hints_used"),
         Achievements = new("TVX_COMPLETE", "TVX_UNDER_45", "TVX_UNDER_30", "TVX_NO_HINTS", Platform: "NONE", LogName: "TVX"),
+        Media = TovraneMedia.Tables,
         PhaseScreenPrefix = "Exception thrown in {0}: ",
     };
 
@@ -204,6 +205,8 @@ public sealed class RaiseEventManager : Rooms.RaiseEventManager
         REQUEST_CONTINUE = 90,
         /// <summary>The master's position in the cutscene it plays, for the others to keep in step.</summary>
         SYNC_CUTSCENE_TIME = 91,
+        /// <summary>A player asks the master to record the use of a hint or its solution.</summary>
+        USE_HINT = 92,
     }
 
     protected override void RegisterRoomHandlers()

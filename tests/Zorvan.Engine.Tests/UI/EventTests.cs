@@ -342,6 +342,31 @@ public class EventTests
         kit.Step(120);
         Assert.Equal(800f, sv.Content.AnchoredPosition.Y, 0);
     }
+
+    [Fact]
+    public void A_slider_drags_from_its_first_move_yet_a_later_click_in_a_scroll_view_is_still_a_click()
+    {
+        using var kit = new UITestKit();
+        Slider slider = null!;
+        int clicks = 0;
+        kit.Run(() =>
+        {
+            slider = UIFactory.CreateSlider(kit.Canvas.Transform, value: 0);
+            UIFactory.PlaceTopLeft(slider.RectTransform, 500, 100, 300, 30);
+            var sv = UIFactory.CreateScrollView(kit.Canvas.Transform, false, true);
+            UIFactory.PlaceTopLeft(sv.RectTransform, 100, 100, 200, 200);
+            sv.Content!.SizeDelta = new Vector2(0, 1000);
+            UIFactory.PlaceTopLeft(UIFactory.CreateButton(sv.Content, "Inner", () => clicks++).RectTransform, 0, 0, 200, 100);
+        });
+        kit.Step(2);
+        kit.Input.MoveMouse(505, 385); kit.Step();
+        kit.Input.PressMouse(); kit.Step();
+        kit.Input.MoveMouse(650, 385); kit.Step();
+        kit.Input.ReleaseMouse(); kit.Step();
+        Assert.True(slider.Value > 0.3f, slider.Value.ToString());
+        kit.Click(new Vector2(200, 350));
+        Assert.Equal(1, clicks);
+    }
 }
 
 public class ColliderPointerTests

@@ -10,6 +10,9 @@ namespace Zorvan.Integration.GameState;
 /// <summary>The master alone writes the room state: what other players may send it, and what survives a change of master.</summary>
 public sealed class RoomAuthorityTests : RoomWorldTest
 {
+    // The temple's puzzle records: a player's to change (the hint progress is the master's).
+    private static Zorvan.fun.Kelthar.Models.PuzzleState Puzzles(IRoomState s) => (Zorvan.fun.Kelthar.Models.PuzzleState)s.puzzleStates;
+
     private static byte Code(TestClient c, RoomEvent e) => c.Run(() => RoomFlows.Manager(c).Profile.Events.CodeOf(e));
 
     /// <summary>A peer that sends an event of its own making (a forged or stale one), as a modified game could.</summary>
@@ -23,15 +26,15 @@ public sealed class RoomAuthorityTests : RoomWorldTest
         var m = RoomFlows.Manager(ben);
         long version = ben.Run(() => m.AppliedVersion);
         var forged = ben.Run(() => m.AppliedState()!);
-        // Players, endings, score and the game's code are the master's; a hint mark is the player's to change.
+        // Players, endings, score and the game's code are the master's; a puzzle record is the player's to change.
         forged.playerStates = [forged.playerStates[1]];
         forged.gameEnding = 1;
         forged.gameInfo.gameScore = 99999;
         forged.gameInfo.gameKey = "OTHER1";
-        forged.hintState.hints["Forged"] = new Hint { beingWorkedOn = true };
+        Puzzles(forged).discPuzzle.isSolved = true;
         var bytes = ben.Run(() => m.Profile.Records.Encode(forged));
         Send(ben, Code(ben, RoomEvent.SEND_GAMESTATE), [bytes, version, DateTime.UtcNow.Ticks]);
-        RoomFlows.UntilApplied(ann, s => s.hintState.hints.ContainsKey("Forged"), "the player's change committed");
+        RoomFlows.UntilApplied(ann, s => Puzzles(s).discPuzzle.isSolved, "the player's change committed");
         var s = RoomFlows.Manager(ann).AppliedState()!;
         Assert.Equal(2, s.playerStates.Length);
         Assert.Equal(-1, s.gameEnding);
@@ -41,10 +44,10 @@ public sealed class RoomAuthorityTests : RoomWorldTest
         // A phase change, or an inventory of another shape, is refused whole.
         var phase = ben.Run(() => m.AppliedState()!);
         phase.gamePhase = 2;
-        phase.hintState.hints["Phase"] = new Hint();
+        Puzzles(phase).dotsPuzzle.isSolved = true;
         var shape = ben.Run(() => m.AppliedState()!);
         shape.doorStates = new bool[3];
-        shape.hintState.hints["Shape"] = new Hint();
+        Puzzles(shape).mazePuzzle.isSolved = true;
         long now = ben.Run(() => m.AppliedVersion);
         Send(ben, Code(ben, RoomEvent.SEND_GAMESTATE), [ben.Run(() => m.Profile.Records.Encode(phase)), now, DateTime.UtcNow.Ticks + 1]);
         Send(ben, Code(ben, RoomEvent.SEND_GAMESTATE), [ben.Run(() => m.Profile.Records.Encode(shape)), now, DateTime.UtcNow.Ticks + 2]);
@@ -52,7 +55,7 @@ public sealed class RoomAuthorityTests : RoomWorldTest
         Assert.True(ann.Logged("a player cannot change the phase"));
         Assert.True(ann.Logged("the doors do not match"));
         var after = RoomFlows.Manager(ann).AppliedState()!;
-        Assert.False(after.hintState.hints.ContainsKey("Phase") || after.hintState.hints.ContainsKey("Shape"));
+        Assert.False(Puzzles(after).dotsPuzzle.isSolved || Puzzles(after).mazePuzzle.isSolved);
         Assert.Equal(RoomPhase.Lobby, ann.Run(() => RoomFlows.Manager(ann).PhaseOf(after)));
     }
 
@@ -63,12 +66,12 @@ public sealed class RoomAuthorityTests : RoomWorldTest
         var m = RoomFlows.Manager(ben);
         long old = ben.Run(() => m.AppliedVersion);
         var stale = ben.Run(() => m.AppliedState()!);
-        stale.hintState.hints["Late"] = new Hint { hintsUsed = 1 };
+        ((Zorvan.fun.Tovrane.Models.PuzzleState)stale.puzzleStates).torchPuzzle.isSolved = true;
         // Meanwhile the master commits a change: Ben's avatar.
         RoomFlows.Click(ben, "Avatar1");
         RoomFlows.UntilApplied(ben, s => s.playerStates[1].selectedAvatar == 1, "the newer state");
         Send(ben, Code(ben, RoomEvent.SEND_GAMESTATE), [ben.Run(() => m.Profile.Records.Encode(stale)), old, DateTime.UtcNow.Ticks]);
-        RoomFlows.UntilApplied(ben, s => s.hintState.hints.ContainsKey("Late"), "the stale submission, rebased");
+        RoomFlows.UntilApplied(ben, s => ((Zorvan.fun.Tovrane.Models.PuzzleState)s.puzzleStates).torchPuzzle.isSolved, "the stale submission, rebased");
         Assert.Equal(1, RoomFlows.Manager(ben).AppliedState()!.playerStates[1].selectedAvatar);
     }
 

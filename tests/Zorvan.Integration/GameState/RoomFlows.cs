@@ -44,6 +44,24 @@ internal static class RoomFlows
         return c.Run(() => RoomSystemManager.Instance!.roomCode);
     }
 
+    /// <summary>
+    /// A player who goes into a game as players do, through the launcher: the room's pack downloaded from
+    /// its card, the game created (no code) or joined by code in the game pop-up, no to voice chat on the
+    /// loading screen; steps until the room scene has joined. Returns the room code.
+    /// </summary>
+    public static string ThroughLauncher(TestClient c, Room room, string nick, string? code = null)
+    {
+        c.LaunchToMenu();
+        Zorvan.Integration.Launcher.Flows.Download(c, room);
+        if (code is null) code = Zorvan.Integration.Launcher.Flows.Create(c, room, nick);
+        else Assert.True(Zorvan.Integration.Launcher.Flows.Join(c, room, nick, code));
+        var h = c.Run(() => EngineObject.FindFirstObjectByType<AddressablesLoadingHandler>()!);
+        c.Until(() => h.voiceChatPanelInteractive.Any(x => x), "the voice question");
+        c.Click((h.voiceChatPanelInteractive[1] ? "VoiceChatPanelTablet" : "VoiceChatPanelPhone") + "/No");
+        c.Until(() => c.ActiveScene == SceneOf(room) && GameStateManager.Current is { LocalState: not null } m && m.Client.InRoom, "the room scene");
+        return code;
+    }
+
     /// <summary>Signs in through the menu, looks the code up as the join pop-up does and enters the room's scene; false when the lookup refuses.</summary>
     public static bool Join(TestClient c, Room room, string code)
     {
@@ -115,6 +133,36 @@ internal static class RoomFlows
     /// <summary>Steps until the state the client applied last (not its local changes) satisfies the condition.</summary>
     public static void UntilApplied(TestClient c, Func<IRoomState, bool> condition, string what, double seconds = 30)
         => c.Until(() => GameStateManager.Current?.AppliedState() is { } s && condition(s), what, seconds);
+
+    /// <summary>
+    /// A game of the room played by new players: the first creates it, the others join by its code, each
+    /// takes the built-in avatar of their number, the first starts it, and everybody is in phase Game.
+    /// </summary>
+    public static TestClient[] PlayGame(TestWorld world, Room room, params string[] nicks)
+    {
+        // Long enough that no test's waiting runs the clock out.
+        var players = nicks.Select(n => Player(world, n, gameSeconds: 1800)).ToArray();
+        var code = Create(players[0], room);
+        UntilPhase(players[0], RoomPhase.Lobby, players: 1);
+        for (int i = 1; i < players.Length; i++)
+        {
+            Assert.True(Join(players[i], room, code));
+            UntilPhase(players[0], RoomPhase.Lobby, players: i + 1);
+        }
+        for (int i = 0; i < players.Length; i++)
+        {
+            var p = players[i];
+            p.Until(() => p.Has("AvatarChoices/Avatar" + i), "the avatar choice");
+            UntilFree(p);
+            p.Click("AvatarChoices/Avatar" + i);
+        }
+        UntilApplied(players[0], s => s.playerStates.Length == players.Length && s.playerStates.All(p => p.selectedAvatar >= 0), "every avatar recorded");
+        players[0].Until(() => Screen(players[0]).IsStartButtonActive, "the start control");
+        Click(players[0], "StartButton");
+        foreach (var p in players) UntilPhase(p, RoomPhase.Game);
+        foreach (var p in players) UntilFree(p);
+        return players;
+    }
 
     /// <summary>Steps until the client has applied a state in the phase (and, when given, with that many players).</summary>
     public static void UntilPhase(TestClient c, RoomPhase phase, int players = -1, double seconds = 30)

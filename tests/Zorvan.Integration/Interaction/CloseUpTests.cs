@@ -24,7 +24,7 @@ public sealed class CloseUpTests
         ann.Click("Clockwork");
         bob.Click("Clockwork");
         Assert.Equal(0, ann.Run(() => IOManager.Instance!.LocalLocation));
-        Assert.Equal("PuzzleOpen", bob.Run(() => ((StandInAudio)GameStateManager.Current!.Services.Audio).LastEffect));
+        Assert.Equal("PuzzleOpen", bob.Run(() => Zorvan.fun.Rooms.Media.AudioManager.Instance!.LastEffect));
         // The master's map reaches everyone; each of the two then draws exactly the other's pointer.
         game.World.Until(() => Seen(ann).SequenceEqual([UserId(bob)]) && Seen(bob).SequenceEqual([UserId(ann)]),
             "each of the two drawing the other's pointer");
@@ -127,6 +127,6 @@ public sealed class CloseUpTests
         ann.Click("CloseButton");
         Assert.True(ann.Run(() => lockCollider.Enabled));
         Assert.Equal(-1, ann.Run(() => IOManager.Instance!.LocalLocation));
-        Assert.Equal("PuzzleClose", ann.Run(() => ((StandInAudio)GameStateManager.Current!.Services.Audio).LastEffect));
+        Assert.Equal("PuzzleClose", ann.Run(() => Zorvan.fun.Rooms.Media.AudioManager.Instance!.LastEffect));
     }
 }

@@ -24,13 +24,17 @@ internal sealed class FixtureGame : IAsyncDisposable
     public TestClient Bob => Players[1];
 
     /// <summary>A world whose players are in the fixture's game, on room A's tables (or room B's).</summary>
-    public static Task<FixtureGame> StartAsync(int players = 2, bool kelthar = false, Action<GameOptions>? configure = null, Action<SettingsStore>? settings = null)
-        => EnterAsync(players, kelthar, start: true, configure, settings);
+    public static Task<FixtureGame> StartAsync(int players = 2, bool kelthar = false, Action<GameOptions>? configure = null, Action<SettingsStore>? settings = null,
+        Func<TestWorld, Task>? prepare = null)
+        => EnterAsync(players, kelthar, start: true, configure, settings, prepare);
 
     /// <summary>A world whose players are in the fixture's lobby (<paramref name="start"/>: and in its game).</summary>
-    public static async Task<FixtureGame> EnterAsync(int players, bool kelthar, bool start, Action<GameOptions>? configure = null, Action<SettingsStore>? settings = null)
+    /// <param name="prepare">What the host holds before anyone enters (records the room reads when it is joined).</param>
+    public static async Task<FixtureGame> EnterAsync(int players, bool kelthar, bool start, Action<GameOptions>? configure = null, Action<SettingsStore>? settings = null,
+        Func<TestWorld, Task>? prepare = null)
     {
         var world = await TestWorld.StartAsync();
+        if (prepare is not null) await prepare(world);
         var clients = new TestClient[players];
         string[] names = ["Ann", "Bob", "Cai", "Dee", "Eve", "Fay"];
         for (int i = 0; i < players; i++)
@@ -55,18 +59,24 @@ internal sealed class FixtureGame : IAsyncDisposable
         }
         game.UntilAll(m => m.LocalState!.playerStates.Length == players, "every player listed");
         if (!start) return game;
-        foreach (var c in clients)
+        // Each takes an avatar of their own: a built-in avatar belongs to one player.
+        for (int i = 0; i < clients.Length; i++)
         {
+            var c = clients[i];
             game.UntilFree(c);
-            // The lobby tutorial has discs of the same name: the choice is found by its path.
-            c.Until(() => c.Has("AvatarChoice/Avatar0"), "the avatar choice");
-            c.Click("AvatarChoice/Avatar0");
+            c.Until(() => c.Has("AvatarChoices/Avatar" + i), "the avatar choice");
+            c.Click("AvatarChoices/Avatar" + i);
         }
         game.UntilAll(m => m.LocalState!.playerStates.All(p => p.selectedAvatar >= 0), "every avatar chosen");
         world.Until(() => clients[0].Run(() => PanelManager.Instance!.IsStartButtonActive), "start can be pressed");
         clients[0].Click("StartButton");
         game.UntilAll(m => m.Phase == RoomPhase.Game, "the game running", 60);
-        foreach (var c in clients) game.UntilFree(c);
+        // The intro's end, its fade and the room's view come one after the other: wait for all of them.
+        foreach (var c in clients)
+        {
+            c.Until(() => PanelManager.Instance!.IsPanelActive(PanelType.Game), "the room's view shown", 60);
+            game.UntilFree(c);
+        }
         return game;
     }
 

@@ -9,7 +9,7 @@ namespace Zorvan.Integration.Interaction;
 /// <summary>Items used on drop targets (a key on its door, the gear in the clockwork, a coin on the scale), and a full bar.</summary>
 public sealed class UseTests
 {
-    private static string Effect(TestClient c) => c.Run(() => ((StandInAudio)GameStateManager.Current!.Services.Audio).LastEffect);
+    private static string Effect(TestClient c) => c.Run(() => Zorvan.fun.Rooms.Media.AudioManager.Instance!.LastEffect);
     private static int ShownRoom(TestClient c) => c.Run(() => PanelManager.Instance!.ShownRoomPanel());
 
     private static void Hover(TestClient c, string path)

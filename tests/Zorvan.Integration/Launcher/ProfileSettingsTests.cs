@@ -94,7 +94,9 @@ public sealed class ProfileSettingsTests
 
         int spanish = ann.Run(() => Zorvan.Translation.TranslationManager.Instance!.GetAvailableTranslationStringList().IndexOf("Español"));
         Assert.True(spanish >= 0);
-        ann.Run(() => { settings.languageDropdown.Value = spanish; });
+        // The player opens the language list and picks Spanish from it.
+        ann.Click("Settings/Sheet/Language");
+        ann.Click("Dropdown List/Content/Item " + spanish + ": Español");
         ann.Step(5);
         Assert.Equal("es", ann.Run(() => Prefs.GetString(SettingsKeys.Language)));
         Assert.Equal("Ajustes", ann.Run(() => ann.Find("Footer/Tab2/Label").GetComponent<Text>()!.Value));

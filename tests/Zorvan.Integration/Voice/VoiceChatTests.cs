@@ -76,7 +76,7 @@ public sealed class VoiceChatTests
     /// <summary>Joins everyone to one room, lets each room controller connect voice, and waits until each holds every voice object.</summary>
     private static void Enter(TestWorld world, string room, params VoicePlayerClient[] ps)
     {
-        Rooms.JoinAll(world, room, ps.Select(p => p.Player).ToArray());
+        Multiplayer.Rooms.JoinAll(world, room, ps.Select(p => p.Player).ToArray());
         foreach (var p in ps) p.Player.Run(() => p.Manager.ConnectToVoice());
         world.Until(() => ps.All(p => p.Voice.InVoiceRoom && p.Manager.playerDictionary.Count == ps.Length), "voice channel joined, every voice object registered");
     }
@@ -243,7 +243,7 @@ public sealed class VoiceChatTests
         var b = new VoicePlayerClient(world, "B", saidYes: false);
         var outsider = RoomPlayer.Join(world, "X");
         Enter(world, "voice-room", a, b);
-        Rooms.JoinAll(world, "elsewhere", outsider);
+        Multiplayer.Rooms.JoinAll(world, "elsewhere", outsider);
         string? answer = null;
         outsider.Run(() =>
         {
@@ -263,7 +263,7 @@ public sealed class VoiceChatTests
         // Out of the room, out of its channel: a player who left is not relayed, even if it joins again without asking.
         b.Player.Run(() => b.Player.Room.LeaveRoom());
         world.Until(() => !b.Player.Joined, "B left");
-        Rooms.JoinAll(world, "voice-room", b.Player);
+        Multiplayer.Rooms.JoinAll(world, "voice-room", b.Player);
         b.Player.Run(() => { for (ushort i = 5; i < 10; i++) b.Player.Room.SendVoice(i, packet); });
         world.Settle();
         Assert.Equal(5, a.Received.Values.Sum());

@@ -72,9 +72,9 @@ public sealed class RoomWindowTests(TestDisplay display)
         int bobRow = Array.IndexOf(userIds, bobId);
         var state = () => ann.Run(() => GameStateManager.Current!.LocalState!);
 
-        Paced(() => ann.Has("AvatarChoice/Avatar1"), "the avatar choice");
-        ClickUntil("AvatarChoice/Avatar1", () => state().playerStates[bobRow].selectedAvatar >= 0, "Bob's avatar chosen in the window");
-        ann.Click("AvatarChoice/Avatar0");
+        Paced(() => ann.Has("AvatarChoices/Avatar1"), "the avatar choice on Ann's screen");
+        ClickUntil("Avatar1", () => state().playerStates[bobRow].selectedAvatar >= 0, "Bob's avatar chosen in the window");
+        ann.Click("Avatar0");
         Paced(() => ann.Run(() => PanelManager.Instance!.IsStartButtonActive), "start can be pressed");
         ann.Click("StartButton");
         Paced(() => ann.Run(() => GameStateManager.Current!.Phase == RoomPhase.Game), "the game running");

@@ -27,6 +27,7 @@ public enum RoomEvent
     SYNC_AVATAR_SELECTED_URL,
     REQUEST_CONTINUE,
     SYNC_CUTSCENE_TIME,
+    USE_HINT,
     // One room only.
     REMOVEFROMINVENTORY_OTHERS,
     SYNC_GAME_ITEMS,

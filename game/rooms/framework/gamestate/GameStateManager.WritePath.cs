@@ -176,6 +176,7 @@ public abstract partial class GameStateManager
             return false;
         }
         StampItems(state, committed);
+        Services.Hints.StampHints(state, committed, fromMaster);
         return true;
     }
 

@@ -244,7 +244,8 @@ public abstract class RaiseEventManager : Behaviour, IOnEventCallback
         {
             if (!Client.IsMasterClient) return;
             int avatar = e.Int(0, 0, MaxAvatarIndex);
-            Services.Avatars.AddToAvatarQueue(new AvatarInfo(e.OwnIndex(1), avatar));
+            // The choice is the sender's, whatever player index the message names.
+            Services.Avatars.AddToAvatarQueue(new AvatarInfo(e.SenderIndex, avatar));
         }, EventSenders.ListedPlayer);
         RegisterHandler(RoomEvent.SYNC_AVATAR_SELECTED_URL, e =>
         {
@@ -252,7 +253,7 @@ public abstract class RaiseEventManager : Behaviour, IOnEventCallback
             string url = e.Text(0, 2048);
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                 throw new FormatException("a picture address is an http or https address");
-            Services.Avatars.AddToAvatarQueue(new AvatarInfo(e.OwnIndex(1), -2, url));
+            Services.Avatars.AddToAvatarQueue(new AvatarInfo(e.SenderIndex, -2, url));
         }, EventSenders.ListedPlayer);
         RegisterHandler(RoomEvent.REQUEST_CONTINUE, _ => m.ContinueOnMaster(), EventSenders.ListedPlayer);
         RegisterHandler(RoomEvent.SYNC_GAME_TIMER, e =>
@@ -390,6 +391,9 @@ public abstract class RaiseEventManager : Behaviour, IOnEventCallback
 
     /// <summary>The master's clock to everyone (the every-client clock model).</summary>
     public void SendSyncGameTimer(long timeRemaining, long timeElapsed) => Raise(RoomEvent.SYNC_GAME_TIMER, [timeRemaining, timeElapsed], ReceiverGroup.All);
+
+    /// <summary>The use of a hint (1) or of its solution (2), to everyone: the master records it, the others hear of it.</summary>
+    public void SendHintUsed(string hintName, int level) => Raise(RoomEvent.USE_HINT, [hintName, level], ReceiverGroup.All);
 
     /// <summary>Asks the master to continue the game in overtime.</summary>
     public void SendRequestContinue() => Raise(RoomEvent.REQUEST_CONTINUE, [], ReceiverGroup.MasterClient);

@@ -152,6 +152,8 @@ public interface IHints
     void InvokeCheckTimes();
     float GetHintScore();
     int GetNumberOfHintsUsed();
+    /// <summary>On the master, for every state it commits: the hint progress it commits (its own copy, with what the submission may change).</summary>
+    void StampHints(IRoomState state, IRoomState committed, bool fromMaster);
 }
 
 /// <summary>The cutscene player's answer whether the videos are on the device.</summary>

@@ -125,6 +125,9 @@ public sealed record RoomProfile
     public string ExceptionEvent => AnalyticsPrefix + "_exception";
     public required EndingAchievements Achievements { get; init; }
 
+    /// <summary>The room's hints, portraits, settings, sounds, sharing and achievements; null: the stand-ins stay.</summary>
+    public Media.RoomMediaTables? Media { get; init; }
+
     /// <summary>Prefix of a failed phase screen's log line, {0} the phase's name.</summary>
     public required string PhaseScreenPrefix { get; init; }
 

@@ -103,6 +103,7 @@ public sealed class StandInHints : IHints
     public void InvokeCheckTimes() { }
     public float GetHintScore() => 0f;
     public int GetNumberOfHintsUsed() => 0;
+    public void StampHints(IRoomState state, IRoomState committed, bool fromMaster) { }
 }
 
 /// <summary>No tutorial video in the lobby.</summary>

@@ -215,7 +215,7 @@ public class PanelManager : Behaviour, IRoomPanels
         RoomLook.Sheet(clock).RaycastTarget = false;
         clockTime = RoomLook.Label(clock, "ClockText", "", 60, RoomLook.Accent, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(280, 96), bold: true);
         clock.GameObject.SetActive(false);
-        RoomLook.Keep(RoomLook.Button(hud, "LeaveButton", Translate.Text("ROOM_LEAVE", "Leave"), new(1, 1), new(1, 1), new(-30, -30), new(230, 96), Leave, primary: false), "ROOM_LEAVE", "Leave");
+        RoomLook.Keep(RoomLook.Button(hud, "LeaveButton", Translate.Text("ROOM_LEAVE", "Leave"), new(1, 1), new(1, 1), new(-30, -30), new(230, 96), AskToLeave, primary: false), "ROOM_LEAVE", "Leave");
         hud.GameObject.AddComponent<HudFollowsGame>().Set(this, clock.GameObject);
 
         var messageBand = RoomLook.Rect(root, "GameMessageParent", new(0.5f, 0), new(0.5f, 0), new(0, 230), new(1500, 110));
@@ -263,6 +263,13 @@ public class PanelManager : Behaviour, IRoomPanels
     }
 
     private void Leave() => StartRoutine(gameStateManager.Services.Settings.LeaveGame());
+
+    // The room's own leave control asks as the settings' one does, where the room asks first.
+    private void AskToLeave()
+    {
+        if (gameStateManager.Services.Settings is Media.SettingsManager settings) settings.LeaveClicked();
+        else Leave();
+    }
 
     // ---- life cycle ----
 

@@ -573,6 +573,7 @@ internal sealed class PortraitRow : Behaviour
     private PanelManager panels = null!;
     private List<Text> names = new();
     private int shownFor = -1;
+    private int language = -1;
 
     public void Set(GameStateManager m, PanelManager p, List<Text> n) { manager = m; panels = p; names = n; }
 
@@ -581,6 +582,12 @@ internal sealed class PortraitRow : Behaviour
 
     protected override void LateUpdate()
     {
+        // "You" is a text of the language: a change of language writes the row again.
+        if (Zorvan.Translation.TranslationManager.Instance is { } t && t.Revision != language && manager.LocalState is { } state)
+        {
+            language = t.Revision;
+            Refresh(state);
+        }
         bool game = panels.IsPanelActive(PanelType.Game);
         int count = game ? manager.LocalState?.playerStates.Length ?? 0 : 0;
         if (count == shownFor) return;
