@@ -50,6 +50,31 @@ public sealed class GiveTests
     }
 
     [Fact]
+    public async Task A_gift_that_comes_while_the_receivers_bar_is_open_takes_its_slot()
+    {
+        await using var game = await FixtureGame.StartAsync();
+        var (ann, bob) = (game.Ann, game.Bob);
+        game.PickUp(bob, "LanternHome", "Lantern");
+        FixtureGame.UntilLanded(bob, "Lantern");
+        game.PickUp(ann, "GearHome", "Gear");
+        FixtureGame.UntilLanded(ann, "Gear");
+        FixtureGame.OpenBar(bob);
+
+        FixtureGame.DragItem(ann, "Gear", "PlayerSlot1");
+        game.World.Until(() => game.Row(bob).Contains("Gear"), "the gear passed to Bob");
+        FixtureGame.UntilLanded(bob, "Gear");
+        bob.Step(5);
+        var (at, slot) = bob.Run(() =>
+        {
+            var gear = DDItemManager.Instance!.GetItem("Gear")!;
+            return (gear.Transform.LocalPosition, DDInventory.Instance!.GetItemLookupTransform("Gear")?.LocalPosition);
+        });
+        Assert.NotNull(slot);
+        Assert.True(System.Numerics.Vector3.Distance(at, slot!.Value) < 0.5f, $"the gear rests at {at}, its slot is at {slot}");
+        Assert.True(bob.Has("Items/Gear"), "the gear shows in the open bar");
+    }
+
+    [Fact]
     public async Task On_room_Bs_tables_a_give_passes_down_from_the_vault_to_the_cellar_but_not_back_up()
     {
         await using var game = await FixtureGame.StartAsync(kelthar: true);
@@ -74,13 +99,17 @@ public sealed class GiveTests
         await using var game = await FixtureGame.StartAsync();
         var (ann, bob) = (game.Ann, game.Bob);
         game.PickUp(ann, "GearHome", "Gear");
+        game.PickUp(ann, "LanternHome", "Lantern");
+        game.PickUp(bob, "LanternHome", "Lantern");
+        game.World.Until(() => game.Row(ann).Length == 2 && game.Row(bob).Length == 1, "both rows recorded");
         // Bob's client, altered, asks the master for what the pointer never could.
         var forged = new (string why, DDItemEvent record)[]
         {
             ("naming Ann's row as the giver", new(EventType.GiveFromPlayer, 1, "Gear", 0)),
             ("giving what Bob does not hold", new(EventType.GiveFromPlayer, 0, "Gear", 1)),
+            ("giving a reusable lantern to Ann, who holds one", new(EventType.GiveFromPlayer, 0, "Lantern", 1)),
             ("using up Ann's gear", new(EventType.DDIO, 0, "Gear", -1)),
-            ("a pickup for Ann", new(EventType.GiveFromGame, 0, "Lantern", -1)),
+            ("a pickup for Ann", new(EventType.GiveFromGame, 0, "Oilcan", -1)),
         };
         foreach (var (why, record) in forged)
         {
@@ -88,8 +117,8 @@ public sealed class GiveTests
             bob.Run(() => RaiseEventManager.Current!.SendDDItemEventMaster(record));
             ann.Until(() => ann.CountLogged("Refused an item event") > refusals, "the master refusing " + why);
             game.World.Settle();
-            Assert.Equal(["Gear"], game.Row(ann));
-            Assert.Empty(game.Row(bob));
+            Assert.Equal(["Gear", "Lantern"], game.Row(ann));
+            Assert.Equal(["Lantern"], game.Row(bob));
         }
         // A record of another kind in an item event's place is not read at all.
         bob.Run(() =>
@@ -99,6 +128,6 @@ public sealed class GiveTests
             m.raiseEventManager!.SendDataMaster(m.Profile.Events.CodeOf(RoomEvent.DDITEMDROPEVENT_MASTER), [bytes]);
         });
         ann.Until(() => ann.Logged("DDITEMDROPEVENT_MASTER") && ann.Logged("was not handled"), "the foreign record refused");
-        Assert.Equal(["Gear"], game.Row(ann));
+        Assert.Equal(["Gear", "Lantern"], game.Row(ann));
     }
 }

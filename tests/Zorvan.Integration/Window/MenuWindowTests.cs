@@ -4,7 +4,8 @@ using Zorvan.Testing;
 
 namespace Zorvan.Integration.Window;
 
-[CollectionDefinition("Window")]
+// The window tests share one display and need the pointer to themselves: they run when nothing else does.
+[CollectionDefinition("Window", DisableParallelization = true)]
 public sealed class WindowCollection : ICollectionFixture<TestDisplay> { }
 
 /// <summary>The menu in a real window, judged from its screenshot; and the window closed from outside.</summary>

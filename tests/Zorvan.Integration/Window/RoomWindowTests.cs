@@ -65,7 +65,7 @@ public sealed class RoomWindowTests(TestDisplay display)
         {
             var (x, y) = At(path);
             Click(display, window!, x, y);
-            Paced(done, what, retry: () => Click(display, window!, x, y));
+            Paced(done, what, seconds: 120, retry: () => Click(display, window!, x, y));
         }
         var userIds = ann.Run(() => GameStateManager.Current!.LocalState!.playerStates.Select(p => p.playerGUID).ToArray());
         string bobId = userIds.Single(id => id != ann.Run(() => ann.Room.UserId));

@@ -49,20 +49,34 @@ internal static class WindowTools
         return (x, y);
     }
 
+    /// <summary>
+    /// Puts the window above the others on the display and gives it the input: the window tests of a run
+    /// share one display with no window manager, and a window without the focus takes no mouse input.
+    /// </summary>
+    public static void Front(TestDisplay display, string window)
+    {
+        Xdotool(display, "windowraise", window);
+        Xdotool(display, "windowfocus", window);
+        Thread.Sleep(50);
+    }
+
     /// <summary>A left click at a point of the window (top-left origin), held long enough for a frame to see it.</summary>
     public static void Click(TestDisplay display, string window, int x, int y)
     {
+        Front(display, window);
         var (wx, wy) = PositionOf(display, window);
         Xdotool(display, "mousemove", "--sync", (wx + x).ToString(CultureInfo.InvariantCulture), (wy + y).ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(80);
         Xdotool(display, "mousedown", "1");
-        Thread.Sleep(120);
+        // The window reads the mouse once a frame, and a loaded machine draws few of them.
+        Thread.Sleep(180);
         Xdotool(display, "mouseup", "1");
     }
 
     /// <summary>What the window shows now, grabbed from the display by ffmpeg.</summary>
     public static SKBitmap Grab(TestDisplay display, string window, int width, int height, string file)
     {
+        Front(display, window);
         var (wx, wy) = PositionOf(display, window);
         var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-loglevel", "error", "-y", "-f", "x11grab", "-video_size", $"{width}x{height}", "-i", $"{display.Name}+{wx},{wy}", "-frames:v", "1", file })

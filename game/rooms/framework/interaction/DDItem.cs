@@ -257,11 +257,12 @@ public class DDItem : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPoin
         {
             var bar = ddInventory;
             bar?.LockForFlight(true);
-            if (bar is not null && bar.IsItemBarOpen())
+            // With the bar open the item takes its slot at once; one just given may get its slot a frame
+            // later, and flies on meanwhile rather than stopping where it came in.
+            if (bar is not null && bar.IsItemBarOpen() && bar.GetItemLookupTransform(Name) is { } slot)
             {
-                dust = false;
                 bar.LockForFlight(false);
-                if (bar.GetItemLookupTransform(Name) is { } slot) Place(new Vector2(slot.LocalPosition.X, slot.LocalPosition.Y));
+                Place(new Vector2(slot.LocalPosition.X, slot.LocalPosition.Y));
                 IsReturning = false;
                 yield break;
             }

@@ -538,8 +538,9 @@ public class DDItemManager : Behaviour, IRoomItems
                 var slot = bar.GetFirstEmptyTransform();
                 item.Transform.LocalPosition = Vector3.Zero;
                 item.GameObject.SetActive(true);
-                item.ReturnHome();
+                // The slot first: the flight's first step runs at once and, with the bar open, goes straight to it.
                 if (slot is not null) bar.SetItemLookup(slot, item);
+                item.ReturnHome();
                 placed = true;
             }
             if (placed || open || item.Dragged) { if (!item.GameObject.ActiveSelf) item.GameObject.SetActive(true); }
