@@ -73,12 +73,14 @@ public sealed class KeyAndCraftingTests
         ann.Until(() => PuzzleCompletion.Instance!.completionText.Value == "Item Crafted!", "the crafted banner");
 
         // Both reach for it; the master hands it out once.
+        // Both reach for it; the master hands it out once, to whichever request it took first.
         Tap(bob, "CraftingTable", "MergedItem.0");
         Tap(ann, "CraftingTable", "MergedItem.0");
-        game.World.Until(() => Row(bob).Contains("LongPole"), "Bob holding the long pole");
+        game.World.Until(() => Row(bob).Contains("LongPole") || Row(ann).Contains("LongPole"), "one of them holding the long pole");
         game.World.Settle();
-        Assert.DoesNotContain("LongPole", Row(ann));
-        game.World.Until(() => Committed(bob).puzzleStates.craftingTableState.poleCraftedBy == "Bob", "the taker stamped in the saved state");
+        var (taker, other) = Row(bob).Contains("LongPole") ? (bob, ann) : (ann, bob);
+        Assert.DoesNotContain("LongPole", Row(other));
+        game.World.Until(() => Committed(bob).puzzleStates.craftingTableState.poleCraftedBy == taker.Name, "the taker stamped in the saved state");
         var table = Committed(bob).puzzleStates.craftingTableState;
         Assert.False(table.canCraft);
         Assert.Empty(table.craftablesOnTable);

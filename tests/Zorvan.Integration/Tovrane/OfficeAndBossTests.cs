@@ -174,6 +174,8 @@ public sealed class OfficeAndBossTests
 
         DefeatWizard(game);
         game.UntilAll(m => m.LocalState!.gameEnding == 1, "the game won");
+        // The committed state follows the applied one by a round trip.
+        game.World.Until(() => Committed(ann).puzzleStates.headMastersOfficeState.timeBossDefeated > 0, "the win committed");
         var office = Committed(ann).puzzleStates.headMastersOfficeState;
         Assert.True(office.secondPhase);
         Assert.True(ann.Run(() => Zorvan.fun.Tovrane.GameStateManager.Instance!.GetCutsceneState()!.allCutscenes[HeadmastersOfficeManager.SecondPhaseCutscene]));

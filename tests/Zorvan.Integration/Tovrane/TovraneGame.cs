@@ -150,6 +150,15 @@ internal sealed class TovraneGame : IAsyncDisposable
     private static readonly string[] Covers = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel", "CutsceneVideo"];
 
     /// <summary>Steps until nothing covers the room (loading, missing videos, a cutscene) and no fade is running.</summary>
+    /// <summary>
+    /// A cutscene the master started may have come in since the last step: a player waits it out before acting.
+    /// Nothing is stepped when nothing covers the room, so a press lands on the screen as it stands.
+    /// </summary>
+    public static void WaitIfCovered(TestClient c)
+    {
+        if (Covers.Any(o => c.Has(o)) || c.Has("FadeImage")) UntilFree(c);
+    }
+
     public static void UntilFree(TestClient c, double seconds = 30)
     {
         c.Until(() => Covers.All(o => !c.Has(o)) && !c.Has("FadeImage"), "the room uncovered", seconds);
@@ -198,6 +207,7 @@ internal sealed class TovraneGame : IAsyncDisposable
     public void PickUp(TestClient c, string home, string item)
     {
         int who = IndexOf(c);
+        WaitIfCovered(c);
         c.Click(home);
         World.Until(() => Players.All(p => p.Run(() => DDItemManager.Instance!.IsItemOwnedByMe(who, DDItemManager.Instance.GetItemIndex(item)))), $"{c.Name} holding {item}");
         UntilLanded(c, item);
@@ -208,6 +218,7 @@ internal sealed class TovraneGame : IAsyncDisposable
     /// <summary>Opens the bar's slot panel (the inventory button).</summary>
     public static void OpenBar(TestClient c)
     {
+        WaitIfCovered(c);
         if (!c.Run(() => DDInventory.Instance!.IsItemBarOpen())) c.Click("InventoryButton");
         c.Until(() => DDInventory.Instance!.IsItemBarOpen(), "the bar open");
         c.Step(2);
@@ -252,6 +263,7 @@ internal sealed class TovraneGame : IAsyncDisposable
     /// <summary>Presses on an object of the room by its layout id, as a player does: it must be what the pointer hits there.</summary>
     public static void PressOn(TestClient c, string where, string id)
     {
+        WaitIfCovered(c);
         var target = Object(c, where, id);
         var at = c.PointOf(target);
         var hit = c.Run(() => Zorvan.Engine.UI.UIRuntime.Of(c.Engine).Events.RaycastAt(at)?.GameObject);
