@@ -121,9 +121,10 @@ public sealed class CutsceneSyncTests : VideoWorld
 
         // On the master's next word of where it is, Ben skips ahead, and the two play on together.
         ben.Until(() => ben.Logged("behind the master; skipping to"), "Ben skipping ahead");
-        world.Step(30);
-        double apart = Math.Abs(ann.Run(() => Player(ann).mediaPlayer.Time) - ben.Run(() => Player(ben).mediaPlayer.Time));
-        Assert.True(apart < 1, $"after the skip Ben is {apart:0.00} s from the master");
+        // The seek restarts the decoder, which takes its own (wall-clock) while; the two then play on within a second.
+        double apart = double.MaxValue;
+        world.Until(() => (apart = Math.Abs(ann.Run(() => Player(ann).mediaPlayer.Time) - ben.Run(() => Player(ben).mediaPlayer.Time))) < 1,
+            "Ben playing within a second of the master after the skip", 10);
     }
 
     [Fact]
