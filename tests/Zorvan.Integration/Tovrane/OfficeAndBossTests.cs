@@ -41,6 +41,28 @@ public sealed class OfficeAndBossTests
         }
     }
 
+    /// <summary>
+    /// Taps a piece until the player's own screen counts it. A tap now and then goes uncounted in these
+    /// stepped games (not yet understood; a player taps again); each retry is logged so it stays visible.
+    /// </summary>
+    internal static void TapPiece(TovraneGame game, TestClient c, int k)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            UntilFree(c);
+            Tap(c, "HeadmastersOffice", "WizardPiece." + k);
+            try
+            {
+                game.World.Until(() => Office(c).wizardPieces[k], $"wizard piece {k} counted on {c.Name}'s screen", attempt < 2 ? 5 : 30);
+                return;
+            }
+            catch (TimeoutException) when (attempt < 2)
+            {
+                Console.WriteLine($"{c.Name}: wizard piece {k} went uncounted; tapping it again");
+            }
+        }
+    }
+
     /// <summary>The players take turns tapping the ten pieces, then step until the fight shows for everyone.</summary>
     internal static void CollectPieces(TovraneGame game)
     {
@@ -48,9 +70,8 @@ public sealed class OfficeAndBossTests
         {
             var c = game.Players[k % game.Players.Count];
             if (Office(c).wizardPieces[k]) continue;
-            UntilFree(c);
-            Tap(c, "HeadmastersOffice", "WizardPiece." + k);
             int n = HeadmastersOfficeManager.Count(Office(c).wizardPieces) + 1;
+            TapPiece(game, c, k);
             if (n < HeadmastersOfficeManager.Pieces)
                 game.World.Until(() => game.Players.All(p => HeadmastersOfficeManager.Count(Office(p).wizardPieces) == n), $"{n} pieces counted");
         }

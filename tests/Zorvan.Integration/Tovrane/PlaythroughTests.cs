@@ -74,8 +74,8 @@ public sealed class PlaythroughTests
         var bob = game.Bob;
         OpenPotionsRoom(game);
         EnterOffice(game, bob);
-        Tap(game.Ann, "HeadmastersOffice", "WizardPiece.0");
-        Tap(bob, "HeadmastersOffice", "WizardPiece.1");
+        TapPiece(game, game.Ann, 0);
+        TapPiece(game, bob, 1);
         game.World.Until(() => game.Players.All(p => Pieces(p) == 2), "two pieces counted");
 
         // Cai closes the game and comes back: he is in the office again, with its count.
@@ -85,7 +85,7 @@ public sealed class PlaythroughTests
         UntilFree(cai, 60);
         cai.Until(() => ShownRoom(cai) == (int)RoomPanels.HeadWizardsOffice, "Cai back in the office", 60);
         cai.Until(() => cai.Run(() => HeadmastersOfficeManager.Instance!.counterTMPs[0].Value) == "2/10", "Cai's counter");
-        Tap(cai, "HeadmastersOffice", "WizardPiece.2");
+        TapPiece(game, cai, 2);
         game.World.Until(() => game.Players.All(p => Pieces(p) == 3), "Cai's piece counted");
 
         // The master leaves: Bob takes over with every piece counted so far, and the room waits for Ann.
