@@ -10,7 +10,7 @@ using Zorvan.fun.Rooms.Layout;
 namespace Zorvan.PackBuilder;
 
 /// <summary>What a room folder's pack.json says: the room's label, scene and where its pack and catalogues go.</summary>
-public sealed class PackSpec
+public sealed class PackInfo
 {
     public string label = "";
     public string scene = "";
@@ -35,19 +35,19 @@ public static class PackBuild
     public static readonly string[] Environments = ["Test", "Dev", "Prod"];
     private static readonly DateTimeOffset Stamp = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    public static PackSpec ReadSpec(string roomFolder)
+    public static PackInfo ReadPackInfo(string roomFolder)
     {
         var path = Path.Combine(roomFolder, "pack.json");
-        var spec = JsonSerializer.Deserialize(File.ReadAllText(path), PackJson.Default.PackSpec) ?? throw new InvalidDataException($"{path} is empty.");
-        foreach (var (name, value) in new[] { ("label", spec.label), ("scene", spec.scene), ("folder", spec.folder), ("catalogue", spec.catalogue), ("pack", spec.pack) })
+        var info = JsonSerializer.Deserialize(File.ReadAllText(path), PackJson.Default.PackInfo) ?? throw new InvalidDataException($"{path} is empty.");
+        foreach (var (name, value) in new[] { ("label", info.label), ("scene", info.scene), ("folder", info.folder), ("catalogue", info.catalogue), ("pack", info.pack) })
             if (value.Length == 0 || value.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.')))
                 throw new InvalidDataException($"{path}: {name} must be letters, digits, '-', '_' or '.'.");
-        return spec;
+        return info;
     }
 
     public static BuiltPack Build(string roomFolder, string outRoot, float scale, bool force, TextWriter log)
     {
-        var spec = ReadSpec(roomFolder);
+        var info = ReadPackInfo(roomFolder);
         string room = Path.GetFileName(Path.GetFullPath(roomFolder).TrimEnd(Path.DirectorySeparatorChar));
         var layoutPath = Path.Combine(roomFolder, RoomLayout.FileName);
         var layoutText = File.ReadAllText(layoutPath);
@@ -61,19 +61,19 @@ public static class PackBuild
         var missing = layout.Pictures().Distinct().Where(p => !art.Contains(p)).ToList();
         if (missing.Count > 0) throw new InvalidDataException($"{layoutPath} names pictures the art folder has not got: {string.Join(", ", missing)}");
         var sounds = new SortedDictionary<string, string>(StringComparer.Ordinal);
-        foreach (var folder in spec.sounds.AsEnumerable().Reverse())
+        foreach (var folder in info.sounds.AsEnumerable().Reverse())
         {
             var dir = Path.GetFullPath(Path.Combine(roomFolder, folder));
             if (!Directory.Exists(dir)) continue;
             foreach (var f in Directory.GetFiles(dir, "*.ogg")) sounds["sounds/" + Path.GetFileName(f)] = f;
         }
 
-        var outDir = Path.Combine(outRoot, spec.folder);
-        var packPath = Path.Combine(outDir, spec.pack);
+        var outDir = Path.Combine(outRoot, info.folder);
+        var packPath = Path.Combine(outDir, info.pack);
         var sourceHash = SourceHash(File.ReadAllText(Path.Combine(roomFolder, "pack.json")) + layoutText, art.Select(a => Path.Combine(roomFolder, a)), sounds.Values, scale);
         var stampPath = Path.Combine(outDir, ".pack-source");
         if (!force && File.Exists(packPath) && File.Exists(stampPath) && File.ReadAllText(stampPath).Trim() == sourceHash
-            && Environments.All(e => File.Exists(Path.Combine(outDir, e, spec.catalogue))))
+            && Environments.All(e => File.Exists(Path.Combine(outDir, e, info.catalogue))))
         {
             var (size, sha) = Measure(packPath);
             return new BuiltPack(room, packPath, size, sha, art.Count, sounds.Count, Rebuilt: false);
@@ -124,7 +124,7 @@ public static class PackBuild
         {
             var dir = Path.Combine(outDir, env);
             Directory.CreateDirectory(dir);
-            File.WriteAllText(Path.Combine(dir, spec.catalogue), Catalogue(spec, env, packSize, packSha));
+            File.WriteAllText(Path.Combine(dir, info.catalogue), Catalogue(info, env, packSize, packSha));
         }
         File.WriteAllText(stampPath, sourceHash + "\n");
         log.WriteLine($"{room}: {art.Count} pictures, {sounds.Count} sounds, {packSize / 1024.0 / 1024.0:0.0} MB in {watch.Elapsed.TotalSeconds:0.0} s -> {Relative(outRoot, packPath)}");
@@ -132,19 +132,19 @@ public static class PackBuild
     }
 
     /// <summary>A catalogue of one environment: the room's label with its scene and its one pack, shared by the three.</summary>
-    public static string Catalogue(PackSpec spec, string env, long size, string sha)
+    public static string Catalogue(PackInfo info, string env, long size, string sha)
     {
         var sb = new StringBuilder();
         sb.Append("{\n");
-        sb.Append("  \"catalogId\": \"").Append(spec.label).Append('-').Append(env).Append("\",\n");
+        sb.Append("  \"catalogId\": \"").Append(info.label).Append('-').Append(env).Append("\",\n");
         sb.Append("  \"version\": \"").Append(sha[..12]).Append("\",\n");
         sb.Append("  \"labels\": {\n");
-        sb.Append("    \"").Append(spec.label).Append("\": {\n");
-        sb.Append("      \"scene\": \"").Append(spec.scene).Append("\",\n");
+        sb.Append("    \"").Append(info.label).Append("\": {\n");
+        sb.Append("      \"scene\": \"").Append(info.scene).Append("\",\n");
         sb.Append("      \"packs\": [\n");
         sb.Append("        {\n");
-        sb.Append("          \"name\": \"").Append(spec.pack).Append("\",\n");
-        sb.Append("          \"url\": \"../").Append(spec.pack).Append("\",\n");
+        sb.Append("          \"name\": \"").Append(info.pack).Append("\",\n");
+        sb.Append("          \"url\": \"../").Append(info.pack).Append("\",\n");
         sb.Append("          \"size\": ").Append(size.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(",\n");
         sb.Append("          \"sha256\": \"").Append(sha).Append("\"\n");
         sb.Append("        }\n");
@@ -178,5 +178,5 @@ public static class PackBuild
 }
 
 [JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
-[JsonSerializable(typeof(PackSpec))]
+[JsonSerializable(typeof(PackInfo))]
 internal sealed partial class PackJson : JsonSerializerContext;

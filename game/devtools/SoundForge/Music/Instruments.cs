@@ -146,10 +146,10 @@ public sealed class Analog : Instrument
             double v = 0;
             for (int o = 0; o < oscs.Length; o++)
             {
-                var spec = Oscillators[o];
-                double cents = spec.DetuneCents + vib + DriftCents * Math.Sin(2 * Math.PI * (drift[o].rate * t + drift[o].phase));
-                double f = hz * Math.Pow(2, spec.Octave + cents / 1200);
-                v += spec.Level * oscs[o].Next(spec.Wave, f);
+                var oscillator = Oscillators[o];
+                double cents = oscillator.DetuneCents + vib + DriftCents * Math.Sin(2 * Math.PI * (drift[o].rate * t + drift[o].phase));
+                double f = hz * Math.Pow(2, oscillator.Octave + cents / 1200);
+                v += oscillator.Level * oscs[o].Next(oscillator.Wave, f);
             }
             if (Breath > 0) v += Breath * breathBand.Band(noise.White(), hz * 2, 2) * 3;
             double fenv = Env.Adsr(t, length, FilterAttack, FilterDecay, FilterSustain, Release);
