@@ -43,30 +43,13 @@ internal sealed class ClientWindow : IDisposable
         {
             try { WindowHost.Run(player.Engine, options); }
             catch (Exception e) { failure = e; }
-            finally
-            {
-                ForgetClosedContexts();
-                ended = true;
-            }
+            finally { ended = true; }
         };
     }
 
     // The window library keeps to the thread that opened its first window, so every window of the test run
     // is opened, one after another, on this one thread.
     private static readonly System.Collections.Concurrent.BlockingCollection<Action> windows = StartWindowThread();
-
-    // A closed window leaves its GL context for the next window's loop to delete, on a display connection
-    // that closed with it, which crashes the process: the next window of the run forgets it instead.
-    private static void ForgetClosedContexts()
-    {
-        var lists = typeof(Microsoft.Xna.Framework.Graphics.GraphicsDevice)
-            .GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)
-            .Where(f => f.FieldType == typeof(List<IntPtr>))
-            .Select(f => (List<IntPtr>?)f.GetValue(null))
-            .ToArray();
-        if (lists.Length == 0) throw new InvalidOperationException("The window library keeps no list of contexts to delete any more: see whether a second window still needs this.");
-        foreach (var list in lists) list!.Clear();
-    }
 
     private static System.Collections.Concurrent.BlockingCollection<Action> StartWindowThread()
     {
