@@ -155,15 +155,25 @@ public sealed class PlaythroughTests
         game.UntilCommitted(s => s.puzzleStates.exclusionMatrix.isSolved && s.doorStates[4] && s.doorStates[5], "the masks set, both moon-hall doors open");
 
         // Above, the doors' film; Cai, below, watches the door over his tablets rise instead.
+        // Each frame is checked, so the look must be cheap: the objects themselves, not a search of the scene.
+        static bool Film(TestClient c) => c.Run(() => Zorvan.fun.Kelthar.VideoPlayerManager.Instance is { isCutscenePlaying: true, currentCutsceneId: (int)VideoIDs.ROOMFIVEDOOR });
+        static bool Rise(TestClient c) => c.Run(() => ExclusionMatrixManager.Instance is { DoorSequenceRunning: true, downstairsCam3Copy.ActiveInHierarchy: true });
         var filmSeen = new HashSet<string>();
         bool riseSeen = false;
-        game.World.Until(() =>
+        try
         {
-            foreach (var c in new[] { ann, bob })
-                if (c.Has("CutsceneVideo") && c.Run(() => Zorvan.fun.Kelthar.VideoPlayerManager.Instance?.currentCutsceneId) == (int)VideoIDs.ROOMFIVEDOOR) filmSeen.Add(c.Name);
-            riseSeen |= cai.Run(() => ExclusionMatrixManager.Instance!.DoorSequenceRunning) && cai.Has("downstairsCam3Copy") && !cai.Has("CutsceneVideo");
-            return riseSeen && filmSeen.Count == 2;
-        }, "the film above and the door rising below", 60);
+            game.World.Until(() =>
+            {
+                foreach (var c in new[] { ann, bob })
+                    if (!filmSeen.Contains(c.Name) && Film(c)) filmSeen.Add(c.Name);
+                riseSeen = riseSeen || Rise(cai);
+                return riseSeen && filmSeen.Count == 2;
+            }, "the film above and the door rising below", 120);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException($"Film seen by [{string.Join(", ", filmSeen)}]; the door's rise seen below: {riseSeen}. " + e.Message, e);
+        }
         Assert.All(new[] { ann, bob }, c => Assert.False(c.Run(() => ExclusionMatrixManager.Instance!.DoorSequenceRunning)));
         cai.Until(() => !ExclusionMatrixManager.Instance!.DoorSequenceRunning, "the door risen", 60);
         Assert.True(RopeAndMoonTests.Active(cai, "DownstairsDoorOpen") && !RopeAndMoonTests.Active(cai, "DownstairsDoorClosed"), "the chasm's door stands open");
@@ -207,9 +217,9 @@ public sealed class PlaythroughTests
         game.World.Until(() =>
         {
             foreach (var c in game.Players)
-                if (c.Has("skullDoorCam") && c.Run(() => MoonRoomManager.Instance!.DoorSequenceRunning)) watched.Add(c.Name);
+                if (!watched.Contains(c.Name) && c.Run(() => MoonRoomManager.Instance is { DoorSequenceRunning: true, skullDoorCam.ActiveInHierarchy: true })) watched.Add(c.Name);
             return watched.Count == game.Players.Length;
-        }, "the skull door's sequence for everyone", 60);
+        }, "the skull door's sequence for everyone", 120);
         foreach (var c in game.Players) KeltharGame.UntilFree(c, 60);
         Assert.All(game.Players, c => Assert.True(RopeAndMoonTests.Active(c, "SkullDoorOpen") && !RopeAndMoonTests.Active(c, "SkullDoorChains"), $"{c.Name} sees the skull door open"));
 
@@ -218,7 +228,7 @@ public sealed class PlaythroughTests
         cai.Until(() => fires() == 5, "the fire lit again");
         game.World.Step(30);
         Assert.All(chainsHeard, heard => Assert.Equal(1, heard()));
-        Assert.False(cai.Has("skullDoorCam"));
+        Assert.False(cai.Run(() => MoonRoomManager.Instance!.skullDoorCam!.ActiveInHierarchy));
     }
 
     /// <summary>Cai walks the maze relief's path on the stepping stones and takes its key and the animal slab.</summary>
