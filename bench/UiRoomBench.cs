@@ -17,8 +17,8 @@ namespace Zorvan.Bench;
 /// round the clockwork's close-up; the school of magic's grand hall with two of its things in the bar, the
 /// crafting table's close-up open and the clock counting down; the temple's courtyard with the star board
 /// open, one of its stones carried round and the bar open. Reports frames per second, the managed bytes a
-/// frame of the window's thread allocates once steady and the share of frames that allocate anything (those
-/// that send the player's own pointer position), and how smoothly the others' pointers are drawn.
+/// frame of the window's thread allocates once steady and the share of frames that allocate anything, and how
+/// smoothly the others' pointers are drawn.
 /// </summary>
 internal static class UiRoomBench
 {
