@@ -13,7 +13,7 @@ public sealed class ConstellationTests
     private static bool Free(TestClient c, int dial) => c.Run(() => ConstellationPuzzleManager.Instance!.animalButtons[dial]!.interactable);
 
     /// <summary>Clicks a dial as often as given, each click once the dial is free again and every client has the step.</summary>
-    private static void Turn(TovraneGame game, TestClient c, int dial, int times)
+    internal static void Turn(TovraneGame game, TestClient c, int dial, int times)
     {
         for (int i = 0; i < times; i++)
         {

@@ -1,0 +1,73 @@
+using Zorvan.fun.Rooms;
+using Zorvan.fun.Rooms.Media;
+using Zorvan.fun.Tovrane;
+using Zorvan.fun.Tovrane.Models;
+using Zorvan.Game;
+using Zorvan.Testing;
+using static Zorvan.Integration.Tovrane.TovraneGame;
+using RaiseEventManager = Zorvan.fun.Tovrane.RaiseEventManager;
+
+namespace Zorvan.Integration.Tovrane;
+
+/// <summary>The fire spirit before the headmaster's office: the magic ice expels it once, its scroll opens the office for everyone.</summary>
+public sealed class FireSpiritTests
+{
+    private static bool DoorOpen(TestClient c) => c.Run(() => FireGuyStateManager.Instance!.headmasterOfficeDoor.Any(d => d.ActiveInHierarchy));
+
+    [Fact]
+    public async Task The_magic_ice_expels_the_spirit_once_and_its_scroll_brings_everyone_to_the_hall_and_opens_the_office()
+    {
+        await using var game = await StartAsync(players: 2);
+        var (ann, bob) = (game.Ann, game.Bob);
+        var heard = new List<string>();
+        ann.Run(() => AudioManager.Instance!.EffectPlayed += heard.Add);
+
+        // The spirit guards a shut door; a click only angers it, and a second click while it is angry says nothing more.
+        Go(ann, "ArrowGrandStaircase");
+        Assert.False(DoorOpen(ann), "the office shut at the start");
+        Tap(ann, "GrandStaircase", "CuteFireballGuy");
+        Assert.Equal("Yowch!", ann.Run(() => PanelManager.Instance!.GameMessageShown));
+        Assert.True(ann.Run(() => FireGuyStateManager.Instance!.IsAngry));
+        ann.Step(10);
+        Tap(ann, "GrandStaircase", "CuteFireballGuy");
+        ann.Step(90);
+        Assert.Equal(1, heard.Count(n => n == "FireGuyAngry"));
+        Assert.False(ann.Run(() => FireGuyStateManager.Instance!.IsAngry), "calm again after a second");
+        Go(ann, "ArrowGrandHall");
+
+        TovranePaths.UpToTheSpirit(game);
+        Assert.Contains("MagicIcePiece", Row(bob));
+        Assert.False(ann.Has("FrozenDungeon/MagicIce") || bob.Has("FrozenDungeon/MagicIce"), "the ice block broken");
+
+        // Forged: Ann has no ice to throw and the spirit is not gone, so neither the spirit nor the scroll gives way.
+        ann.Run(() => RaiseEventManager.Instance!.SendFireGuy(0));
+        ann.Run(() => RaiseEventManager.Instance!.SendShowScroll());
+        game.World.Settle();
+        Assert.False(TovranePaths.Spirit(ann).fireGuyKilled || TovranePaths.Spirit(ann).canEnter);
+
+        // The ice let go anywhere but on the spirit comes back to the bag.
+        DragItemTo(bob, "MagicIcePiece", "GrandStaircase", "Book1");
+        UntilLanded(bob, "MagicIcePiece");
+        game.World.Settle();
+        Assert.False(TovranePaths.Spirit(ann).fireGuyKilled);
+
+        // Bob's ice and a second expulsion in the same moment: the first counts, the second is ignored.
+        TovranePaths.Expel(game);
+        bob.Run(() => RaiseEventManager.Instance!.SendFireGuy(1));
+        game.World.Settle();
+        var spirit = TovranePaths.Spirit(ann);
+        Assert.Equal("Bob", spirit.fireGuyKilledBy);
+        Assert.True(spirit.timeSolved > 0);
+        Assert.DoesNotContain("MagicIcePiece", Row(bob));
+        Assert.False(DoorOpen(bob), "the door stays shut until the scroll is read");
+
+        // Ann is in the library when Bob reads the scroll: she is brought to the grand hall, and the door opens for both.
+        Go(ann, "DoorLibrary");
+        TovranePaths.ReadScroll(game);
+        Assert.Equal((int)RoomPanels.GrandHall, ShownRoom(ann));
+        game.UntilAll(m => m.LocalState!.playerStates.All(p => p.roomIndex == (int)RoomPanels.GrandHall), "everyone in the grand hall");
+        Assert.False(bob.Has("GrandStaircase/invisibleScroll"), "the scroll gone");
+        game.World.Until(() => Committed(ann).puzzleStates.fireGuyState.canEnter, "the open door saved");
+        Assert.Equal(1, OfficeAndBossTests.RoomLog(game).Count(l => l == "Expelled the Fire Spirit"));
+    }
+}
