@@ -194,6 +194,16 @@ internal static class TovranePaths
     /// </summary>
     public static void UpToTheSpirit(TovraneGame game)
     {
+        UpToTheMouse(game);
+        FromTheMouseToTheSpirit(game);
+    }
+
+    /// <summary>
+    /// From the start to the mouse's hole: Bob holds the animated mouse and Ann the cheese and the long pole,
+    /// both in the relic room, and the chandelier's key lies in the hole.
+    /// </summary>
+    public static void UpToTheMouse(TovraneGame game)
+    {
         var (ann, bob) = (game.Ann, game.Bob);
         IntoTheObservatory(game);
         EmberSpell(game, bob);
@@ -320,7 +330,7 @@ internal static class TovranePaths
         TakeCrafted(game, bob, 3, "AnimatedMouse");
         CloseView(bob);
 
-        // The mouse: the pole knocks the key into its hole, cheese lures it out, the living mouse fetches the key.
+        // The pole knocks the chandelier's key down and the mouse carries it into its hole; Ann fetches the cheese.
         Walk(ann, "DoorLibrary", "ArrowLibraryWest", "ArrowReadingRoom");
         game.PickUp(ann, "Cheese", "Cheese");
         Walk(ann, "ArrowLibraryWest", "ArrowLibrary", "Navigation/DoorGrandHall", "DoorRelic");
@@ -328,6 +338,16 @@ internal static class TovranePaths
         DragItemTo(ann, "LongPole", "RelicRoom", "IntricateKey");
         game.World.Until(() => game.Players.All(p => MouseState(p) is { intricateKeyDropped: true, mouseAnimationPlayed: true }), "the key in the mouse's hole", 60);
         UntilLanded(ann, "LongPole");
+    }
+
+    /// <summary>
+    /// The rest of the way from <see cref="UpToTheMouse"/>: cheese lures the mouse out, the living mouse fetches the key,
+    /// which opens the tape chest; tape, rubble and the long pole make the pickaxe, which breaks the magic ice.
+    /// Ends with Bob holding the magic ice on the grand staircase and Ann at the crafting table below.
+    /// </summary>
+    public static void FromTheMouseToTheSpirit(TovraneGame game)
+    {
+        var (ann, bob) = (game.Ann, game.Bob);
         DragItemTo(ann, "Cheese", "RelicRoom", "MouseHole");
         game.World.Until(() => game.Players.All(p => MouseState(p).eatingCheese), "the mouse eating");
         DragItemTo(bob, "AnimatedMouse", "RelicRoom", "MouseHole");
