@@ -12,7 +12,7 @@ namespace Zorvan.Integration.Tovrane;
 /// <summary>The fire spirit before the headmaster's office: the magic ice expels it once, its scroll opens the office for everyone.</summary>
 public sealed class FireSpiritTests
 {
-    private static bool DoorOpen(TestClient c) => c.Run(() => FireGuyStateManager.Instance!.headmasterOfficeDoor.Any(d => d.ActiveInHierarchy));
+    private static bool DoorOpen(TestClient c) => c.Run(() => FireGuyStateManager.Instance!.headmasterOfficeDoor is { Count: > 0 } door && door.All(d => d.ActiveSelf));
 
     [Fact]
     public async Task The_magic_ice_expels_the_spirit_once_and_its_scroll_brings_everyone_to_the_hall_and_opens_the_office()
@@ -69,5 +69,28 @@ public sealed class FireSpiritTests
         Assert.False(bob.Has("GrandStaircase/invisibleScroll"), "the scroll gone");
         game.World.Until(() => Committed(ann).puzzleStates.fireGuyState.canEnter, "the open door saved");
         Assert.Equal(1, OfficeAndBossTests.RoomLog(game).Count(l => l == "Expelled the Fire Spirit"));
+    }
+
+    [Fact]
+    public async Task The_master_leaving_while_the_scroll_is_read_leaves_the_office_door_open_for_the_others()
+    {
+        await using var game = await StartAsync(players: 2);
+        var bob = game.Bob;
+        TovranePaths.UpToTheSpirit(game);
+        TovranePaths.Expel(game);
+        bob.Until(() => bob.Has("GrandStaircase/invisibleScroll"), "the scroll where the spirit was");
+        Tap(bob, "GrandStaircase", "invisibleScroll.click");
+        // The read scroll is saved with the open door at once, while the spell still plays.
+        game.World.Until(() => Committed(bob).puzzleStates.fireGuyState is { scrollCollected: true, canEnter: true }, "the read scroll saved");
+        Assert.True(bob.Run(() => FireGuyStateManager.Instance!.ReadingScroll), "the spell still on Bob's screen");
+        Assert.False(DoorOpen(bob), "the door opens only after the spell");
+
+        // Ann, the master, closes the game during the spell: the door still opens, for Bob and for Ann when she is back.
+        var master = game.Ann;
+        master.Dispose();
+        game.World.Until(() => bob.Run(() => Zorvan.fun.Rooms.GameStateManager.Current!.Client.IsMasterClient), "Bob the master");
+        var ann = game.Rejoin(master);
+        UntilFree(ann, 60);
+        foreach (var p in game.Players) p.Until(() => DoorOpen(p), "the office door open", 60);
     }
 }
