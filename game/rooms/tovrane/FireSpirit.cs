@@ -172,6 +172,8 @@ public sealed class FireGuyStateManager : Behaviour
         var hub = GameStateView.Instance;
         ReadingScroll = true;
         SetScrollActive(false);
+        // Everyone sees the spell in the hall itself, not over a close-up view.
+        if (IOManager.Instance is { LocalLocation: >= 0 } views) views.TurnOffAll(false);
         if (m is not null && m.GetRoomId() != (int)RoomPanels.GrandHall)
         {
             m.raiseEventManager?.SendRoomID((int)RoomPanels.GrandHall);

@@ -61,10 +61,12 @@ public sealed class FireSpiritTests
         Assert.DoesNotContain("MagicIcePiece", Row(bob));
         Assert.False(DoorOpen(bob), "the door stays shut until the scroll is read");
 
-        // Ann is in the library when Bob reads the scroll: she is brought to the grand hall, and the door opens for both.
+        // Ann is looking at a shelf in the library when Bob reads the scroll: she is brought to the grand hall, and the door opens for both.
         Go(ann, "DoorLibrary");
+        Open(ann, "Library/Bookshelf2");
         TovranePaths.ReadScroll(game);
         Assert.Equal((int)RoomPanels.GrandHall, ShownRoom(ann));
+        Assert.Equal(-1, ann.Run(() => Zorvan.fun.Rooms.IOManager.Instance!.LocalLocation));
         game.UntilAll(m => m.LocalState!.playerStates.All(p => p.roomIndex == (int)RoomPanels.GrandHall), "everyone in the grand hall");
         Assert.False(bob.Has("GrandStaircase/invisibleScroll"), "the scroll gone");
         game.World.Until(() => Committed(ann).puzzleStates.fireGuyState.canEnter, "the open door saved");
