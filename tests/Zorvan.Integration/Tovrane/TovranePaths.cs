@@ -207,6 +207,9 @@ internal static class TovranePaths
         var (ann, bob) = (game.Ann, game.Bob);
         IntoTheObservatory(game);
         EmberSpell(game, bob);
+        // Everyone has seen the ember spell's film out before the next step.
+        foreach (var p in game.Players) UntilFree(p);
+        game.World.Settle();
 
         // Bob: the constellation chest's flask, the pepper, the torches and the restricted area's rubble and recipe part.
         Go(bob, "ArrowObservatory");
