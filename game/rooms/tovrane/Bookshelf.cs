@@ -58,6 +58,18 @@ public sealed class BookShelfPuzzleManager : Behaviour
         foreach (var b in clickableBooks) if (b.ActiveSelf != on) b.SetActive(on);
     }
 
+    /// <summary>The books' hint glow breathes while it shows (no allocation: this runs every frame).</summary>
+    protected override void Update()
+    {
+        if (clickableBooks.Count == 0 || !clickableBooks[0].ActiveSelf) return;
+        glowClock += Time.DeltaTime;
+        float a = 0.55f + 0.45f * MathF.Sin(glowClock * 2.5f);
+        foreach (var b in clickableBooks)
+            if (b.GetComponent<Image>() is { } img) img.Color = img.Color.WithAlpha(a);
+    }
+
+    private float glowClock;
+
     /// <summary>The clicking client: asks the master for the book of a slot back, if the bar has room for it.</summary>
     public void ReturnBookToPlayer(int slot)
     {
@@ -146,6 +158,9 @@ public sealed partial class GameStateView
         s.bookGlow?.SetActive(false);
         s.clickableBooks.AddRange(scene.Named("clickableBooks", "overlay").Select(x => x.Go));
         s.ShowBookHintsGlow(false);
+        // The hint timers light the shelf's books once the shelf's first hint is due and until it is solved.
+        if (S.Hints is Rooms.Media.HintsManager hints)
+            hints.TimedGlowChanged += (hint, on) => { if (hint == "BookshelfPuzzleHints") s.ShowBookHintsGlow(on && !s.currentPuzzleState.isSolved); };
         Items.ItemGiven += BookShelfRewardTaken;
     }
 

@@ -83,6 +83,12 @@ public sealed class PressableBricksManager : Behaviour
         foreach (var d in dungeonDoor) if (d.ActiveSelf != dungeonOpen) d.SetActive(dungeonOpen);
     }
 
+    // A view coming into sight shows all of its navigation again; the dungeon door keeps to the record.
+    protected override void LateUpdate()
+    {
+        foreach (var d in dungeonDoor) if (d.ActiveSelf != doorShown) d.SetActive(doorShown);
+    }
+
     /// <summary>Five ticks a second apart while any brick is held, on every device.</summary>
     protected override void Update()
     {

@@ -383,8 +383,8 @@ public sealed partial class RaiseEventManager
 
     public void SendCraftingFire() => Raise((byte)Events.SEND_CRAFTING_FIRE, [], ReceiverGroup.All);
 
-    /// <summary>The pickaxe on the magic ice: every device plays the ice breaking, the master hands out the piece.</summary>
-    public void SendIceBreak(int playerIndex) => Raise((byte)Events.PLAY_ICE_BREAK_ANIM, [playerIndex], ReceiverGroup.All);
+    /// <summary>The pickaxe on the magic ice, to the master: it checks the pickaxe, hands out the piece and has every device play the break.</summary>
+    public void SendIceBreak(int playerIndex) => Raise((byte)Events.PLAY_ICE_BREAK_ANIM, [playerIndex], ReceiverGroup.MasterClient);
 }
 
 /// <summary>An item that lies on the crafting table under its crafting index.</summary>

@@ -57,6 +57,7 @@ public sealed class SoundPuzzleManager : Behaviour
     public void AddSoundToOrderList(int relic)
     {
         if (GameStateManager.Instance is not { } m || currentSoundPuzzle.isSolved) return;
+        SetClickedOnRelic();
         (m.raiseEventManager as RaiseEventManager)?.SendSoundPuzzle(relic, m.GetMyPlayerIndex());
         GameStateView.Instance?.SendHint("SoundPuzzleHints", true);
     }
@@ -75,6 +76,39 @@ public sealed class SoundPuzzleManager : Behaviour
     {
         if (musicChestOpened is not null && musicChestOpened.ActiveSelf != open) musicChestOpened.SetActive(open);
         if (musicChestClosed is not null && musicChestClosed.ActiveSelf == open) musicChestClosed.SetActive(!open);
+    }
+
+    public const int ReminderSeconds = 60;
+
+    /// <summary>Whether the local player has looked into the mirror and sounded a relic.</summary>
+    public bool clickedOnMirror, clickedOnRelic;
+    /// <summary>The reminder's countdown: started by the first look at the locked music chest, done after a minute.</summary>
+    public bool hintTimeComplete, countingUp;
+
+    public void SetClickedOnMirror() => clickedOnMirror = true;
+    public void SetClickedOnRelic() => clickedOnRelic = true;
+
+    /// <summary>
+    /// A look at the music chest. The first starts a minute's countdown; a look after it, while the puzzle is
+    /// open and this player has not tried both the mirror and a relic, tells them how the three belong together.
+    /// </summary>
+    public void StartHintCountdown()
+    {
+        if (hintTimeComplete)
+        {
+            if (!currentSoundPuzzle.isSolved && !(clickedOnMirror && clickedOnRelic))
+                GameStateView.Instance?.ShowMessage("SOUND_PUZZLE_MESSAGE", "The music chest, the eight relics, and the magic mirror in the grand hall seem related.");
+            return;
+        }
+        if (countingUp) return;
+        countingUp = true;
+        StartRoutine(CountDown(), "SoundReminder", 0);
+    }
+
+    private IEnumerator CountDown()
+    {
+        for (int i = 0; i < ReminderSeconds; i++) yield return new WaitForSeconds(1f);
+        hintTimeComplete = true;
     }
 
     /// <summary>A relic sounded: heard and seen by everyone in the relic room, the clicker too.</summary>
@@ -192,10 +226,15 @@ public sealed partial class GameStateView
         }
         scene.Views.BeforeSpotOpens += location =>
         {
-            if (location == (int)IOManager.Location.MusicChest) m.SetChest(m.currentSoundPuzzle.isSolved);
+            if (location == (int)IOManager.Location.MusicChest)
+            {
+                m.SetChest(m.currentSoundPuzzle.isSolved);
+                if (!m.currentSoundPuzzle.isSolved) m.StartHintCountdown();
+            }
             if (location != (int)IOManager.Location.MagicMirror) return true;
             // The solved mirror has nothing more to show.
             if (m.currentSoundPuzzle.isSolved) return false;
+            m.SetClickedOnMirror();
             mm.SetupMirror();
             return true;
         };

@@ -23,6 +23,8 @@ public sealed class BrickTests
         Walk(ann, "ArrowLibrary", "Navigation/DoorGrandHall", "ArrowGrandStaircase");
         Assert.Equal(2, Held(ann).Length);
 
+        // The way down is walled up: the staircase shows no dungeon door.
+        Assert.False(ann.Has("Navigation/dungeonDoor"), "no dungeon door before the bricks");
         // Nobody has studied the relief yet: no brick shows anywhere.
         Assert.False(ann.Has("PressableBrick") || bob.Has("PressableBrick"), "no brick before the relief");
         Open(ann, "GrandStaircase/PressableBricks");

@@ -1,3 +1,4 @@
+using Zorvan.Engine;
 using Zorvan.Engine.UI;
 using Zorvan.fun.Tovrane;
 using Zorvan.Testing;
@@ -13,7 +14,7 @@ public sealed class ConstellationTests
     private static bool Free(TestClient c, int dial) => c.Run(() => ConstellationPuzzleManager.Instance!.animalButtons[dial]!.interactable);
 
     /// <summary>Clicks a dial as often as given, each click once the dial is free again and every client has the step.</summary>
-    private static void Turn(TovraneGame game, TestClient c, int dial, int times)
+    internal static void Turn(TovraneGame game, TestClient c, int dial, int times)
     {
         for (int i = 0; i < times; i++)
         {
@@ -65,5 +66,47 @@ public sealed class ConstellationTests
         bob.Step(40);
         Assert.False(Free(bob, 0), "the dials locked once solved");
         game.PickUp(ann, "bottleInChest", "Bottle");
+    }
+
+    /// <summary>Presses on the sky at a point of the eyepiece (it must be the sky the pointer hits there), drags it by an offset and lets go.</summary>
+    private static void DragSky(TestClient c, System.Numerics.Vector2 at, System.Numerics.Vector2 by)
+    {
+        var hit = c.Run(() => UIRuntime.Of(c.Engine).Events.RaycastAt(at)?.GameObject);
+        Assert.True(hit is not null && c.Run(() => hit.GetComponent<TelescopeDragger>() is not null), $"the pointer hits the sky at {at}, not {(hit is null ? "nothing" : TestClient.PathOf(hit))}");
+        var input = c.Run(() => Input.Injector(c.Engine));
+        input.MoveMouse(at);
+        c.Step();
+        input.PressMouse();
+        c.Step();
+        c.MoveBy(by, 30);
+        c.Release();
+    }
+
+    [Fact]
+    public async Task Dragging_the_telescopes_sky_brings_a_far_star_into_the_eyepiece_and_a_new_drag_hides_its_animal()
+    {
+        await using var game = await StartAsync(players: 2);
+        var bob = game.Bob;
+        TovranePaths.IntoTheObservatory(game);
+        Go(bob, "ArrowObservatory");
+        Open(bob, "Observatory/Telescope");
+        // The close-up grows into place first.
+        bob.Step(60);
+
+        // The stag's star lies outside the eyepiece until the sky is dragged (the sky moves half again as far as the pointer).
+        var star = bob.Find("TelescopeDragger/Star.0");
+        var eyepiece = bob.PointOf(Object(bob, "Telescope", "TelescopeFrame"));
+        var size = bob.Run(() => new System.Numerics.Vector2(Screen.Width, Screen.Height));
+        var far = bob.PointOf(star);
+        Assert.True(far.X < 0 || far.Y < 0 || far.X > size.X || far.Y > size.Y, $"the star starts out of sight at {far}");
+        DragSky(bob, eyepiece, (eyepiece - far) / 1.5f);
+        bob.Click("TelescopeDragger/Star.0");
+        bob.Step(90);
+        Assert.True(bob.Run(() => ConstellationPuzzleManager.Instance!.animalShape!.Color.A) > 0.9f, "the stag's outline faded in");
+        Assert.EndsWith("stag.png", bob.Run(() => ConstellationPuzzleManager.Instance!.animalShape!.Sprite!.Name));
+
+        // The next drag (from the empty sky beside the star) looks elsewhere: the outline goes.
+        DragSky(bob, eyepiece + new System.Numerics.Vector2(200, 0), new System.Numerics.Vector2(40, 0));
+        Assert.Equal(0f, bob.Run(() => ConstellationPuzzleManager.Instance!.animalShape!.Color.A));
     }
 }

@@ -55,4 +55,30 @@ public sealed class MouseTests
         game.World.Until(() => Committed(bob).puzzleStates.cuteMouseState.intricateKeyDropped, "the fallen key saved");
         Assert.Contains("LongPole", Row(bob));
     }
+
+    [Fact]
+    public async Task The_animated_mouse_sent_in_while_the_mouse_is_home_loses_and_comes_back_and_while_it_eats_fetches_the_key_for_the_tape_chest()
+    {
+        await using var game = await StartAsync(players: 2);
+        var (ann, bob) = (game.Ann, game.Bob);
+        TovranePaths.UpToTheMouse(game);
+
+        // The mouse is home: the fight plays on both screens and the animated mouse comes back to Bob without the key.
+        DragItemTo(bob, "AnimatedMouse", "RelicRoom", "MouseHole");
+        bob.Until(() => bob.Has("RelicRoom/fightAnimation"), "the fight on Bob's screen");
+        ann.Until(() => ann.Has("RelicRoom/fightAnimation"), "the fight on Ann's screen");
+        bob.Until(() => DDItemManager.Instance!.GetItem("AnimatedMouse") is { SpawnedIn: true }, "the animated mouse back in Bob's bar", 60);
+        Assert.Contains("AnimatedMouse", Row(bob));
+        Assert.False(Mouse(ann).keyRetrieved);
+        Assert.DoesNotContain("IntricateKey", Row(bob));
+
+        // Cheese lures the mouse out; the animated mouse fetches the key, which opens the tape chest.
+        TovranePaths.FromTheMouseToTheSpirit(game);
+        game.World.Until(() => Committed(ann).puzzleStates.cuteMouseState.keyUsed, "the key's use saved");
+        var saved = Committed(ann).puzzleStates.cuteMouseState;
+        Assert.True(saved.keyRetrieved);
+        Assert.Equal("Bob", saved.keyUsedBy);
+        Assert.True(saved.timeSolved > 0);
+        Assert.Equal(1, OfficeAndBossTests.RoomLog(game).Count(l => l == "Used the Intricate Key"));
+    }
 }

@@ -28,10 +28,16 @@ public sealed class OfficeAndBossTests
 
     private static HeadmastersOfficeState Office(TestClient c) => c.Run(() => GameStateView.Instance!.gameState.headMastersOfficeState);
 
-    /// <summary>A player walks into the office; everyone is brought in once the office's cutscene has played.</summary>
+    /// <summary>
+    /// The school played up to the office's open door (unless it stands open already); then a player walks into the
+    /// office, and everyone is brought in once the office's cutscene has played.
+    /// </summary>
     internal static void EnterOffice(TovraneGame game, TestClient c)
     {
-        Walk(c, "ArrowGrandStaircase", "Navigation/headmasterOfficeDoor");
+        if (!TovranePaths.Spirit(c).canEnter) TovranePaths.PastTheSpirit(game);
+        UntilFree(c);
+        if (!c.Has("Navigation/headmasterOfficeDoor")) Go(c, "ArrowGrandStaircase");
+        Go(c, "Navigation/headmasterOfficeDoor");
         game.UntilAll(m => m.LocalState!.playerStates.All(p => p.roomIndex == (int)RoomPanels.HeadWizardsOffice)
             && m.GetCutsceneState()!.allCutscenes[HeadmastersOfficeManager.IntroCutscene], "everyone in the office");
         foreach (var p in game.Players)
@@ -130,9 +136,10 @@ public sealed class OfficeAndBossTests
     {
         await using var game = await StartAsync(players: 2);
         var (ann, bob) = (game.Ann, game.Bob);
-        game.PickUp(bob, "LibraryKey", "LibraryKey");
+        TovranePaths.PastTheSpirit(game);
+        Assert.NotEmpty(Row(bob));
         EnterOffice(game, ann);
-        // Bob stood in the Grand Hall with a key: he is in the office now, and it is gone.
+        // Bob stood in the Grand Hall with his finds: he is in the office now, and they are gone.
         Assert.Empty(Row(bob));
         Assert.Equal("0/10", bob.Run(() => HeadmastersOfficeManager.Instance!.counterTMPs[0].Value));
 
@@ -215,13 +222,14 @@ public sealed class OfficeAndBossTests
     [Fact]
     public async Task The_clock_running_out_with_nine_pieces_found_ends_the_game_before_the_boss()
     {
-        await using var game = await StartAsync(players: 2, gameSeconds: 30);
+        // Ten minutes: the way through the school to the office takes about three of them.
+        await using var game = await StartAsync(players: 2, gameSeconds: 600);
         var (ann, bob) = (game.Ann, game.Bob);
         EnterOffice(game, ann);
         for (int k = 0; k < HeadmastersOfficeManager.Pieces - 1; k++) Tap(game.Players[k % 2], "HeadmastersOffice", "WizardPiece." + k);
         game.World.Until(() => game.Players.All(p => HeadmastersOfficeManager.Count(Office(p).wizardPieces) == 9), "nine pieces counted");
         Assert.True(Committed(ann).gameInfo.timeRemaining > 0, "the nine pieces were found in time");
-        game.UntilAll(m => m.LocalState!.gameEnding >= 0, "the game over", 120);
+        game.UntilAll(m => m.LocalState!.gameEnding >= 0, "the game over", 300);
         Assert.Equal(2, Committed(bob).gameEnding);
         Assert.False(Committed(bob).puzzleStates.headMastersOfficeState.allPiecesCollected);
     }

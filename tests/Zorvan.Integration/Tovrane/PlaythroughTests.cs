@@ -29,23 +29,17 @@ public sealed class PlaythroughTests
     }
 
     [Fact]
-    public async Task Three_players_from_the_launcher_solve_the_shelves_orrery_and_torches_reach_the_office_and_defeat_the_wizard_and_the_history_keeps_the_game()
+    public async Task Three_players_from_the_launcher_solve_every_puzzle_expel_the_spirit_and_defeat_the_wizard_and_the_history_keeps_the_game()
     {
         await using var game = await StartAsync(players: 3);
         var (ann, bob, cai) = (game.Ann, game.Bob, game.Cai);
-        // The shelves open the observatory, the orrery gives the ember spell, the torches the restricted area.
-        TovranePaths.IntoTheObservatory(game);
-        TovranePaths.EmberSpell(game, bob);
-        Walk(bob, "Navigation/DoorLibrary", "ArrowLibrary");
-        TovranePaths.RestrictedArea(game, bob);
-        Go(bob, "RestrictedArea");
-        Walk(cai, "DoorRelic");
-        Assert.Equal((int)RoomPanels.Relic, ShownRoom(cai));
+        // Every puzzle of the school, in an order its clues allow, up to the fire spirit; Bob's ice expels it and he reads its scroll.
+        TovranePaths.PastTheSpirit(game);
+        Assert.All(game.Players, p => Assert.Equal((int)RoomPanels.GrandHall, ShownRoom(p)));
 
-        // Bob carries the ember spell and the diagram; whoever walks into the office first brings the others along empty-handed.
-        Assert.Contains("EmberSpell", Row(bob));
-        Walk(ann, "ArrowLibrary", "Navigation/DoorGrandHall");
-        EnterOffice(game, ann);
+        // Whoever walks into the office first brings the others along empty-handed.
+        Assert.NotEmpty(Row(bob));
+        EnterOffice(game, cai);
         Assert.All(game.Players, p => Assert.Empty(Row(p)));
         CollectPieces(game);
         DefeatWizard(game);
@@ -72,7 +66,6 @@ public sealed class PlaythroughTests
     {
         await using var game = await StartAsync(players: 3);
         var bob = game.Bob;
-        OpenPotionsRoom(game);
         EnterOffice(game, bob);
         TapPiece(game, game.Ann, 0);
         TapPiece(game, bob, 1);

@@ -19,7 +19,7 @@ public sealed class SoundMirrorTests
     }
 
     /// <summary>Clicks a relic once the relics show again, and steps until every client has it as the newest sound.</summary>
-    private static void Sound(TovraneGame game, TestClient c, int relic)
+    internal static void Sound(TovraneGame game, TestClient c, int relic)
     {
         int before = game.Players.Sum(p => Order(p).Count);
         c.Until(() => c.Has("RelicRoom/Relic"), "the relics back");

@@ -12,7 +12,7 @@ public sealed class StatueTests
 
     private static bool Tappable(TestClient c, int statue) => c.Run(() => StatuePuzzle.Instance!.statueInteractables[statue]!.ActiveSelf);
 
-    private static void Turn(TovraneGame game, TestClient c, int statue, int times)
+    internal static void Turn(TovraneGame game, TestClient c, int statue, int times)
     {
         for (int i = 0; i < times; i++)
         {

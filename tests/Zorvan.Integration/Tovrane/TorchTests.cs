@@ -23,4 +23,24 @@ public sealed class TorchTests
         game.World.Until(() => game.Players.All(p => !Torches(p)[0]), "torch 0 out everywhere");
         Assert.False(bob.Run(() => Object(bob, "LibraryWest", "TorchHighlight.0").GetComponent<Torch>()!.isOn));
     }
+
+    [Fact]
+    public async Task Once_the_torches_open_the_restricted_area_the_ember_spell_lights_no_torch_and_stays_in_hand()
+    {
+        await using var game = await StartAsync(players: 2);
+        var bob = game.Bob;
+        TovranePaths.IntoTheObservatory(game);
+        TovranePaths.EmberSpell(game, bob);
+        Walk(bob, "Navigation/DoorLibrary", "ArrowLibrary");
+        TovranePaths.RestrictedArea(game, bob);
+        Go(bob, "ArrowLibrary");
+        var solved = Torches(bob);
+        Assert.False(solved[0]);
+
+        DragItemTo(bob, "EmberSpell", "Library", "TorchHighlight.0.target");
+        UntilLanded(bob, "EmberSpell");
+        game.World.Settle();
+        Assert.Equal(solved, Torches(game.Ann));
+        Assert.Contains("EmberSpell", Row(bob));
+    }
 }
