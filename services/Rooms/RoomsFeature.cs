@@ -27,16 +27,11 @@ public static class RoomsFeature
         app.MapWhen(c => c.Request.Path.Equals(path, StringComparison.OrdinalIgnoreCase), branch =>
         {
             branch.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
-            branch.Run(async context =>
+            branch.Run(context =>
             {
-                if (!context.WebSockets.IsWebSocketRequest)
-                {
-                    context.Response.StatusCode = StatusCodes.Status400BadRequest;
-                    await context.Response.WriteAsync("WebSocket connections only.");
-                    return;
-                }
-                using var socket = await context.WebSockets.AcceptWebSocketAsync();
-                await service.RunSessionAsync(socket, context.RequestAborted);
+                if (context.WebSockets.IsWebSocketRequest) return service.RunSessionAsync(context);
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return context.Response.WriteAsync("WebSocket connections only.");
             });
         });
         return app;
