@@ -109,7 +109,7 @@ public sealed class TokenService : ITokenVerifier
                 expires = known.Expires;
                 return true;
             }
-            verified.TryRemove(key, out _);
+            if (verified.TryRemove(key, out _)) Interlocked.Decrement(ref verifiedCount);
         }
         // HMAC validation completes synchronously; the library only offers it as a task.
         var result = handler.ValidateWithoutRemembering(idToken).GetAwaiter().GetResult();
@@ -118,12 +118,27 @@ public sealed class TokenService : ITokenVerifier
         userId = subject;
         expires = jwt.ValidTo == DateTime.MinValue ? DateTimeOffset.MinValue : new DateTimeOffset(jwt.ValidTo, TimeSpan.Zero);
         var validFrom = jwt.ValidFrom == DateTime.MinValue ? DateTimeOffset.MinValue : new DateTimeOffset(jwt.ValidFrom, TimeSpan.Zero);
-        if (verified.Count >= MaxRemembered) verified.Clear();
-        verified[key] = new Verified(userId, validFrom, expires);
+        Remember(verified, ref verifiedCount, key, new Verified(userId, validFrom, expires));
         return true;
     }
 
     private const int MaxRemembered = 100_000;
+    private int verifiedCount;
+
+    /// <summary>
+    /// Adds to a cache of at most <see cref="MaxRemembered"/> entries, emptied when full. Counted here: the
+    /// dictionary's own count takes every one of its locks, which every new sign-in would contend on.
+    /// </summary>
+    internal static void Remember<TKey, TValue>(System.Collections.Concurrent.ConcurrentDictionary<TKey, TValue> cache, ref int count, TKey key, TValue value)
+        where TKey : notnull
+    {
+        if (Volatile.Read(ref count) >= MaxRemembered)
+        {
+            cache.Clear();
+            Volatile.Write(ref count, 0);
+        }
+        if (cache.TryAdd(key, value)) Interlocked.Increment(ref count);
+    }
 
     // Every player's connection to the room service presents its token once; what is kept of it is only what
     // the check answers, under the token's hash, so a signed-in player costs a hundred bytes here, not the
@@ -175,7 +190,7 @@ public sealed class TokenService : ITokenVerifier
 /// </summary>
 internal sealed class RememberingTokenHandler(TokenValidationParameters parameters, TimeProvider clock) : JsonWebTokenHandler
 {
-    private const int MaxRemembered = 100_000;
+    private int count;
 
     private sealed record Valid(JsonWebToken Token, System.Security.Claims.ClaimsIdentity Identity, string? Issuer, string? Type);
 
@@ -192,13 +207,12 @@ internal sealed class RememberingTokenHandler(TokenValidationParameters paramete
                 {
                     IsValid = true, SecurityToken = known.Token, ClaimsIdentity = known.Identity.Clone(), Issuer = known.Issuer, TokenType = known.Type,
                 };
-            valid.TryRemove(token, out _);
+            if (valid.TryRemove(token, out _)) Interlocked.Decrement(ref count);
         }
         var result = await base.ValidateTokenAsync(token, validationParameters).ConfigureAwait(false);
         if (ours && result.IsValid && result.SecurityToken is JsonWebToken jwt && result.ClaimsIdentity is { } identity)
         {
-            if (valid.Count >= MaxRemembered) valid.Clear();
-            valid[token!] = new Valid(jwt, identity.Clone(), result.Issuer, result.TokenType);
+            TokenService.Remember(valid, ref count, token!, new Valid(jwt, identity.Clone(), result.Issuer, result.TokenType));
         }
         return result;
     }
