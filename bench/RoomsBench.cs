@@ -29,6 +29,9 @@ public static class RoomsBench
 {
     private const int PlayersPerRoom = 6;
     private const int EventsPerSecond = 10;
+    // Players joining at once: the joins are a closed loop, so their time is this many over the service's join rate.
+    private const int JoinsInFlight = 64;
+    private const int WarmRounds = 2, WarmRooms = 32;
 
     // Rooms expire quickly so the warm-up room is gone before memory is measured; sign-ups of thousands of
     // players from one address are allowed. Everything else is the host's default.
@@ -115,13 +118,21 @@ public static class RoomsBench
         await client.ExpectAsync("WARM");
         await service.SendAsync("MEM");
         var before = await service.ExpectAsync("MEM");
+        await service.SendAsync("CPU");
+        var cpuBeforeJoins = await service.ExpectAsync("CPU");
         await client.SendAsync("JOIN");
         var j = await client.ExpectAsync("JOINED");
+        await service.SendAsync("CPU");
+        var cpuAfterJoins = await service.ExpectAsync("CPU");
         await Task.Delay(1000);
         await service.SendAsync("MEM");
         var after = await service.ExpectAsync("MEM");
+        await service.SendAsync("CPU");
+        var cpuBefore = await service.ExpectAsync("CPU");
         await client.SendAsync("GO");
         var ev = await client.ExpectAsync("EVENTS");
+        await service.SendAsync("CPU");
+        var cpuAfter = await service.ExpectAsync("CPU");
         var echo = await client.ExpectAsync("ECHO");
         await client.ExpectAsync("DONE");
         await service.SendAsync("STOP");
@@ -141,6 +152,10 @@ public static class RoomsBench
         foreach (var (q, i) in new[] { ("p50", 1), ("p99", 2) })
             if (double.TryParse(ev[i], CultureInfo.InvariantCulture, out var e) && double.TryParse(echo[i], CultureInfo.InvariantCulture, out var b) && b > 0)
                 Console.WriteLine($"{p}.event_latency_{q}_to_echo: {e / b:0.00} x");
+        static double Ms(string[] before, string[] after) => double.Parse(after[0], CultureInfo.InvariantCulture) - double.Parse(before[0], CultureInfo.InvariantCulture);
+        double cpuMs = Ms(cpuBefore, cpuAfter);
+        Console.WriteLine($"{p}.join_cpu: service {Ms(cpuBeforeJoins, cpuAfterJoins) * 1000 / (rooms * PlayersPerRoom):0} us, load generator {double.Parse(j[6], CultureInfo.InvariantCulture) * 1000 / (rooms * PlayersPerRoom):0} us per join; {j[5]} joins/s, {JoinsInFlight} at a time");
+        Console.WriteLine($"{p}.service_cpu_per_delivery: {cpuMs * 1000 / Math.Max(1, long.Parse(ev[3])):0.0} us (service CPU time in the event phase over every event delivered in it)");
         Console.WriteLine($"{p}.service_heap_per_idle_room: {PerRoom(0):0.0} KB");
         Console.WriteLine($"{p}.service_working_set_per_idle_room: {PerRoom(1):0.0} KB");
     }
@@ -153,6 +168,12 @@ public static class RoomsBench
         Console.WriteLine($"READY {host.BaseAddress} {ws + RoomProtocol.DefaultPath} {echo}");
         while (await Console.In.ReadLineAsync() is { } line && line != "STOP")
         {
+            if (line == "CPU")
+            {
+                using var self = System.Diagnostics.Process.GetCurrentProcess();
+                Console.WriteLine($"CPU {self.TotalProcessorTime.TotalMilliseconds.ToString(CultureInfo.InvariantCulture)}");
+                continue;
+            }
             if (line != "MEM") continue;
             var (heap, workingSet) = Options.Memory();
             Console.WriteLine($"MEM {heap} {workingSet}");
@@ -249,50 +270,40 @@ public static class RoomsBench
             try
             {
                 // Every player signs in first, as a player has before joining; the join then presents the token.
-                var accounts = await SignUpAsync(hostUrl, rooms * PlayersPerRoom + PlayersPerRoom);
-                // One unmeasured room first, so the figures are not the first-call compile times of either process.
-                var warm = new Histogram();
-                var warmClients = new List<BenchClient>();
-                for (int i = 0; i < PlayersPerRoom; i++)
+                var accounts = await SignUpAsync(hostUrl, (rooms + WarmRounds * WarmRooms) * PlayersPerRoom);
+                // Unmeasured rooms first, joined and played as the measured ones are, in rounds apart: the figures are
+                // then those of a service that has run a while, not the compile times of either process's first calls.
+                for (int round = 0; round < WarmRounds; round++)
                 {
-                    var c = new BenchClient(warm);
-                    await c.JoinAsync(roomsUrl, accounts[rooms * PlayersPerRoom + i], $"{runId}-warm", warm);
-                    warmClients.Add(c);
+                    var warm = new Histogram();
+                    var warmClients = new List<BenchClient>();
+                    await JoinRoomsAsync(roomsUrl, accounts, rooms + round * WarmRooms, WarmRooms, $"{runId}-warm{round}-", warm, warm, null, warmClients);
+                    long warmStart = Stopwatch.GetTimestamp();
+                    await Task.WhenAll(warmClients.Select(c => c.SendEventsAsync(warmStart, warmStart + Stopwatch.Frequency)));
+                    foreach (var c in warmClients) c.Dispose();
+                    await Task.Delay(1000);
                 }
-                long warmStart = Stopwatch.GetTimestamp();
-                await Task.WhenAll(warmClients.Select(c => c.SendEventsAsync(warmStart, warmStart + Stopwatch.Frequency / 2)));
-                foreach (var c in warmClients) c.Dispose();
-                await Task.Delay(2000); // the service lets the empty room expire before memory is measured
+                await Task.Delay(1000); // the service lets the empty rooms expire before memory is measured
                 Console.WriteLine("WARM");
                 if (Console.ReadLine() != "JOIN") return 1;
 
-                using var gate = new SemaphoreSlim(64);
-                var tasks = Enumerable.Range(0, rooms).Select(async r =>
-                {
-                    await gate.WaitAsync();
-                    try
-                    {
-                        for (int i = 0; i < PlayersPerRoom; i++)
-                        {
-                            var c = new BenchClient(events);
-                            await c.JoinAsync(roomsUrl, accounts[r * PlayersPerRoom + i], $"{runId}-room{r}", joinTimes, phases);
-                            lock (clients) clients.Add(c);
-                        }
-                    }
-                    finally { gate.Release(); }
-                });
-                await Task.WhenAll(tasks);
-                Console.WriteLine($"JOINED {joinTimes.Percentile(0.5)} {joinTimes.Percentile(0.99)} {phases.Connect.Percentile(0.99)} {phases.SignIn.Percentile(0.99)} {phases.Room.Percentile(0.99)}");
+                long joinsStarted = Stopwatch.GetTimestamp();
+                var cpuStarted = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+                await JoinRoomsAsync(roomsUrl, accounts, 0, rooms, $"{runId}-room", events, joinTimes, phases, clients);
+                double joinSeconds = (double)(Stopwatch.GetTimestamp() - joinsStarted) / Stopwatch.Frequency;
+                double joinCpuMs = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuStarted).TotalMilliseconds;
+                Console.WriteLine(FormattableString.Invariant($"JOINED {joinTimes.Percentile(0.5)} {joinTimes.Percentile(0.99)} {phases.Connect.Percentile(0.99)} {phases.SignIn.Percentile(0.99)} {phases.Room.Percentile(0.99)} {rooms * PlayersPerRoom / joinSeconds:0} {joinCpuMs:0.0}"));
                 if (Console.ReadLine() != "GO") return 1;
 
                 // Events: every client raises one to the others every 100 ms; deliveries are timed after a warm-up second.
+                Interlocked.Exchange(ref BenchClient.AllEvents, 0);
                 long start = Stopwatch.GetTimestamp();
                 long measureFrom = start + Stopwatch.Frequency;
                 long end = measureFrom + seconds * Stopwatch.Frequency;
                 foreach (var c in clients) c.MeasureFrom = measureFrom;
                 await Task.WhenAll(clients.Select(c => c.SendEventsAsync(start, end)));
                 await Task.Delay(300);
-                Console.WriteLine($"EVENTS {events.Count} {events.Percentile(0.5)} {events.Percentile(0.99)}");
+                Console.WriteLine($"EVENTS {events.Count} {events.Percentile(0.5)} {events.Percentile(0.99)} {Interlocked.Read(ref BenchClient.AllEvents)}");
 
                 // Baseline: the same number of clients at the same rate against a plain echo endpoint.
                 var echo = new Histogram();
@@ -314,6 +325,30 @@ public static class RoomsBench
                 Console.WriteLine("ERROR " + e.GetType().Name + " " + e.Message.Replace('\n', ' '));
                 return 1;
             }
+        }
+
+        /// <summary>
+        /// Fills <paramref name="count"/> rooms of players, <see cref="JoinsInFlight"/> rooms at a time and one player
+        /// of each at a time, room r with the players of accounts from <paramref name="firstRoom"/> + r on.
+        /// </summary>
+        private static async Task JoinRoomsAsync(Uri roomsUrl, string[] accounts, int firstRoom, int count, string prefix,
+            Histogram events, Histogram joinTimes, JoinPhases? phases, List<BenchClient> into)
+        {
+            using var gate = new SemaphoreSlim(JoinsInFlight);
+            await Task.WhenAll(Enumerable.Range(0, count).Select(async r =>
+            {
+                await gate.WaitAsync();
+                try
+                {
+                    for (int i = 0; i < PlayersPerRoom; i++)
+                    {
+                        var c = new BenchClient(events);
+                        await c.JoinAsync(roomsUrl, accounts[(firstRoom + r) * PlayersPerRoom + i], prefix + r, joinTimes, phases);
+                        lock (into) into.Add(c);
+                    }
+                }
+                finally { gate.Release(); }
+            }));
         }
 
         private static async Task<string[]> SignUpAsync(Uri host, int count)
@@ -350,6 +385,8 @@ public static class RoomsBench
         private readonly ClientWebSocket ws = new();
         private readonly TaskCompletionSource joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public long MeasureFrom = long.MaxValue;
+        /// <summary>Every timed event any client of this process read, measured or not.</summary>
+        public static long AllEvents;
         private long joinAnswered;
 
         /// <summary>Connects, signs in with the token and joins: timed from opening the connection to reading the join's answer.</summary>
@@ -414,7 +451,10 @@ public static class RoomsBench
                         case JoinCompleteMessage: joinAnswered = now; joined.TrySetResult(); break;
                         case JoinFailedMessage f: joined.TrySetException(new InvalidOperationException(f.Message)); break;
                         case DisconnectMessage d: connected.TrySetException(new InvalidOperationException(d.Cause + " " + d.Message)); break;
-                        case EventMessage e when e.Content is [long sent, ..] && sent >= MeasureFrom: events.Add(now - sent); break;
+                        case EventMessage e when e.Content is [long sent, ..]:
+                            Interlocked.Increment(ref AllEvents);
+                            if (sent >= MeasureFrom) events.Add(now - sent);
+                            break;
                         default: Received?.Invoke(m, now); break;
                     }
                 }
