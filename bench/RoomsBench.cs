@@ -152,9 +152,11 @@ public static class RoomsBench
         foreach (var (q, i) in new[] { ("p50", 1), ("p99", 2) })
             if (double.TryParse(ev[i], CultureInfo.InvariantCulture, out var e) && double.TryParse(echo[i], CultureInfo.InvariantCulture, out var b) && b > 0)
                 Console.WriteLine($"{p}.event_latency_{q}_to_echo: {e / b:0.00} x");
-        static double Ms(string[] before, string[] after) => double.Parse(after[0], CultureInfo.InvariantCulture) - double.Parse(before[0], CultureInfo.InvariantCulture);
+        static double Ms(string[] before, string[] after, int i = 0) => double.Parse(after[i], CultureInfo.InvariantCulture) - double.Parse(before[i], CultureInfo.InvariantCulture);
+        static string Pauses(string[] before, string[] after) => $"{Ms(before, after, 1):0.0} ms paused in {Ms(before, after, 2):0}/{Ms(before, after, 3):0}/{Ms(before, after, 4):0} collections of generation 0/1/2";
         double cpuMs = Ms(cpuBefore, cpuAfter);
         Console.WriteLine($"{p}.join_cpu: service {Ms(cpuBeforeJoins, cpuAfterJoins) * 1000 / (rooms * PlayersPerRoom):0} us, load generator {double.Parse(j[6], CultureInfo.InvariantCulture) * 1000 / (rooms * PlayersPerRoom):0} us per join; {j[5]} joins/s, {JoinsInFlight} at a time");
+        Console.WriteLine($"{p}.service_gc: joins {Pauses(cpuBeforeJoins, cpuAfterJoins)}; events {Pauses(cpuBefore, cpuAfter)}");
         Console.WriteLine($"{p}.service_cpu_per_delivery: {cpuMs * 1000 / Math.Max(1, long.Parse(ev[3])):0.0} us (service CPU time in the event phase over every event delivered in it)");
         Console.WriteLine($"{p}.service_heap_per_idle_room: {PerRoom(0):0.0} KB");
         Console.WriteLine($"{p}.service_working_set_per_idle_room: {PerRoom(1):0.0} KB");
@@ -171,7 +173,7 @@ public static class RoomsBench
             if (line == "CPU")
             {
                 using var self = System.Diagnostics.Process.GetCurrentProcess();
-                Console.WriteLine($"CPU {self.TotalProcessorTime.TotalMilliseconds.ToString(CultureInfo.InvariantCulture)}");
+                Console.WriteLine(FormattableString.Invariant($"CPU {self.TotalProcessorTime.TotalMilliseconds} {GC.GetTotalPauseDuration().TotalMilliseconds} {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)}"));
                 continue;
             }
             if (line != "MEM") continue;
