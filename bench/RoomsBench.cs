@@ -134,6 +134,8 @@ public static class RoomsBench
         await service.SendAsync("CPU");
         var cpuAfter = await service.ExpectAsync("CPU");
         var echo = await client.ExpectAsync("ECHO");
+        await service.SendAsync("CPU");
+        var cpuAfterEcho = await service.ExpectAsync("CPU");
         await client.ExpectAsync("DONE");
         await service.SendAsync("STOP");
         await service.ExpectAsync("STOPPED");
@@ -157,7 +159,7 @@ public static class RoomsBench
         double cpuMs = Ms(cpuBefore, cpuAfter);
         Console.WriteLine($"{p}.join_cpu: service {Ms(cpuBeforeJoins, cpuAfterJoins) * 1000 / (rooms * PlayersPerRoom):0} us, load generator {double.Parse(j[6], CultureInfo.InvariantCulture) * 1000 / (rooms * PlayersPerRoom):0} us per join; {j[5]} joins/s, {JoinsInFlight} at a time");
         Console.WriteLine($"{p}.service_gc: joins {Pauses(cpuBeforeJoins, cpuAfterJoins)}; events {Pauses(cpuBefore, cpuAfter)}");
-        Console.WriteLine($"{p}.service_cpu_per_delivery: {cpuMs * 1000 / Math.Max(1, long.Parse(ev[3])):0.0} us (service CPU time in the event phase over every event delivered in it)");
+        Console.WriteLine($"{p}.service_cpu_per_delivery: {cpuMs * 1000 / Math.Max(1, long.Parse(ev[3])):0.0} us (service CPU time in the event phase over every event delivered in it); echo {Ms(cpuAfter, cpuAfterEcho) * 1000 / Math.Max(1, long.Parse(echo[3])):0.0} us per message echoed");
         Console.WriteLine($"{p}.service_heap_per_idle_room: {PerRoom(0):0.0} KB");
         Console.WriteLine($"{p}.service_working_set_per_idle_room: {PerRoom(1):0.0} KB");
     }
@@ -316,7 +318,7 @@ public static class RoomsBench
                 measureFrom = start + Stopwatch.Frequency;
                 end = measureFrom + seconds * Stopwatch.Frequency;
                 await Task.WhenAll(echoes.Select(e => e.RunAsync(start, measureFrom, end)));
-                Console.WriteLine($"ECHO {echo.Count} {echo.Percentile(0.5)} {echo.Percentile(0.99)}");
+                Console.WriteLine($"ECHO {echo.Count} {echo.Percentile(0.5)} {echo.Percentile(0.99)} {Interlocked.Read(ref EchoClient.AllEchoes)}");
                 foreach (var e in echoes) e.Dispose();
                 foreach (var c in clients) c.Dispose();
                 Console.WriteLine("DONE");
@@ -469,6 +471,9 @@ public static class RoomsBench
 
     private sealed class EchoClient(ClientWebSocket ws, Histogram echo) : IDisposable
     {
+        /// <summary>Every echo any client of this process read, measured or not.</summary>
+        public static long AllEchoes;
+
         public static async Task<EchoClient> ConnectAsync(Uri url, Histogram echo)
         {
             var ws = new ClientWebSocket();
@@ -489,6 +494,7 @@ public static class RoomsBench
                         if (r.MessageType == WebSocketMessageType.Close || r.Count < 8) return;
                         long sent = BitConverter.ToInt64(buffer, 0);
                         if (sent < 0) return;
+                        Interlocked.Increment(ref AllEchoes);
                         if (sent >= measureFrom) echo.Add(Stopwatch.GetTimestamp() - sent);
                     }
                 }
