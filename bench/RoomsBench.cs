@@ -157,9 +157,9 @@ public static class RoomsBench
         static double Ms(string[] before, string[] after, int i = 0) => double.Parse(after[i], CultureInfo.InvariantCulture) - double.Parse(before[i], CultureInfo.InvariantCulture);
         static string Pauses(string[] before, string[] after) => $"{Ms(before, after, 1):0.0} ms paused in {Ms(before, after, 2):0}/{Ms(before, after, 3):0}/{Ms(before, after, 4):0} collections of generation 0/1/2";
         double cpuMs = Ms(cpuBefore, cpuAfter);
-        Console.WriteLine($"{p}.join_cpu: service {Ms(cpuBeforeJoins, cpuAfterJoins) * 1000 / (rooms * PlayersPerRoom):0} us, load generator {double.Parse(j[6], CultureInfo.InvariantCulture) * 1000 / (rooms * PlayersPerRoom):0} us per join; {j[5]} joins/s, {JoinsInFlight} at a time");
+        Console.WriteLine($"{p}.join_cpu: service {Ms(cpuBeforeJoins, cpuAfterJoins) * 1000 / (rooms * PlayersPerRoom):0} us and {Ms(cpuBeforeJoins, cpuAfterJoins, 5) / 1024 / (rooms * PlayersPerRoom):0.0} KB allocated, load generator {double.Parse(j[6], CultureInfo.InvariantCulture) * 1000 / (rooms * PlayersPerRoom):0} us per join; {j[5]} joins/s, {JoinsInFlight} at a time");
         Console.WriteLine($"{p}.service_gc: joins {Pauses(cpuBeforeJoins, cpuAfterJoins)}; events {Pauses(cpuBefore, cpuAfter)}");
-        Console.WriteLine($"{p}.service_cpu_per_delivery: {cpuMs * 1000 / Math.Max(1, long.Parse(ev[3])):0.0} us (service CPU time in the event phase over every event delivered in it); echo {Ms(cpuAfter, cpuAfterEcho) * 1000 / Math.Max(1, long.Parse(echo[3])):0.0} us per message echoed");
+        Console.WriteLine($"{p}.service_cpu_per_delivery: {cpuMs * 1000 / Math.Max(1, long.Parse(ev[3])):0.0} us and {Ms(cpuBefore, cpuAfter, 5) / Math.Max(1, long.Parse(ev[3])):0} bytes allocated (the service's CPU time and allocation in the event phase over every event delivered in it); echo {Ms(cpuAfter, cpuAfterEcho) * 1000 / Math.Max(1, long.Parse(echo[3])):0.0} us per message echoed");
         Console.WriteLine($"{p}.service_heap_per_idle_room: {PerRoom(0):0.0} KB");
         Console.WriteLine($"{p}.service_working_set_per_idle_room: {PerRoom(1):0.0} KB");
     }
@@ -175,7 +175,7 @@ public static class RoomsBench
             if (line == "CPU")
             {
                 using var self = System.Diagnostics.Process.GetCurrentProcess();
-                Console.WriteLine(FormattableString.Invariant($"CPU {self.TotalProcessorTime.TotalMilliseconds} {GC.GetTotalPauseDuration().TotalMilliseconds} {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)}"));
+                Console.WriteLine(FormattableString.Invariant($"CPU {self.TotalProcessorTime.TotalMilliseconds} {GC.GetTotalPauseDuration().TotalMilliseconds} {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)} {GC.GetTotalAllocatedBytes()}"));
                 continue;
             }
             if (line != "MEM") continue;
