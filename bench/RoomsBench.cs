@@ -22,7 +22,8 @@ namespace Zorvan.Bench;
 /// runs in a fresh services host (real sign-in) in a process of its own, so its memory figures are that count's;
 /// the clients run in another process, each side on its own cores. A player's join is timed as the player waits
 /// for it: from opening the connection, through the sign-in, to the join's answer. A plain WebSocket echo in the
-/// service's process under the same load is the baseline latency.
+/// service's process under the same load is the baseline latency; a plain fan-out to groups of six beside it shows
+/// how much of the rest is the sending on to five players rather than the service's own work.
 /// Options: --n 1,100,500 --seconds 5 --service-cores LIST --client-cores LIST
 /// </summary>
 public static class RoomsBench
@@ -136,6 +137,8 @@ public static class RoomsBench
         var echo = await client.ExpectAsync("ECHO");
         await service.SendAsync("CPU");
         var cpuAfterEcho = await service.ExpectAsync("CPU");
+        await client.SendAsync("FAN");
+        var fanout = await client.ExpectAsync("FANOUT");
         await client.ExpectAsync("DONE");
         await service.SendAsync("STOP");
         await service.ExpectAsync("STOPPED");
@@ -151,9 +154,12 @@ public static class RoomsBench
         Console.WriteLine($"{p}.event_latency_p99: {ev[2]} ms");
         Console.WriteLine($"{p}.echo_baseline_p50: {echo[1]} ms");
         Console.WriteLine($"{p}.echo_baseline_p99: {echo[2]} ms");
-        foreach (var (q, i) in new[] { ("p50", 1), ("p99", 2) })
-            if (double.TryParse(ev[i], CultureInfo.InvariantCulture, out var e) && double.TryParse(echo[i], CultureInfo.InvariantCulture, out var b) && b > 0)
-                Console.WriteLine($"{p}.event_latency_{q}_to_echo: {e / b:0.00} x");
+        Console.WriteLine($"{p}.fanout_baseline_p50: {fanout[1]} ms");
+        Console.WriteLine($"{p}.fanout_baseline_p99: {fanout[2]} ms");
+        foreach (var (baseline, name) in new[] { (echo, "echo"), (fanout, "fanout") })
+            foreach (var (q, i) in new[] { ("p50", 1), ("p99", 2) })
+                if (double.TryParse(ev[i], CultureInfo.InvariantCulture, out var e) && double.TryParse(baseline[i], CultureInfo.InvariantCulture, out var b) && b > 0)
+                    Console.WriteLine($"{p}.event_latency_{q}_to_{name}: {e / b:0.00} x");
         static double Ms(string[] before, string[] after, int i = 0) => double.Parse(after[i], CultureInfo.InvariantCulture) - double.Parse(before[i], CultureInfo.InvariantCulture);
         static string Pauses(string[] before, string[] after) => $"{Ms(before, after, 1):0.0} ms paused in {Ms(before, after, 2):0}/{Ms(before, after, 3):0}/{Ms(before, after, 4):0} collections of generation 0/1/2";
         double cpuMs = Ms(cpuBefore, cpuAfter);
@@ -214,6 +220,39 @@ public static class RoomsBench
                 await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
+        });
+        // The same, but each message goes to the other members of the sender's group instead of back to it: the room
+        // service's fan-out with none of its work, written as plainly. A negative stamp (the end) goes back to its sender.
+        var groups = new System.Collections.Concurrent.ConcurrentDictionary<string, List<(WebSocket Socket, SemaphoreSlim Sending)>>();
+        app.Map("/fanout", async (HttpContext ctx) =>
+        {
+            using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
+            using var abort = ctx.RequestAborted.Register(static s => ((WebSocket)s!).Abort(), ws);
+            using var sending = new SemaphoreSlim(1);
+            var group = groups.GetOrAdd(ctx.Request.Query["group"].ToString(), _ => new());
+            lock (group) group.Add((ws, sending));
+            var buffer = new byte[4096];
+            try
+            {
+                while (true)
+                {
+                    var r = await ws.ReceiveAsync(buffer.AsMemory(), CancellationToken.None);
+                    if (r.MessageType == WebSocketMessageType.Close) break;
+                    bool end = r.Count >= 8 && BitConverter.ToInt64(buffer, 0) < 0;
+                    (WebSocket Socket, SemaphoreSlim Sending)[] members;
+                    lock (group) members = [.. group];
+                    foreach (var m in members)
+                    {
+                        if ((m.Socket == ws) != end) continue;
+                        await m.Sending.WaitAsync();
+                        try { await m.Socket.SendAsync(buffer.AsMemory(0, r.Count), WebSocketMessageType.Binary, true, CancellationToken.None); }
+                        catch (Exception e) when (e is WebSocketException or ObjectDisposedException) { }
+                        finally { m.Sending.Release(); }
+                    }
+                }
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
+            finally { lock (group) group.RemoveAll(m => m.Socket == ws); }
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
@@ -320,6 +359,21 @@ public static class RoomsBench
                 await Task.WhenAll(echoes.Select(e => e.RunAsync(start, measureFrom, end)));
                 Console.WriteLine($"ECHO {echo.Count} {echo.Percentile(0.5)} {echo.Percentile(0.99)} {Interlocked.Read(ref EchoClient.AllEchoes)}");
                 foreach (var e in echoes) e.Dispose();
+                if (Console.ReadLine() != "FAN") return 1;
+
+                // Second baseline: the same clients in groups of a room's size, each message sent on to the rest of its group.
+                var fanout = new Histogram();
+                var members = new List<EchoClient>();
+                var fanoutUrl = echoUrl.ToString().Replace("/echo", "/fanout");
+                foreach (var chunk in Enumerable.Range(0, rooms).Chunk(16))
+                    members.AddRange((await Task.WhenAll(chunk.SelectMany(r => Enumerable.Range(0, PlayersPerRoom)
+                        .Select(_ => EchoClient.ConnectAsync(new Uri($"{fanoutUrl}?group={r}"), fanout))))));
+                start = Stopwatch.GetTimestamp();
+                measureFrom = start + Stopwatch.Frequency;
+                end = measureFrom + seconds * Stopwatch.Frequency;
+                await Task.WhenAll(members.Select(e => e.RunAsync(start, measureFrom, end)));
+                Console.WriteLine($"FANOUT {fanout.Count} {fanout.Percentile(0.5)} {fanout.Percentile(0.99)}");
+                foreach (var e in members) e.Dispose();
                 foreach (var c in clients) c.Dispose();
                 Console.WriteLine("DONE");
                 return 0;
