@@ -236,29 +236,35 @@ internal sealed class ClientSession
 
     private async Task ReadLoopAsync(CancellationToken aborted)
     {
-        // Idle connections hold a small buffer; a large message borrows a bigger one for its duration.
-        var small = new byte[512];
+        // A connection waits for its next message holding no buffer (a read of nothing returns once a frame starts);
+        // each message borrows one for its duration, a bigger one when it outgrows it.
         int max = options.MaxMessageBytes;
         while (true)
         {
-            var buffer = small;
+            var result = await socket.ReceiveAsync(Memory<byte>.Empty, CancellationToken.None);
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                Interlocked.Exchange(ref closed, 1);
+                CompleteOutbox();
+                return;
+            }
+            var buffer = ArrayPool<byte>.Shared.Rent(512);
             int length = 0;
             try
             {
-                ValueWebSocketReceiveResult result;
-                do
+                while (!result.EndOfMessage)
                 {
+                    if (length >= max)
+                    {
+                        Close(DisconnectCause.MessageTooLarge, $"Messages are limited to {max} bytes.");
+                        await DrainAsync(aborted);
+                        return;
+                    }
                     if (length == buffer.Length)
                     {
-                        if (length >= max)
-                        {
-                            Close(DisconnectCause.MessageTooLarge, $"Messages are limited to {max} bytes.");
-                            await DrainAsync(aborted);
-                            return;
-                        }
                         var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(max, buffer.Length * 8));
                         buffer.AsSpan(0, length).CopyTo(bigger);
-                        if (!ReferenceEquals(buffer, small)) ArrayPool<byte>.Shared.Return(buffer);
+                        ArrayPool<byte>.Shared.Return(buffer);
                         buffer = bigger;
                     }
                     int room = Math.Min(buffer.Length, max) - length;
@@ -270,7 +276,7 @@ internal sealed class ClientSession
                         return;
                     }
                     length += result.Count;
-                } while (!result.EndOfMessage);
+                }
                 LastHeard = service.NowMs;
                 if (Volatile.Read(ref closed) != 0) continue;
                 if (result.MessageType != WebSocketMessageType.Binary)
@@ -301,7 +307,7 @@ internal sealed class ClientSession
             }
             finally
             {
-                if (!ReferenceEquals(buffer, small)) ArrayPool<byte>.Shared.Return(buffer);
+                ArrayPool<byte>.Shared.Return(buffer);
             }
         }
     }
