@@ -101,13 +101,33 @@ public sealed class TestWorld : IAsyncDisposable
 
     internal void Forget(TestClient client) => clients.Remove(client);
 
+    private readonly HashSet<TestClient> standing = new();
+
+    /// <summary>
+    /// Leaves clients out of every step until the handle is disposed: their games stand still (no frame,
+    /// no timer) while the others play and the network goes on, as a game stalled for a moment would.
+    /// </summary>
+    public IDisposable StandStill(params TestClient[] still)
+    {
+        foreach (var c in still) standing.Add(c);
+        return new Release(() => { foreach (var c in still) standing.Remove(c); });
+    }
+
+    private sealed class Release(Action release) : IDisposable
+    {
+        private Action? release = release;
+        public void Dispose() => Interlocked.Exchange(ref release, null)?.Invoke();
+    }
+
+    private IEnumerable<TestClient> Moving => clients.Where(c => !standing.Contains(c)).ToArray();
+
     /// <summary>Runs frames: each moves the host's clock by one frame and steps every client once.</summary>
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
             Clock.Advance(TimeSpan.FromSeconds(FrameSeconds));
-            foreach (var c in clients.ToArray()) c.Host.Step();
+            foreach (var c in Moving) c.Host.Step();
         }
     }
 
@@ -123,7 +143,7 @@ public sealed class TestWorld : IAsyncDisposable
         {
             if (DateTime.UtcNow > deadline)
                 throw new TimeoutException($"'{what}' did not happen within {seconds} s.\n" + Diagnostics());
-            foreach (var c in clients.ToArray()) c.Host.Step();
+            foreach (var c in Moving) c.Host.Step();
             Thread.Sleep(1);
         }
     }
@@ -177,7 +197,7 @@ public sealed class TestWorld : IAsyncDisposable
             Clock.Advance(step);
             span -= step;
             RoundTrips();
-            foreach (var c in clients) c.Host.Step();
+            foreach (var c in Moving) c.Host.Step();
         }
         Settle();
     }

@@ -249,7 +249,7 @@ public abstract class RockItem : KeltharItem
         string name = other.GameObject.Name;
         if (!name.StartsWith("RockHole", StringComparison.Ordinal) || !int.TryParse(name.AsSpan(8), out int hole) || hole < 0 || hole >= KeltharItems.HoleSymbol.Length) return;
         if (Records?.moonPuzzle.isSolved ?? false) return;
-        Events?.SendSyncMoonPuzzle(KeltharItems.HoleSymbol[hole], Me);
+        Events?.SendSyncMoonPuzzle(KeltharItems.HoleSymbol[hole], Me, Name);
     }
 }
 

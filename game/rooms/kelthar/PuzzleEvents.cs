@@ -80,7 +80,8 @@ public sealed partial class RaiseEventManager
     public void SendTorchInTheHole(int playerIndex) => SendDataAll(C(Events.TORCH_IN_THE_HOLE), [playerIndex]);
     public void SendMoonRoom(int taskIndex, int playerIndex) => SendDataAll(C(Events.SYNC_MOON_ROOM), [taskIndex, playerIndex]);
     public void SendSyncMazePuzzle(int symbolIndex, int playerIndex) => SendDataAll(C(Events.SYNC_MAZE_PUZZLE), [symbolIndex, playerIndex]);
-    public void SendSyncMoonPuzzle(int symbolIndex, int playerIndex) => SendDataAll(C(Events.SYNC_MOON_PUZZLE), [symbolIndex, playerIndex]);
+    /// <summary>A rock through a hole, naming the rock that fell so the master uses up exactly that one.</summary>
+    public void SendSyncMoonPuzzle(int symbolIndex, int playerIndex, string rockItem) => SendDataAll(C(Events.SYNC_MOON_PUZZLE), [symbolIndex, playerIndex, rockItem]);
     public void SendSyncSkull(int keyIndex, int playerIndex) => SendDataAll(C(Events.SYNC_SKULL_KEYS), [keyIndex, playerIndex]);
     public void SendDDPDragMaster(int dragIndex, int dragDropType) => SendDataMaster(C(Events.DDPDRAG_MASTER), [dragIndex, dragDropType, Client.LocalPlayer?.ActorNumber ?? 0]);
     public void SendDDPDropMaster(int dragIndex, int dropIndex, int previousIndex, float spawnX, float spawnY, int dragDropType)

@@ -96,7 +96,7 @@ public interface IDragBoard
 /// log, the banner, the queued state and the record to the others), serves the master's crevasse
 /// queue and re-applies the downstairs, moon-board and skull records every frame of the game.
 /// </summary>
-public sealed class PuzzleManager : Behaviour, IKeltharContent
+public sealed class PuzzleManager : Behaviour, IKeltharContent, IKeltharCutsceneScene
 {
     public static PuzzleManager? Instance => Singleton.Get<PuzzleManager>();
 
@@ -220,6 +220,12 @@ public sealed class PuzzleManager : Behaviour, IKeltharContent
         foreach (var c in controllers.Values)
             if (c is IDragBoard b && b.Board == board) b.OnPlayerJoinedFailSafe();
     }
+
+    // The cutscene player finds the scene through the hub; the doors' film belongs to the exclusion matrix.
+    public System.Collections.IEnumerator ShowDownstairsDoorOpening()
+        => ExclusionMatrixManager.Instance?.ShowDownstairsDoorOpening() ?? Enumerable.Empty<object>().GetEnumerator();
+
+    public void ShowUpstairsDoorOpen() => ExclusionMatrixManager.Instance?.ShowUpstairsDoorOpen();
 
     /// <summary>Every client: the room transition of a whole-group move (the bus has checked it).</summary>
     public void ReceiveMoveAllPlayers(int roomIndex)

@@ -348,10 +348,6 @@ public sealed partial class KeltharScene
 
 public sealed partial class RaiseEventManager
 {
-    /// <summary>A rock through a hole, naming the rock that was dropped.</summary>
-    public void SendSyncMoonPuzzle(int symbolIndex, int playerIndex, string rockItem)
-        => SendDataAll(C(Events.SYNC_MOON_PUZZLE), [symbolIndex, playerIndex, rockItem]);
-
     partial void RegisterRopeAndMoonEvents()
     {
         RegisterHandler(C(Events.SYNC_ROPE_PUZZLE), e => RopePuzzleManager.Instance?.Receive(e.Int(0, 0, 4), e.OwnIndex(1)), EventSenders.ListedPlayer);
@@ -364,19 +360,13 @@ public sealed partial class RaiseEventManager
         }, EventSenders.ListedPlayer);
     }
 
-    /// <summary>The rock a drop names, which its sender must hold; a drop that names none stands for the one rock the sender holds.</summary>
+    /// <summary>The rock a drop names, which its sender must hold.</summary>
     private static string DroppedRock(Rooms.RoomEventData e, int p)
     {
-        if (e.Count > 2)
-        {
-            string item = e.Text(2, 16);
-            if (item is not ("Rock" or "IoRock")) throw new FormatException($"{item} is not a rock");
-            RequireHeld(p, item);
-            return item;
-        }
-        var items = DDItemManager.Instance;
-        bool rock = items is not null && items.IsItemOwnedByMe(p, KeltharItems.Rock), ioRock = items is not null && items.IsItemOwnedByMe(p, KeltharItems.IoRock);
-        if (rock == ioRock) throw new FormatException(rock ? "the drop does not say which rock fell" : $"player {p} holds no rock");
-        return rock ? "Rock" : "IoRock";
+        if (e.Count < 3) throw new FormatException("the drop does not say which rock fell");
+        string item = e.Text(2, 16);
+        if (item is not ("Rock" or "IoRock")) throw new FormatException($"{item} is not a rock");
+        RequireHeld(p, item);
+        return item;
     }
 }

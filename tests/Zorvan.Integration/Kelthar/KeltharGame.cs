@@ -20,11 +20,14 @@ namespace Zorvan.Integration.Kelthar;
 /// </summary>
 internal sealed class KeltharGame : IAsyncDisposable
 {
-    private KeltharGame(TestWorld world, TestClient[] players)
+    private KeltharGame(TestWorld world, TestClient[] players, Action<string, SettingsStore> clientSettings)
     {
         World = world;
         Players = players;
+        this.clientSettings = clientSettings;
     }
+
+    private readonly Action<string, SettingsStore> clientSettings;
 
     public TestWorld World { get; }
     public TestClient[] Players { get; }
@@ -46,19 +49,20 @@ internal sealed class KeltharGame : IAsyncDisposable
         var world = await TestWorld.StartAsync();
         // Every film a two-second clip, so a game reaches its phases in a few seconds of play.
         CutsceneFixture.EnsureInstalled(world);
+        void ClientSettings(string nick, SettingsStore s)
+        {
+            s.SetString(SettingsKeys.DisplayName, nick);
+            s.SetFloat(RoomScene.CutsceneSecondsSetting, 0.2f);
+            s.SetFloat(RoomProfile.GameSecondsSetting, gameSeconds);
+            settings?.Invoke(s);
+        }
         var clients = new TestClient[players];
         for (int i = 0; i < players; i++)
         {
             var nick = Names[i];
-            clients[i] = world.AddClient(nick, settings: s =>
-            {
-                s.SetString(SettingsKeys.DisplayName, nick);
-                s.SetFloat(RoomScene.CutsceneSecondsSetting, 0.2f);
-                s.SetFloat(RoomProfile.GameSecondsSetting, gameSeconds);
-                settings?.Invoke(s);
-            });
+            clients[i] = world.AddClient(nick, settings: s => ClientSettings(nick, s));
         }
-        var game = new KeltharGame(world, clients);
+        var game = new KeltharGame(world, clients, ClientSettings);
         try
         {
             // One after the other, so the first is the master.
@@ -73,9 +77,22 @@ internal sealed class KeltharGame : IAsyncDisposable
         return game;
     }
 
-    private void Enter(TestClient c, bool create)
+    /// <summary>A player whose game closed comes back on the same device: from the launcher, by the game's code, into the running game.</summary>
+    public TestClient Rejoin(TestClient gone)
     {
+        var c = World.AddClient(gone.Name, o => o.DataFolder = gone.DataFolder, s => clientSettings(gone.Name, s));
         c.LaunchToMenu();
+        // The launcher first asks about the unfinished game; this player types the code instead.
+        c.Until(() => c.Dialog is { IsUp: true, OtherButtonShown: true }, "the unfinished game's question");
+        c.Click("PopUp/View/Frame/OtherButton");
+        Enter(c, create: false, launched: true);
+        Players[Array.IndexOf(Players, gone)] = c;
+        return c;
+    }
+
+    private void Enter(TestClient c, bool create, bool launched = false)
+    {
+        if (!launched) c.LaunchToMenu();
         Flows.Download(c, Room.Kelthar);
         if (create) Code = Flows.Create(c, Room.Kelthar, c.Name);
         else if (!Flows.Join(c, Room.Kelthar, c.Name, Code)) throw new InvalidOperationException($"{c.Name} could not join {Code}: {c.Dialog?.Message}");

@@ -149,9 +149,36 @@ public sealed class PlaythroughTests
         // The masks where only Cai's tablets allow them.
         game.Go(bob, "ToPanelWall");
         game.Open(bob, "ExclusionBoard");
+        var doorHeardBelow = KeltharGame.CountEffect(cai, "DoorOpens");
         foreach (var (mask, slot) in new[] { (1, 5), (3, 9), (2, 14), (0, 11) })
             game.DragPiece(bob, "Matrix", v => v.exclusionMatrix.dragPositions, mask, slot);
         game.UntilCommitted(s => s.puzzleStates.exclusionMatrix.isSolved && s.doorStates[4] && s.doorStates[5], "the masks set, both moon-hall doors open");
+
+        // Above, the doors' film; Cai, below, watches the door over his tablets rise instead.
+        // Each frame is checked, so the look must be cheap: the objects themselves, not a search of the scene.
+        static bool Film(TestClient c) => c.Run(() => Zorvan.fun.Kelthar.VideoPlayerManager.Instance is { isCutscenePlaying: true, currentCutsceneId: (int)VideoIDs.ROOMFIVEDOOR });
+        static bool Rise(TestClient c) => c.Run(() => ExclusionMatrixManager.Instance is { DoorSequenceRunning: true, downstairsCam3Copy.ActiveInHierarchy: true });
+        var filmSeen = new HashSet<string>();
+        bool riseSeen = false;
+        try
+        {
+            game.World.Until(() =>
+            {
+                foreach (var c in new[] { ann, bob })
+                    if (!filmSeen.Contains(c.Name) && Film(c)) filmSeen.Add(c.Name);
+                riseSeen = riseSeen || Rise(cai);
+                return riseSeen && filmSeen.Count == 2;
+            }, "the film above and the door rising below", 120);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException($"Film seen by [{string.Join(", ", filmSeen)}]; the door's rise seen below: {riseSeen}. " + e.Message, e);
+        }
+        Assert.All(new[] { ann, bob }, c => Assert.False(c.Run(() => ExclusionMatrixManager.Instance!.DoorSequenceRunning)));
+        cai.Until(() => !ExclusionMatrixManager.Instance!.DoorSequenceRunning, "the door risen", 60);
+        Assert.True(RopeAndMoonTests.Active(cai, "DownstairsDoorOpen") && !RopeAndMoonTests.Active(cai, "DownstairsDoorClosed"), "the chasm's door stands open");
+        Assert.Equal(1, doorHeardBelow());
+        Assert.Equal(1, KeltharGame.Music(cai));
     }
 
     /// <summary>Above, the rock lets Ann and Bob into the antechamber, where they open the cover and tie the rope; below, Cai lights the four pillars.</summary>
@@ -173,15 +200,35 @@ public sealed class PlaythroughTests
         game.Go(cai, "ToTabletWall");
         game.Go(cai, "DoorToMoonHall");
         game.UntilCommitted(s => s.playerStates[2].roomIndex == 5, "Cai in the lower hall");
-        foreach (var corner in new[] { "TopLeft", "TopRight", "BottomLeft", "BottomRight" })
+        var chainsHeard = game.Players.Select(c => KeltharGame.CountEffect(c, "ChainDissolve")).ToArray();
+        var fires = KeltharGame.CountEffect(cai, "LightFire");
+        void LightPillar(string corner)
         {
             KeltharGame.DragItem(cai, "Torch", "Pillar" + corner);
             cai.Until(() => KeltharScene.Instance!.Object("Fire" + corner)!.ActiveSelf, $"the {corner} pillar lit");
             cai.Until(() => DDItemManager.Instance!.GetItem("Torch") is { IsReturning: false, SpawnedIn: true }, "the torch back in the bar");
             cai.Step(5);
         }
+        foreach (var corner in new[] { "TopLeft", "TopRight", "BottomLeft", "BottomRight" }) LightPillar(corner);
         game.UntilCommitted(s => s.puzzleStates.moonRoomState.tasks.Take(4).All(t => t) && s.doorStates[6], "four pillars lit, the skull door open");
+
+        // The skull door was shut: every player, above and below, watches its chains dissolve through its camera.
+        var watched = new HashSet<string>();
+        game.World.Until(() =>
+        {
+            foreach (var c in game.Players)
+                if (!watched.Contains(c.Name) && c.Run(() => MoonRoomManager.Instance is { DoorSequenceRunning: true, skullDoorCam.ActiveInHierarchy: true })) watched.Add(c.Name);
+            return watched.Count == game.Players.Length;
+        }, "the skull door's sequence for everyone", 120);
         foreach (var c in game.Players) KeltharGame.UntilFree(c, 60);
+        Assert.All(game.Players, c => Assert.True(RopeAndMoonTests.Active(c, "SkullDoorOpen") && !RopeAndMoonTests.Active(c, "SkullDoorChains"), $"{c.Name} sees the skull door open"));
+
+        // A pillar lit again only burns again: the door's sequence does not come back.
+        LightPillar("TopLeft");
+        cai.Until(() => fires() == 5, "the fire lit again");
+        game.World.Step(30);
+        Assert.All(chainsHeard, heard => Assert.Equal(1, heard()));
+        Assert.False(cai.Run(() => MoonRoomManager.Instance!.skullDoorCam!.ActiveInHierarchy));
     }
 
     /// <summary>Cai walks the maze relief's path on the stepping stones and takes its key and the animal slab.</summary>

@@ -156,6 +156,11 @@ public sealed class RopeAndMoonTests
         // The basin: a wrong rock first, then the moon's four; the rock waits on the rim again after each drop.
         game.Go(ann, "ToMoonAltar");
         game.Open(ann, "MoonBasin");
+        // Bob holds no rock: a drop naming one, or naming none, moves nothing.
+        Forge(bob, Events.SYNC_MOON_PUZZLE, [7, 1, "Rock"]);
+        Forge(bob, Events.SYNC_MOON_PUZZLE, [7, 1]);
+        game.World.Until(() => ann.Logged("player 1 does not hold Rock") && ann.Logged("the drop does not say which rock fell"), "the forged drops refused");
+        Assert.Empty(KeltharGame.View(ann).moonPuzzle.currentOrder);
         DropRock(game, ann, "Rock", 0, 2);
         foreach (var (hole, symbol) in new[] { (1, 7), (6, 4), (5, 6) })
         {

@@ -162,4 +162,57 @@ public sealed class SkullTests
         var endings = KeltharGame.Committed(ann).playerStates.Select(p => p.gameEnding).ToArray();
         Assert.True(endings.SequenceEqual([0, 0]), $"both trapped ({string.Join(",", endings)})");
     }
+
+    [Fact]
+    public async Task A_player_back_during_the_trap_sees_the_doors_where_the_countdown_has_them_and_can_still_get_out()
+    {
+        await using var game = await KeltharGame.StartAsync(2, settings: OpenDoors);
+        var (ann, bob) = (game[0], game[1]);
+        ToTheSkull(game);
+        game.PickUp(ann, "SkullHome", "Skull");
+        float Left() => ann.Run(() => Kel.PuzzleManager.Instance!.puzzleState.skullState.trapTimeLeft);
+        ann.Until(() => Kel.SkullManager.Instance!.doorOneOpen && Left() < 11, "the doors coming down");
+
+        // Bob's game closes: the countdown holds for him, and the state saved with the hold has the trap as it stands.
+        bob.Dispose();
+        ann.Until(() => Kel.SkullManager.Instance!.skullTimerPaused, "the countdown held for Bob");
+        float held = Left();
+        game.World.Until(() => KeltharGame.Committed(ann) is { } s && s.doorStates[7] && MathF.Abs(s.puzzleStates.skullState.trapTimeLeft - held) < 0.1f, "the held trap saved");
+
+        // Ann's game stands still while Bob's loads, so the hold cannot run out on how fast this machine loads a pack.
+        TestClient back;
+        using (game.World.StandStill(ann))
+        {
+            back = game.Rejoin(bob);
+            back.Until(() => back.Room.LocalPlayer!.CustomProperties.TryGetValue(Zorvan.fun.Rooms.GameStateManager.VideoDownloadedKey, out var v) && v is true, "Bob's game loaded", 60);
+        }
+        back.Until(() => Kel.SkullManager.Instance is { countDownStarted: true }, "Bob's trap under way", 60);
+        var (opened, left, bothOpen) = back.Run(() =>
+        {
+            var trap = Kel.SkullManager.Instance!;
+            var door = trap.doorOne!;
+            // The layout's open mark, as an offset from the closed door.
+            float full = Kel.Layouts.PlaceOf(door, "openRect").Y - door.Transform.LocalPosition.Y;
+            return ((door.Transform.LocalPosition.Y - trap.doorOneFinalPos.Y) / full, trap.currentPuzzleState.trapTimeLeft, trap.doorOneOpen && trap.doorTwoOpen);
+        });
+        // No rise: the doors stand at once at the square of the time left of their full opening, and go on down.
+        Assert.True(bothOpen);
+        Assert.Equal("StoneScrape", KeltharGame.LastEffect(back));
+        Assert.InRange(left, held - 1, held);
+        Assert.InRange(opened, MathF.Pow(left / 15, 2) - 0.03f, MathF.Pow(left / 15, 2) + 0.03f);
+
+        // The room's hold ends once Bob is back, not by its time-out; then his doors come down with Ann's.
+        game.World.Until(() => game.Players.All(c => c.Run(() => !Kel.SkullManager.Instance!.skullTimerPaused)), "the hold released for both", 60);
+        Assert.False(ann.Logged("held too long"));
+        back.Step(30);
+        float bobs = back.Run(() => Kel.SkullManager.Instance!.currentPuzzleState.trapTimeLeft);
+        Assert.True(bobs < left - 0.4f && MathF.Abs(bobs - Left()) < 0.1f, $"Bob's countdown ({bobs}) goes on with Ann's ({Left()})");
+
+        // He runs out before the doors shut and escapes, without the skull.
+        game.Go(back, "ExitGate");
+        game.UntilCommitted(s => s.playerStates[1].roomIndex == 7, "Bob outside");
+        game.UntilCommitted(s => s.gamePhase == Kel.Models.GamePhase.GameEnd, "the game over when the doors shut", 60);
+        Assert.Equal([0, 1], KeltharGame.Committed(ann).playerStates.Select(p => p.gameEnding).ToArray());
+        back.Until(() => Kel.VideoPlayerManager.Instance?.currentCutsceneId == (int)Kel.VideoIDs.ESCAPED_NO_SKULL, "Bob's escape without the skull", 60);
+    }
 }
