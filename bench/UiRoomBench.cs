@@ -15,8 +15,8 @@ namespace Zorvan.Bench;
 /// five other players in the same close-up moving their pointers (each a full game client of this process
 /// against the real host, stepped at 60 frames a second on a thread of its own) and one item of the bar
 /// being dragged round. Reports frames per second, the managed bytes a frame of the window's thread
-/// allocates once steady and the share of frames that allocate anything (those that send the dragging
-/// pointer's position), and how smoothly the others' pointers are drawn.
+/// allocates once steady and the share of frames that allocate anything, and how smoothly the others'
+/// pointers are drawn.
 /// </summary>
 internal static class UiRoomBench
 {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Zorvan.Engine;
 using Zorvan.Wire.Rooms;
 
@@ -33,6 +35,10 @@ public sealed class ViewStream
     // Writing fills the list; reading walks the received array. The client keeps one of each and
     // starts it again for every view, so streaming allocates nothing of its own.
     private readonly List<object?> values = new();
+    // Boxes of the numbers written, reused by the next write: a written stream is encoded at once and its
+    // values are not kept, so a view that streams numbers ten times a second allocates nothing.
+    private readonly List<object> boxes = new();
+    private int boxesUsed;
     private object?[] read = [];
     private int readIndex;
 
@@ -47,7 +53,11 @@ public sealed class ViewStream
         }
     }
 
-    internal void StartWriting() => values.Clear();
+    internal void StartWriting()
+    {
+        values.Clear();
+        boxesUsed = 0;
+    }
 
     internal void StartReading(object?[] incoming)
     {
@@ -63,6 +73,26 @@ public sealed class ViewStream
     {
         if (!IsWriting) throw new InvalidOperationException("The stream is being read.");
         values.Add(value);
+    }
+
+    /// <summary>Writes a number (or other value type) in a box this stream reuses.</summary>
+    public void SendNext<T>(T value) where T : struct
+    {
+        if (!IsWriting) throw new InvalidOperationException("The stream is being read.");
+        object box;
+        if (boxesUsed < boxes.Count && boxes[boxesUsed] is T)
+        {
+            box = boxes[boxesUsed];
+            Unsafe.Unbox<T>(box) = value;
+        }
+        else
+        {
+            box = value;
+            if (boxesUsed < boxes.Count) boxes[boxesUsed] = box;
+            else boxes.Add(box);
+        }
+        boxesUsed++;
+        values.Add(box);
     }
 
     /// <summary>The next value; null when the writer wrote fewer values than are read.</summary>
@@ -81,16 +111,11 @@ public sealed class ViewStream
         else if (ReceiveNext() is T t) value = t;
     }
 
-    internal object?[] ToArray() => IsWriting ? values.ToArray() : (object?[])read.Clone();
+    // A copy of each boxed number: the stream's own boxes change with its next write.
+    internal object?[] ToArray() => IsWriting ? values.ConvertAll(RuntimeHelpers.GetObjectValue).ToArray() : (object?[])read.Clone();
 
-    /// <summary>The written values are exactly <paramref name="sent"/> (so they need not go again).</summary>
-    internal bool Matches(object?[]? sent)
-    {
-        if (sent is null || sent.Length != values.Count) return false;
-        for (int i = 0; i < sent.Length; i++)
-            if (!WireValues.ValuesEqual(sent[i], values[i])) return false;
-        return true;
-    }
+    /// <summary>The values written so far, valid until the next write.</summary>
+    internal ReadOnlySpan<object?> Written => CollectionsMarshal.AsSpan(values);
 }
 
 /// <summary>
@@ -110,7 +135,9 @@ public class NetworkView : Behaviour
     [NoCopy] internal int ownerActor;
     [NoCopy] internal int creatorActor;
     [NoCopy] internal bool instantiated;
-    [NoCopy] internal object?[]? lastSent;
+    // The encoded stream last sent (its first lastSentLength bytes), so an unchanged one is not sent again.
+    [NoCopy] internal byte[]? lastSent;
+    [NoCopy] internal int lastSentLength;
 
     public string? TemplateName { get; internal set; }
     public object?[]? InstantiationData { get; internal set; }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net.WebSockets;
@@ -20,12 +21,14 @@ public sealed class RoomClient : IDisposable
     private sealed record TokenRenewed(string? Token);
 
     private readonly ConcurrentQueue<object> incoming = new();
-    private readonly List<byte[]> outgoing = new();
+    private readonly List<Outbound> outgoing = new();
     private readonly List<object> callbackTargets = new();
     private readonly Dictionary<int, NetworkView> views = new();
     private readonly Dictionary<int, object?[]> pendingStreams = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private Channel<byte[]>? sendQueue;
+    private Channel<Outbound>? sendQueue;
+    // Main thread only: what Queue encodes into before the bytes are copied to a pooled buffer.
+    private readonly WireWriter encoder = new(1024);
     private CancellationTokenSource? connectionCts;
     private DisconnectCause serverCause;
     private string serverMessage = "";
@@ -134,7 +137,8 @@ public sealed class RoomClient : IDisposable
     private async Task OpenAsync(Uri uri, Task<string?> tokenTask, CancellationToken ct)
     {
         var ws = new ClientWebSocket();
-        var queue = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+        // Bounded only in name: its queue reuses its storage, where an unbounded channel's grows by new segments.
+        var queue = Channel.CreateBounded<Outbound>(new BoundedChannelOptions(int.MaxValue) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
         string? token;
         try
         {
@@ -161,18 +165,23 @@ public sealed class RoomClient : IDisposable
         foreach (var id in roundTrips.Keys) if (roundTrips.TryRemove(id, out var t)) t.TrySetResult();
     }
 
-    private async Task WriteLoopAsync(ClientWebSocket ws, Channel<byte[]> queue, CancellationToken ct)
+    private async Task WriteLoopAsync(ClientWebSocket ws, Channel<Outbound> queue, CancellationToken ct)
     {
+        // Everything handed over in one flush leaves in as few frames as the size limit allows. Each message
+        // is copied into the frame's kept buffer and its own goes back to the pool at once.
+        var frame = new RoomProtocol.FrameBuilder(Settings.MaxMessageBytes, keepBuffer: true);
+        Outbound? carry = null;
         try
         {
-            // Everything handed over in one flush leaves in as few frames as the size limit allows.
-            var frame = new RoomProtocol.FrameBuilder(Settings.MaxMessageBytes);
-            byte[]? carry = null;
-            while (carry is not null || await queue.Reader.WaitToReadAsync(ct).ConfigureAwait(false))
+            // The wait ends when the queue is completed (the connection ends); no token, so no registration per wait.
+            while (carry is not null || await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
             {
-                if (carry is not null) { frame.TryAdd(carry); carry = null; }
+                if (carry is { } c) { frame.TryAdd(c.Span); c.Release(); carry = null; }
                 while (queue.Reader.TryRead(out var m))
-                    if (!frame.TryAdd(m)) { carry = m; break; }
+                {
+                    if (!frame.TryAdd(m.Span)) { carry = m; break; }
+                    m.Release();
+                }
                 if (!frame.IsEmpty) await ws.SendAsync(frame.Take(), WebSocketMessageType.Binary, true, ct).ConfigureAwait(false);
             }
             if (ws.State == WebSocketState.Open || ws.State == WebSocketState.CloseReceived)
@@ -182,6 +191,12 @@ public sealed class RoomClient : IDisposable
             }
         }
         catch { ws.Abort(); }
+        finally
+        {
+            carry?.Release();
+            while (queue.Reader.TryRead(out var m)) m.Release();
+            frame.ReleaseBuffer();
+        }
     }
 
     private async Task<(DisconnectCause, string)> ReadLoopAsync(ClientWebSocket ws, CancellationToken ct)
@@ -270,7 +285,9 @@ public sealed class RoomClient : IDisposable
             if (now - lastPingMs >= Settings.PingInterval.TotalMilliseconds)
             {
                 lastPingMs = now;
-                Queue(new PingRequest(now));
+                encoder.Clear();
+                RoomProtocol.WritePing(encoder, now);
+                QueueEncoded(nameof(PingRequest));
             }
             if (now - lastHeardMs > Settings.ServerSilenceTimeout.TotalMilliseconds)
                 Abort(DisconnectCause.ClientTimeout, "Nothing was heard from the service for too long.");
@@ -301,8 +318,9 @@ public sealed class RoomClient : IDisposable
     public void SendOutgoingCommands()
     {
         if (outgoing.Count == 0) return;
-        if (sendQueue is { } q && State != ClientState.Disconnected)
-            foreach (var m in outgoing) q.Writer.TryWrite(m);
+        bool open = sendQueue is { } q && State != ClientState.Disconnected;
+        foreach (var m in outgoing)
+            if (!open || !sendQueue!.Writer.TryWrite(m)) m.Release();
         outgoing.Clear();
     }
 
@@ -322,7 +340,7 @@ public sealed class RoomClient : IDisposable
         long id = -Interlocked.Increment(ref lastRoundTrip);
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         roundTrips[id] = done;
-        if (!q.Writer.TryWrite(RoomProtocol.Encode(new PingRequest(id)))) { roundTrips.TryRemove(id, out _); return Task.CompletedTask; }
+        if (!q.Writer.TryWrite(Encode(new PingRequest(id)))) { roundTrips.TryRemove(id, out _); return Task.CompletedTask; }
         return done.Task;
     }
 
@@ -332,25 +350,52 @@ public sealed class RoomClient : IDisposable
         if (sendQueue is not { } q || !IsConnected) return;
         long now = clock.ElapsedMilliseconds;
         lastPingMs = now;
-        q.Writer.TryWrite(RoomProtocol.Encode(new PingRequest(now)));
+        q.Writer.TryWrite(Encode(new PingRequest(now)));
     }
 
     private bool Queue(RoomMessage m)
     {
-        byte[] bytes;
-        try { bytes = RoomProtocol.Encode(m); }
+        encoder.Clear();
+        try { RoomProtocol.Write(encoder, m); }
         catch (ArgumentException e)
         {
             Log.Error($"Room client: {m.GetType().Name} not sent: {e.Message}");
             return false;
         }
-        if (bytes.Length > Settings.MaxMessageBytes)
+        return QueueEncoded(m.GetType().Name);
+    }
+
+    /// <summary>Queues what the encoder holds, in a pooled copy; false (and logged) when it is over the size limit.</summary>
+    private bool QueueEncoded(string what)
+    {
+        if (encoder.Length > Settings.MaxMessageBytes)
         {
-            Log.Error($"Room client: {m.GetType().Name} not sent: {bytes.Length} bytes is over the limit of {Settings.MaxMessageBytes}.");
+            Log.Error($"Room client: {what} not sent: {encoder.Length} bytes is over the limit of {Settings.MaxMessageBytes}.");
             return false;
         }
-        outgoing.Add(bytes);
+        outgoing.Add(Outbound.Rent(encoder.WrittenSpan));
         return true;
+    }
+
+    /// <summary>A message encoded on any thread (voice, pings), in a pooled copy.</summary>
+    private static Outbound Encode(RoomMessage m) => Outbound.Rent(RoomProtocol.Encode(m));
+
+    /// <summary>
+    /// An encoded message on its way to the socket, in a buffer from the shared pool that the writer gives
+    /// back once the message is in a frame (or is dropped), so sending allocates nothing once warm.
+    /// </summary>
+    private readonly record struct Outbound(byte[] Buffer, int Length)
+    {
+        public ReadOnlySpan<byte> Span => Buffer.AsSpan(0, Length);
+
+        public static Outbound Rent(ReadOnlySpan<byte> bytes)
+        {
+            var buffer = ArrayPool<byte>.Shared.Rent(bytes.Length);
+            bytes.CopyTo(buffer);
+            return new Outbound(buffer, bytes.Length);
+        }
+
+        public void Release() => ArrayPool<byte>.Shared.Return(Buffer);
     }
 
     private void Dispatch(object item)
@@ -393,6 +438,7 @@ public sealed class RoomClient : IDisposable
         sendQueue = null;
         connectionCts?.Dispose();
         connectionCts = null;
+        foreach (var m in outgoing) m.Release();
         outgoing.Clear();
         State = ClientState.Disconnected;
         LastDisconnectCause = cause;
@@ -425,11 +471,7 @@ public sealed class RoomClient : IDisposable
                 if (joinCreated) Notify<IMatchmakingCallbacks>(x => x.OnCreatedRoom());
                 Notify<IMatchmakingCallbacks>(x => x.OnJoinedRoom());
                 break;
-            case JoinFailedMessage f:
-                if (State == ClientState.Joining) State = ClientState.Connected;
-                if (f.Mode == JoinMode.Create) Notify<IMatchmakingCallbacks>(x => x.OnCreateRoomFailed(f.Code, f.Message));
-                else Notify<IMatchmakingCallbacks>(x => x.OnJoinRoomFailed(f.Code, f.Message));
-                break;
+            case JoinFailedMessage f: OnJoinFailed(f); break;
             case LeftRoomMessage:
                 if (State != ClientState.Leaving) return;
                 LeaveRoomLocally();
@@ -438,30 +480,15 @@ public sealed class RoomClient : IDisposable
                 break;
             case PlayerEnteredMessage pe: OnPlayerEntered(pe.Player); break;
             case PlayerLeftMessage pl: OnPlayerLeft(pl); break;
-            case MasterChangedMessage mc:
-                if (CurrentRoom is null) return;
-                CurrentRoom.MasterClientId = mc.MasterActor;
-                if (State == ClientState.Joined && MasterClient is { } master)
-                    Notify<IInRoomCallbacks>(x => x.OnMasterClientSwitched(master));
-                break;
+            case MasterChangedMessage mc: OnMasterChanged(mc); break;
             case PropertiesChangedMessage pc: OnPropertiesChanged(pc); break;
-            case EventMessage ev:
-                if (!InRoom) return;
-                var data = new EventData(ev.Code, ev.Sender, ev.Content);
-                Notify<IOnEventCallback>(x => x.OnEvent(data));
-                try { EventReceived?.Invoke(data); }
-                catch (Exception e) { Log.Error($"Room event {ev.Code} handler failed: {e}"); }
-                break;
+            case EventMessage ev: OnEventMessage(ev); break;
             case ObjectCreatedMessage oc: if (CurrentRoom is not null) CreateRemote(oc.Object); break;
             case ObjectDestroyedMessage od:
                 if (views.TryGetValue(od.ViewId, out var dv) && !dv.IsSceneView) DestroyLocal(dv);
                 break;
             case OwnerChangedMessage ow: OnOwnerChanged(ow); break;
-            case OwnershipRequestedMessage orq:
-                if (views.TryGetValue(orq.ViewId, out var rv) && rv.OwnershipTransfer == OwnershipOption.Request
-                    && CurrentRoom?.GetPlayer(orq.Requester) is { } requester)
-                    Notify<IOwnershipCallbacks>(x => x.OnOwnershipRequest(rv, requester));
-                break;
+            case OwnershipRequestedMessage orq: OnOwnershipRequested(orq); break;
             case StreamMessage st:
                 if (CurrentRoom is null) return;
                 if (views.TryGetValue(st.ViewId, out var sv) && State == ClientState.Joined) ReadStream(sv, st.Values, st.Sender);
@@ -470,10 +497,7 @@ public sealed class RoomClient : IDisposable
             case PongMessage p:
                 ping = (int)Math.Max(0, clock.ElapsedMilliseconds - p.ClientTicks);
                 break;
-            case OperationFailedMessage fail:
-                Log.Warning($"Room service refused {fail.Operation}: {fail.Message}");
-                Notify<IOperationFailedCallback>(x => x.OnOperationFailed(fail.Operation, fail.Code, fail.Message));
-                break;
+            case OperationFailedMessage fail: OnOperationFailed(fail); break;
             case DisconnectMessage d:
                 serverCause = d.Cause;
                 serverMessage = d.Message;
@@ -491,6 +515,46 @@ public sealed class RoomClient : IDisposable
                 if (CurrentRoom?.GetPlayer(nn.ActorNumber) is { } np) np.NickName = nn.NickName;
                 break;
         }
+    }
+
+    // The messages whose callbacks capture what they pass on have methods of their own: a capture in the
+    // switch above would make every message, a stream's or a pong's too, allocate its closure.
+
+    private void OnJoinFailed(JoinFailedMessage f)
+    {
+        if (State == ClientState.Joining) State = ClientState.Connected;
+        if (f.Mode == JoinMode.Create) Notify<IMatchmakingCallbacks>(x => x.OnCreateRoomFailed(f.Code, f.Message));
+        else Notify<IMatchmakingCallbacks>(x => x.OnJoinRoomFailed(f.Code, f.Message));
+    }
+
+    private void OnMasterChanged(MasterChangedMessage mc)
+    {
+        if (CurrentRoom is null) return;
+        CurrentRoom.MasterClientId = mc.MasterActor;
+        if (State == ClientState.Joined && MasterClient is { } master)
+            Notify<IInRoomCallbacks>(x => x.OnMasterClientSwitched(master));
+    }
+
+    private void OnEventMessage(EventMessage ev)
+    {
+        if (!InRoom) return;
+        var data = new EventData(ev.Code, ev.Sender, ev.Content);
+        Notify<IOnEventCallback>(x => x.OnEvent(data));
+        try { EventReceived?.Invoke(data); }
+        catch (Exception e) { Log.Error($"Room event {ev.Code} handler failed: {e}"); }
+    }
+
+    private void OnOwnershipRequested(OwnershipRequestedMessage orq)
+    {
+        if (views.TryGetValue(orq.ViewId, out var rv) && rv.OwnershipTransfer == OwnershipOption.Request
+            && CurrentRoom?.GetPlayer(orq.Requester) is { } requester)
+            Notify<IOwnershipCallbacks>(x => x.OnOwnershipRequest(rv, requester));
+    }
+
+    private void OnOperationFailed(OperationFailedMessage fail)
+    {
+        Log.Warning($"Room service refused {fail.Operation}: {fail.Message}");
+        Notify<IOperationFailedCallback>(x => x.OnOperationFailed(fail.Operation, fail.Code, fail.Message));
     }
 
     // ---- rooms ----
@@ -664,7 +728,10 @@ public sealed class RoomClient : IDisposable
     public bool SendVoice(ushort sequence, ReadOnlyMemory<byte> packet)
     {
         if (!InRoom || sendQueue is not { } q || packet.Length is 0 or > VoiceFrameRequest.MaxPacketBytes) return false;
-        return q.Writer.TryWrite(RoomProtocol.Encode(new VoiceFrameRequest(sequence, packet.ToArray())));
+        var m = Encode(new VoiceFrameRequest(sequence, packet.ToArray()));
+        if (q.Writer.TryWrite(m)) return true;
+        m.Release();
+        return false;
     }
 
     // ---- networked objects ----
@@ -868,9 +935,21 @@ public sealed class RoomClient : IDisposable
                         try { o.OnSerializeView(writer, info); }
                         catch (Exception e) { Log.Error($"Stream write of view {v.ViewID} failed: {e}"); }
                     }
-                if (writer.Count == 0 || writer.Matches(v.lastSent)) continue;
-                var values = writer.ToArray();
-                if (Queue(new StreamRequest(v.ViewID, values))) v.lastSent = values;
+                if (writer.Count == 0) continue;
+                // Encoded straight from the stream's list, and compared as bytes with what went last time.
+                encoder.Clear();
+                try { RoomProtocol.WriteStream(encoder, v.ViewID, writer.Written); }
+                catch (ArgumentException e)
+                {
+                    Log.Error($"Room client: stream of view {v.ViewID} not sent: {e.Message}");
+                    continue;
+                }
+                var bytes = encoder.WrittenSpan;
+                if (v.lastSent is { } last && bytes.SequenceEqual(last.AsSpan(0, v.lastSentLength))) continue;
+                if (!QueueEncoded("StreamRequest")) continue;
+                if (v.lastSent is null || v.lastSent.Length < bytes.Length) v.lastSent = new byte[Math.Max(bytes.Length, 64)];
+                bytes.CopyTo(v.lastSent);
+                v.lastSentLength = bytes.Length;
             }
         }
         finally

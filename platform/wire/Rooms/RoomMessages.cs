@@ -91,8 +91,16 @@ public sealed record RequestOwnershipRequest(int ViewId) : RoomMessage
 }
 public sealed record StreamRequest(int ViewId, object?[] Values) : RoomMessage
 {
-    public override byte Kind => 10;
-    internal override void WriteBody(WireWriter w) { w.Int(ViewId); w.Values(Values); }
+    public const byte KindCode = 10;
+    public override byte Kind => KindCode;
+    internal override void WriteBody(WireWriter w) => WriteBody(w, ViewId, Values);
+
+    internal static void WriteBody(WireWriter w, int viewId, ReadOnlySpan<object?> values)
+    {
+        w.Int(viewId);
+        w.Bool(true);
+        w.ValueList(values);
+    }
 }
 public sealed record SetMasterRequest(int ActorNumber) : RoomMessage
 {
@@ -101,7 +109,8 @@ public sealed record SetMasterRequest(int ActorNumber) : RoomMessage
 }
 public sealed record PingRequest(long ClientTicks) : RoomMessage
 {
-    public override byte Kind => 12;
+    public const byte KindCode = 12;
+    public override byte Kind => KindCode;
     internal override void WriteBody(WireWriter w) => w.Long(ClientTicks);
 }
 public sealed record SetNickNameRequest(string NickName) : RoomMessage
@@ -243,6 +252,23 @@ public static class RoomProtocol
         message.WriteBody(w);
     }
 
+    /// <summary>
+    /// Writes a <see cref="StreamRequest"/> of these values, the same bytes, without building the request or
+    /// its array: a view streams many times a second.
+    /// </summary>
+    public static void WriteStream(WireWriter w, int viewId, ReadOnlySpan<object?> values)
+    {
+        w.Byte(StreamRequest.KindCode);
+        StreamRequest.WriteBody(w, viewId, values);
+    }
+
+    /// <summary>Writes a <see cref="PingRequest"/>, the same bytes, without building it (a client pings all game long).</summary>
+    public static void WritePing(WireWriter w, long clientTicks)
+    {
+        w.Byte(PingRequest.KindCode);
+        w.Long(clientTicks);
+    }
+
     /// <summary>Kind of a frame that carries several messages, each with its length first.</summary>
     public const byte BatchKind = 90;
 
@@ -266,42 +292,49 @@ public static class RoomProtocol
         return list;
     }
 
-    /// <summary>Packs encoded messages into frames of at most <paramref name="maxBytes"/>; a lone message stays as it is.</summary>
     /// <summary>
-    /// Gathers queued messages into one frame. A single message goes out as it is; several are copied into a
-    /// pooled buffer that goes back to the pool on Take, so an idle connection holds no frame buffer.
+    /// Gathers queued messages into one frame of at most <c>maxBytes</c>. A single message goes out as it is;
+    /// several go as a batch, each with its length first. A message added by array is kept by reference
+    /// while it is alone; one added as a span is copied (its owner may reuse it). The batch buffer is
+    /// pooled: it goes back to the pool on Take, so an idle connection holds none, unless
+    /// <paramref name="keepBuffer"/> keeps it, for a sender that sends each frame before it adds again and
+    /// wants Take to cost nothing.
     /// </summary>
-    public sealed class FrameBuilder(int maxBytes)
+    public sealed class FrameBuilder(int maxBytes, bool keepBuffer = false)
     {
         private byte[]? single;
-        private byte[]? pooled;
+        private byte[]? buffer;
+        // Bytes written to the buffer: the batch kind, then each message with its length first.
         private int length;
+        // Where the first message begins in the buffer, for a frame that turns out to hold only it.
+        private int firstStart;
         private int count;
 
         public bool IsEmpty => count == 0;
 
-        /// <summary>False when the message does not fit in the current frame: take the frame first.</summary>
+        /// <summary>False when the message does not fit in the current frame: take the frame first. A first message always fits.</summary>
         public bool TryAdd(byte[] message)
         {
             if (count == 0) { single = message; count = 1; return true; }
-            int size = count == 1 ? 1 + VarUIntLength(single!.Length) + single.Length : length;
-            int needed = size + VarUIntLength(message.Length) + message.Length;
-            if (needed > maxBytes) return false;
-            if (pooled is null || pooled.Length < needed)
+            return TryAdd(message.AsSpan());
+        }
+
+        /// <inheritdoc cref="TryAdd(byte[])"/>
+        public bool TryAdd(ReadOnlySpan<byte> message)
+        {
+            int batch = count == 0 ? 1 : single is { } s ? 1 + VarUIntLength(s.Length) + s.Length : length;
+            int needed = batch + VarUIntLength(message.Length) + message.Length;
+            if (count > 0 && needed > maxBytes) return false;
+            Reserve(needed);
+            if (count == 0 || single is not null)
             {
-                var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(needed, Math.Min(maxBytes, Math.Max(1024, needed * 2))));
-                if (pooled is not null)
-                {
-                    pooled.AsSpan(0, length).CopyTo(bigger);
-                    ArrayPool<byte>.Shared.Return(pooled);
-                }
-                pooled = bigger;
-            }
-            if (count == 1)
-            {
-                pooled[0] = BatchKind;
+                buffer![0] = BatchKind;
                 length = 1;
-                Append(single!);
+                firstStart = 1 + VarUIntLength(message.Length);
+            }
+            if (single is not null)
+            {
+                Append(single);
                 single = null;
             }
             Append(message);
@@ -309,12 +342,24 @@ public static class RoomProtocol
             return true;
         }
 
-        private void Append(byte[] message)
+        private void Reserve(int needed)
+        {
+            if (buffer is not null && buffer.Length >= needed) return;
+            var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(needed, Math.Min(maxBytes, Math.Max(1024, needed * 2))));
+            if (buffer is not null)
+            {
+                buffer.AsSpan(0, length).CopyTo(bigger);
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+            buffer = bigger;
+        }
+
+        private void Append(ReadOnlySpan<byte> message)
         {
             uint v = (uint)message.Length;
-            while (v >= 0x80) { pooled![length++] = (byte)(v | 0x80); v >>= 7; }
-            pooled![length++] = (byte)v;
-            message.CopyTo(pooled, length);
+            while (v >= 0x80) { buffer![length++] = (byte)(v | 0x80); v >>= 7; }
+            buffer![length++] = (byte)v;
+            message.CopyTo(buffer.AsSpan(length));
             length += message.Length;
         }
 
@@ -325,20 +370,28 @@ public static class RoomProtocol
             return bytes;
         }
 
+        /// <summary>The frame; with a kept buffer it is valid until the next add.</summary>
         public ReadOnlyMemory<byte> Take()
         {
-            byte[] frame;
-            if (count == 1) frame = single!;
+            ReadOnlyMemory<byte> frame;
+            if (single is not null) frame = single;
             else
             {
-                frame = pooled.AsSpan(0, length).ToArray();
-                ArrayPool<byte>.Shared.Return(pooled!);
-                pooled = null;
+                var (start, end) = count == 1 ? (firstStart, length) : (0, length);
+                frame = keepBuffer ? buffer.AsMemory(start, end - start) : buffer.AsSpan(start, end - start).ToArray();
+                if (!keepBuffer) ReleaseBuffer();
             }
             count = 0;
             length = 0;
             single = null;
             return frame;
+        }
+
+        /// <summary>Gives a kept buffer back to the pool (the sender is done).</summary>
+        public void ReleaseBuffer()
+        {
+            if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
+            buffer = null;
         }
     }
 

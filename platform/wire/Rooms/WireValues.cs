@@ -132,7 +132,12 @@ public sealed class WireWriter
     public void Values(object?[]? values)
     {
         Bool(values is not null);
-        if (values is null) return;
+        if (values is not null) ValueList(values);
+    }
+
+    /// <summary>What <see cref="Values"/> writes after its flag for a present list.</summary>
+    public void ValueList(ReadOnlySpan<object?> values)
+    {
         VarUInt((uint)values.Length);
         foreach (var v in values) Value(v, 1);
     }

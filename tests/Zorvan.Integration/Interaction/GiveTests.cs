@@ -47,6 +47,10 @@ public sealed class GiveTests
         Assert.False(ann.Run(() => DDItemManager.Instance!.GetItem("Gear")!.GameObject.ActiveSelf), "the giver's copy is gone");
         FixtureGame.UntilLanded(bob, "Gear");
         Assert.Equal(["Lantern", "Gear"], game.Row(bob));
+        // The giver's bag opens again: the flights the drag cut short gave its button back.
+        ann.Step(30);
+        FixtureGame.OpenBar(ann);
+        Assert.True(ann.Has("Items/Lantern"), "the giver's lantern in the open bar");
     }
 
     [Fact]

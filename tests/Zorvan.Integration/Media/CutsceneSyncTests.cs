@@ -33,6 +33,19 @@ public sealed class CutsceneSyncTests : VideoWorld
         var players = new[] { Player(world, "Ann"), Player(world, "Ben", settings: s => s.SetString(Zorvan.Game.SettingsKeys.Language, "es")), Player(world, "Cy") };
         RoomFlows.StartGame(room, players);
 
+        // From the frame the intro is set up, its display covers the room, black while the file opens: a
+        // fade out meanwhile would otherwise hand the room back, and the film would swallow the taps.
+        var first = players[0];
+        first.Until(() => VideoPlayerManager.Instance!.isCutscenePlaying, "the intro set up");
+        int uncovered = 0;
+        first.Until(() =>
+        {
+            var p = VideoPlayerManager.Instance!;
+            if (!p.videoPlayer.ActiveSelf) uncovered++;
+            return p.mediaPlayer.IsPlaying;
+        }, "the intro's film playing");
+        Assert.Equal(0, uncovered);
+
         foreach (var c in players)
         {
             c.Until(() => Plays(c, intro), "the intro playing");

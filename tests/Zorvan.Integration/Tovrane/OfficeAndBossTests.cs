@@ -41,26 +41,12 @@ public sealed class OfficeAndBossTests
         }
     }
 
-    /// <summary>
-    /// Taps a piece until the player's own screen counts it. A tap now and then goes uncounted in these
-    /// stepped games (not yet understood; a player taps again); each retry is logged so it stays visible.
-    /// </summary>
+    /// <summary>Taps a piece once and steps until the player's own screen counts it: a tap is never lost.</summary>
     internal static void TapPiece(TovraneGame game, TestClient c, int k)
     {
-        for (int attempt = 0; ; attempt++)
-        {
-            UntilFree(c);
-            Tap(c, "HeadmastersOffice", "WizardPiece." + k);
-            try
-            {
-                game.World.Until(() => Office(c).wizardPieces[k], $"wizard piece {k} counted on {c.Name}'s screen", attempt < 2 ? 5 : 30);
-                return;
-            }
-            catch (TimeoutException) when (attempt < 2)
-            {
-                Console.WriteLine($"{c.Name}: wizard piece {k} went uncounted; tapping it again");
-            }
-        }
+        UntilFree(c);
+        Tap(c, "HeadmastersOffice", "WizardPiece." + k);
+        game.World.Until(() => Office(c).wizardPieces[k], $"wizard piece {k} counted on {c.Name}'s screen");
     }
 
     /// <summary>The players take turns tapping the ten pieces, then step until the fight shows for everyone.</summary>

@@ -113,4 +113,47 @@ public sealed class RoomProtocolTests
         builder.TryAdd(a);
         Assert.Equal(a, builder.Take().ToArray());
     }
+    [Fact]
+    public void Streams_and_pings_written_in_place_are_the_bytes_of_their_requests()
+    {
+        var w = new WireWriter();
+        object?[][] streams = [[new byte[] { 0, 1, 2, 255 }], [1.5f, -2, true, null, "s"], []];
+        foreach (var values in streams)
+        {
+            w.Clear();
+            RoomProtocol.WriteStream(w, 1001, values);
+            Assert.Equal(RoomProtocol.Encode(new StreamRequest(1001, values)), w.WrittenSpan.ToArray());
+        }
+        w.Clear();
+        RoomProtocol.WritePing(w, -77);
+        Assert.Equal(RoomProtocol.Encode(new PingRequest(-77)), w.WrittenSpan.ToArray());
+    }
+
+    [Fact]
+    public void A_builder_that_keeps_its_buffer_and_copies_spans_makes_the_same_frames()
+    {
+        var a = RoomProtocol.Encode(new EventMessage(1, 1, [new byte[80]]));
+        var b = RoomProtocol.Encode(new EventMessage(2, 1, null));
+        var c = RoomProtocol.Encode(new PongMessage(5));
+        var byArray = new RoomProtocol.FrameBuilder(150);
+        var kept = new RoomProtocol.FrameBuilder(150, keepBuffer: true);
+        // The span's owner reuses its buffer at once: the frame must hold a copy.
+        var scratch = new byte[200];
+        foreach (var frame in new[] { new[] { a, b }, [c], [b, c, b], [a] })
+        {
+            foreach (var m in frame)
+            {
+                Assert.True(byArray.TryAdd(m));
+                m.CopyTo(scratch, 0);
+                Assert.True(kept.TryAdd(scratch.AsSpan(0, m.Length)));
+                Array.Fill(scratch, (byte)0xEE);
+            }
+            Assert.Equal(byArray.Take().ToArray(), kept.Take().ToArray());
+        }
+        // Full is full either way.
+        kept.TryAdd(a);
+        Assert.True(kept.TryAdd(b.AsSpan()));
+        Assert.False(kept.TryAdd(a.AsSpan()));
+        kept.ReleaseBuffer();
+    }
 }

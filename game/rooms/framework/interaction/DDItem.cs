@@ -74,6 +74,7 @@ public class DDItem : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPoin
 
     protected override void OnDisable()
     {
+        CutFlightShort();
         // Room B: a hidden item gives the inventory button back, whatever state its flight left it in.
         if (interaction?.DisabledItemFreesButton != true) return;
         try { ddInventory?.SetInventoryButtonComponent(true); }
@@ -283,6 +284,18 @@ public class DDItem : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPoin
         ddInventory?.LockForFlight(false);
     }
 
+    /// <summary>
+    /// A flight cut short (the bar closed, or the item given or hidden while it flew) never reaches its end,
+    /// which gives the inventory button back: that is done here.
+    /// </summary>
+    private void CutFlightShort()
+    {
+        if (!IsReturning) return;
+        IsReturning = false;
+        try { ddInventory?.LockForFlight(false); }
+        catch (Exception) { }
+    }
+
     private void Place(Vector2 local) => Transform.LocalPosition = new Vector3(local, 0);
 
     // ---- life cycle ----
@@ -295,7 +308,7 @@ public class DDItem : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPoin
         PrevInventoryTransform = null;
         SpawnedIn = false;
         HideItem = false;
-        IsReturning = false;
+        CutFlightShort();
         GameObject.SetActive(false);
     }
 

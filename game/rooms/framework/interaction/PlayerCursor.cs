@@ -248,7 +248,8 @@ public sealed class PlayerCursor : Behaviour, INetworkObservable, INetworkInstan
                 outgoing.r = c.R; outgoing.g = c.G; outgoing.b = c.B;
                 outgoing.holding = Holding;
                 outgoing.inIO = InIO;
-                sent = codec.EncodeFlat(outgoing);
+                // In place: the room client copies what is streamed at once and keeps no reference to it.
+                sent = codec.EncodeFlat(outgoing, sent);
             }
             stream.SendNext(sent);
             return;

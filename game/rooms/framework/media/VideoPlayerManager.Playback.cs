@@ -47,6 +47,8 @@ public partial class VideoPlayerManager
     /// <summary>A new request: this client's flags go back to idle; the video player is left alone.</summary>
     public void ResetCutscene()
     {
+        // A set-up dropped before its film began takes its cover with it: nothing will end it now.
+        if (isCutscenePlaying && !playbackStarted) SetVideoPlayerActive(false);
         run++;
         videoStarted = false;
         isCutscenePlaying = false;
@@ -200,6 +202,10 @@ public partial class VideoPlayerManager
             yield break;
         }
         Services.Panels.FadeBlackScreen(true, 0);
+        // The display covers the room from here, black until the film's first frame: opening the file takes
+        // a moment, and a fade out meanwhile (a move's, the last film's) must not hand the room back to the
+        // players, whose taps the film would then swallow.
+        SetVideoPlayerActive(true);
         PreloadVideo(currentCutsceneId);
         SkipToPosition(0);
         PlayVideo();

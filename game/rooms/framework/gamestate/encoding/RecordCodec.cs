@@ -114,12 +114,17 @@ public sealed class RecordCodec(RecordSchema schema, RecordLimits? limits = null
         }
     }
 
-    /// <summary>The stream of a flat record: the same bytes <see cref="Encode"/> writes, built without the general writer.</summary>
-    public byte[] EncodeFlat<T>(T record) where T : class, IFlatRecord
+    /// <summary>
+    /// The stream of a flat record: the same bytes <see cref="Encode"/> writes, built without the general writer.
+    /// Written into <paramref name="reuse"/> when that has the stream's length (a sender that sends the
+    /// record again and again), otherwise into a new array.
+    /// </summary>
+    public byte[] EncodeFlat<T>(T record, byte[]? reuse = null) where T : class, IFlatRecord
     {
         ArgumentNullException.ThrowIfNull(record);
         if (FlatLayoutOf(typeof(T)) is not { } layout) return Encode(record);
-        var bytes = new byte[layout.Header.Length + layout.Values + 1];
+        int length = layout.Header.Length + layout.Values + 1;
+        var bytes = reuse is { } r && r.Length == length ? r : new byte[length];
         layout.Header.CopyTo(bytes, 0);
         record.WriteValues(bytes.AsSpan(layout.Header.Length, layout.Values));
         bytes[^1] = layout.End;
