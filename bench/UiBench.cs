@@ -11,8 +11,9 @@ namespace Zorvan.Bench;
 /// without vsync and reports frames per second and managed bytes allocated per frame once steady:
 /// first the screen as it stands, then with its clock label (rich text, in a layout group) showing
 /// another time every frame, as a room's clock does every second.
-/// Then the room case (<see cref="UiRoomBench"/>). Options: --seconds N (measuring time of each case,
-/// default 5), --warmup N (frames, default 180), --case launcher|room (one case only).
+/// Then the room cases (<see cref="UiRoomBench"/>). Options: --seconds N (measuring time of each case,
+/// default 5), --warmup N (frames, default 180), --case launcher|room|room-a|room-b (one case only:
+/// the workshop, the school's grand hall, the temple's star board).
 /// </summary>
 public static class UiBench
 {
@@ -25,11 +26,14 @@ public static class UiBench
         {
             if (args[i] == "--seconds" && i + 1 < args.Length && double.TryParse(args[++i], System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else if (args[i] == "--warmup" && i + 1 < args.Length && int.TryParse(args[++i], out var w) && w >= 0) warmup = w;
-            else if (args[i] == "--case" && i + 1 < args.Length && args[i + 1] is "launcher" or "room") only = args[++i];
-            else { Console.Error.WriteLine($"ui: unknown option {args[i]} (use --seconds N, --warmup N, --case launcher|room)"); return 2; }
+            else if (args[i] == "--case" && i + 1 < args.Length && args[i + 1] is "launcher" or "room" or "room-a" or "room-b") only = args[++i];
+            else { Console.Error.WriteLine($"ui: unknown option {args[i]} (use --seconds N, --warmup N, --case launcher|room|room-a|room-b)"); return 2; }
         }
-        if (only != "room" && Launcher(seconds, warmup) is var failed and not 0) return failed;
-        return only == "launcher" ? 0 : await UiRoomBench.RunAsync(seconds, warmup);
+        if (only is "" or "launcher" && Launcher(seconds, warmup) is var failed and not 0) return failed;
+        foreach (var (name, room) in new[] { ("room", "fixture"), ("room-a", "tovrane"), ("room-b", "kelthar") })
+            if (only == "" || only == name)
+                if (await UiRoomBench.RunAsync(seconds, warmup, room) is var roomFailed and not 0) return roomFailed;
+        return 0;
     }
 
     private static int Launcher(double seconds, int warmup)

@@ -47,9 +47,19 @@ public static class WindowHost
             // A window destroyed from outside is left as it is: closing it again would end the process
             // from inside the display library before the game has stopped its services.
             if (!X11ErrorGuard.WindowLost) game.Dispose();
+            ForgetClosedContexts();
         }
         if (game.Failure is not null) throw new InvalidOperationException("The window failed: " + game.Failure.Message, game.Failure);
         return engine.ExitCode;
+    }
+
+    // A closed window leaves its GL context in a list of the library's for the next window's loop to delete,
+    // on the display connection that closed with it, which ends the process: a process that opens windows
+    // one after another (tests, benchmarks) forgets it instead.
+    private static void ForgetClosedContexts()
+    {
+        foreach (var field in typeof(Microsoft.Xna.Framework.Graphics.GraphicsDevice).GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic))
+            if (field.GetValue(null) is List<IntPtr> pending) pending.Clear();
     }
 
     /// <summary>Parses "WIDTHxHEIGHT".</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Zorvan.Engine.Backend;
 
@@ -48,7 +49,7 @@ public sealed class XvfbDisplay : IDisposable
             if (p.HasExited) continue;
             if (!Up()) { Kill(p); throw new TimeoutException("Xvfb did not come up within 20 s."); }
             var display = $":{n}";
-            Environment.SetEnvironmentVariable("DISPLAY", display);
+            SetDisplay(display);
             return new XvfbDisplay(p, display);
         }
         throw new InvalidOperationException("No free X display number for Xvfb.");
@@ -82,6 +83,21 @@ public sealed class XvfbDisplay : IDisposable
         if (process is null) return;
         Kill(process);
         process.Dispose();
-        if (Environment.GetEnvironmentVariable("DISPLAY") == Display) Environment.SetEnvironmentVariable("DISPLAY", null);
+        if (Environment.GetEnvironmentVariable("DISPLAY") == Display) SetDisplay(null);
     }
+
+    // .NET keeps its own copy of the environment: the display library of a window opened in this
+    // process reads the C one, so both are set.
+    private static void SetDisplay(string? display)
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        if (display is null) unsetenv("DISPLAY");
+        else setenv("DISPLAY", display, 1);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int unsetenv(string name);
 }

@@ -410,6 +410,13 @@ public sealed class PuzzleManager : Behaviour, IKeltharContent, IKeltharCutscene
     {
         var m = gameStateManager;
         if (m is null || !m.Client.IsMasterClient || crackQueue.Count == 0 || m.LocalState is not Models.GameState state) return;
+        AdmitDownstairs(m, state);
+    }
+
+    // Apart from the check above, which runs every frame: the lambdas here capture the manager, and a
+    // method that captures allocates its closure on entry, even when it returns at once.
+    private void AdmitDownstairs(GameStateManager m, Models.GameState state)
+    {
         var (actor, player) = crackQueue.Dequeue();
         Log.Info("Crack queue dequeued: " + Decimal(actor));
         var down = puzzleState.dowstairsState ??= state.puzzleStates.downstairsState;

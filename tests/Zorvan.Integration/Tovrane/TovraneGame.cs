@@ -125,8 +125,9 @@ internal sealed class TovraneGame : IAsyncDisposable
         {
             var c = Players[i];
             UntilFree(c);
-            c.Until(() => c.Has("Avatar" + (i % 4)), "the avatar choice");
-            c.Click("Avatar" + (i % 4));
+            // A chosen avatar leaves the others' choice: each player takes one of their own.
+            c.Until(() => c.Has("Avatar" + i), "the avatar choice");
+            c.Click("Avatar" + i);
         }
         UntilAll(m => m.LocalState!.playerStates.All(p => p.selectedAvatar >= 0), "every avatar chosen");
         World.Until(() => Ann.Run(() => PanelManager.Instance!.IsStartButtonActive), "start can be pressed");
