@@ -46,8 +46,10 @@ internal sealed record CoreSplit(string? Service, string? Clients)
         psi.RedirectStandardInput = true;
         psi.RedirectStandardOutput = true;
         psi.UseShellExecute = false;
-        // The services host ships with the server garbage collector (the web SDK's default); both sides run with it.
+        // The services host ships with the server garbage collector (the web SDK's default) without its adaptation
+        // to the heap's size (see services/Zorvan.Services.csproj); both sides run with it.
         psi.Environment["DOTNET_gcServer"] = "1";
+        psi.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         return new BenchChild(Process.Start(psi)!);
     }

@@ -22,13 +22,17 @@ namespace Zorvan.Bench;
 /// runs in a fresh services host (real sign-in) in a process of its own, so its memory figures are that count's;
 /// the clients run in another process, each side on its own cores. A player's join is timed as the player waits
 /// for it: from opening the connection, through the sign-in, to the join's answer. A plain WebSocket echo in the
-/// service's process under the same load is the baseline latency.
+/// service's process under the same load is the baseline latency; a plain fan-out to groups of six beside it shows
+/// how much of the rest is the sending on to five players rather than the service's own work.
 /// Options: --n 1,100,500 --seconds 5 --service-cores LIST --client-cores LIST
 /// </summary>
 public static class RoomsBench
 {
     private const int PlayersPerRoom = 6;
     private const int EventsPerSecond = 10;
+    // Players joining at once: the joins are a closed loop, so their time is this many over the service's join rate.
+    private const int JoinsInFlight = 64;
+    private const int WarmRounds = 2, WarmRooms = 32;
 
     // Rooms expire quickly so the warm-up room is gone before memory is measured; sign-ups of thousands of
     // players from one address are allowed. Everything else is the host's default.
@@ -115,14 +119,26 @@ public static class RoomsBench
         await client.ExpectAsync("WARM");
         await service.SendAsync("MEM");
         var before = await service.ExpectAsync("MEM");
+        await service.SendAsync("CPU");
+        var cpuBeforeJoins = await service.ExpectAsync("CPU");
         await client.SendAsync("JOIN");
         var j = await client.ExpectAsync("JOINED");
+        await service.SendAsync("CPU");
+        var cpuAfterJoins = await service.ExpectAsync("CPU");
         await Task.Delay(1000);
         await service.SendAsync("MEM");
         var after = await service.ExpectAsync("MEM");
+        await service.SendAsync("CPU");
+        var cpuBefore = await service.ExpectAsync("CPU");
         await client.SendAsync("GO");
         var ev = await client.ExpectAsync("EVENTS");
+        await service.SendAsync("CPU");
+        var cpuAfter = await service.ExpectAsync("CPU");
         var echo = await client.ExpectAsync("ECHO");
+        await service.SendAsync("CPU");
+        var cpuAfterEcho = await service.ExpectAsync("CPU");
+        await client.SendAsync("FAN");
+        var fanout = await client.ExpectAsync("FANOUT");
         await client.ExpectAsync("DONE");
         await service.SendAsync("STOP");
         await service.ExpectAsync("STOPPED");
@@ -138,9 +154,18 @@ public static class RoomsBench
         Console.WriteLine($"{p}.event_latency_p99: {ev[2]} ms");
         Console.WriteLine($"{p}.echo_baseline_p50: {echo[1]} ms");
         Console.WriteLine($"{p}.echo_baseline_p99: {echo[2]} ms");
-        foreach (var (q, i) in new[] { ("p50", 1), ("p99", 2) })
-            if (double.TryParse(ev[i], CultureInfo.InvariantCulture, out var e) && double.TryParse(echo[i], CultureInfo.InvariantCulture, out var b) && b > 0)
-                Console.WriteLine($"{p}.event_latency_{q}_to_echo: {e / b:0.00} x");
+        Console.WriteLine($"{p}.fanout_baseline_p50: {fanout[1]} ms");
+        Console.WriteLine($"{p}.fanout_baseline_p99: {fanout[2]} ms");
+        foreach (var (baseline, name) in new[] { (echo, "echo"), (fanout, "fanout") })
+            foreach (var (q, i) in new[] { ("p50", 1), ("p99", 2) })
+                if (double.TryParse(ev[i], CultureInfo.InvariantCulture, out var e) && double.TryParse(baseline[i], CultureInfo.InvariantCulture, out var b) && b > 0)
+                    Console.WriteLine($"{p}.event_latency_{q}_to_{name}: {e / b:0.00} x");
+        static double Ms(string[] before, string[] after, int i = 0) => double.Parse(after[i], CultureInfo.InvariantCulture) - double.Parse(before[i], CultureInfo.InvariantCulture);
+        static string Pauses(string[] before, string[] after) => $"{Ms(before, after, 1):0.0} ms paused in {Ms(before, after, 2):0}/{Ms(before, after, 3):0}/{Ms(before, after, 4):0} collections of generation 0/1/2";
+        double cpuMs = Ms(cpuBefore, cpuAfter);
+        Console.WriteLine($"{p}.join_cpu: service {Ms(cpuBeforeJoins, cpuAfterJoins) * 1000 / (rooms * PlayersPerRoom):0} us and {Ms(cpuBeforeJoins, cpuAfterJoins, 5) / 1024 / (rooms * PlayersPerRoom):0.0} KB allocated, load generator {double.Parse(j[6], CultureInfo.InvariantCulture) * 1000 / (rooms * PlayersPerRoom):0} us per join; {j[5]} joins/s, {JoinsInFlight} at a time");
+        Console.WriteLine($"{p}.service_gc: joins {Pauses(cpuBeforeJoins, cpuAfterJoins)}; events {Pauses(cpuBefore, cpuAfter)}");
+        Console.WriteLine($"{p}.service_cpu_per_delivery: {cpuMs * 1000 / Math.Max(1, long.Parse(ev[3])):0.0} us and {Ms(cpuBefore, cpuAfter, 5) / Math.Max(1, long.Parse(ev[3])):0} bytes allocated (the service's CPU time and allocation in the event phase over every event delivered in it); echo {Ms(cpuAfter, cpuAfterEcho) * 1000 / Math.Max(1, long.Parse(echo[3])):0.0} us per message echoed");
         Console.WriteLine($"{p}.service_heap_per_idle_room: {PerRoom(0):0.0} KB");
         Console.WriteLine($"{p}.service_working_set_per_idle_room: {PerRoom(1):0.0} KB");
     }
@@ -153,6 +178,12 @@ public static class RoomsBench
         Console.WriteLine($"READY {host.BaseAddress} {ws + RoomProtocol.DefaultPath} {echo}");
         while (await Console.In.ReadLineAsync() is { } line && line != "STOP")
         {
+            if (line == "CPU")
+            {
+                using var self = System.Diagnostics.Process.GetCurrentProcess();
+                Console.WriteLine(FormattableString.Invariant($"CPU {self.TotalProcessorTime.TotalMilliseconds} {GC.GetTotalPauseDuration().TotalMilliseconds} {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)} {GC.GetTotalAllocatedBytes()}"));
+                continue;
+            }
             if (line != "MEM") continue;
             var (heap, workingSet) = Options.Memory();
             Console.WriteLine($"MEM {heap} {workingSet}");
@@ -189,6 +220,39 @@ public static class RoomsBench
                 await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
+        });
+        // The same, but each message goes to the other members of the sender's group instead of back to it: the room
+        // service's fan-out with none of its work, written as plainly. A negative stamp (the end) goes back to its sender.
+        var groups = new System.Collections.Concurrent.ConcurrentDictionary<string, List<(WebSocket Socket, SemaphoreSlim Sending)>>();
+        app.Map("/fanout", async (HttpContext ctx) =>
+        {
+            using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
+            using var abort = ctx.RequestAborted.Register(static s => ((WebSocket)s!).Abort(), ws);
+            using var sending = new SemaphoreSlim(1);
+            var group = groups.GetOrAdd(ctx.Request.Query["group"].ToString(), _ => new());
+            lock (group) group.Add((ws, sending));
+            var buffer = new byte[4096];
+            try
+            {
+                while (true)
+                {
+                    var r = await ws.ReceiveAsync(buffer.AsMemory(), CancellationToken.None);
+                    if (r.MessageType == WebSocketMessageType.Close) break;
+                    bool end = r.Count >= 8 && BitConverter.ToInt64(buffer, 0) < 0;
+                    (WebSocket Socket, SemaphoreSlim Sending)[] members;
+                    lock (group) members = [.. group];
+                    foreach (var m in members)
+                    {
+                        if ((m.Socket == ws) != end) continue;
+                        await m.Sending.WaitAsync();
+                        try { await m.Socket.SendAsync(buffer.AsMemory(0, r.Count), WebSocketMessageType.Binary, true, CancellationToken.None); }
+                        catch (Exception e) when (e is WebSocketException or ObjectDisposedException) { }
+                        finally { m.Sending.Release(); }
+                    }
+                }
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
+            finally { lock (group) group.RemoveAll(m => m.Socket == ws); }
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
@@ -249,50 +313,40 @@ public static class RoomsBench
             try
             {
                 // Every player signs in first, as a player has before joining; the join then presents the token.
-                var accounts = await SignUpAsync(hostUrl, rooms * PlayersPerRoom + PlayersPerRoom);
-                // One unmeasured room first, so the figures are not the first-call compile times of either process.
-                var warm = new Histogram();
-                var warmClients = new List<BenchClient>();
-                for (int i = 0; i < PlayersPerRoom; i++)
+                var accounts = await SignUpAsync(hostUrl, (rooms + WarmRounds * WarmRooms) * PlayersPerRoom);
+                // Unmeasured rooms first, joined and played as the measured ones are, in rounds apart: the figures are
+                // then those of a service that has run a while, not the compile times of either process's first calls.
+                for (int round = 0; round < WarmRounds; round++)
                 {
-                    var c = new BenchClient(warm);
-                    await c.JoinAsync(roomsUrl, accounts[rooms * PlayersPerRoom + i], $"{runId}-warm", warm);
-                    warmClients.Add(c);
+                    var warm = new Histogram();
+                    var warmClients = new List<BenchClient>();
+                    await JoinRoomsAsync(roomsUrl, accounts, rooms + round * WarmRooms, WarmRooms, $"{runId}-warm{round}-", warm, warm, null, warmClients);
+                    long warmStart = Stopwatch.GetTimestamp();
+                    await Task.WhenAll(warmClients.Select(c => c.SendEventsAsync(warmStart, warmStart + Stopwatch.Frequency)));
+                    foreach (var c in warmClients) c.Dispose();
+                    await Task.Delay(1000);
                 }
-                long warmStart = Stopwatch.GetTimestamp();
-                await Task.WhenAll(warmClients.Select(c => c.SendEventsAsync(warmStart, warmStart + Stopwatch.Frequency / 2)));
-                foreach (var c in warmClients) c.Dispose();
-                await Task.Delay(2000); // the service lets the empty room expire before memory is measured
+                await Task.Delay(1000); // the service lets the empty rooms expire before memory is measured
                 Console.WriteLine("WARM");
                 if (Console.ReadLine() != "JOIN") return 1;
 
-                using var gate = new SemaphoreSlim(64);
-                var tasks = Enumerable.Range(0, rooms).Select(async r =>
-                {
-                    await gate.WaitAsync();
-                    try
-                    {
-                        for (int i = 0; i < PlayersPerRoom; i++)
-                        {
-                            var c = new BenchClient(events);
-                            await c.JoinAsync(roomsUrl, accounts[r * PlayersPerRoom + i], $"{runId}-room{r}", joinTimes, phases);
-                            lock (clients) clients.Add(c);
-                        }
-                    }
-                    finally { gate.Release(); }
-                });
-                await Task.WhenAll(tasks);
-                Console.WriteLine($"JOINED {joinTimes.Percentile(0.5)} {joinTimes.Percentile(0.99)} {phases.Connect.Percentile(0.99)} {phases.SignIn.Percentile(0.99)} {phases.Room.Percentile(0.99)}");
+                long joinsStarted = Stopwatch.GetTimestamp();
+                var cpuStarted = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+                await JoinRoomsAsync(roomsUrl, accounts, 0, rooms, $"{runId}-room", events, joinTimes, phases, clients);
+                double joinSeconds = (double)(Stopwatch.GetTimestamp() - joinsStarted) / Stopwatch.Frequency;
+                double joinCpuMs = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuStarted).TotalMilliseconds;
+                Console.WriteLine(FormattableString.Invariant($"JOINED {joinTimes.Percentile(0.5)} {joinTimes.Percentile(0.99)} {phases.Connect.Percentile(0.99)} {phases.SignIn.Percentile(0.99)} {phases.Room.Percentile(0.99)} {rooms * PlayersPerRoom / joinSeconds:0} {joinCpuMs:0.0}"));
                 if (Console.ReadLine() != "GO") return 1;
 
                 // Events: every client raises one to the others every 100 ms; deliveries are timed after a warm-up second.
+                Interlocked.Exchange(ref BenchClient.AllEvents, 0);
                 long start = Stopwatch.GetTimestamp();
                 long measureFrom = start + Stopwatch.Frequency;
                 long end = measureFrom + seconds * Stopwatch.Frequency;
                 foreach (var c in clients) c.MeasureFrom = measureFrom;
                 await Task.WhenAll(clients.Select(c => c.SendEventsAsync(start, end)));
                 await Task.Delay(300);
-                Console.WriteLine($"EVENTS {events.Count} {events.Percentile(0.5)} {events.Percentile(0.99)}");
+                Console.WriteLine($"EVENTS {events.Count} {events.Percentile(0.5)} {events.Percentile(0.99)} {Interlocked.Read(ref BenchClient.AllEvents)}");
 
                 // Baseline: the same number of clients at the same rate against a plain echo endpoint.
                 var echo = new Histogram();
@@ -303,8 +357,23 @@ public static class RoomsBench
                 measureFrom = start + Stopwatch.Frequency;
                 end = measureFrom + seconds * Stopwatch.Frequency;
                 await Task.WhenAll(echoes.Select(e => e.RunAsync(start, measureFrom, end)));
-                Console.WriteLine($"ECHO {echo.Count} {echo.Percentile(0.5)} {echo.Percentile(0.99)}");
+                Console.WriteLine($"ECHO {echo.Count} {echo.Percentile(0.5)} {echo.Percentile(0.99)} {Interlocked.Read(ref EchoClient.AllEchoes)}");
                 foreach (var e in echoes) e.Dispose();
+                if (Console.ReadLine() != "FAN") return 1;
+
+                // Second baseline: the same clients in groups of a room's size, each message sent on to the rest of its group.
+                var fanout = new Histogram();
+                var members = new List<EchoClient>();
+                var fanoutUrl = echoUrl.ToString().Replace("/echo", "/fanout");
+                foreach (var chunk in Enumerable.Range(0, rooms).Chunk(16))
+                    members.AddRange((await Task.WhenAll(chunk.SelectMany(r => Enumerable.Range(0, PlayersPerRoom)
+                        .Select(_ => EchoClient.ConnectAsync(new Uri($"{fanoutUrl}?group={r}"), fanout))))));
+                start = Stopwatch.GetTimestamp();
+                measureFrom = start + Stopwatch.Frequency;
+                end = measureFrom + seconds * Stopwatch.Frequency;
+                await Task.WhenAll(members.Select(e => e.RunAsync(start, measureFrom, end)));
+                Console.WriteLine($"FANOUT {fanout.Count} {fanout.Percentile(0.5)} {fanout.Percentile(0.99)}");
+                foreach (var e in members) e.Dispose();
                 foreach (var c in clients) c.Dispose();
                 Console.WriteLine("DONE");
                 return 0;
@@ -314,6 +383,30 @@ public static class RoomsBench
                 Console.WriteLine("ERROR " + e.GetType().Name + " " + e.Message.Replace('\n', ' '));
                 return 1;
             }
+        }
+
+        /// <summary>
+        /// Fills <paramref name="count"/> rooms of players, <see cref="JoinsInFlight"/> rooms at a time and one player
+        /// of each at a time, room r with the players of accounts from <paramref name="firstRoom"/> + r on.
+        /// </summary>
+        private static async Task JoinRoomsAsync(Uri roomsUrl, string[] accounts, int firstRoom, int count, string prefix,
+            Histogram events, Histogram joinTimes, JoinPhases? phases, List<BenchClient> into)
+        {
+            using var gate = new SemaphoreSlim(JoinsInFlight);
+            await Task.WhenAll(Enumerable.Range(0, count).Select(async r =>
+            {
+                await gate.WaitAsync();
+                try
+                {
+                    for (int i = 0; i < PlayersPerRoom; i++)
+                    {
+                        var c = new BenchClient(events);
+                        await c.JoinAsync(roomsUrl, accounts[(firstRoom + r) * PlayersPerRoom + i], prefix + r, joinTimes, phases);
+                        lock (into) into.Add(c);
+                    }
+                }
+                finally { gate.Release(); }
+            }));
         }
 
         private static async Task<string[]> SignUpAsync(Uri host, int count)
@@ -350,6 +443,8 @@ public static class RoomsBench
         private readonly ClientWebSocket ws = new();
         private readonly TaskCompletionSource joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public long MeasureFrom = long.MaxValue;
+        /// <summary>Every timed event any client of this process read, measured or not.</summary>
+        public static long AllEvents;
         private long joinAnswered;
 
         /// <summary>Connects, signs in with the token and joins: timed from opening the connection to reading the join's answer.</summary>
@@ -414,7 +509,10 @@ public static class RoomsBench
                         case JoinCompleteMessage: joinAnswered = now; joined.TrySetResult(); break;
                         case JoinFailedMessage f: joined.TrySetException(new InvalidOperationException(f.Message)); break;
                         case DisconnectMessage d: connected.TrySetException(new InvalidOperationException(d.Cause + " " + d.Message)); break;
-                        case EventMessage e when e.Content is [long sent, ..] && sent >= MeasureFrom: events.Add(now - sent); break;
+                        case EventMessage e when e.Content is [long sent, ..]:
+                            Interlocked.Increment(ref AllEvents);
+                            if (sent >= MeasureFrom) events.Add(now - sent);
+                            break;
                         default: Received?.Invoke(m, now); break;
                     }
                 }
@@ -427,6 +525,9 @@ public static class RoomsBench
 
     private sealed class EchoClient(ClientWebSocket ws, Histogram echo) : IDisposable
     {
+        /// <summary>Every echo any client of this process read, measured or not.</summary>
+        public static long AllEchoes;
+
         public static async Task<EchoClient> ConnectAsync(Uri url, Histogram echo)
         {
             var ws = new ClientWebSocket();
@@ -447,6 +548,7 @@ public static class RoomsBench
                         if (r.MessageType == WebSocketMessageType.Close || r.Count < 8) return;
                         long sent = BitConverter.ToInt64(buffer, 0);
                         if (sent < 0) return;
+                        Interlocked.Increment(ref AllEchoes);
                         if (sent >= measureFrom) echo.Add(Stopwatch.GetTimestamp() - sent);
                     }
                 }

@@ -99,13 +99,68 @@ public sealed class TokenService : ITokenVerifier
         userId = "";
         expires = default;
         if (string.IsNullOrEmpty(idToken) || idToken.Length > 4096) return false;
+        var key = TokenKey.Of(idToken);
+        var now = clock.GetUtcNow();
+        if (verified.TryGetValue(key, out var known))
+        {
+            if (now < known.Expires && known.ValidFrom <= now)
+            {
+                userId = known.UserId;
+                expires = known.Expires;
+                return true;
+            }
+            if (verified.TryRemove(key, out _)) Interlocked.Decrement(ref verifiedCount);
+        }
         // HMAC validation completes synchronously; the library only offers it as a task.
-        var result = handler.ValidateTokenAsync(idToken, ValidationParameters).GetAwaiter().GetResult();
+        var result = handler.ValidateWithoutRemembering(idToken).GetAwaiter().GetResult();
         if (!result.IsValid || result.SecurityToken is not JsonWebToken jwt) return false;
         if (!jwt.TryGetPayloadValue<string>(SubjectClaim, out var subject) || string.IsNullOrEmpty(subject)) return false;
         userId = subject;
         expires = jwt.ValidTo == DateTime.MinValue ? DateTimeOffset.MinValue : new DateTimeOffset(jwt.ValidTo, TimeSpan.Zero);
+        var validFrom = jwt.ValidFrom == DateTime.MinValue ? DateTimeOffset.MinValue : new DateTimeOffset(jwt.ValidFrom, TimeSpan.Zero);
+        Remember(verified, ref verifiedCount, key, new Verified(userId, validFrom, expires));
         return true;
+    }
+
+    private const int MaxRemembered = 100_000;
+    private int verifiedCount;
+
+    /// <summary>
+    /// Adds to a cache of at most <see cref="MaxRemembered"/> entries, emptied when full. Counted here: the
+    /// dictionary's own count takes every one of its locks, which every new sign-in would contend on.
+    /// </summary>
+    internal static void Remember<TKey, TValue>(System.Collections.Concurrent.ConcurrentDictionary<TKey, TValue> cache, ref int count, TKey key, TValue value)
+        where TKey : notnull
+    {
+        if (Volatile.Read(ref count) >= MaxRemembered)
+        {
+            cache.Clear();
+            Volatile.Write(ref count, 0);
+        }
+        if (cache.TryAdd(key, value)) Interlocked.Increment(ref count);
+    }
+
+    // Every player's connection to the room service presents its token once; what is kept of it is only what
+    // the check answers, under the token's hash, so a signed-in player costs a hundred bytes here, not the
+    // parsed token, its claims and the token's text.
+    private readonly record struct Verified(string UserId, DateTimeOffset ValidFrom, DateTimeOffset Expires);
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<TokenKey, Verified> verified = new();
+
+    /// <summary>A token's SHA-256: equal only for the same token.</summary>
+    private readonly record struct TokenKey(ulong A, ulong B, ulong C, ulong D)
+    {
+        public static TokenKey Of(string token)
+        {
+            int n = Encoding.UTF8.GetMaxByteCount(token.Length);
+            byte[]? rented = n > 1024 ? ArrayPool<byte>.Shared.Rent(n) : null;
+            Span<byte> text = rented ?? stackalloc byte[n];
+            Span<byte> hash = stackalloc byte[32];
+            SHA256.HashData(text[..Encoding.UTF8.GetBytes(token, text)], hash);
+            if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
+            var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(hash);
+            return new TokenKey(words[0], words[1], words[2], words[3]);
+        }
     }
 
     public static string Base64Url(ReadOnlySpan<byte> data)
@@ -135,7 +190,7 @@ public sealed class TokenService : ITokenVerifier
 /// </summary>
 internal sealed class RememberingTokenHandler(TokenValidationParameters parameters, TimeProvider clock) : JsonWebTokenHandler
 {
-    private const int MaxRemembered = 100_000;
+    private int count;
 
     private sealed record Valid(JsonWebToken Token, System.Security.Claims.ClaimsIdentity Identity, string? Issuer, string? Type);
 
@@ -152,14 +207,16 @@ internal sealed class RememberingTokenHandler(TokenValidationParameters paramete
                 {
                     IsValid = true, SecurityToken = known.Token, ClaimsIdentity = known.Identity.Clone(), Issuer = known.Issuer, TokenType = known.Type,
                 };
-            valid.TryRemove(token, out _);
+            if (valid.TryRemove(token, out _)) Interlocked.Decrement(ref count);
         }
         var result = await base.ValidateTokenAsync(token, validationParameters).ConfigureAwait(false);
         if (ours && result.IsValid && result.SecurityToken is JsonWebToken jwt && result.ClaimsIdentity is { } identity)
         {
-            if (valid.Count >= MaxRemembered) valid.Clear();
-            valid[token!] = new Valid(jwt, identity.Clone(), result.Issuer, result.TokenType);
+            TokenService.Remember(valid, ref count, token!, new Valid(jwt, identity.Clone(), result.Issuer, result.TokenType));
         }
         return result;
     }
+
+    /// <summary>A check in full that leaves nothing behind, for callers that keep what they need themselves.</summary>
+    public Task<TokenValidationResult> ValidateWithoutRemembering(string token) => base.ValidateTokenAsync(token, parameters);
 }

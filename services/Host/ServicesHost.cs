@@ -231,6 +231,7 @@ public static class ServicesHost
                 + "(the repository's game/content/seed) to import one.", seedFolder is null ? "" : " at " + seedFolder);
         var faults = app.Services.GetRequiredService<Faults>();
         app.Use((http, next) => faults.InvokeAsync(http, next));
+        app.MapRoomService();
         app.UseHostAccess();
         app.MapGet("/health", () => Results.Ok("ok"));
         app.MapAuth();
@@ -240,7 +241,6 @@ public static class ServicesHost
         app.MapContent();
         app.MapAnalytics();
         app.MapGameServices();
-        app.MapRoomService();
         app.MapDatabase();
         return app;
     }

@@ -21,9 +21,10 @@ internal sealed class ClientSession
     private bool outboxDone;
     private readonly TaskCompletionSource writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private RoomProtocol.FrameBuilder? frame;
-    private readonly TokenBucket eventBucket;
-    private readonly TokenBucket messageBucket;
-    private readonly TokenBucket voiceBucket;
+    // Kept inline (mutable structs, never copied): a connection costs three fewer objects.
+    private TokenBucket eventBucket;
+    private TokenBucket messageBucket;
+    private TokenBucket voiceBucket;
     private Queue<long>? joinAttempts;
     private int closed;
     private long queued;
@@ -34,10 +35,10 @@ internal sealed class ClientSession
         this.socket = socket;
         this.service = service;
         options = service.Options;
-        eventBucket = new TokenBucket(service, options.EventsPerSecond, options.EventsPerSecond * 2);
-        messageBucket = new TokenBucket(service, options.MessagesPerSecond, options.MessagesPerSecond * 2);
-        voiceBucket = new TokenBucket(service, options.VoiceFramesPerSecond, options.VoiceBurstFrames);
         StartedAt = LastHeard = service.NowMs;
+        eventBucket = new TokenBucket(options.EventsPerSecond, options.EventsPerSecond * 2, StartedAt);
+        messageBucket = new TokenBucket(options.MessagesPerSecond, options.MessagesPerSecond * 2, StartedAt);
+        voiceBucket = new TokenBucket(options.VoiceFramesPerSecond, options.VoiceBurstFrames, StartedAt);
     }
 
     public long Id { get; } = Interlocked.Increment(ref nextId);
@@ -193,7 +194,7 @@ internal sealed class ClientSession
     private void OnVoiceFrame(VoiceFrameRequest frame)
     {
         if (TokenExpired()) return;
-        if (!voiceBucket.TryTake() || frame.Packet.Length == 0 || frame.Packet.Length > options.MaxVoiceFrameBytes || Room is null)
+        if (!voiceBucket.TryTake(service.NowMs) || frame.Packet.Length == 0 || frame.Packet.Length > options.MaxVoiceFrameBytes || Room is null)
         {
             Interlocked.Increment(ref voiceDropped);
             return;
@@ -235,29 +236,35 @@ internal sealed class ClientSession
 
     private async Task ReadLoopAsync(CancellationToken aborted)
     {
-        // Idle connections hold a small buffer; a large message borrows a bigger one for its duration.
-        var small = new byte[512];
+        // A connection waits for its next message holding no buffer (a read of nothing returns once a frame starts);
+        // each message borrows one for its duration, a bigger one when it outgrows it.
         int max = options.MaxMessageBytes;
         while (true)
         {
-            var buffer = small;
+            var result = await socket.ReceiveAsync(Memory<byte>.Empty, CancellationToken.None);
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                Interlocked.Exchange(ref closed, 1);
+                CompleteOutbox();
+                return;
+            }
+            var buffer = ArrayPool<byte>.Shared.Rent(512);
             int length = 0;
             try
             {
-                ValueWebSocketReceiveResult result;
-                do
+                while (!result.EndOfMessage)
                 {
+                    if (length >= max)
+                    {
+                        Close(DisconnectCause.MessageTooLarge, $"Messages are limited to {max} bytes.");
+                        await DrainAsync(aborted);
+                        return;
+                    }
                     if (length == buffer.Length)
                     {
-                        if (length >= max)
-                        {
-                            Close(DisconnectCause.MessageTooLarge, $"Messages are limited to {max} bytes.");
-                            await DrainAsync(aborted);
-                            return;
-                        }
                         var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(max, buffer.Length * 8));
                         buffer.AsSpan(0, length).CopyTo(bigger);
-                        if (!ReferenceEquals(buffer, small)) ArrayPool<byte>.Shared.Return(buffer);
+                        ArrayPool<byte>.Shared.Return(buffer);
                         buffer = bigger;
                     }
                     int room = Math.Min(buffer.Length, max) - length;
@@ -269,13 +276,13 @@ internal sealed class ClientSession
                         return;
                     }
                     length += result.Count;
-                } while (!result.EndOfMessage);
+                }
                 LastHeard = service.NowMs;
                 if (Volatile.Read(ref closed) != 0) continue;
                 if (result.MessageType != WebSocketMessageType.Binary)
                 {
                     // Not part of the protocol, and ignored; but a frame like any other for the rate limit.
-                    if (!messageBucket.TryTake())
+                    if (!messageBucket.TryTake(service.NowMs))
                     {
                         Close(DisconnectCause.TooManyMessages, "Too many messages per second.");
                         await DrainAsync(aborted);
@@ -300,7 +307,7 @@ internal sealed class ClientSession
             }
             finally
             {
-                if (!ReferenceEquals(buffer, small)) ArrayPool<byte>.Shared.Return(buffer);
+                ArrayPool<byte>.Shared.Return(buffer);
             }
         }
     }
@@ -332,7 +339,7 @@ internal sealed class ClientSession
         }
         // Voice has a budget of its own: a talker never uses up the room messages' budget, and frames past it are dropped.
         if (message is VoiceFrameRequest voice) { OnVoiceFrame(voice); return; }
-        if (!messageBucket.TryTake())
+        if (!messageBucket.TryTake(service.NowMs))
         {
             Close(DisconnectCause.TooManyMessages, "Too many messages per second.");
             return;
@@ -372,7 +379,7 @@ internal sealed class ClientSession
                 Room = null;
                 return;
             case RaiseEventRequest ev:
-                if (!eventBucket.TryTake())
+                if (!eventBucket.TryTake(service.NowMs))
                 {
                     Close(DisconnectCause.TooManyMessages, $"More than {options.EventsPerSecond:0.#} events per second.");
                     return;
@@ -499,25 +506,22 @@ internal sealed class ClientSession
 }
 
 /// <summary>Refills at a steady rate up to a burst; one token per message.</summary>
-internal sealed class TokenBucket
+internal struct TokenBucket
 {
-    private readonly RoomService service;
     private readonly double perSecond, burst;
     private double tokens;
     private long last;
 
-    public TokenBucket(RoomService service, double perSecond, double burst)
+    public TokenBucket(double perSecond, double burst, long nowMs)
     {
-        this.service = service;
         this.perSecond = perSecond;
         this.burst = burst;
         tokens = burst;
-        last = service.NowMs;
+        last = nowMs;
     }
 
-    public bool TryTake()
+    public bool TryTake(long now)
     {
-        long now = service.NowMs;
         tokens = Math.Min(burst, tokens + (now - last) * perSecond / 1000.0);
         last = now;
         if (tokens < 1) return false;

@@ -135,8 +135,11 @@ internal sealed class RoomActor
     public void Stop()
     {
         stopped = true;
-        foreach (var t in timers.Keys) t.Dispose();
-        timers.Clear();
+        if (Volatile.Read(ref timers) is { } pending)
+        {
+            foreach (var t in pending.Keys) t.Dispose();
+            pending.Clear();
+        }
         service.Forget(this);
     }
 
@@ -391,17 +394,19 @@ internal sealed class RoomActor
         if (delay <= TimeSpan.Zero) { Post(c); return; }
         // The timer posts as it fires, on the service's clock: a stepped test clock sees the command at once.
         // Held until then, since a timer nobody holds may be collected before it fires.
+        var pending = LazyInitializer.EnsureInitialized(ref timers);
         var box = new StrongBox<ITimer?>();
         box.Value = service.Clock.CreateTimer(_ =>
         {
-            if (box.Value is { } t && timers.TryRemove(t, out byte _)) t.Dispose();
+            if (box.Value is { } t && pending.TryRemove(t, out byte _)) t.Dispose();
             Post(c);
         }, null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-        timers[box.Value] = 0;
+        pending[box.Value] = 0;
         box.Value.Change(delay, Timeout.InfiniteTimeSpan);
     }
 
-    private readonly ConcurrentDictionary<ITimer, byte> timers = new();
+    // Made on the first wait: a room whose players stay has none, and an idle room costs nothing for it.
+    private ConcurrentDictionary<ITimer, byte>? timers;
 
     // ---- in-room operations ----
 

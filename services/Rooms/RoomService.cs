@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Net.WebSockets;
 using Microsoft.Extensions.Options;
 using Zorvan.Services.Auth;
 using Zorvan.Wire.Rooms;
@@ -86,8 +85,11 @@ internal sealed class RoomService : IDisposable
         return match;
     }
 
-    public async Task RunSessionAsync(WebSocket socket, CancellationToken aborted)
+    /// <summary>Takes the connection and serves it until it ends (one frame for its life, not one per layer).</summary>
+    public async Task RunSessionAsync(HttpContext context)
     {
+        using var socket = await context.WebSockets.AcceptWebSocketAsync();
+        var aborted = context.RequestAborted;
         var session = new ClientSession(socket, this);
         if (stopping) { session.Close(DisconnectCause.ServerStopped, "The service is stopping."); }
         sessions[session.Id] = session;

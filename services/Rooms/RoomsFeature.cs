@@ -14,21 +14,25 @@ public static class RoomsFeature
         return services;
     }
 
+    /// <summary>
+    /// The endpoint as a branch of the pipeline where it is called: a host calls it ahead of its routes' sign-in and
+    /// rate limits, which the room connection does not use (it signs in with its first message); a connection held
+    /// open for a game then keeps none of their per-request state.
+    /// </summary>
     public static WebApplication MapRoomService(this WebApplication app)
     {
         var service = app.Services.GetRequiredService<RoomService>();
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+        var path = new PathString(service.Options.Path);
         app.Lifetime.ApplicationStopping.Register(service.Stop);
-        app.Map(service.Options.Path, async (HttpContext context) =>
+        app.MapWhen(c => c.Request.Path.Equals(path, StringComparison.OrdinalIgnoreCase), branch =>
         {
-            if (!context.WebSockets.IsWebSocketRequest)
+            branch.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+            branch.Run(context =>
             {
+                if (context.WebSockets.IsWebSocketRequest) return service.RunSessionAsync(context);
                 context.Response.StatusCode = StatusCodes.Status400BadRequest;
-                await context.Response.WriteAsync("WebSocket connections only.");
-                return;
-            }
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            await service.RunSessionAsync(socket, context.RequestAborted);
+                return context.Response.WriteAsync("WebSocket connections only.");
+            });
         });
         return app;
     }
