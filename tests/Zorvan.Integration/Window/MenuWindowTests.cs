@@ -51,7 +51,11 @@ public sealed class MenuWindowTests(TestDisplay display)
         var deadline = DateTime.UtcNow.AddMinutes(2);
         var window = FindWindow(display, game, TimeSpan.FromMinutes(2));
         Assert.True(window is not null, "The game's window did not appear.");
-        while (!File.ReadAllText(Path.Combine(data, "Logs", "game.log")).Contains("Menu is interactive") && DateTime.UtcNow < deadline) await Task.Delay(250);
+        while (!File.ReadAllText(Path.Combine(data, "Logs", "game.log")).Contains("Menu is interactive"))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "The menu did not become interactive within two minutes.");
+            await Task.Delay(250);
+        }
         Xdotool(display, "windowclose", window!);
         var (exit, output, errors) = game.WaitForExit(TimeSpan.FromMinutes(1));
         Assert.True(exit == 0, $"exit {exit}\n{errors}\n{output}");
