@@ -491,7 +491,8 @@ public sealed class StarPuzzleManager : DragDropPuzzleManager<StarPuzzle>
 {
     public static StarPuzzleManager? Instance => Singleton.Get<PuzzleController<StarPuzzle>>() as StarPuzzleManager;
 
-    public GameObject? solvedUI;
+    // The solved star on the board, and its copy on the stele in the courtyard's view.
+    public GameObject? solvedUI, steleGlow;
 
     public override DragDropType Type => DragDropType.Star;
     public override DragBoard Board => DragBoard.Star;
@@ -504,12 +505,13 @@ public sealed class StarPuzzleManager : DragDropPuzzleManager<StarPuzzle>
     {
         base.Bind(scene);
         solvedUI = scene.Object("StarSolved");
-        KeltharScene.Show([solvedUI], false);
+        steleGlow = scene.Object("StarSteleGlow");
+        KeltharScene.Show([solvedUI, steleGlow], false);
     }
 
     public override bool CheckIfSolved() => currentPuzzleState.isSolved || (On(0, 3) && On(2, 1) && On(3, 4) && On(5, 2));
 
-    protected override void ShowSolved() => KeltharScene.Show([solvedUI], currentPuzzleState.isSolved);
+    protected override void ShowSolved() => KeltharScene.Show([solvedUI, steleGlow], currentPuzzleState.isSolved);
 }
 
 /// <summary>The animal board (close-up 26): once its slab is set, nine animal stones go on the nine slots in the murals' order.</summary>

@@ -97,8 +97,9 @@ public sealed class BoardTests
         Assert.Equal("Ann", record.solverId);
         Assert.Equal([3, 0, 1, 4, 0, 2, 0, 0, 0, 0], record.dragPositions!);
         game.World.Until(() => Gap(bob, "StarPiece5", "StarSlot2") < 1, "Bob sees the stone glide onto its slot");
-        // Cai never looked at the board, yet its reward shows for him.
+        // Cai never looked at the board, yet its reward shows for him, on the board and on the courtyard's stele.
         Assert.True(cai.Run(() => Kel.StarPuzzleManager.Instance!.solvedUI!.ActiveSelf));
+        Assert.True(cai.Run(() => Kel.StarPuzzleManager.Instance!.steleGlow!.ActiveSelf), "the stele in the courtyard glows");
 
         // A solved board takes no more presses.
         bob.Press("StarPiece8");
