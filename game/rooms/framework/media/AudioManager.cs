@@ -77,9 +77,31 @@ public sealed class AudioManager : Behaviour, IRoomAudio
     {
         if (name.Length == 0) return;
         LastEffect = name;
-        if (Bank.Ready(name) is not { } clip) return;
+        if (Bank.Ready(name) is { } clip) Play(name, clip);
+        // Still decoding (just after the room loaded, on a slow machine): play it as soon as it is ready, rather
+        // than leaving the player's click silent; a sound later than this would no longer belong to what made it.
+        else if (Bank.Decoding(name) && late.Count < 16 && !late.Exists(l => l.name == name))
+            late.Add((name, Environment.TickCount64 + LateLimitMs));
+    }
+
+    private const long LateLimitMs = 2000;
+    private readonly List<(string name, long until)> late = new();
+
+    private void Play(string name, AudioClip clip)
+    {
         audioSource.PlayOneShot(clip);
         EffectPlayed?.Invoke(name);
+    }
+
+    private void PlayLateEffects()
+    {
+        for (int i = late.Count - 1; i >= 0; i--)
+        {
+            var (name, until) = late[i];
+            if (Bank.Ready(name) is { } clip) Play(name, clip);
+            else if (Bank.Decoding(name) && Environment.TickCount64 < until) continue;
+            late.RemoveAt(i);
+        }
     }
 
     /// <summary>Room A's form: an empty name plays the instrument of that index.</summary>
@@ -187,6 +209,7 @@ public sealed class AudioManager : Behaviour, IRoomAudio
 
     protected override void Update()
     {
+        if (late.Count > 0) PlayLateEffects();
         if (Tables is null || Tables.OnceCueEntry < 0) return;
         if (currentBackgroundIndex == Tables.OnceCueEntry && !mixedPlayed && requestedTrack < 0 && !backgroundSource.IsPlaying)
         {

@@ -73,6 +73,9 @@ public sealed class SoundBank
         }
     }
 
+    /// <summary>Whether the clip of that name is still being decoded.</summary>
+    public bool Decoding(string name) => loading.TryGetValue(name, out var task) && !task.IsCompleted;
+
     /// <summary>The decoded clip of that name now, or null while it decodes (or when there is none).</summary>
     public AudioClip? Ready(string name)
     {
