@@ -37,8 +37,10 @@ public class DDItemManager : Behaviour, IRoomItems
     public RectTransform? descriptionBox;
     public GameObject? sendToBox;
     public Transform? rowParent;
-    /// <summary>The close-up panel of inspectable items; it holds one child per such item, named after it.</summary>
+    /// <summary>The close-up panel of inspectable items, with its dim and close control.</summary>
     public GameObject? ioPanel;
+    /// <summary>The panel's item pictures, one child per inspectable item, named after it.</summary>
+    public Transform? ioViews;
     public Button? inspectButton;
     public GameObject? itemDropdown, addItemButton;
     /// <summary>While set, the local bar shows no item.</summary>
@@ -585,9 +587,10 @@ public class DDItemManager : Behaviour, IRoomItems
         if (ioPanel is not null)
         {
             ioPanel.SetActive(false);
+            // Only the item pictures: the dim and the close control stay for the next look.
             // By index: this runs every frame of a drag, and the children as a list would allocate.
-            var panel = ioPanel.Transform;
-            for (int i = 0; i < panel.ChildCount; i++) panel.GetChild(i).GameObject.SetActive(false);
+            if (ioViews is { } views)
+                for (int i = 0; i < views.ChildCount; i++) views.GetChild(i).GameObject.SetActive(false);
         }
         inspectButton?.GameObject.SetActive(false);
         currentItem = "";
@@ -604,7 +607,7 @@ public class DDItemManager : Behaviour, IRoomItems
         ddInventory?.SetInventoryBarActive(false);
         if (ioPanel is null) return;
         ioPanel.SetActive(true);
-        if (ioPanel.Transform.Find(currentItem) is { } view) view.GameObject.SetActive(true);
+        if (ioViews?.Find(currentItem) is { } view) view.GameObject.SetActive(true);
         if (Interaction?.ItemBoxLocksButtons ?? false) LockButtons(true);
     }
 

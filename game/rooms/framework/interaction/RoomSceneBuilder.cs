@@ -456,17 +456,21 @@ public static class RoomSceneBuilder
 
         var io = RoomLook.Stretch(safe, "IOPanel");
         UIFactory.CreatePanel(io, new Color(0, 0, 0, 0.7f), "Dim");
+        // Framed as the close-up views are, so its close control sits where theirs does, clear of the HUD.
+        var frame = Reference2133(io, "Frame");
+        frame.LocalScale = new Vector3(FrameScale, FrameScale, 1);
+        var views = RoomLook.Stretch(frame, "Views");
         foreach (var li in layout.items)
         {
             if (string.IsNullOrEmpty(li.inspect)) continue;
-            var view = Reference2133(io, li.name);
-            view.LocalScale = new Vector3(FrameScale, FrameScale, 1);
+            var view = Reference2133(views, li.name);
             Picture(view, pictures.Sprite(li.inspect), raycast: true);
             view.GameObject.SetActive(false);
         }
-        RoomLook.Icon(io, "CloseIO", "icon_close", new(1, 1), new(1, 1), new(-40, -40), 120, items.CloseBoxes);
+        RoomLook.Icon(frame, "CloseIO", "icon_close", new(1, 1), new(1, 1), new(-24, -24), 130, items.CloseBoxes);
         io.GameObject.SetActive(false);
         items.ioPanel = io.GameObject;
+        items.ioViews = views;
     }
 
     private static PuzzleCompletion BuildBanner(Transform parent, RoomLayout layout, PictureSource pictures, InteractionProfile interaction)
