@@ -132,8 +132,6 @@ internal sealed class EngineGame : Game
             if (dpi > 0) runtime.Screen.SetDeviceSize(0, 0, dpi);
             var (dw, dh) = sdl.UsableDisplaySize();
             runtime.Screen.SetDisplaySize(dw, dh);
-            var (display, window) = sdl.X11Window(Window.Handle);
-            X11ErrorGuard.Watch(display, window);
         }
     }
 
@@ -162,7 +160,6 @@ internal sealed class EngineGame : Game
                 ApplySize(b.Width, b.Height);
         }
         X11ErrorGuard.Keep();
-        X11ErrorGuard.CheckWindow();
         FeedInput();
         base.Update(gameTime);
     }
@@ -298,15 +295,11 @@ internal sealed unsafe class SdlNative
     private readonly delegate* unmanaged<void*, void> free;
     private readonly delegate* unmanaged<int, float*, float*, float*, int> getDpi;
     private readonly delegate* unmanaged<int, int*, int> getUsableBounds;
-    private readonly delegate* unmanaged<nint, byte*, int> getWMInfo;
-    private readonly delegate* unmanaged<byte*, void> getVersion;
 
     private SdlNative(nint lib)
     {
         getDpi = System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "SDL_GetDisplayDPI", out var dpi) ? (delegate* unmanaged<int, float*, float*, float*, int>)dpi : null;
         getUsableBounds = System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "SDL_GetDisplayUsableBounds", out var ub) ? (delegate* unmanaged<int, int*, int>)ub : null;
-        getWMInfo = System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "SDL_GetWindowWMInfo", out var wm) ? (delegate* unmanaged<nint, byte*, int>)wm : null;
-        getVersion = System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "SDL_GetVersion", out var gv) ? (delegate* unmanaged<byte*, void>)gv : null;
         getText = (delegate* unmanaged<byte*>)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "SDL_GetClipboardText");
         setText = (delegate* unmanaged<byte*, int>)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "SDL_SetClipboardText");
         free = (delegate* unmanaged<void*, void>)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "SDL_free");
@@ -341,19 +334,6 @@ internal sealed unsafe class SdlNative
         if (getUsableBounds == null) return (0, 0);
         int* rect = stackalloc int[4];
         return getUsableBounds(0, rect) == 0 ? (rect[2], rect[3]) : (0, 0);
-    }
-
-    /// <summary>The X display and window behind an SDL window, or zeros when it is not on X11.</summary>
-    public (nint display, nuint window) X11Window(nint sdlWindow)
-    {
-        if (getWMInfo == null || getVersion == null || sdlWindow == 0) return (0, 0);
-        // SDL_SysWMinfo: the caller's version (3 bytes), the subsystem (an int at 4), then the union at 8,
-        // which on X11 starts with the display and the window.
-        byte* info = stackalloc byte[128];
-        new Span<byte>(info, 128).Clear();
-        getVersion(info);
-        if (getWMInfo(sdlWindow, info) == 0 || *(int*)(info + 4) != 2) return (0, 0);
-        return (*(nint*)(info + 8), *(nuint*)(info + 16));
     }
 
     public string Get()
