@@ -71,6 +71,8 @@ public sealed class GameWindow : IDisposable
 
     public bool HasExited => process.HasExited;
     public int ExitCode => process.ExitCode;
+    /// <summary>The game's process id (its windows carry it).</summary>
+    public int ProcessId => process.Id;
     public string Output => output.IsCompleted ? output.Result : "";
 
     /// <summary>Waits for the game to end; fails (killing it) after the limit, with what it wrote.</summary>
@@ -78,13 +80,44 @@ public sealed class GameWindow : IDisposable
     {
         if (!process.WaitForExit(limit))
         {
+            string threads = Threads();
             process.Kill(true);
             process.WaitForExit(5000);
             static string Tail(Task<string> t) => t.Wait(2000) ? string.Join("\n", t.Result.Split('\n').TakeLast(30)) : "(nothing)";
-            throw new TimeoutException($"The game did not end within {limit.TotalSeconds:0} s. It wrote:\n{Tail(output)}\nand to its errors:\n{Tail(errors)}");
+            throw new TimeoutException($"The game did not end within {limit.TotalSeconds:0} s. It wrote:\n{Tail(output)}\nand to its errors:\n{Tail(errors)}\nIts threads:\n{threads}");
         }
         process.WaitForExit();
         return (process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>Where each thread of a game that does not end is waiting (Linux), and their stacks where gdb is installed.</summary>
+    private string Threads()
+    {
+        var lines = new List<string>();
+        try
+        {
+            foreach (var task in Directory.EnumerateDirectories($"/proc/{process.Id}/task"))
+            {
+                static string Read(string f) { try { return File.ReadAllText(f).Trim(); } catch (IOException) { return "?"; } catch (UnauthorizedAccessException) { return "?"; } }
+                lines.Add($"{Path.GetFileName(task)} {Read(Path.Combine(task, "comm"))}: waits in {Read(Path.Combine(task, "wchan"))}, syscall {Read(Path.Combine(task, "syscall")).Split(' ')[0]}");
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        try
+        {
+            var gdb = new ProcessStartInfo("gdb", $"-p {process.Id} -batch -ex \"thread apply all bt 25\"") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            using var p = Process.Start(gdb);
+            if (p is not null)
+            {
+                var text = p.StandardOutput.ReadToEndAsync();
+                if (p.WaitForExit(30000) && text.Wait(1000))
+                    lines.AddRange(text.Result.Split('\n').Where(l => l.StartsWith('#') || l.StartsWith("Thread ")));
+                else p.Kill(true);
+            }
+        }
+        catch (System.ComponentModel.Win32Exception) { lines.Add("(no gdb for stacks)"); }
+        return string.Join("\n", lines);
     }
 
     public void Dispose()

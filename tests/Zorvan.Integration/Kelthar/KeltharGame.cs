@@ -128,26 +128,10 @@ internal sealed class KeltharGame : IAsyncDisposable
         => World.Until(() => Players.All(c => c.Run(() => Kel.GameStateManager.Instance is { LocalState: not null } m && condition(m))), what, seconds);
 
     // The room's own camera sequences (the panels breaking, the doors below and of the skull) cover it too.
-    private static readonly string[] Covers = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel", "CutsceneVideo",
-        "animCamTwo", "animCamThree", "downstairsCam3Copy", "skullDoorCam"];
+    private static readonly string[] Covers = [.. RoomCovers.Panels, "animCamTwo", "animCamThree", "downstairsCam3Copy", "skullDoorCam"];
 
-    /// <summary>
-    /// Steps until nothing covers the room (loading, missing videos, a cutscene) and no fade is running. A player
-    /// whose film started late still plays it to its end after the room's record says it is over, so the
-    /// player's own film must be over too.
-    /// </summary>
-    public static void UntilFree(TestClient c, double seconds = 30)
-    {
-        // A few frames in a row: the pointer's hit test sees a cover that has just gone for a frame longer.
-        int free = 0;
-        c.Until(() =>
-        {
-            bool now = Covers.All(o => !c.Has(o)) && !c.Has("FadeImage")
-                && Zorvan.fun.Rooms.Media.VideoPlayerManager.Instance is null or { isCutscenePlaying: false, currentCutsceneId: -1 };
-            free = now ? free + 1 : 0;
-            return free >= 3;
-        }, "the room uncovered", seconds);
-    }
+    /// <summary>Steps until nothing covers the room (loading, missing videos, a cutscene, the room's camera sequences) and no fade is running.</summary>
+    public static void UntilFree(TestClient c, double seconds = 30) => RoomCovers.UntilFree(c, Covers, seconds);
 
     /// <summary>The master's committed state as the room holds it (what every client applied last).</summary>
     public static Kel.Models.GameState Committed(TestClient c) => c.Run(() =>

@@ -13,6 +13,13 @@ public sealed class ConstellationTests
 
     private static bool Free(TestClient c, int dial) => c.Run(() => ConstellationPuzzleManager.Instance!.animalButtons[dial]!.interactable);
 
+    private static string Under(TestClient c) => c.Run(() =>
+    {
+        var es = Zorvan.Engine.UI.UIRuntime.Of(c.Engine).Events;
+        var hit = es.RaycastAt(Input.MousePosition)?.GameObject;
+        return $"{(hit is null ? "nothing" : TestClient.PathOf(hit))} (press {(es.Pointer.PointerPress is { } p ? TestClient.PathOf(p) : "none")}, drag {(es.Pointer.PointerDrag is { } d ? TestClient.PathOf(d) : "none")}, eligible {es.Pointer.EligibleForClick})";
+    });
+
     /// <summary>Clicks a dial as often as given, each click once the dial is free again and every client has the step.</summary>
     internal static void Turn(TovraneGame game, TestClient c, int dial, int times)
     {
@@ -20,8 +27,22 @@ public sealed class ConstellationTests
         {
             c.Until(() => Free(c, dial), "the dial free");
             int want = (Dials(c)[dial] + 1) % 10;
-            Tap(c, "ConstellationChest", "animalButton." + dial);
-            game.World.Until(() => game.Players.All(p => Dials(p)[dial] == want), $"dial {dial} at {want} everywhere");
+            PressOn(c, "ConstellationChest", "animalButton." + dial);
+            string atPress = Under(c);
+            c.Release();
+            string atRelease = Under(c);
+            // A click the dial took locks it for a moment.
+            bool took = !Free(c, dial);
+            if (!took) throw new InvalidOperationException($"The dial did not take the click: at the press the pointer hit {atPress}, at the release {atRelease}.");
+            try
+            {
+                game.World.Until(() => game.Players.All(p => Dials(p)[dial] == want), $"dial {dial} at {want} everywhere");
+            }
+            catch (TimeoutException e)
+            {
+                var seen = game.Players.Select(p => $"{p.Name}{(p.Run(() => GameStateManager.Instance!.Client.IsMasterClient) ? " (master)" : "")} [{string.Join(",", Dials(p))}] record [{string.Join(",", p.Run(() => ConstellationPuzzleManager.Instance!.currentPuzzleState.constellationOrder))}]");
+                throw new TimeoutException($"{(took ? "The dial took the click" : "The dial did not take the click")}; dials: {string.Join("; ", seen)}.\n{e.Message}", e);
+            }
         }
     }
 

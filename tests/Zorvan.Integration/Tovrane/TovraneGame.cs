@@ -148,24 +148,17 @@ internal sealed class TovraneGame : IAsyncDisposable
     public void UntilAll(Func<GameStateManager, bool> condition, string what, double seconds = 30)
         => World.Until(() => Players.All(c => c.Run(() => GameStateManager.Instance is { LocalState: not null } m && condition(m))), what, seconds);
 
-    private static readonly string[] Covers = ["LoadingPanel", "MissingVideoPanel", "DcPanel", "SelfDcPanel", "CutscenePanel", "CutsceneVideo"];
-
-    /// <summary>Steps until nothing covers the room (loading, missing videos, a cutscene) and no fade is running.</summary>
     /// <summary>
     /// A cutscene the master started may have come in since the last step: a player waits it out before acting.
     /// Nothing is stepped when nothing covers the room, so a press lands on the screen as it stands.
     /// </summary>
     public static void WaitIfCovered(TestClient c)
     {
-        if (Covers.Any(o => c.Has(o)) || c.Has("FadeImage")) UntilFree(c);
+        if (RoomCovers.Covered(c, RoomCovers.Panels)) UntilFree(c);
     }
 
-    public static void UntilFree(TestClient c, double seconds = 30)
-    {
-        c.Until(() => Covers.All(o => !c.Has(o)) && !c.Has("FadeImage"), "the room uncovered", seconds);
-        // What covered the room went this frame; the pointer finds what lies under it from the next.
-        c.Step();
-    }
+    /// <summary>Steps until nothing covers the room (loading, missing videos, a cutscene) and no fade is running.</summary>
+    public static void UntilFree(TestClient c, double seconds = 30) => RoomCovers.UntilFree(c, RoomCovers.Panels, seconds);
 
     // ---- what the players see ----
 

@@ -30,7 +30,8 @@ internal static class WindowTools
         var deadline = DateTime.UtcNow + limit;
         while (DateTime.UtcNow < deadline && !game.HasExited)
         {
-            var window = Xdotool(display, "search", "--name", "Zorvan Escape Rooms").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            // This game's own window: another test's window, or one still closing, carries the same title.
+            var window = Xdotool(display, "search", "--all", "--pid", game.ProcessId.ToString(CultureInfo.InvariantCulture), "--name", "Zorvan Escape Rooms").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (window is not null) return window;
             Thread.Sleep(250);
         }
