@@ -210,15 +210,25 @@ public sealed class AudioSystem : EngineSystem
 /// <summary>A cheap look for sound hardware before the audio library probes (and prints to the console).</summary>
 internal static class SoundHardware
 {
+    public const string Missing = "no sound card or sound server on this machine";
+
     public static void EnsurePresent()
     {
-        if (!OperatingSystem.IsLinux()) return;
-        if (Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 }) return;
-        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
-        if (runtime is { Length: > 0 } && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
-            return;
-        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return;
-        throw new InvalidOperationException("no sound card or sound server on this machine");
+        if (!IsPresent) throw new InvalidOperationException(Missing);
+    }
+
+    /// <summary>A sound server or card is there (looked at each time: one may come while the game runs).</summary>
+    public static bool IsPresent
+    {
+        get
+        {
+            if (!OperatingSystem.IsLinux()) return true;
+            if (Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 }) return true;
+            var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            if (runtime is { Length: > 0 } && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+                return true;
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any();
+        }
     }
 }
 

@@ -28,13 +28,35 @@ public sealed class MicrophoneCapture
     public float Level { get; private set; }
 
     /// <summary>Names of the capture devices; empty when there are none or audio is unavailable.</summary>
+    /// <remarks>Asked every few seconds for changes, so a look that finds the same devices makes nothing new.</remarks>
     public IReadOnlyList<string> Devices
     {
         get
         {
-            try { SoundHardware.EnsurePresent(); return XnaAudio.Microphone.All.Select(m => m.Name).ToArray(); }
-            catch (Exception e) { LogFailure(e); return Array.Empty<string>(); }
+            try
+            {
+                // The framework's collection is a view of its own list, which it refills in place: kept once found.
+                if (framework is null)
+                {
+                    if (!SoundHardware.IsPresent) { LogFailure(SoundHardware.Missing); return Array.Empty<string>(); }
+                    framework = XnaAudio.Microphone.All;
+                }
+                if (!SameNames(framework, names)) names = framework.Select(m => m.Name).ToArray();
+                return names;
+            }
+            catch (Exception e) { LogFailure(e.Message); return Array.Empty<string>(); }
         }
+    }
+
+    private System.Collections.ObjectModel.ReadOnlyCollection<XnaAudio.Microphone>? framework;
+    private string[] names = [];
+
+    private static bool SameNames(IList<XnaAudio.Microphone> devices, string[] names)
+    {
+        if (devices.Count != names.Length) return false;
+        for (int i = 0; i < names.Length; i++)
+            if (devices[i].Name != names[i]) return false;
+        return true;
     }
 
     /// <summary>Starts capture from the named device, or the default one. Returns false (with one log line) when that is not possible.</summary>
@@ -58,7 +80,7 @@ public sealed class MicrophoneCapture
         }
         catch (Exception e)
         {
-            LogFailure(e);
+            LogFailure(e.Message);
             return false;
         }
     }
@@ -108,7 +130,7 @@ public sealed class MicrophoneCapture
         }
         catch (Exception e)
         {
-            LogFailure(e);
+            LogFailure(e.Message);
             Stop();
         }
     }
@@ -122,11 +144,11 @@ public sealed class MicrophoneCapture
         catch (Exception e) { Log.Error($"Microphone listener failed: {e}"); }
     }
 
-    private void LogFailure(Exception e)
+    private void LogFailure(string why)
     {
         if (failureLogged) return;
         failureLogged = true;
-        Log.Warning($"Microphone unavailable ({e.Message.Trim()}); voice capture is off.");
+        Log.Warning($"Microphone unavailable ({why.Trim()}); voice capture is off.");
     }
 }
 

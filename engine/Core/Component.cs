@@ -164,9 +164,12 @@ public abstract class Behaviour : Component
     {
         yield return new WaitForSeconds(delay);
         action();
-        while (repeat > 0f)
+        if (repeat <= 0f) yield break;
+        // One wait serves every repeat: a routine keeps its own time, not the instruction.
+        var again = new WaitForSeconds(repeat);
+        while (true)
         {
-            yield return new WaitForSeconds(repeat);
+            yield return again;
             action();
         }
     }

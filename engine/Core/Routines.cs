@@ -199,6 +199,10 @@ public sealed class RoutineScheduler
         }
     }
 
+    // Apart from the switch below: a lambda there would capture its pattern variable, and every pass through
+    // the switch, each routine's every frame, would allocate the capture.
+    private static WaitUntil UntilLoaded(SceneLoadOperation op) => new(() => op.IsDone || op.unloaded);
+
     private static bool OwnerAlive(Routine r) => r.Owner switch
     {
         null => true,
@@ -248,7 +252,7 @@ public sealed class RoutineScheduler
                     r.stack.Push(nested);
                     continue;
                 case SceneLoadOperation op:
-                    r.waiting = new WaitUntil(() => op.IsDone || op.unloaded);
+                    r.waiting = UntilLoaded(op);
                     return;
                 case Task t:
                     r.waiting = new WaitForTask(t);

@@ -52,9 +52,23 @@ public sealed class Font
         if (!cache.TryGetValue(size, out var f))
         {
             f = SystemFor(style).GetFont(size);
+            // The face learns each glyph and each pair's kerning the first time it meets them, growing its
+            // tables as it goes: a clock counting down would do so for minutes. Numbers are met at once.
+            f.MeasureString(NumberPairs);
             cache[size] = f;
         }
         return f;
+    }
+
+    // Every digit and the clock's colon next to every other (and itself).
+    private static readonly string NumberPairs = Pairs("0123456789:");
+
+    private static string Pairs(string alphabet)
+    {
+        var sb = new StringBuilder(alphabet.Length * alphabet.Length * 2);
+        foreach (char a in alphabet)
+            foreach (char b in alphabet) sb.Append(a).Append(b);
+        return sb.ToString();
     }
 
     public float Measure(string text, FontStyle style, int size) => text.Length == 0 ? 0 : Get(style, size).MeasureString(text).X;
@@ -167,7 +181,10 @@ public enum VerticalWrapMode { Truncate, Overflow }
 /// <summary>Everything the layout of a label depends on; equal settings reuse the last layout.</summary>
 internal struct TextSettings : IEquatable<TextSettings>
 {
-    public string Text;
+    /// <summary>The label's characters: its string, or its own buffer when it was given characters.</summary>
+    public ReadOnlyMemory<char> Text;
+    /// <summary>The label's count of text changes, so its own settings compare without comparing characters.</summary>
+    public int TextVersion;
     public Font Font;
     public int Size;
     public FontStyle Style;
@@ -181,12 +198,11 @@ internal struct TextSettings : IEquatable<TextSettings>
     public bool BestFit;
     public int MinSize, MaxSize;
 
-    public bool Equals(TextSettings o) => ReferenceEquals(Text, o.Text) || Text == o.Text
-        ? Font == o.Font && Size == o.Size && Style == o.Style && Rich == o.Rich && Alignment == o.Alignment && HWrap == o.HWrap
-          && VWrap == o.VWrap && LineSpacing == o.LineSpacing && Area == o.Area && BestFit == o.BestFit && MinSize == o.MinSize && MaxSize == o.MaxSize
-        : false;
+    public bool Equals(TextSettings o) => TextVersion == o.TextVersion
+        && Font == o.Font && Size == o.Size && Style == o.Style && Rich == o.Rich && Alignment == o.Alignment && HWrap == o.HWrap
+        && VWrap == o.VWrap && LineSpacing == o.LineSpacing && Area == o.Area && BestFit == o.BestFit && MinSize == o.MinSize && MaxSize == o.MaxSize;
     public override bool Equals(object? obj) => obj is TextSettings s && Equals(s);
-    public override int GetHashCode() => HashCode.Combine(Text, Size, Area);
+    public override int GetHashCode() => HashCode.Combine(TextVersion, Size, Area);
 }
 
 /// <summary>
@@ -205,6 +221,7 @@ public sealed class TextLayout
     internal char[] chars = new char[32];
     internal int plainLength;
     private string? source, plain;
+    private int sourceLength;
 
     public IReadOnlyList<TextRun> Runs => runs;
     public int LineCount => lineHeights.Count;
@@ -213,7 +230,7 @@ public sealed class TextLayout
     /// <summary>The size used after best fit.</summary>
     public int FontSize { get; internal set; }
     /// <summary>The displayed text with tags removed (the label's own string when nothing was removed).</summary>
-    public string Plain => plain ??= plainLength == (source?.Length ?? 0) ? source ?? "" : new string(chars, 0, plainLength);
+    public string Plain => plain ??= source is not null && plainLength == sourceLength ? source : new string(chars, 0, plainLength);
     /// <summary>Number of displayed characters (all of them unless lines were truncated).</summary>
     public int VisibleCharacters { get; internal set; }
     public bool Truncated { get; internal set; }
@@ -226,7 +243,7 @@ public sealed class TextLayout
         return sb.ToString();
     }
 
-    internal void Restart(string text)
+    internal void Restart(ReadOnlyMemory<char> text)
     {
         runs.Clear();
         lineTops.Clear();
@@ -236,7 +253,9 @@ public sealed class TextLayout
         // The displayed text is never longer than the text.
         if (chars.Length < text.Length) chars = new char[Math.Max(text.Length, chars.Length * 2)];
         plainLength = 0;
-        source = text;
+        // A label's own string is its plain text when it has no tags; characters become one only when asked for.
+        source = System.Runtime.InteropServices.MemoryMarshal.TryGetString(text, out var whole, out int start, out int length) && start == 0 && length == whole.Length ? whole : null;
+        sourceLength = text.Length;
         plain = null;
     }
 
@@ -276,7 +295,7 @@ internal static class TextLayouter
     [ThreadStatic] private static Scratch? scratchOfThread;
 
     /// <summary>Splits the supported tags: &lt;br&gt;, &lt;b&gt;, &lt;i&gt;, &lt;color=..&gt;, &lt;size=..&gt;. Anything else is text.</summary>
-    private static void Parse(TextLayout layout, Scratch k, string text, bool rich, FontStyle baseStyle, int baseSize, float sizeScale)
+    private static void Parse(TextLayout layout, Scratch k, ReadOnlySpan<char> text, bool rich, FontStyle baseStyle, int baseSize, float sizeScale)
     {
         k.Spans.Clear(); k.Colors.Clear(); k.Sizes.Clear();
         k.Bold = 0; k.Italic = 0; k.SpanStart = 0;
@@ -290,10 +309,11 @@ internal static class TextLayouter
             if (ch == '\n') { AddBreak(k, ref n, chars); continue; }
             if (rich && ch == '<')
             {
-                int close = text.IndexOf('>', i + 1);
-                if (close > i)
+                int close = text[(i + 1)..].IndexOf('>');
+                if (close >= 0)
                 {
-                    var tag = text.AsSpan(i + 1, close - i - 1).Trim();
+                    close += i + 1;
+                    var tag = text.Slice(i + 1, close - i - 1).Trim();
                     if (TryTag(k, tag, sizeScale, ref n, chars))
                     {
                         i = close;
@@ -373,11 +393,10 @@ internal static class TextLayouter
 
     private static void BuildAt(TextLayout layout, Scratch k, in TextSettings s, int size)
     {
-        string text = s.Text ?? "";
-        layout.Restart(text);
+        layout.Restart(s.Text);
         layout.FontSize = size;
         float scale = s.Size > 0 ? (float)size / s.Size : 1f;
-        Parse(layout, k, text, s.Rich, s.Style, size, scale);
+        Parse(layout, k, s.Text.Span, s.Rich, s.Style, size, scale);
         var chars = layout.chars;
         var runs = layout.runs;
         var font = s.Font;
@@ -556,13 +575,46 @@ internal static class TextLayouter
 public sealed class Text : Graphic
 {
     private string text = "";
+    // Text given as characters (a clock, a counter) is kept here and made a string only when Value is read.
+    private char[] chars = [];
+    private int charCount = -1;
+    private int textVersion;
     [NonSerialized] private TextLayout? layout;
     [NonSerialized] private TextSettings laidOut;
     [NonSerialized] private TextLayout? preferredLayout;
     [NonSerialized] private TextSettings preferredFor;
 
     /// <summary>The label's text (rich-text tags included when <see cref="SupportRichText"/> is on).</summary>
-    public string Value { get => text; set => text = value ?? ""; }
+    public string Value
+    {
+        get
+        {
+            if (charCount >= 0) { text = new string(chars, 0, charCount); charCount = -1; }
+            return text;
+        }
+        set
+        {
+            value ??= "";
+            if (!Shown.SequenceEqual(value)) textVersion++;
+            text = value;
+            charCount = -1;
+        }
+    }
+
+    /// <summary>
+    /// Shows these characters, copied into the label's own buffer: a label that changes often (a clock) is
+    /// laid out again without a string being made for it. Characters equal to those shown change nothing.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (Shown.SequenceEqual(value)) return;
+        if (chars.Length < value.Length) chars = new char[Math.Max(value.Length, 16)];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        textVersion++;
+    }
+
+    private ReadOnlySpan<char> Shown => charCount >= 0 ? chars.AsSpan(0, charCount) : text;
     public Font? Font { get; set; }
     public int FontSize { get; set; } = 14;
     public FontStyle FontStyle { get; set; }
@@ -581,7 +633,7 @@ public sealed class Text : Graphic
     {
         return new TextSettings
         {
-            Text = text, Font = Font ?? UIRuntime.Of(GameEngine.Current).Fonts.Default, Size = FontSize, Style = FontStyle,
+            Text = charCount >= 0 ? chars.AsMemory(0, charCount) : text.AsMemory(), TextVersion = textVersion, Font = Font ?? UIRuntime.Of(GameEngine.Current).Fonts.Default, Size = FontSize, Style = FontStyle,
             Rich = SupportRichText, Alignment = Alignment,
             HWrap = forPreferred ? HorizontalWrapMode.Overflow : HorizontalOverflow,
             VWrap = forPreferred ? VerticalWrapMode.Overflow : VerticalOverflow,

@@ -43,10 +43,12 @@ public sealed class AudioDeviceWatcher
         if (!IsRunning) return;
         if (nowSeconds < nextLook) return;
         nextLook = nowSeconds + IntervalSeconds;
-        var now = list().ToArray();
+        var current = list();
         var before = last ?? Array.Empty<string>();
+        // Compared in place: the list rarely changes, and a look at an unchanged one copies nothing.
+        if (Same(current, before)) return;
+        var now = current.ToArray();
         last = now;
-        if (now.SequenceEqual(before)) return;
         var added = now.Except(before).ToArray();
         var removed = before.Except(now).ToArray();
         var parts = new List<string>();
@@ -55,6 +57,14 @@ public sealed class AudioDeviceWatcher
         var message = parts.Count > 0 ? "Audio devices changed: " + string.Join("; ", parts) : "Audio devices reordered";
         try { Changed?.Invoke(now, message); }
         catch (Exception e) { Log.Error($"Audio device listener failed: {e}"); }
+    }
+
+    private static bool Same(IReadOnlyList<string> a, string[] b)
+    {
+        if (a.Count != b.Length) return false;
+        for (int i = 0; i < b.Length; i++)
+            if (!string.Equals(a[i], b[i], StringComparison.Ordinal)) return false;
+        return true;
     }
 }
 

@@ -25,6 +25,8 @@ public sealed class DiscPuzzleManager : PuzzleController<DiscPuzzle>
     public List<GameObject> discRects = new(), discButtons = new(), emptySlots = new();
     public GameObject? solvedDiscsParent;
     public List<GameObject> discsInScene = new();
+    /// <summary>The altar wall's picture of the wheel once solved: the view shows what the close-up shows.</summary>
+    public List<GameObject> discsInSceneSolved = new();
 
     // What this client draws: each disc's orientation and angle (degrees, counter-clockwise).
     private readonly int[] shown = new int[3];
@@ -39,7 +41,8 @@ public sealed class DiscPuzzleManager : PuzzleController<DiscPuzzle>
         emptySlots = scene.Numbered("DiscSlotEmpty");
         solvedDiscsParent = scene.Object("DiscsSolved");
         discsInScene = [.. scene.Objects("DiscsInScene")];
-        KeltharScene.Show(discRects.Concat(discButtons).Concat(discsInScene).Append(solvedDiscsParent), false);
+        discsInSceneSolved = [.. scene.Objects("DiscsInSceneSolved")];
+        KeltharScene.Show(discRects.Concat(discButtons).Concat(discsInScene).Concat(discsInSceneSolved).Append(solvedDiscsParent), false);
         scene.OnAction("OnDiscClicked", OnDiscClicked, "DiscPuzzle");
     }
 
@@ -132,8 +135,10 @@ public sealed class DiscPuzzleManager : PuzzleController<DiscPuzzle>
             if (!r.discsInserted[i]) continue;
             KeltharScene.Show([i < emptySlots.Count ? emptySlots[i] : null], false);
         }
-        if (r.discsInserted.All(x => x)) KeltharScene.Show(discsInScene, true);
         bool solvedShown = r.isSolved && !turning.Any(t => t) && shown.SequenceEqual(r.discsOrientation);
+        bool allIn = r.discsInserted.All(x => x);
+        KeltharScene.Show(discsInScene, allIn && !solvedShown);
+        KeltharScene.Show(discsInSceneSolved, allIn && solvedShown);
         for (int i = 0; i < 3; i++)
         {
             KeltharScene.Show([i < discRects.Count ? discRects[i] : null], r.discsInserted[i] && !solvedShown);

@@ -110,17 +110,27 @@ public class TextAndWidgetTests
         kit.Run(() =>
         {
             var reused = Label(kit, "", 160, 120);
+            // The same texts given as characters, from one buffer the caller fills again for each.
+            var fromChars = Label(kit, "", 160, 120);
+            var buffer = new char[200];
             foreach (var text in texts)
             {
                 reused.Value = text;
+                text.CopyTo(buffer);
+                fromChars.SetText(buffer.AsSpan(0, text.Length));
+                Array.Fill(buffer, 'x');
                 var fresh = Label(kit, text, 160, 120);
-                var (a, b) = (reused.Layout, fresh.Layout);
-                Assert.Equal(b.Plain, a.Plain);
-                Assert.Equal((b.LineCount, b.Truncated, b.VisibleCharacters, b.Size), (a.LineCount, a.Truncated, a.VisibleCharacters, a.Size));
-                Assert.Equal(
-                    b.Runs.Select(r => (r.Text, r.Style, r.Size, r.Color, r.Position, r.Width, r.Line, r.CharStart)),
-                    a.Runs.Select(r => (r.Text, r.Style, r.Size, r.Color, r.Position, r.Width, r.Line, r.CharStart)));
-                Assert.Equal(fresh.PreferredSize, reused.PreferredSize);
+                foreach (var label in new[] { reused, fromChars })
+                {
+                    var (a, b) = (label.Layout, fresh.Layout);
+                    Assert.Equal(b.Plain, a.Plain);
+                    Assert.Equal((b.LineCount, b.Truncated, b.VisibleCharacters, b.Size), (a.LineCount, a.Truncated, a.VisibleCharacters, a.Size));
+                    Assert.Equal(
+                        b.Runs.Select(r => (r.Text, r.Style, r.Size, r.Color, r.Position, r.Width, r.Line, r.CharStart)),
+                        a.Runs.Select(r => (r.Text, r.Style, r.Size, r.Color, r.Position, r.Width, r.Line, r.CharStart)));
+                    Assert.Equal(fresh.PreferredSize, label.PreferredSize);
+                }
+                Assert.Equal(text, fromChars.Value);
                 EngineObject.Destroy(fresh.GameObject);
             }
             // A label without tags shows its own string.

@@ -117,18 +117,27 @@ public sealed class BoardTests
         OpenStar(game, ann);
         OpenStar(game, bob);
 
-        // Both press the same stone before either hears back: the master grants the first request only.
+        // Both press the same stone before either hears back: the master grants the request it gets first, and
+        // only that one. Which comes first is the network's to say.
         bob.Press("StarPiece4");
         ann.Press("StarPiece4");
-        game.World.Until(() => Star(ann)[4] == -1 && Idle(ann) && CursorHolding(bob) == 4, "Bob granted the stone, Ann refused");
-        Assert.Equal(-1, CursorHolding(ann));
-        Assert.False(ann.Has("StarPiece4"), "a carried stone leaves the board for everyone");
-        ann.Release();
+        TestClient? holder = null;
+        game.World.Until(() =>
+        {
+            if (Star(ann)[4] != -1 || Star(bob)[4] != -1) return false;
+            holder = CursorHolding(bob) == 4 ? bob : CursorHolding(ann) == 4 ? ann : null;
+            return holder is not null && Idle(holder == bob ? ann : bob);
+        }, "one of them granted the stone, the other refused");
+        var other = holder == bob ? ann : bob;
+        Assert.Equal(-1, CursorHolding(other));
+        // A carried stone leaves the board for everyone.
+        game.World.Until(() => !other.Has("StarPiece4") && !holder!.Has("StarPiece4"), "the stone off the board on both screens");
+        other.Release();
 
-        // Bob walks off with it: closing the view sends it home through the master.
-        game.Close(bob);
-        game.World.Until(() => Star(ann)[4] == 0 && Star(bob)[4] == 0 && Idle(bob), "the stone home again");
-        game.World.Until(() => ann.Has("StarPiece4"), "the stone shown on the board again");
+        // The holder walks off with it: closing the view sends it home through the master.
+        game.Close(holder!);
+        game.World.Until(() => Star(ann)[4] == 0 && Star(bob)[4] == 0 && Idle(holder!), "the stone home again");
+        game.World.Until(() => other.Has("StarPiece4"), "the stone shown on the board again");
     }
 
     [Fact]

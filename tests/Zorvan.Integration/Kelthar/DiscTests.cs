@@ -88,5 +88,7 @@ public sealed class DiscTests
         UntilTurned(game, [4, 2, 5]);
         Assert.Equal("Bob", KeltharGame.Committed(ann).puzzleStates.discPuzzle.solverId);
         game.World.Until(() => game.Players.All(c => c.Has("DiscsSolved") && !c.Has("DiscRing0")), "the solved face instead of the rings");
+        // The altar wall behind the close-up shows the same solved wheel, not the discs as they were set in.
+        Assert.All(game.Players, c => Assert.True(c.Has("DiscsInSceneSolved") && !c.Has("DiscsInScene"), $"{c.Name}'s altar wall shows the solved wheel"));
     }
 }

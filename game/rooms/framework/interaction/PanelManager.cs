@@ -335,9 +335,23 @@ public class PanelManager : Behaviour, IRoomPanels
     /// <summary>Minutes without a leading zero, a colon, two-digit seconds: 3600 reads 60:00, 9 reads 0:09.</summary>
     public static string Clock(long seconds)
     {
+        Span<char> chars = stackalloc char[ClockChars];
+        return new string(chars[..Clock(seconds, chars)]);
+    }
+
+    /// <summary>Room for any clock <see cref="Clock(long, Span{char})"/> writes.</summary>
+    public const int ClockChars = 24;
+
+    /// <summary>The clock's "M:SS" written into <paramref name="into"/>; returns its length.</summary>
+    public static int Clock(long seconds, Span<char> into)
+    {
         if (seconds < 0) seconds = 0;
         long m = seconds / 60, s = seconds % 60;
-        return m.ToString(CultureInfo.InvariantCulture) + (s >= 10 ? ":" : ":0") + s.ToString(CultureInfo.InvariantCulture);
+        m.TryFormat(into, out int n, provider: CultureInfo.InvariantCulture);
+        into[n++] = ':';
+        into[n++] = (char)('0' + s / 10);
+        into[n++] = (char)('0' + s % 10);
+        return n;
     }
 
     private static void ShowGroup(CanvasGroup g, bool shown)
@@ -605,7 +619,9 @@ public class PanelManager : Behaviour, IRoomPanels
         if (seconds == shownClock && hidden == clockHidden) return;
         shownClock = seconds;
         clockHidden = hidden;
-        clockTime.Value = hidden ? "" : Clock(seconds);
+        // Written into the label's own buffer: the clock changes every second and makes no string for it.
+        Span<char> chars = stackalloc char[ClockChars];
+        clockTime.SetText(hidden ? default : chars[..Clock(seconds, chars)]);
     }
 
     public void UpdateElapsedTime(long seconds) => gameStateManager.UpdateTimeElapsed(seconds);

@@ -56,7 +56,8 @@ public static class RoomLook
     public static T Keep<T>(T widget, string key, string fallback, Func<string, string>? shape = null) where T : Component
     {
         var t = widget.GameObject.AddComponent<Zorvan.Translation.TranslatedLabel>();
-        t.Label = widget.GetComponent<Text>() ?? widget.GetComponentInChildren<Text>();
+        // The room's screens are built hidden, so the caption is looked for among inactive children too.
+        t.Label = widget.GetComponent<Text>() ?? widget.GetComponentInChildren<Text>(includeInactive: true);
         t.Key = key;
         t.Fallback = fallback;
         t.Shape = shape;

@@ -169,8 +169,11 @@ public sealed class HintsManager : Behaviour, IHints
     private void UpdateTimedGlows()
     {
         if (manager.LocalState is not { } state) return;
-        foreach (var g in Tables.TimedGlows)
+        // By index: this runs every second and an interface's enumerator would be made each time.
+        var glows = Tables.TimedGlows;
+        for (int i = 0; i < glows.Count; i++)
         {
+            var g = glows[i];
             bool on = RecordOf(g.Hint) is { } record && currentHintState.hints.TryGetValue(g.Hint, out var hint)
                 && hint.hintTimer >= record.timeForFirst && g.Open(state);
             if (timedGlows.TryGetValue(g.Hint, out var was) && was == on) continue;
