@@ -79,6 +79,9 @@ public sealed partial class KeltharContentTests
                 return Ints(v.GetProperty("rope").GetProperty("correctOrder"))[Num(left)] == Num(right) ? null : $"mark {left} of the tune";
             case "exclusion" when left.StartsWith("piece ", StringComparison.Ordinal):
                 return Strings(v.GetProperty("exclusion").GetProperty("pieces"))[Num(left)] == right ? null : "mask name";
+            // A view's picture of the solved board: each mask in its slot.
+            case "exclusion" when left.StartsWith("slot ", StringComparison.Ordinal):
+                return v.GetProperty("exclusion").GetProperty("solution").GetProperty(Num(right).ToString(CultureInfo.InvariantCulture)).GetInt32() == Num(left) ? null : $"{right} does not stand in {left}";
             case "exclusion":
             {
                 var allowed = Ints(v.GetProperty("exclusion").GetProperty("tabletAllowed").GetProperty(left));
@@ -97,6 +100,9 @@ public sealed partial class KeltharContentTests
                 var symbols = Strings(v.GetProperty("moon").GetProperty("symbols"));
                 return symbols[Ints(v.GetProperty("moon").GetProperty("holeSymbol"))[Num(left)]] == right ? null : $"{left} shows another symbol";
             }
+            // A view's picture of the solved basin: the k-th rock in the k-th hole of the order.
+            case "moon" when left.StartsWith("rock ", StringComparison.Ordinal):
+                return Ints(v.GetProperty("moon").GetProperty("holesInOrder"))[Num(left.Replace("rock ", "")) - 1] == Num(right) ? null : $"{left} is not in {right}";
             case "moon" when right.Length > 0:
             {
                 var place = v.GetProperty("moon").GetProperty("tiles").GetProperty(left).GetProperty("arcPlace");
