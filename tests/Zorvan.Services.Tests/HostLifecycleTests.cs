@@ -170,17 +170,22 @@ public sealed class HostLifecycleTests
             var b = new Uri($"http://127.0.0.1:{port}/");
             var output = new List<string>();
             var p = StartStandalone(port, data, output, seed, output, workingFolder: repo.FullName);
+            string version;
             try
             {
                 await WaitHealthyAsync(b, p);
-                string version = await VersionRecord(b);
-                lock (output) return (version, string.Join("\n", output));
+                version = await VersionRecord(b);
             }
             finally
             {
                 p.Kill(entireProcessTree: true);
                 await p.WaitForExitAsync();
+                // The wait without a limit is the one that also waits for the redirected output's end.
+                p.WaitForExit();
             }
+            // Read once the process is gone and its output drained: its lines arrive on their own, after it
+            // answers, and on a busy machine the one naming the seed could still be on its way.
+            lock (output) return (version, string.Join("\n", output));
         }
 
         // Run as README says: no --seed, from the repository.
