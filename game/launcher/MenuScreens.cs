@@ -307,11 +307,13 @@ public static class MenuScreens
         m.DownloadingContent = downloading.GameObject;
         var play = Rect(foot, "Play", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 0), new(0, 52));
         var createRect = Rect(play, "Create", new(0, 0), new(0.5f, 1), new(0.5f, 0.5f), new(-4, 0), new(-8, 0));
-        var (create, _) = k.Button(createRect, "button_primary", "DETAILS_CREATE", "Create Game", Palette.Ink);
+        var (create, createCaption) = k.Button(createRect, "button_primary", "DETAILS_CREATE", "Create Game", Palette.Ink);
         create.OnClick.AddListener(card.OnCreateGame);
         var joinRect = Rect(play, "Join", new(0.5f, 0), new(1, 1), new(0.5f, 0.5f), new(4, 0), new(-8, 0));
-        var (join, _) = k.Button(joinRect, "button_ghost", "DETAILS_JOIN", "Join Game");
+        var (join, joinCaption) = k.Button(joinRect, "button_ghost", "DETAILS_JOIN", "Join Game");
         join.OnClick.AddListener(card.OnJoinGame);
+        // Half a card is narrow: the captions shrink to one line rather than break in two.
+        createCaption.HorizontalOverflow = joinCaption.HorizontalOverflow = HorizontalWrapMode.Overflow;
         m.PlayContent = play.GameObject;
         var soon = Rect(foot, "ComingSoon", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 0), new(0, 52));
         k.Image(Rect(soon, "Lock", new(0.5f, 0.5f), new(0.5f, 0.5f), new(1, 0.5f), new(-60, 0), new(24, 24)), "icon_lock", 48, 48).Color = Palette.Muted;

@@ -608,6 +608,8 @@ public sealed class ExclusionMatrixManager : DragDropPuzzleManager<ExclusionMatr
 
     public GameObject? holeDownstairsDoor, openDoor, downstairsCam3Copy, doorSlab;
     public List<GameObject> upstairsDoorOpen = new();
+    /// <summary>The panel wall's picture of the masks in their holes once solved: the view shows what the close-up shows.</summary>
+    public List<GameObject> solvedInScene = new();
 
     /// <summary>The door sequence seen from below is running on this client.</summary>
     public bool DoorSequenceRunning { get; private set; }
@@ -627,7 +629,8 @@ public sealed class ExclusionMatrixManager : DragDropPuzzleManager<ExclusionMatr
         upstairsDoorOpen = [.. scene.Objects("AntechamberDoorOpen")];
         (downstairsCam3Copy, var layers) = CameraView.Build(scene, "downstairsCam3Copy");
         doorSlab = layers.ElementAtOrDefault(0);
-        KeltharScene.Show(upstairsDoorOpen.Append(openDoor), false);
+        solvedInScene = [.. scene.Objects("MatrixSolvedInScene")];
+        KeltharScene.Show(upstairsDoorOpen.Append(openDoor).Concat(solvedInScene), false);
     }
 
     public override bool CheckIfSolved() => currentPuzzleState.isSolved || (On(0, 11) && On(1, 5) && On(2, 14) && On(3, 9));
@@ -635,6 +638,7 @@ public sealed class ExclusionMatrixManager : DragDropPuzzleManager<ExclusionMatr
     /// <summary>Once solved: the doors open when their film has been seen; until then the master has the film played for everyone.</summary>
     protected override void ShowSolved()
     {
+        KeltharScene.Show(solvedInScene, currentPuzzleState.isSolved);
         if (!currentPuzzleState.isSolved || Manager is not { LocalState: { } state } m) return;
         var cs = state.cutsceneState;
         if (cs.allCutscenes.Length > DoorFilm && cs.allCutscenes[DoorFilm])

@@ -247,6 +247,8 @@ public sealed class MazePuzzleManager : OrderedPressPuzzle<MazePuzzle>
     public static MazePuzzleManager? Instance => Singleton.Get<PuzzleController<MazePuzzle>>() as MazePuzzleManager;
 
     public GameObject? mazeKey;
+    /// <summary>The maze wall's picture of the path's stones lit: the view shows what the close-up shows.</summary>
+    public List<GameObject> stonesInScene = new();
     private bool infoOpened, inputOpened;
 
     public override void Bind(KeltharScene scene)
@@ -254,7 +256,8 @@ public sealed class MazePuzzleManager : OrderedPressPuzzle<MazePuzzle>
         symbolButtons = scene.Numbered("MazeStone");
         correctOrder = [.. KeltharValues.MazeOrder];
         mazeKey = scene.Object("MazeKeyNiche");
-        KeltharScene.Show([mazeKey], false);
+        stonesInScene = [.. scene.Objects("MazeStonesSolvedInScene")];
+        KeltharScene.Show(stonesInScene.Append(mazeKey), false);
         foreach (var b in symbolButtons) KeltharScene.Lit(b, false);
         scene.OnAction("PressSymbol", PressSymbol, "MazeInput");
         scene.Parts.Interaction.Views.ViewOpened += location =>
@@ -279,6 +282,7 @@ public sealed class MazePuzzleManager : OrderedPressPuzzle<MazePuzzle>
 
     protected override void OnLocked()
     {
+        KeltharScene.Show(stonesInScene, true);
         if (!Taken(KeltharItems.MazeKey)) KeltharScene.Show([mazeKey], true);
     }
 }

@@ -197,13 +197,16 @@ public sealed class MoonPuzzleManager : PuzzleController<MoonPuzzle>
     public List<GameObject> symbolSprites = new();
     public List<int> correctOrder = [.. KeltharValues.MoonOrder];
     public GameObject? moonKey, ioRock;
+    /// <summary>The moon altar's picture of the rocks in the basin once solved: the view shows what the close-up shows.</summary>
+    public GameObject? rocksInScene;
 
     public override void Bind(KeltharScene scene)
     {
         symbolSprites = scene.Numbered("MoonSymbolLit");
         moonKey = scene.Object("MoonKeyNiche");
         ioRock = scene.Object("WaitingRock");
-        KeltharScene.Show(symbolSprites.Append(moonKey).Append(ioRock), false);
+        rocksInScene = scene.Object("MoonRocksInScene");
+        KeltharScene.Show(symbolSprites.Append(moonKey).Append(ioRock).Append(rocksInScene), false);
     }
 
     /// <summary>Every client: a rock fell through a hole (the bus has checked the acting player is the sender and holds the rock).</summary>
@@ -229,6 +232,8 @@ public sealed class MoonPuzzleManager : PuzzleController<MoonPuzzle>
     {
         if (!currentPuzzleState.isSolved && !currentPuzzleState.currentOrder.SequenceEqual(correctOrder)) return false;
         if (!Taken(KeltharItems.MoonKey)) KeltharScene.Show([moonKey], true);
+        // Checked every frame: no allocation.
+        if (rocksInScene is { ActiveSelf: false }) rocksInScene.SetActive(true);
         currentPuzzleState.isSolved = true;
         return true;
     }

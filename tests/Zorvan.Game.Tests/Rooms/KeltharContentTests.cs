@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using System.Xml.Linq;
 using Zorvan.fun.Kelthar;
 
 namespace Zorvan.Game.Tests.Rooms;
@@ -79,6 +80,9 @@ public sealed partial class KeltharContentTests
                 return Ints(v.GetProperty("rope").GetProperty("correctOrder"))[Num(left)] == Num(right) ? null : $"mark {left} of the tune";
             case "exclusion" when left.StartsWith("piece ", StringComparison.Ordinal):
                 return Strings(v.GetProperty("exclusion").GetProperty("pieces"))[Num(left)] == right ? null : "mask name";
+            // A view's picture of the solved board: each mask in its slot.
+            case "exclusion" when left.StartsWith("slot ", StringComparison.Ordinal):
+                return v.GetProperty("exclusion").GetProperty("solution").GetProperty(Num(right).ToString(CultureInfo.InvariantCulture)).GetInt32() == Num(left) ? null : $"{right} does not stand in {left}";
             case "exclusion":
             {
                 var allowed = Ints(v.GetProperty("exclusion").GetProperty("tabletAllowed").GetProperty(left));
@@ -97,6 +101,9 @@ public sealed partial class KeltharContentTests
                 var symbols = Strings(v.GetProperty("moon").GetProperty("symbols"));
                 return symbols[Ints(v.GetProperty("moon").GetProperty("holeSymbol"))[Num(left)]] == right ? null : $"{left} shows another symbol";
             }
+            // A view's picture of the solved basin: the k-th rock in the k-th hole of the order.
+            case "moon" when left.StartsWith("rock ", StringComparison.Ordinal):
+                return Ints(v.GetProperty("moon").GetProperty("holesInOrder"))[Num(left.Replace("rock ", "")) - 1] == Num(right) ? null : $"{left} is not in {right}";
             case "moon" when right.Length > 0:
             {
                 var place = v.GetProperty("moon").GetProperty("tiles").GetProperty(left).GetProperty("arcPlace");
@@ -157,5 +164,34 @@ public sealed partial class KeltharContentTests
             .SelectMany(f => PlayedEffect().Matches(File.ReadAllText(f)).Select(m => m.Groups[1].Value)).Distinct().ToList();
         Assert.Contains("PuzzleSolve", played);
         Assert.Empty(played.Where(n => !clips.Contains(n)).Order());
+    }
+
+    /// <summary>
+    /// A glow (a shape filled with a radial gradient) drawn straight on an overlay's canvas must fade out inside it:
+    /// cut off at the edge, the gradient leaves a visible box over the room.
+    /// </summary>
+    [Fact]
+    public void Every_glow_of_an_overlay_fades_out_inside_its_picture()
+    {
+        static double D(XElement e, string name) => double.Parse((string?)e.Attribute(name) ?? "0", CultureInfo.InvariantCulture);
+        var cut = new List<string>();
+        foreach (var f in Directory.EnumerateFiles(Path.Combine(Room, "art", "overlays"), "*.svg"))
+        {
+            var root = XDocument.Load(f).Root!;
+            var box = ((string)root.Attribute("viewBox")!).Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+            var radial = root.Descendants().Where(e => e.Name.LocalName == "radialGradient").Select(e => (string?)e.Attribute("id")).ToHashSet();
+            foreach (var e in root.Descendants().Where(e => e.Name.LocalName is "ellipse" or "circle"))
+            {
+                // Shapes under a transform are placed by it; only those drawn on the canvas itself are measured.
+                if (e.Ancestors().Any(a => a.Attribute("transform") is not null)) continue;
+                if ((string?)e.Attribute("fill") is not { } fill || !fill.StartsWith("url(#", StringComparison.Ordinal) || !radial.Contains(fill[5..^1])) continue;
+                double cx = D(e, "cx"), cy = D(e, "cy");
+                double rx = e.Name.LocalName == "circle" ? D(e, "r") : D(e, "rx"), ry = e.Name.LocalName == "circle" ? rx : D(e, "ry");
+                const double slack = 0.5;
+                if (cx - rx < box[0] - slack || cy - ry < box[1] - slack || cx + rx > box[0] + box[2] + slack || cy + ry > box[1] + box[3] + slack)
+                    cut.Add($"{Path.GetFileName(f)}: {e}");
+            }
+        }
+        Assert.True(cut.Count == 0, "glows cut off at their picture's edge:\n" + string.Join("\n", cut));
     }
 }

@@ -140,10 +140,13 @@ public sealed class MuralChamberTests
         game.World.Until(() => KeltharGame.View(ann).mazePuzzle.currentOrder.Count == 0 && KeltharGame.View(bob).mazePuzzle.currentOrder.Count == 0, "the walk cleared");
         Assert.Equal("PuzzleReset", KeltharGame.LastEffect(ann));
         Assert.False(KeltharGame.Committed(ann).puzzleStates.mazePuzzle.isSolved);
+        Assert.False(RopeAndMoonTests.Active(ann, "MazeStonesSolvedInScene"), "an unsolved maze shows no lit path on the wall");
 
         foreach (int s in KeltharValues.MazeOrder) PressStone(game, bob, s);
         game.UntilCommitted(s => s.puzzleStates.mazePuzzle.isSolved, "the maze solved");
         Assert.Equal("Bob", KeltharGame.Committed(ann).puzzleStates.mazePuzzle.solverId);
+        // The maze wall lights the path's stones as the close-up does, also for Ann, who never opened it.
+        game.World.Until(() => game.Players.All(c => RopeAndMoonTests.Active(c, "MazeStonesSolvedInScene")), "the lit path on the maze wall");
         game.UntilHint("MazePuzzleHints", false);
         Assert.False(bob.Run(() => bob.Find("MazeStone5").GetComponent<Zorvan.Engine.UI.Button>()!.Interactable), "a solved maze takes no more steps");
         game.PickUp(bob, "MazeKeyHome", "MazeKey");

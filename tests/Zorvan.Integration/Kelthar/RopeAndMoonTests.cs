@@ -137,6 +137,8 @@ public sealed class RopeAndMoonTests
         game.UntilCommitted(s => s.puzzleStates.exclusionMatrix.isSolved && s.doorStates[4] && s.doorStates[5], "the matrix solved and the moon hall's doors open");
         game.UntilFilmDone(8);
         game.World.Until(() => game.Players.All(c => Active(c, "AntechamberDoorOpen")), "the antechamber door shown open after its film");
+        // The panel wall behind the close-up shows the masks in their holes too.
+        Assert.All(game.Players, c => Assert.True(Active(c, "MatrixSolvedInScene"), $"{c.Name}'s panel wall shows the solved masks"));
 
         // The antechamber: the rope cannot be tied before the cover is open.
         foreach (var c in game.Players) game.Go(c, "DoorToAntechamber");
@@ -174,6 +176,8 @@ public sealed class RopeAndMoonTests
         Assert.Equal("Ann", KeltharGame.Committed(bob).puzzleStates.moonPuzzle.solverId);
         game.World.Until(() => game.Players.All(c => Active(c, "MoonKeyNiche") && !Active(c, "WaitingRock")), "the moon key shown, no rock waiting");
         Assert.Equal([true, false, false, false, true, false, true, true], Enumerable.Range(0, 8).Select(i => Active(bob, "MoonSymbolLit" + i)).ToArray());
+        // The altar's basin shows the rocks, also to Bob, who never looked into it.
+        Assert.All(game.Players, c => Assert.True(Active(c, "MoonRocksInScene"), $"{c.Name}'s moon altar shows the rocks in the basin"));
         game.Close(ann);
 
         // The pillars below: without a torch nothing is lit; with it, all four in any order.

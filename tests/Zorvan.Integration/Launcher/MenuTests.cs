@@ -108,6 +108,28 @@ public sealed class MenuTests
         }
     }
 
+    [Theory]
+    [InlineData("en", "Create Game", "Join Game")]
+    [InlineData("es", "Crear partida", "Unirse a partida")]
+    public async Task A_ready_cards_create_and_join_captions_stay_on_one_line(string language, string create, string join)
+    {
+        await using var world = await TestWorld.StartAsync();
+        var c = world.AddClient("Ana", settings: s => s.SetString(SettingsKeys.Language, language));
+        c.LaunchToMenu();
+        Flows.Download(c, Room.Kelthar);
+        foreach (var (button, caption) in new[] { ("Create", create), ("Join", join) })
+        {
+            var path = Flows.Card(Room.Kelthar) + "/Body/Foot/Play/" + button + "/Caption/Label";
+            world.Until(() => c.Has(path), $"the card's {button} button");
+            var (value, lines, width, room) = c.Run(() => c.Find(path).GetComponent<Zorvan.Engine.UI.Text>() is { } t
+                ? (t.Value, t.Layout.LineCount, t.Layout.Size.X, t.RectTransform.Rect.Width) : ("", 0, 0f, 0f));
+            Assert.Equal(caption, value);
+            Assert.True(lines == 1, $"\"{value}\" takes {lines} lines on its card");
+            // Shrunk to fit, not run past the button's edges.
+            Assert.True(width <= room + 0.5f, $"\"{value}\" is {width} wide in {room}");
+        }
+    }
+
     private static (Vector2 min, Vector2 max) Corners(TestClient c, string path)
     {
         var go = c.Find(path);
