@@ -29,6 +29,7 @@ public sealed class EscapeRoomWindowTests(TestDisplay display)
         var pack = world.ContentFile("Android/TVX/tvx-room.zip");
         var hallPicture = PictureCells(pack, "art/views/grand_hall");
         var stairsPicture = PictureCells(pack, "art/views/grand_staircase");
+        using var table = Picture(pack, "art/closeups/crafting_table");
 
         using (var window = ClientWindow.Open(display, world, bob))
         {
@@ -50,11 +51,49 @@ public sealed class EscapeRoomWindowTests(TestDisplay display)
             SlotsShow(window, bar, held: 1, dir);
             Assert.Equal(["Book5"], BobsRow());
 
+            // The crafting table opens its close-up: the table's picture fills the frame, which showed the hall before.
+            window.ClickUntil("GrandHall/CraftingTable", () => IOManager.Instance!.LocalLocation == 12, "the crafting table open");
+            window.Wait(1.5);
+            var open = window.Grab(Path.Combine(dir, "table.png"));
+            var frame = window.Box("Views/CraftingTable", inset: 0.25f);
+            var wanted = Mean(table, table.Width / 4, table.Height / 4, table.Width * 3 / 4, table.Height * 3 / 4);
+            var shown = Mean(open, frame.x0, frame.y0, frame.x1, frame.y1);
+            Assert.True(Distance(shown, wanted) < 35, $"the table's frame shows {shown}, its picture is {wanted} (screens in {dir})");
+            Assert.True(Distance(Mean(bar, frame.x0, frame.y0, frame.x1, frame.y1), wanted) > Distance(shown, wanted) + 10, $"the hall already looked like the table (screens in {dir})");
+            window.ClickUntil("CloseButton", () => IOManager.Instance!.LocalLocation < 0, "the close-up closed");
+
             // The arrow to the staircase: the hall's picture gives way to the staircase's.
             window.ClickUntil("ArrowGrandStaircase", () => bob.Has("ArrowGrandHall") && !bob.Has("ArrowGrandStaircase"), "Bob on the staircase");
             window.Wait(1.5);
             var stairs = window.Grab(Path.Combine(dir, "stairs.png"));
             LooksLike(stairs, stairsPicture, hallPicture, "the grand staircase", dir);
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public async Task The_school_of_magic_in_a_window_ends_with_its_end_panel_when_the_clock_runs_out()
+    {
+        // Half a minute of game: the hall is seen, then the clock runs out with nothing solved.
+        await using var game = await TovraneGame.StartAsync(players: 2, gameSeconds: 30);
+        var (world, bob) = (game.World, game.Bob);
+        var dir = Directory.CreateTempSubdirectory("zorvan-tovrane-end-").FullName;
+
+        using (var window = ClientWindow.Open(display, world, bob))
+        {
+            var hall = window.Grab(Path.Combine(dir, "hall.png"));
+            window.Paced(() => window.Run(() => GameStateManager.Current!.LocalState is { gameEnding: >= 0 }
+                && bob.Has("WinOrLoseText") && !bob.Has("CutsceneVideo")), "the end panel after the ending's film", 240);
+            window.Wait(1.5);
+            var end = window.Grab(Path.Combine(dir, "end.png"));
+            Assert.Equal("You Lose!", window.Run(() => PanelManager.Instance!.EndTitleShown));
+            // The panel's title is drawn where the hall was.
+            var title = window.Box("WinOrLoseText", inset: 0.1f);
+            var shown = Mean(end, title.x0, title.y0, title.x1, title.y1);
+            Assert.True(Distance(shown, Mean(hall, title.x0, title.y0, title.x1, title.y1)) > 15, $"the end panel's title is not on the screen: its place shows {shown}, as in the hall (screens in {dir})");
+            var panel = window.Box("GameEndPanel", inset: 0.2f);
+            int distinct = Enumerable.Range(0, 200).Select(i => end.GetPixel(panel.x0 + i * 37 % Math.Max(1, panel.x1 - panel.x0), panel.y0 + i * 17 % Math.Max(1, panel.y1 - panel.y0))).Distinct().Count();
+            Assert.True(distinct > 8, $"the end panel is one blank colour ({distinct} colours; screens in {dir})");
         }
         Directory.Delete(dir, recursive: true);
     }
