@@ -54,12 +54,7 @@ public sealed class EscapeRoomWindowTests(TestDisplay display)
             // The crafting table opens its close-up: the table's picture fills the frame, which showed the hall before.
             window.ClickUntil("GrandHall/CraftingTable", () => IOManager.Instance!.LocalLocation == 12, "the crafting table open");
             window.Wait(1.5);
-            var open = window.Grab(Path.Combine(dir, "table.png"));
-            var frame = window.Box("Views/CraftingTable", inset: 0.25f);
-            var wanted = Mean(table, table.Width / 4, table.Height / 4, table.Width * 3 / 4, table.Height * 3 / 4);
-            var shown = Mean(open, frame.x0, frame.y0, frame.x1, frame.y1);
-            Assert.True(Distance(shown, wanted) < 35, $"the table's frame shows {shown}, its picture is {wanted} (screens in {dir})");
-            Assert.True(Distance(Mean(bar, frame.x0, frame.y0, frame.x1, frame.y1), wanted) > Distance(shown, wanted) + 10, $"the hall already looked like the table (screens in {dir})");
+            FrameShows(window, "Views/CraftingTable", window.Grab(Path.Combine(dir, "table.png")), bar, table, "the table", "the hall", dir);
             window.ClickUntil("CloseButton", () => IOManager.Instance!.LocalLocation < 0, "the close-up closed");
 
             // The arrow to the staircase: the hall's picture gives way to the staircase's.
@@ -126,14 +121,19 @@ public sealed class EscapeRoomWindowTests(TestDisplay display)
             // The star stele opens its board: the board's picture fills the close-up's frame, which showed the courtyard before.
             window.ClickUntil("StarStele", () => bob.Has("StarPuzzle") && bob.Has("StarPiece0"), "the star board open");
             window.Wait(1.5);
-            var open = window.Grab(Path.Combine(dir, "board.png"));
-            var frame = window.Box("StarPuzzle", inset: 0.25f);
-            var wanted = Mean(board, board.Width / 4, board.Height / 4, board.Width * 3 / 4, board.Height * 3 / 4);
-            var shown = Mean(open, frame.x0, frame.y0, frame.x1, frame.y1);
-            Assert.True(Distance(shown, wanted) < 35, $"the board's frame shows {shown}, its picture is {wanted} (screens in {dir})");
-            Assert.True(Distance(Mean(courtyard, frame.x0, frame.y0, frame.x1, frame.y1), wanted) > Distance(shown, wanted) + 10, $"the courtyard already looked like the board (screens in {dir})");
+            FrameShows(window, "StarPuzzle", window.Grab(Path.Combine(dir, "board.png")), courtyard, board, "the board", "the courtyard", dir);
         }
         Directory.Delete(dir, recursive: true);
+    }
+
+    /// <summary>A close-up's frame shows the middle of its picture, and did not already look like it on the screen before it opened.</summary>
+    private static void FrameShows(ClientWindow window, string frameName, SKBitmap open, SKBitmap before, SKBitmap picture, string what, string beforeWhat, string dir)
+    {
+        var frame = window.Box(frameName, inset: 0.25f);
+        var wanted = Mean(picture, picture.Width / 4, picture.Height / 4, picture.Width * 3 / 4, picture.Height * 3 / 4);
+        var shown = Mean(open, frame.x0, frame.y0, frame.x1, frame.y1);
+        Assert.True(Distance(shown, wanted) < 35, $"{what}'s frame shows {shown}, its picture is {wanted} (screens in {dir})");
+        Assert.True(Distance(Mean(before, frame.x0, frame.y0, frame.x1, frame.y1), wanted) > Distance(shown, wanted) + 10, $"{beforeWhat} already looked like {what} (screens in {dir})");
     }
 
     /// <summary>
