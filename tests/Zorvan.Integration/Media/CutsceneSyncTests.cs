@@ -81,7 +81,8 @@ public sealed class CutsceneSyncTests : VideoWorld
     public void A_player_who_drops_during_the_intro_and_comes_back_watches_it_again_from_the_start_with_everybody()
     {
         CutsceneFixture.EnsureInstalled(world);
-        CutsceneFixture.Install(world, fun.Kelthar.KeltharRoom.Profile.GameId, fun.Kelthar.KeltharCutscenes.Tables, CutsceneFixture.MakeClip(6));
+        // Long enough that a late restart can be caught up with before it ends.
+        CutsceneFixture.Install(world, fun.Kelthar.KeltharRoom.Profile.GameId, fun.Kelthar.KeltharCutscenes.Tables, CutsceneFixture.MakeClip(12));
         var players = new[] { Player(world, "Ann"), Player(world, "Ben"), Player(world, "Cy") };
         RoomFlows.StartGame(Room.Kelthar, players);
         foreach (var c in players) c.Until(() => Plays(c, "Intro"), "the intro playing");
@@ -102,13 +103,19 @@ public sealed class CutsceneSyncTests : VideoWorld
         cy.Until(() => Plays(cy, "Intro"), "Cy's intro playing again");
         Assert.True(cy.Run(() => Player(cy).mediaPlayer.Time) < 2, "the intro starts again at its beginning");
         foreach (var c in players) c.Until(() => Plays(c, "Intro"), "the intro playing again");
+        // Frames run faster than the network here, so one may restart a moment of film late; it then skips to
+        // the master's place as a late device would.
         world.Step(60);
-        double master = ann.Run(() => Player(ann).mediaPlayer.Time);
-        foreach (var c in new[] { ben, cy })
+        string apart = "";
+        bool InStep()
         {
-            double t = c.Run(() => Player(c).mediaPlayer.Time);
-            Assert.True(Math.Abs(t - master) < 1.5, $"{c.Name} at {t:0.00} s of the intro, the master at {master:0.00} s");
+            double master = ann.Run(() => Player(ann).mediaPlayer.Time);
+            apart = string.Join(", ", new[] { ben, cy }.Select(c => $"{c.Name} at {c.Run(() => Player(c).mediaPlayer.Time):0.00} s")) + $", the master at {master:0.00} s";
+            return new[] { ben, cy }.All(c => Plays(c, "Intro") && Math.Abs(c.Run(() => Player(c).mediaPlayer.Time) - master) < 1.5);
         }
+        try { world.Until(InStep, "Ben and Cy in step with the master's intro", 20); }
+        catch (TimeoutException) { Assert.Fail($"never in step with the master: {apart}"); }
+        Assert.True(Plays(ann, "Intro"), $"the intro still playing when all were in step ({apart})");
         RoomFlows.UntilApplied(ann, s => s.gameInfo.gamePaused && s.playerStates.All(p => p.isConnected), "everyone back, the clock still");
         foreach (var c in players)
         {
