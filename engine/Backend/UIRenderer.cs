@@ -204,7 +204,7 @@ internal sealed class UIRenderer : EngineSystem, IUIDrawer, IUIRenderBackend
         }
         // The batch blends premultiplied colour; opaque pixels already are. The scratch buffer is
         // kept, so a texture changed every frame (a video) is uploaded without allocating.
-        var src = t.RawRgba;
+        var src = t.ReadOnlyArray;
         if (t.KnownOpaque)
         {
             existing.SetData(src);

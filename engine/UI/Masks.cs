@@ -75,7 +75,7 @@ internal sealed class ShapeProbe : IUIDrawer
         float fx = (q.X - local.X) / local.Width, fy = (local.YMax - q.Y) / local.Height;
         int x = Math.Clamp((int)(source.X + fx * source.Width), 0, texture.Width - 1);
         int y = Math.Clamp((int)(source.Y + fy * source.Height), 0, texture.Height - 1);
-        hit = texture.RawRgba[(y * texture.Width + x) * 4 + 3] >= Mask.AlphaThreshold;
+        hit = texture.Rgba[(y * texture.Width + x) * 4 + 3] >= Mask.AlphaThreshold;
     }
 
     public void DrawText(in Matrix4x4 world, Vector2 localTopLeft, TextRun run, Color color)

@@ -12,6 +12,8 @@ namespace Zorvan.Engine;
 public sealed class Texture
 {
     private byte[] pixels;
+    // The pixels are another's too (a decoded picture every engine of the process draws): copied before the first write.
+    private bool shared;
 
     public Texture(int width, int height)
     {
@@ -21,7 +23,7 @@ public sealed class Texture
         pixels = new byte[width * height * 4];
     }
 
-    private Texture(int width, int height, byte[] rgba) { Width = width; Height = height; pixels = rgba; }
+    private Texture(int width, int height, byte[] rgba, bool shared = false) { Width = width; Height = height; pixels = rgba; this.shared = shared; }
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -38,8 +40,27 @@ public sealed class Texture
     internal object? DeviceTexture;
     internal int DeviceVersion = -1;
 
-    /// <summary>Raw pixels, rows top to bottom, 4 bytes each (RGBA). Call <see cref="Apply"/> after writing.</summary>
-    public byte[] RawRgba => pixels;
+    /// <summary>Raw pixels to write, rows top to bottom, 4 bytes each (RGBA). Call <see cref="Apply"/> after writing.</summary>
+    public byte[] RawRgba => Writable();
+
+    /// <summary>The pixels to read, as <see cref="RawRgba"/> lays them out, without taking a copy of shared ones.</summary>
+    public ReadOnlySpan<byte> Rgba => pixels;
+
+    /// <summary>The pixels for the window's upload, which only reads them.</summary>
+    internal byte[] ReadOnlyArray => pixels;
+
+    /// <summary>Whether this texture still draws pixels it shares with others.</summary>
+    internal bool Shared => shared;
+
+    private byte[] Writable()
+    {
+        if (shared)
+        {
+            pixels = (byte[])pixels.Clone();
+            shared = false;
+        }
+        return pixels;
+    }
 
     /// <summary>Decodes PNG or JPEG bytes. Throws <see cref="InvalidDataException"/> for anything else.</summary>
     public static Texture FromImage(byte[] encoded, string name = "")
@@ -62,13 +83,23 @@ public sealed class Texture
         return new Texture(width, height, rgba);
     }
 
+    /// <summary>
+    /// A texture over pixels others draw as well, which nobody may write: this texture copies them
+    /// before its own first write, so what the others show stays as it was.
+    /// </summary>
+    public static Texture FromSharedRgba(byte[] rgba, int width, int height, string name = "")
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"Expected {width * height * 4} bytes for {width}x{height}, got {rgba.Length}.");
+        return new Texture(width, height, rgba, shared: true) { Name = name };
+    }
+
     /// <summary>Replaces the image (as a texture's "load image"); false when the bytes are not an image.</summary>
     public bool LoadImage(byte[] encoded)
     {
         try
         {
             var img = ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            Width = img.Width; Height = img.Height; pixels = img.Data;
+            Width = img.Width; Height = img.Height; pixels = img.Data; shared = false;
             Apply();
             return true;
         }
@@ -82,7 +113,7 @@ public sealed class Texture
     public void Resize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
-        Width = width; Height = height; pixels = new byte[width * height * 4];
+        Width = width; Height = height; pixels = new byte[width * height * 4]; shared = false;
         Apply();
     }
 
@@ -103,6 +134,7 @@ public sealed class Texture
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
         int i = Index(x, y);
+        var pixels = Writable();
         pixels[i] = ToByte(c.R); pixels[i + 1] = ToByte(c.G); pixels[i + 2] = ToByte(c.B); pixels[i + 3] = ToByte(c.A);
     }
 
@@ -136,6 +168,7 @@ public sealed class Texture
     public void Fill(Color c)
     {
         byte r = ToByte(c.R), g = ToByte(c.G), b = ToByte(c.B), a = ToByte(c.A);
+        var pixels = Writable();
         for (int i = 0; i < pixels.Length; i += 4) { pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a; }
     }
 
@@ -147,6 +180,8 @@ public sealed class Texture
     {
         ArgumentNullException.ThrowIfNull(source);
         int bx = (int)block.X, by = (int)block.Y, bw = (int)block.Width, bh = (int)block.Height;
+        var pixels = Writable();
+        var from = source.pixels;
         for (int y = 0; y < bh; y++)
         {
             int sy = by + y, dy = destY + y;
@@ -156,7 +191,7 @@ public sealed class Texture
                 int sx = bx + x, dx = destX + x;
                 if ((uint)sx >= (uint)source.Width || (uint)dx >= (uint)Width) continue;
                 int si = ((source.Height - 1 - sy) * source.Width + sx) * 4, di = ((Height - 1 - dy) * Width + dx) * 4;
-                pixels[di] = source.pixels[si]; pixels[di + 1] = source.pixels[si + 1]; pixels[di + 2] = source.pixels[si + 2]; pixels[di + 3] = source.pixels[si + 3];
+                pixels[di] = from[si]; pixels[di + 1] = from[si + 1]; pixels[di + 2] = from[si + 2]; pixels[di + 3] = from[si + 3];
             }
         }
     }

@@ -38,7 +38,7 @@ public sealed class ContentSceneHandle : ContentOperation
 
     public string Label { get; init; } = "";
     public string SceneName { get; internal set; } = "";
-    /// <summary>The label's decoded assets by pack entry name.</summary>
+    /// <summary>The label's files by pack entry name, but for its pictures, which the room pack holds decoded.</summary>
     public IReadOnlyDictionary<string, byte[]> Assets { get; internal set; } = new Dictionary<string, byte[]>();
     public override float PercentComplete => IsDone && Status == OperationStatus.Succeeded ? 1f
         : 0.5f * Volatile.Read(ref decodeProgress) + 0.5f * Math.Min(1f, (sceneOp?.Progress ?? 0f) / 0.9f);

@@ -214,15 +214,16 @@ public sealed class ContentSystem
                 }
                 handle.SetDecode((i + 1f) / (l.packs.Count + 1));
             }
-            // Pictures are decoded here, beside the game, so the room scene builds from ready textures.
-            var decoded = RoomPack.Decode(handle.Label, l.scene, new Dictionary<string, byte[]>(all, StringComparer.Ordinal));
+            // Pictures are decoded here, beside the game, so the room scene builds from ready textures;
+            // their encoded bytes go once decoded.
+            var decoded = RoomPack.Decode(handle.Label, l.scene, all);
             handle.SetDecode(1f);
-            return (all, pack: decoded);
+            return decoded;
         });
-        handle.Assets = assets.all;
+        handle.Assets = assets.Files;
         var scenes = connection.Engine.Scenes;
         if (scenes.IndexOf(l.scene) < 0) throw new InvalidDataException($"The room scene '{l.scene}' is not part of this game.");
-        RoomPacks.For(connection.Engine).Put(assets.pack);
+        RoomPacks.For(connection.Engine).Put(assets);
         handle.sceneOp = scenes.LoadSceneAsync(l.scene, allowActivation: false);
         while (handle.sceneOp.Progress < 0.9f && !handle.sceneOp.IsDone) await Task.Yield();
     }

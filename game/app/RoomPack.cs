@@ -37,7 +37,7 @@ public sealed class RoomPack
         var names = files.Keys.Where(IsPicture).ToArray();
         var decoded = new Texture[names.Length];
         Parallel.For(0, names.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 8) },
-            i => decoded[i] = Texture.FromImage(files[names[i]], names[i]));
+            i => decoded[i] = SharedPictures.Decode(files[names[i]], names[i]));
         var pictures = new Dictionary<string, Texture>(names.Length, StringComparer.Ordinal);
         for (int i = 0; i < names.Length; i++)
         {

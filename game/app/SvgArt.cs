@@ -84,13 +84,12 @@ public sealed class SvgArt
         return piece.Done.Task.GetAwaiter().GetResult();
     }
 
-    /// <summary>A texture of its own (free to change) holding the art drawn at that size.</summary>
+    /// <summary>
+    /// A texture of the art drawn at that size, free to change: it draws the cached pixels every engine
+    /// shares until it writes, and then a copy of its own.
+    /// </summary>
     public Texture Texture(string name, int width, int height)
-    {
-        var tex = Zorvan.Engine.Texture.FromRgba((byte[])Rgba(name, width, height).Clone(), width, height);
-        tex.Name = name;
-        return tex;
-    }
+        => Zorvan.Engine.Texture.FromSharedRgba(Rgba(name, width, height), width, height, name);
 
     /// <summary>PNG bytes of art file <paramref name="name"/> (without ".svg") drawn into width × height pixels.</summary>
     public byte[] Png(string name, int width, int height)
