@@ -16,6 +16,8 @@ public sealed class SoundBank
     private static readonly ConcurrentDictionary<string, Task<AudioClip?>> Effects = new(StringComparer.Ordinal);
     private static readonly object MusicLock = new();
     private static readonly LinkedList<(string Key, Task<AudioClip?> Clip)> Music = new();
+    // A track that left the few recent ones may still be playing for another player of the process: that one is taken again, not decoded twice.
+    private static readonly Dictionary<string, WeakReference<AudioClip>> MusicHeld = new(StringComparer.Ordinal);
 
     /// <summary>Each clip's name, the key its decoded form is kept under, and how to read its bytes.</summary>
     private readonly Dictionary<string, (string Key, Func<byte[]> Bytes)> files = new(StringComparer.Ordinal);
@@ -97,8 +99,22 @@ public sealed class SoundBank
         {
             var node = Music.First;
             while (node is not null && node.Value.Key != file.Key) node = node.Next;
-            if (node is not null) Music.Remove(node);
-            task = node?.Value.Clip ?? Task.Run(() => Decode(name, file.Bytes));
+            if (node is not null)
+            {
+                Music.Remove(node);
+                task = node.Value.Clip;
+            }
+            else if (MusicHeld.TryGetValue(file.Key, out var held) && held.TryGetTarget(out var alive)) task = Task.FromResult<AudioClip?>(alive);
+            else
+            {
+                var key = file.Key;
+                task = Task.Run(() =>
+                {
+                    var decoded = Decode(name, file.Bytes);
+                    if (decoded is not null) lock (MusicLock) MusicHeld[key] = new WeakReference<AudioClip>(decoded);
+                    return decoded;
+                });
+            }
             Music.AddFirst((file.Key, task));
             while (Music.Count > MusicKept) Music.RemoveLast();
         }
