@@ -13,6 +13,7 @@ public static class Program
         ["roomstate"] = RoomStateBench.RunAsync,
         ["recordfuzz"] = RoomStateBench.FuzzAsync,
         ["pack"] = RoomPackBench.RunAsync,
+        ["memory"] = MemoryBench.RunAsync,
     };
 
     public static async Task<int> Main(string[] args)

@@ -10,7 +10,7 @@ namespace Zorvan.Bench;
 /// <summary>
 /// A room's pack as a player's game gets it from the local services host: the download of its zip,
 /// then the load (every entry read, the pictures decoded as the room scene takes them), each run a
-/// few times. Options: --room kelthar|tvx|fixture (default kelthar), --runs N (default 3).
+/// few times, and once more for a second player of the same process, whose pictures are the first's. Options: --room kelthar|tvx|fixture (default kelthar), --runs N (default 3).
 /// </summary>
 public static class RoomPackBench
 {
@@ -41,13 +41,17 @@ public static class RoomPackBench
         var download = new List<double>();
         var load = new List<double>();
         long size = 0;
-        for (int run = 0; run < runs; run++)
+        RoomPack? held = null;
+        double second = 0;
+        for (int run = 0; run <= runs; run++)
         {
+            // Each measured run decodes afresh: the process shares decoded pictures only while a pack still holds them.
+            if (run < runs) { GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect(); }
             var sw = Stopwatch.StartNew();
             byte[] zip;
             try { zip = await http.GetByteArrayAsync(url); }
             catch (HttpRequestException e) { Console.Error.WriteLine($"pack: {url}: {e.Message}"); return 1; }
-            download.Add(sw.Elapsed.TotalMilliseconds);
+            if (run < runs) download.Add(sw.Elapsed.TotalMilliseconds);
             size = zip.Length;
             sw.Restart();
             using (engine.Enter())
@@ -64,15 +68,20 @@ public static class RoomPackBench
                     }
                 var pack = RoomPack.Decode(room, room, files);
                 if (pack.Pictures.Count == 0) { Console.Error.WriteLine("pack: the pack holds no pictures"); return 1; }
+                // The last run holds its pack for the extra one, a second player's load while the first plays.
+                if (run == runs - 1) held = pack;
             }
-            load.Add(sw.Elapsed.TotalMilliseconds);
+            if (run < runs) load.Add(sw.Elapsed.TotalMilliseconds);
+            else second = sw.Elapsed.TotalMilliseconds;
         }
+        GC.KeepAlive(held);
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         static string Ms(double v) => v.ToString("0", CultureInfo.InvariantCulture);
         Console.WriteLine($"pack.{room}.bytes: {size} bytes");
         Console.WriteLine($"pack.{room}.download: {Ms(download.Min())} ms (best of {runs}, worst {Ms(download.Max())})");
         Console.WriteLine($"pack.{room}.load: {Ms(load.Min())} ms (best of {runs}, worst {Ms(load.Max())})");
         Console.WriteLine($"pack.{room}.total: {Ms(download.Min() + load.Min())} ms");
+        Console.WriteLine($"pack.{room}.load_second_player: {Ms(second)} ms (while another player of the process holds the pack)");
         return 0;
     }
 }
