@@ -221,6 +221,7 @@ internal sealed class UIRenderer : EngineSystem, IUIDrawer, IUIRenderBackend
             existing.SetData(pm, 0, src.Length);
         }
         t.DeviceVersion = t.Version;
+        t.ReleaseUploaded();
         return existing;
     }
 

@@ -6,7 +6,8 @@ namespace Zorvan.Engine;
 /// <summary>
 /// Decoded pictures shared by every engine of the process: the same PNG or JPEG bytes (a room pack
 /// every player of a game downloads) decode once, and each texture made from them draws the same
-/// pixels until it writes its own. The pixels stay only as long as some texture still holds them.
+/// pixels until it writes its own. The pixels stay only as long as some texture still holds them; a texture
+/// the window has uploaded holds none until it is read again.
 /// </summary>
 public static class SharedPictures
 {
@@ -22,13 +23,18 @@ public static class SharedPictures
     {
         ArgumentNullException.ThrowIfNull(encoded);
         var entry = Entries.GetOrAdd(Convert.ToHexString(SHA256.HashData(encoded)), _ => new Entry());
-        byte[]? rgba;
-        int width, height;
+        var (rgba, width, height) = Pixels(entry, encoded, name);
+        // A texture the window holds lets its pixels go; should it be read after all, they come back from here.
+        return Texture.FromSharedRgba(rgba, width, height, name, () => Pixels(entry, encoded, name).rgba);
+    }
+
+    private static (byte[] rgba, int width, int height) Pixels(Entry entry, byte[] encoded, string name)
+    {
         // Engines on other threads may ask for the same picture at once: one decodes, the rest wait for it.
         // The pixels are never written once published (textures copy before writing), so readers need no lock.
         lock (entry)
         {
-            if (!entry.Pixels.TryGetTarget(out rgba))
+            if (!entry.Pixels.TryGetTarget(out var rgba))
             {
                 var decoded = Texture.FromImage(encoded, name);
                 rgba = decoded.ReadOnlyArray;
@@ -36,10 +42,8 @@ public static class SharedPictures
                 entry.Width = decoded.Width;
                 entry.Height = decoded.Height;
             }
-            width = entry.Width;
-            height = entry.Height;
+            return (rgba, entry.Width, entry.Height);
         }
-        return Texture.FromSharedRgba(rgba, width, height, name);
     }
 
     private sealed class Entry

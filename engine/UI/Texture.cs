@@ -11,19 +11,22 @@ namespace Zorvan.Engine;
 /// </summary>
 public sealed class Texture
 {
-    private byte[] pixels;
+    // Null while the window holds the only copy this texture needs (see ReleaseUploaded).
+    private byte[]? store;
     // The pixels are another's too (a decoded picture every engine of the process draws): copied before the first write.
     private bool shared;
+    // Gets shared pixels back after they were let go; null for pixels that exist nowhere else.
+    private Func<byte[]>? reload;
 
     public Texture(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width}x{height}.");
         Width = width;
         Height = height;
-        pixels = new byte[width * height * 4];
+        store = new byte[width * height * 4];
     }
 
-    private Texture(int width, int height, byte[] rgba, bool shared = false) { Width = width; Height = height; pixels = rgba; this.shared = shared; }
+    private Texture(int width, int height, byte[] rgba, bool shared = false) { Width = width; Height = height; store = rgba; this.shared = shared; }
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -44,23 +47,38 @@ public sealed class Texture
     public byte[] RawRgba => Writable();
 
     /// <summary>The pixels to read, as <see cref="RawRgba"/> lays them out, without taking a copy of shared ones.</summary>
-    public ReadOnlySpan<byte> Rgba => pixels;
+    public ReadOnlySpan<byte> Rgba => Pixels;
 
     /// <summary>The pixels for the window's upload, which only reads them.</summary>
-    internal byte[] ReadOnlyArray => pixels;
+    internal byte[] ReadOnlyArray => Pixels;
 
     /// <summary>Whether this texture still draws pixels it shares with others.</summary>
     internal bool Shared => shared;
+
+    private byte[] Pixels => store ??= reload!();
 
     private byte[] Writable()
     {
         if (shared)
         {
-            pixels = (byte[])pixels.Clone();
+            store = (byte[])Pixels.Clone();
             shared = false;
+            reload = null;
         }
-        return pixels;
+        return store!;
     }
+
+    /// <summary>
+    /// Called by the window once it holds the pixels: shared pixels that can be had again are let go,
+    /// so a picture nothing reads back is kept by the device alone. A later read takes them back.
+    /// </summary>
+    internal void ReleaseUploaded()
+    {
+        if (shared && reload is not null) store = null;
+    }
+
+    /// <summary>Whether the texture holds its pixels in memory now.</summary>
+    internal bool HoldsPixels => store is not null;
 
     /// <summary>Decodes PNG or JPEG bytes. Throws <see cref="InvalidDataException"/> for anything else.</summary>
     public static Texture FromImage(byte[] encoded, string name = "")
@@ -93,13 +111,21 @@ public sealed class Texture
         return new Texture(width, height, rgba, shared: true) { Name = name };
     }
 
+    /// <summary>As <see cref="FromSharedRgba"/>, for pixels <paramref name="reload"/> gets back (the same bytes) whenever asked.</summary>
+    internal static Texture FromSharedRgba(byte[] rgba, int width, int height, string name, Func<byte[]> reload)
+    {
+        var t = FromSharedRgba(rgba, width, height, name);
+        t.reload = reload;
+        return t;
+    }
+
     /// <summary>Replaces the image (as a texture's "load image"); false when the bytes are not an image.</summary>
     public bool LoadImage(byte[] encoded)
     {
         try
         {
             var img = ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            Width = img.Width; Height = img.Height; pixels = img.Data; shared = false;
+            Width = img.Width; Height = img.Height; store = img.Data; shared = false; reload = null;
             Apply();
             return true;
         }
@@ -113,7 +139,7 @@ public sealed class Texture
     public void Resize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
-        Width = width; Height = height; pixels = new byte[width * height * 4]; shared = false;
+        Width = width; Height = height; store = new byte[width * height * 4]; shared = false; reload = null;
         Apply();
     }
 
@@ -127,6 +153,7 @@ public sealed class Texture
     public Color GetPixel(int x, int y)
     {
         int i = Index(x, y);
+        var pixels = Pixels;
         return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
     }
 
@@ -181,7 +208,7 @@ public sealed class Texture
         ArgumentNullException.ThrowIfNull(source);
         int bx = (int)block.X, by = (int)block.Y, bw = (int)block.Width, bh = (int)block.Height;
         var pixels = Writable();
-        var from = source.pixels;
+        var from = source.Pixels;
         for (int y = 0; y < bh; y++)
         {
             int sy = by + y, dy = destY + y;
@@ -202,14 +229,14 @@ public sealed class Texture
     public byte[] EncodeToPng()
     {
         using var ms = new MemoryStream();
-        new ImageWriter().WritePng(pixels, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        new ImageWriter().WritePng(Pixels, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
         return ms.ToArray();
     }
 
     public byte[] EncodeToJpg(int quality = 75)
     {
         using var ms = new MemoryStream();
-        new ImageWriter().WriteJpg(pixels, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, Math.Clamp(quality, 1, 100));
+        new ImageWriter().WriteJpg(Pixels, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, Math.Clamp(quality, 1, 100));
         return ms.ToArray();
     }
 
@@ -217,6 +244,7 @@ public sealed class Texture
     public byte[] ToRgb24()
     {
         var rgb = new byte[Width * Height * 3];
+        var pixels = Pixels;
         for (int i = 0, j = 0; i < pixels.Length; i += 4, j += 3) { rgb[j] = pixels[i]; rgb[j + 1] = pixels[i + 1]; rgb[j + 2] = pixels[i + 2]; }
         return rgb;
     }

@@ -69,6 +69,31 @@ public class SharedPictureTests
     }
 
     [Fact]
+    public void An_uploaded_picture_lets_its_pixels_go_and_has_them_back_when_read_and_keeps_what_it_wrote()
+    {
+        var png = Png(Color.Red, Color.Blue);
+        var t = SharedPictures.Decode(png);
+        var drawn = t.Rgba.ToArray();
+        t.ReleaseUploaded();
+        Assert.False(t.HoldsPixels);
+        Assert.Equal(Color.Blue, t.GetPixel(0, 1));
+        Assert.Equal(drawn, t.Rgba.ToArray());
+
+        t.ReleaseUploaded();
+        t.SetPixel(0, 0, Color.Green);
+        t.ReleaseUploaded();
+        Assert.True(t.HoldsPixels);
+        Assert.Equal((Color.Green, Color.Blue), (t.GetPixel(0, 0), t.GetPixel(0, 1)));
+
+        // Pixels that exist nowhere else (drawn in code, or shared without a way back) are never let go.
+        var own = new Texture(2, 2);
+        var art = Texture.FromSharedRgba(new byte[16], 2, 2);
+        own.ReleaseUploaded();
+        art.ReleaseUploaded();
+        Assert.True(own.HoldsPixels && art.HoldsPixels);
+    }
+
+    [Fact]
     public void Bytes_that_are_no_picture_fail_each_time_they_are_asked_for()
     {
         var junk = new byte[] { 1, 2, 3, 4 };
