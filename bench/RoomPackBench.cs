@@ -41,7 +41,6 @@ public static class RoomPackBench
         var download = new List<double>();
         var load = new List<double>();
         long size = 0;
-        RoomPack? held = null;
         double second = 0;
         for (int run = 0; run <= runs; run++)
         {
@@ -53,28 +52,13 @@ public static class RoomPackBench
             catch (HttpRequestException e) { Console.Error.WriteLine($"pack: {url}: {e.Message}"); return 1; }
             if (run < runs) download.Add(sw.Elapsed.TotalMilliseconds);
             size = zip.Length;
-            sw.Restart();
-            using (engine.Enter())
-            {
-                var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-                using (var archive = new ZipArchive(new MemoryStream(zip)))
-                    foreach (var entry in archive.Entries)
-                    {
-                        if (entry.FullName.EndsWith('/')) continue;
-                        using var s = entry.Open();
-                        using var ms = new MemoryStream();
-                        s.CopyTo(ms);
-                        files[entry.FullName] = ms.ToArray();
-                    }
-                var pack = RoomPack.Decode(room, room, files);
-                if (pack.Pictures.Count == 0) { Console.Error.WriteLine("pack: the pack holds no pictures"); return 1; }
-                // The last run holds its pack for the extra one, a second player's load while the first plays.
-                if (run == runs - 1) held = pack;
-            }
-            if (run < runs) load.Add(sw.Elapsed.TotalMilliseconds);
-            else second = sw.Elapsed.TotalMilliseconds;
+            // The last measured run keeps its pack for the extra one: a second player's load while the first plays.
+            var (ms, pictures) = Load(engine, zip, room, keep: run == runs - 1);
+            if (pictures == 0) { Console.Error.WriteLine("pack: the pack holds no pictures"); return 1; }
+            if (run < runs) load.Add(ms);
+            else second = ms;
         }
-        GC.KeepAlive(held);
+        kept = null;
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         static string Ms(double v) => v.ToString("0", CultureInfo.InvariantCulture);
         Console.WriteLine($"pack.{room}.bytes: {size} bytes");
@@ -83,5 +67,32 @@ public static class RoomPackBench
         Console.WriteLine($"pack.{room}.total: {Ms(download.Min() + load.Min())} ms");
         Console.WriteLine($"pack.{room}.load_second_player: {Ms(second)} ms (while another player of the process holds the pack)");
         return 0;
+    }
+
+    private static RoomPack? kept;
+
+    /// <summary>
+    /// Every entry read and the pictures decoded, as the game loads a pack: the time and the pictures' count. The
+    /// pack lives in here only (or in <see cref="kept"/>), so no slot of the caller's frame keeps it for the next run.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (double ms, int pictures) Load(GameEngine engine, byte[] zip, string room, bool keep)
+    {
+        var sw = Stopwatch.StartNew();
+        using var _ = engine.Enter();
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        using (var archive = new ZipArchive(new MemoryStream(zip)))
+            foreach (var entry in archive.Entries)
+            {
+                if (entry.FullName.EndsWith('/')) continue;
+                using var s = entry.Open();
+                using var ms = new MemoryStream();
+                s.CopyTo(ms);
+                files[entry.FullName] = ms.ToArray();
+            }
+        var pack = RoomPack.Decode(room, room, files);
+        double elapsed = sw.Elapsed.TotalMilliseconds;
+        if (keep) kept = pack;
+        return (elapsed, pack.Pictures.Count);
     }
 }
