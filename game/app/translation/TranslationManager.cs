@@ -64,9 +64,26 @@ public sealed class TranslationManager : Behaviour
     /// <summary>Work started by <see cref="Init"/> (the list and table downloads), for tests and tools.</summary>
     public Task Pending => Task.WhenAll(pending.ToArray());
 
-    protected override void Awake()
+    private bool started;
+    private Dictionary<string, Translation>? appTables;
+
+    protected override void Awake() => MakeCurrent();
+
+    /// <summary>
+    /// Becomes the instance with its tables loaded. Awake does this; a scene that builds its screens before
+    /// it is activated calls it first, so the texts built then are looked up in its own tables.
+    /// </summary>
+    public void MakeCurrent()
     {
-        if (Instance is { } older && !ReferenceEquals(older, this)) Destroy(older.GameObject);
+        if (started) return;
+        started = true;
+        if (Instance is { } older && !ReferenceEquals(older, this))
+        {
+            // A room's tables hold the room's texts; the app's own screens still up while it loads (the
+            // loading screen, the voice-chat question) keep finding theirs in the tables they were built with.
+            if (!IsLauncher) appTables = older.IsLauncher ? older.Translations : older.appTables;
+            Destroy(older.GameObject);
+        }
         Singleton.Replace(this);
         DontDestroyOnLoad(this);
         LanguagesAvailable.Clear();
@@ -217,6 +234,7 @@ public sealed class TranslationManager : Behaviour
             return null;
         }
         var text = table.Find(key);
+        if (text is null && appTables is not null && appTables.TryGetValue(table.Language, out var app) && app.Valid) text = app.Find(key);
         if (text is null) Log.Error("TRANSLATION FOR " + table.Language + " KEY " + key + " MISSING");
         return text;
     }

@@ -19,8 +19,10 @@ public sealed class LanguageTests
         });
         var (ann, bob) = (game[0], game[1]);
 
-        // The buttons are built with the room's screens, before the room's texts are loaded; they follow them once they are.
         game.World.Until(() => Caption(bob, "LeaveButton") == "Salir" && Caption(bob, "StartButton") == "Empezar la partida", "Bob's buttons in Spanish");
         Assert.Equal("Leave", Caption(ann, "LeaveButton"));
+        // The room's screens looked their texts up in the room's own tables as they were built, not in the launcher's.
+        foreach (var c in new[] { ann, bob })
+            Assert.False(c.Logged(" MISSING"), $"{c.Name} looked up texts that are not there:\n" + string.Join("\n", c.LogLines.Where(l => l.Contains(" MISSING"))));
     }
 }

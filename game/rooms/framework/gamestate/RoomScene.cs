@@ -35,8 +35,11 @@ public static class RoomScene
         // The room's own tables: the newest translation manager wins, and the menu brings the launcher's back.
         var translations = new GameObject("TranslationManager");
         translations.SetActive(false);
-        translations.AddComponent<TranslationManager>().Settings = new TranslateScriptableObject { GameID = profile.TranslationSet, TranslationDirectory = profile.Key };
+        var tables = translations.AddComponent<TranslationManager>();
+        tables.Settings = new TranslateScriptableObject { GameID = profile.TranslationSet, TranslationDirectory = profile.Key };
         translations.SetActive(true);
+        // Current now, not at the scene's activation: the screens below look up their texts as they are built.
+        tables.MakeCurrent();
         var canvas = UIFactory.CreateCanvas(profile.Key + "Canvas", new Vector2(1280, 720));
         var root = canvas.GameObject;
         var managerObject = new GameObject("GameStateManager", root.Transform);
