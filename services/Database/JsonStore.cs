@@ -378,7 +378,16 @@ internal sealed class LogSync : IDisposable
     public static LogSync? Open(string logFile)
     {
         if (!OperatingSystem.IsLinux() || !File.Exists(logFile)) return null;
-        return new LogSync(File.OpenHandle(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+        var sync = new LogSync(File.OpenHandle(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+        // One sync now, before any commit relies on it: where the C library cannot be reached or the file
+        // system refuses the call, SQLite keeps syncing on its own.
+        try
+        {
+            if (sync.TrySync(out _)) return sync;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        sync.Dispose();
+        return null;
     }
 
     public bool TrySync(out int errno)
