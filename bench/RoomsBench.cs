@@ -115,7 +115,9 @@ public static class RoomsBench
         // The load generator finishes socket reads on the socket's own thread: it makes thousands of clients cheaper
         // to drive, so the figures show the service rather than the clients' thread hops. The echo baseline runs there too.
         await using var client = CoreSplit.Start(cores.Clients, ["rooms", "--clients", ready[0], ready[1], ready[2], rooms.ToString(), seconds.ToString()],
-            new Dictionary<string, string> { ["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "1" });
+            // Its young generation is large enough that it does not collect while thousands join: such a pause
+            // (70-110 ms at 3000 clients) would stop every join in flight, and the players stand for as many machines.
+            new Dictionary<string, string> { ["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "1", ["DOTNET_GCgen0size"] = "0x4000000" });
         await client.ExpectAsync("WARM");
         await service.SendAsync("MEM");
         var before = await service.ExpectAsync("MEM");
@@ -149,6 +151,9 @@ public static class RoomsBench
         Console.WriteLine($"{p}.join_p50: {j[0]} ms");
         Console.WriteLine($"{p}.join_p99: {j[1]} ms");
         Console.WriteLine($"{p}.join_p99_parts: connection {j[2]} ms, sign-in {j[3]} ms, room {j[4]} ms");
+        Console.WriteLine($"{p}.connect_baseline_p50: {j[7]} ms");
+        Console.WriteLine($"{p}.connect_baseline_p99: {j[8]} ms");
+        Console.WriteLine($"{p}.load_generator_gc_in_joins: {j[10]} ms paused in {j[9]} collections");
         Console.WriteLine($"{p}.event_deliveries: {ev[0]}");
         Console.WriteLine($"{p}.event_latency_p50: {ev[1]} ms");
         Console.WriteLine($"{p}.event_latency_p99: {ev[2]} ms");
@@ -326,16 +331,20 @@ public static class RoomsBench
                     foreach (var c in warmClients) c.Dispose();
                     await Task.Delay(1000);
                 }
+                // Baseline: bare TCP connects on loopback to the service's process, as many at a time as the joins.
+                var connects = await ConnectBaselineAsync(rooms * PlayersPerRoom);
                 await Task.Delay(1000); // the service lets the empty rooms expire before memory is measured
                 Console.WriteLine("WARM");
                 if (Console.ReadLine() != "JOIN") return 1;
 
                 long joinsStarted = Stopwatch.GetTimestamp();
+                var (gc0, gcPaused) = (GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2), GC.GetTotalPauseDuration());
                 var cpuStarted = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
                 await JoinRoomsAsync(roomsUrl, accounts, 0, rooms, $"{runId}-room", events, joinTimes, phases, clients);
                 double joinSeconds = (double)(Stopwatch.GetTimestamp() - joinsStarted) / Stopwatch.Frequency;
                 double joinCpuMs = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuStarted).TotalMilliseconds;
-                Console.WriteLine(FormattableString.Invariant($"JOINED {joinTimes.Percentile(0.5)} {joinTimes.Percentile(0.99)} {phases.Connect.Percentile(0.99)} {phases.SignIn.Percentile(0.99)} {phases.Room.Percentile(0.99)} {rooms * PlayersPerRoom / joinSeconds:0} {joinCpuMs:0.0}"));
+                int gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gc0;
+                Console.WriteLine(FormattableString.Invariant($"JOINED {joinTimes.Percentile(0.5)} {joinTimes.Percentile(0.99)} {phases.Connect.Percentile(0.99)} {phases.SignIn.Percentile(0.99)} {phases.Room.Percentile(0.99)} {rooms * PlayersPerRoom / joinSeconds:0} {joinCpuMs:0.0} {connects.Percentile(0.5)} {connects.Percentile(0.99)} {gcs} {(GC.GetTotalPauseDuration() - gcPaused).TotalMilliseconds:0.0}"));
                 if (Console.ReadLine() != "GO") return 1;
 
                 // Events: every client raises one to the others every 100 ms; deliveries are timed after a warm-up second.
@@ -407,6 +416,41 @@ public static class RoomsBench
                 }
                 finally { gate.Release(); }
             }));
+        }
+
+        /// <summary>
+        /// <paramref name="count"/> TCP connections opened and closed, <see cref="JoinsInFlight"/> at a time, each timed
+        /// to its connect: what the machine's loopback alone costs a join's connection at that concurrency. They go to
+        /// a listener of this process that takes each at once, so no backlog of a busy server's accepts is in it.
+        /// </summary>
+        private static async Task<Histogram> ConnectBaselineAsync(int count)
+        {
+            var times = new Histogram();
+            using var listener = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            listener.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            listener.Listen(4096);
+            var to = (System.Net.IPEndPoint)listener.LocalEndPoint!;
+            var accepting = Task.Run(async () =>
+            {
+                try { while (true) (await listener.AcceptAsync()).Dispose(); }
+                catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException) { }
+            });
+            using var gate = new SemaphoreSlim(JoinsInFlight);
+            await Task.WhenAll(Enumerable.Range(0, count).Select(async _ =>
+            {
+                await gate.WaitAsync();
+                try
+                {
+                    using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                    long started = Stopwatch.GetTimestamp();
+                    await socket.ConnectAsync(to);
+                    times.Add(Stopwatch.GetTimestamp() - started);
+                }
+                finally { gate.Release(); }
+            }));
+            listener.Close();
+            await accepting;
+            return times;
         }
 
         private static async Task<string[]> SignUpAsync(Uri host, int count)

@@ -104,13 +104,16 @@ internal sealed class EngineGame : Game
         IsFixedTimeStep = false;
         if (!options.ThrottleWhenInactive) InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
-        Window.Title = options.Title;
         Window.AllowUserResizing = options.Resizable;
         runtime.Screen.SetDeviceSize(options.Width, options.Height);
     }
 
     protected override void Initialize()
     {
+        // Until now Window was a hidden stand-in that is destroyed when the real window opens; named earlier,
+        // it would carry the game's title and process for a moment, and a tool looking for the game's window
+        // could take it and then close a window that no longer exists.
+        Window.Title = options.Title;
         base.Initialize();
         // A window destroyed from outside makes X errors: they end the game cleanly instead of the process.
         X11ErrorGuard.Install(engine);

@@ -10,13 +10,18 @@ namespace Zorvan.Services.Database;
 /// (a write under a row's path edits that row, a write above it replaces it), so reading what was written
 /// is one lookup and needs no re-assembly. Writes run one at a time on a single connection and are committed
 /// in groups: every write waiting when a commit starts shares that commit's sync, and none is acknowledged
-/// before its commit is on disk (WAL, synchronous=FULL). One commit runs at a time; a write that finds none
+/// before its commit is on disk (WAL, synced on every commit). One commit runs at a time; a write that finds none
 /// running commits on its own thread, and writes that queue up meanwhile go in the next one. Checkpoints copy
 /// the log into the database beside the writer, and now and then between two commits the writer finishes one,
 /// so that the log starts over from its beginning: a log that only grows makes every sync slower (each one
 /// must also record the file's new length) and every page lookup longer, and fills the disk. The last
 /// committed values of the rows the store is told to keep (the saved room states) are also held in memory,
 /// so reads of them skip the file.
+/// On Linux the store syncs the log itself, with fdatasync after each commit, rather than leave it to SQLite,
+/// whose build here syncs with fsync: the log is overwritten in place, so fdatasync has no file metadata to
+/// write, where fsync records every commit's new modification time in the file system's journal and waits
+/// for that journal's commit (and, in ext4's ordered mode, for every other file's data written meanwhile).
+/// Reads of the file wait while a commit is being synced, so no reader sees a write before it is durable.
 /// </summary>
 public sealed class JsonStore : IAsyncDisposable
 {
@@ -35,6 +40,12 @@ public sealed class JsonStore : IAsyncDisposable
     private readonly List<PendingWrite> batch = new(MaxBatch);
     private readonly List<(TaskCompletionSource<object?> Done, object? Result, Exception? Error)> results = new(MaxBatch);
     private const int MaxBatch = 256;
+    // Between a commit and the end of its sync, readers of the file wait (see Read).
+    private readonly ReaderWriterLockSlim syncing = new(LockRecursionPolicy.NoRecursion);
+    private readonly LogSync? logSync;
+    // Set when a sync of ours failed: the commit it covered is in the file but not known to be on disk, so
+    // the store answers nothing more rather than show it (the data may be lost; a restart recovers from the disk).
+    private volatile bool failed;
 
     private sealed record PendingWrite(Func<StoreTxn, object?> Work, TaskCompletionSource<object?> Done);
 
@@ -51,7 +62,6 @@ public sealed class JsonStore : IAsyncDisposable
         {
             writer.Open();
             Exec(writer, "PRAGMA journal_mode=WAL;");
-            Exec(writer, "PRAGMA synchronous=FULL;");
             // Checkpoints run beside the writer (below), not inside a commit that a client waits for.
             Exec(writer, "PRAGMA wal_autocheckpoint=0;");
             // A table with rowids: its path index holds only the paths, so finding a row (or that there is none) reads a
@@ -60,10 +70,14 @@ public sealed class JsonStore : IAsyncDisposable
             Exec(writer, "CREATE TABLE IF NOT EXISTS nodes (path TEXT NOT NULL PRIMARY KEY, value BLOB NOT NULL);");
             // Reads the table once, so a file damaged further in is found now rather than by the first client.
             Exec(writer, "SELECT count(*) FROM nodes;");
+            // NORMAL leaves each commit's sync to us (see CommitAndSync); checkpoints are still synced by SQLite.
+            logSync = LogSync.Open(file + "-wal");
+            Exec(writer, logSync is null ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
             MoveToRowidTable(writer);
         }
         catch (SqliteException e)
         {
+            logSync?.Dispose();
             writer.Dispose();
             SqliteConnection.ClearPool(new SqliteConnection(connectionString));
             throw new InvalidOperationException($"The database file {Path.GetFullPath(file)} is damaged or is not a database ({e.Message.TrimEnd('.')}). "
@@ -156,11 +170,18 @@ public sealed class JsonStore : IAsyncDisposable
     public byte[] Read(DbPath path)
     {
         // A kept row is the whole value at its path (rows never nest), as last committed.
+        if (failed) throw Failed();
         if (hot is not null && hot.TryGet(path.Key, out var kept)) return kept;
         if (!readers.TryTake(out var reader)) reader = new NodeReader(OpenReader());
-        try { return reader.Read(path); }
+        syncing.EnterReadLock();
+        try
+        {
+            if (failed) throw Failed();
+            return reader.Read(path);
+        }
         finally
         {
+            syncing.ExitReadLock();
             if (readers.Count < MaxIdleReaders && !disposed) readers.Add(reader);
             else reader.Dispose();
         }
@@ -176,6 +197,7 @@ public sealed class JsonStore : IAsyncDisposable
         lock (gate)
         {
             if (closed) throw new ObjectDisposedException(nameof(JsonStore));
+            if (failed) throw Failed();
             pending.Enqueue(new PendingWrite(t => work(t), done));
             lead = !committing;
             committing = true;
@@ -184,6 +206,8 @@ public sealed class JsonStore : IAsyncDisposable
         if (lead) Commit(drain: false);
         return (T)(await done.Task.ConfigureAwait(false))!;
     }
+
+    private static IOException Failed() => new("The database could not make a write durable and answers nothing until the host is restarted.");
 
     private bool CheckpointDue => System.Diagnostics.Stopwatch.GetTimestamp() - lastCheckpoint > CheckpointEvery;
 
@@ -243,6 +267,11 @@ public sealed class JsonStore : IAsyncDisposable
     private void CommitBatch()
     {
         results.Clear();
+        if (failed)
+        {
+            foreach (var item in batch) item.Done.TrySetException(Failed());
+            return;
+        }
         try
         {
             begin.ExecuteNonQuery();
@@ -264,14 +293,22 @@ public sealed class JsonStore : IAsyncDisposable
                     results.Add((item.Done, null, e));
                 }
             }
-            commit.ExecuteNonQuery();
+            if (logSync is null) commit.ExecuteNonQuery();
+            else CommitAndSync();
         }
-        catch (Exception e)
+        catch (Exception e) when (!failed)
         {
             txn.ForgetCaches();
             hot?.RollBackTo(0);
             try { Exec(writer, "ROLLBACK;"); } catch (SqliteException) { }
             foreach (var item in batch) item.Done.TrySetException(new IOException("The database could not commit the write.", e));
+            return;
+        }
+        catch (IOException e)
+        {
+            txn.ForgetCaches();
+            hot?.RollBackTo(0);
+            foreach (var item in batch) item.Done.TrySetException(new IOException("The database could not make the write durable.", e));
             return;
         }
         // Committed: reads of kept rows see the new values before any of their writers is answered.
@@ -281,6 +318,22 @@ public sealed class JsonStore : IAsyncDisposable
             if (error is null) done.TrySetResult(result);
             else done.TrySetException(error);
         }
+    }
+
+    /// <summary>Commits and syncs the log, with readers of the file held off until the commit is on disk.</summary>
+    private void CommitAndSync()
+    {
+        syncing.EnterWriteLock();
+        try
+        {
+            commit.ExecuteNonQuery();
+            if (!logSync!.TrySync(out int errno))
+            {
+                failed = true;
+                throw new IOException($"Syncing the database's log failed (errno {errno}).");
+            }
+        }
+        finally { syncing.ExitWriteLock(); }
     }
 
     internal static JsonNode? ChildOf(JsonNode node, string key)
@@ -305,8 +358,54 @@ public sealed class JsonStore : IAsyncDisposable
         txn.Dispose();
         foreach (var cmd in new[] { begin, commit, savepoint, release, checkpoint }) cmd.Dispose();
         writer.Dispose();
+        logSync?.Dispose();
+        syncing.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(connectionString));
     }
+}
+
+/// <summary>
+/// fdatasync of the database's log through a handle of its own (a sync covers the file, whichever handle
+/// wrote it). Only on Linux, where the log file lives as long as the store's writer has the database open.
+/// </summary>
+internal sealed class LogSync : IDisposable
+{
+    private readonly Microsoft.Win32.SafeHandles.SafeFileHandle handle;
+
+    private LogSync(Microsoft.Win32.SafeHandles.SafeFileHandle handle) => this.handle = handle;
+
+    /// <summary>The log's syncer, or null where the store leaves syncing to SQLite (not Linux, or no log file).</summary>
+    public static LogSync? Open(string logFile)
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists(logFile)) return null;
+        var sync = new LogSync(File.OpenHandle(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+        // One sync now, before any commit relies on it: where the C library cannot be reached or the file
+        // system refuses the call, SQLite keeps syncing on its own.
+        try
+        {
+            if (sync.TrySync(out _)) return sync;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        sync.Dispose();
+        return null;
+    }
+
+    public bool TrySync(out int errno)
+    {
+        int fd = (int)handle.DangerousGetHandle();
+        int rc;
+        do rc = fdatasync(fd);
+        while (rc != 0 && System.Runtime.InteropServices.Marshal.GetLastPInvokeError() == EINTR);
+        errno = rc == 0 ? 0 : System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+        return rc == 0;
+    }
+
+    private const int EINTR = 4;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int fdatasync(int fd);
+
+    public void Dispose() => handle.Dispose();
 }
 
 /// <summary>Reads and writes inside the store's write transaction.</summary>

@@ -100,6 +100,8 @@ public sealed class BookSlot : Behaviour, IPointerClickHandler
     /// <summary>The slot's pictures: the empty one, then the six spines by book id.</summary>
     public Sprite? emptySprite;
     public readonly Sprite?[] spines = new Sprite?[BookShelfPuzzleManager.Books];
+    /// <summary>The same gap in the library's own views, which show the shelved book too.</summary>
+    public readonly List<LayoutStates> inViews = new();
     private int shown = int.MinValue;
     private bool locked;
 
@@ -117,6 +119,11 @@ public sealed class BookSlot : Behaviour, IPointerClickHandler
             image.RaycastTarget = taken && !solved;
         }
         if (dropArea is not null) dropArea.Enabled = !taken && !solved;
+        foreach (var view in inViews)
+        {
+            if (taken) view.Show(book.ToString(CultureInfo.InvariantCulture));
+            if (view.GameObject.ActiveSelf != taken) view.GameObject.SetActive(taken);
+        }
     }
 
     public void OnPointerClick(PointerEventData e)
@@ -153,6 +160,13 @@ public sealed partial class GameStateView
             target.useableItemNames = [.. books];
             s.bookShelfLocations[index] = slot;
             slot.Show(-1, false);
+        }
+        foreach (var (go, o, _) in scene.Named("ShelfSpine", "overlay"))
+        {
+            int index = o.Int("slot");
+            if (index < 0 || index >= BookShelfPuzzleManager.Slots || s.bookShelfLocations[index] is not { } slot || go.GetComponent<LayoutStates>() is not { } states) continue;
+            slot.inViews.Add(states);
+            go.SetActive(false);
         }
         s.bookGlow = scene.First("bookGlow", "overlay");
         s.bookGlow?.SetActive(false);

@@ -33,9 +33,10 @@ public sealed class EnlargementChestManager : Behaviour
     public readonly Vector2[] chestIOOffsets = [new(0, -280), Vector2.Zero];
     public readonly float[] chestScales = [1f, 1.75f];
     public readonly Vector2[] chestOffsets = [Vector2.Zero, new(0, 15)];
+    /// <summary>The paper's scale inside the close-up chest, small and enlarged (it also takes the chest's own).</summary>
     public readonly float[] magicPaperScales = [1f, 0.5f];
 
-    private Vector2 chestPicturePlace, chestColliderPlace, relicChestPlace;
+    private Vector2 chestPicturePlace, chestColliderPlace, relicChestPlace, magicPaperPlace;
     private bool grown;
 
     protected override void Awake() => Singleton.ClaimFirst(this);
@@ -45,6 +46,7 @@ public sealed class EnlargementChestManager : Behaviour
         if (chestPicture is not null) chestPicturePlace = chestPicture.AnchoredPosition;
         if (chestCollider?.Transform is RectTransform c) chestColliderPlace = c.AnchoredPosition;
         if (relicRoomChest is not null) relicChestPlace = relicRoomChest.AnchoredPosition;
+        if (magicPaper is not null) magicPaperPlace = magicPaper.AnchoredPosition;
         SetSize(0);
     }
 
@@ -59,7 +61,9 @@ public sealed class EnlargementChestManager : Behaviour
         Place(relicRoomChest, relicChestPlace + Vector2.Lerp(chestOffsets[0], chestOffsets[1], t), Lerp(chestScales[0], chestScales[1], t));
         if (magicPaper is not null)
         {
-            float s = Lerp(magicPaperScales[0], magicPaperScales[1], t);
+            // The paper lies inside the chest, seen through its hole: it moves and shrinks with the close-up chest.
+            float s = Lerp(magicPaperScales[0], magicPaperScales[1], t) * io;
+            magicPaper.AnchoredPosition = chestPicturePlace + ioOffset + (magicPaperPlace - chestPicturePlace) * io;
             magicPaper.LocalScale = new Vector3(s, s, 1);
         }
     }

@@ -161,6 +161,25 @@ public sealed class PlayerPanelTests : RoomWorldTest
         Assert.Equal(cutscenes, ann.Run(() => Settings(ann).cinematicSlider.Value));
     }
 
+    [Theory]
+    [InlineData(Room.Tovrane)]
+    [InlineData(Room.Kelthar)]
+    public void While_the_avatar_choice_covers_the_lobby_its_leave_control_still_takes_the_player_out(Room room)
+    {
+        var ann = world.AddClient("Ann", settings: s => s.SetString(SettingsKeys.DisplayName, "Ann"));
+        RoomFlows.Create(ann, room);
+        RoomFlows.UntilPhase(ann, RoomPhase.Lobby, players: 1);
+        ann.Until(() => ann.Has("AvatarSelection") && ann.Has("AvatarChoices/Avatar0"), "the avatar choice open");
+        RoomFlows.Click(ann, "AvatarSelection/ChoiceLeaveButton");
+        // The school asks first, as its room's own control does; the temple leaves at once.
+        if (room == Room.Tovrane)
+        {
+            Assert.True(ann.Has("QuitPanel"));
+            ann.Click("QuitPanel/Frame/QuitYes");
+        }
+        ann.Until(() => ann.ActiveScene == GameScenes.Menu, "back in the menu", 30);
+    }
+
     [Fact]
     public void The_school_asks_before_leaving_and_goes_to_the_menu_even_when_the_room_service_never_lets_go()
     {

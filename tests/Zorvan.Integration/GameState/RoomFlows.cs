@@ -130,6 +130,16 @@ internal static class RoomFlows
         c.Click(path);
     }
 
+    /// <summary>A win in time: the end panel shows the time the group used (minutes:seconds), within a second or two of the game's count.</summary>
+    public static void ShowsTimeUsed(TestClient c, long elapsed)
+    {
+        var shown = c.Run(() => Screen(c).EndTimeShown);
+        var m = System.Text.RegularExpressions.Regex.Match(shown, @"^Time: (\d+):(\d\d)$");
+        Assert.True(m.Success, $"{c.Name}: the end panel's time reads '{shown}'");
+        long seconds = long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) * 60 + long.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(Math.Abs(seconds - elapsed) <= 2 && seconds < 3600, $"{c.Name}: the end panel shows '{shown}' for a game won after {elapsed} s");
+    }
+
     /// <summary>Steps until the state the client applied last (not its local changes) satisfies the condition.</summary>
     public static void UntilApplied(TestClient c, Func<IRoomState, bool> condition, string what, double seconds = 30)
         => c.Until(() => GameStateManager.Current?.AppliedState() is { } s && condition(s), what, seconds);

@@ -37,6 +37,25 @@ public sealed class RoomGameTests : RoomWorldTest
     [Theory]
     [InlineData(Room.Tovrane)]
     [InlineData(Room.Kelthar)]
+    public void The_lobby_waits_until_everyone_has_an_avatar_then_says_who_starts(Room room)
+    {
+        var (ann, ben, _) = TwoInTheLobby(world, room, avatars: false);
+        string Title(TestClient c) => c.Run(() => RoomFlows.Screen(c).LobbyTitleShown);
+        ann.Until(() => ann.Has("Avatar0"), "avatar choice");
+        RoomFlows.Click(ann, "Avatar0");
+        RoomFlows.UntilApplied(ben, s => s.playerStates[0].selectedAvatar >= 0, "Ann's avatar recorded");
+        Assert.All(new[] { ann, ben }, c => Assert.Equal("Waiting for the players", Title(c)));
+        ben.Until(() => ben.Has("Avatar1"), "avatar choice");
+        RoomFlows.Click(ben, "Avatar1");
+        foreach (var c in new[] { ann, ben })
+            RoomFlows.UntilApplied(c, s => s.playerStates.All(p => p.selectedAvatar >= 0), "both avatars recorded");
+        Assert.Equal("Everyone is ready: start the game!", Title(ann));
+        Assert.Equal("Everyone is ready: Ann starts the game.", Title(ben));
+    }
+
+    [Theory]
+    [InlineData(Room.Tovrane)]
+    [InlineData(Room.Kelthar)]
     public void The_clock_runs_out_the_group_loses_and_continues_in_overtime(Room room)
     {
         var (ann, ben, code) = TwoInTheLobby(world, room, gameSeconds: 4);
@@ -61,6 +80,11 @@ public sealed class RoomGameTests : RoomWorldTest
         Assert.Equal(code, ben.Run(() => Zorvan.Engine.Prefs.GetString(SettingsKeys.PendingRoomCode)));
         var history = HistoryFiles.Read(HistoryFiles.PathOf(ben.DataFolder, HistoryFiles.UserHistory));
         Assert.Contains(history.gameHistory, h => h.rid == code && h.gid == RoomSystemManager.GetGameID(room));
+
+        // A loss used the whole clock; the others see whose the greyed control is.
+        foreach (var c in new[] { ann, ben }) Assert.Equal("Time: 0:04", c.Run(() => RoomFlows.Screen(c).EndTimeShown));
+        Assert.Equal("Only Ann can continue the game.", ben.Run(() => RoomFlows.Screen(ben).ContinueNoteShown));
+        Assert.Equal("", ann.Run(() => RoomFlows.Screen(ann).ContinueNoteShown));
 
         // Only the master may continue; the group goes on in overtime with the clock stopped.
         Assert.True(ann.Has("ContinueButton"));

@@ -82,6 +82,21 @@ public sealed class HintTests
     }
 
     [Fact]
+    public async Task A_hint_glowing_when_the_clock_runs_out_leaves_no_ring_on_the_end_panel()
+    {
+        await using var game = await FixtureGame.StartAsync(kelthar: true, settings: s => s.SetFloat(RoomProfile.GameSecondsSetting, 15),
+            prepare: w => Record(w, "StarPuzzleHints", 2, 0, 0f));
+        StartStep(game.Bob, "StarPuzzleHints");
+        foreach (var p in game.Players) p.Until(() => p.Has("HintGlow"), "the hint button glows");
+        foreach (var p in game.Players)
+        {
+            p.Until(() => p.Has("GameEndPanel"), "the end panel", 90);
+            Assert.False(p.Has("HintButton"), $"{p}: the hint button on the end panel");
+            Assert.False(p.Has("HintGlow"), $"{p}: the hint button's glow left on the end panel");
+        }
+    }
+
+    [Fact]
     public async Task Two_players_taking_the_same_hint_at_once_pay_for_it_once_and_its_solution_costs_a_point()
     {
         await using var game = await FixtureGame.StartAsync(players: 3, kelthar: true, prepare: w => Record(w, "StarPuzzleHints", 1, 3, 0.5f));

@@ -338,6 +338,7 @@ public sealed class PlaythroughTests
             Assert.Contains(history.gameHistory, h => h.rid == game.Code);
         }
         var s = KeltharGame.Committed(game[1]);
+        foreach (var c in game.Players) RoomFlows.ShowsTimeUsed(c, s.gameInfo.timeElapsed);
         Assert.Equal([1, 1, 1], s.playerStates.Select(p => p.gameEnding).ToArray());
         Assert.Equal(2, s.puzzleStates.skullState.skullOwner);
         Assert.All(new ISolvable[] { s.puzzleStates.starSymbolsPuzzle, s.puzzleStates.starPuzzle, s.puzzleStates.floorMuralPuzzle, s.puzzleStates.discPuzzle, s.puzzleStates.dotsPuzzle,

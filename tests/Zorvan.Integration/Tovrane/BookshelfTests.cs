@@ -71,6 +71,12 @@ public sealed class BookshelfTests
         Assert.True(Committed(ann).puzzleStates.bookShelfPuzzle.timeSolved > 0);
         // A solved shelf takes no more clicks.
         Assert.False(ann.Run(() => Object(ann, "Bookshelf1", "Slot.6").GetComponent<Image>()!.RaycastTarget));
+        // The library's own views show the shelved books in their gaps; a free gap stays empty.
+        string? InView(string view, int slot) => ann.Run(() => Object(ann, view, "ShelfSpine." + slot) is { ActiveSelf: true } go ? go.GetComponent<Zorvan.fun.Rooms.LayoutStates>()!.Current : null);
+        Assert.Equal("4", InView("LibraryWest", 6));
+        Assert.Equal("0", InView("LibraryEast", 10));
+        Assert.Equal("1", InView("LibraryEast", 12));
+        Assert.Null(InView("LibraryWest", 0));
 
         CloseView(bob);
         Walk(bob, "ArrowLibraryWest", "ArrowReadingRoom");

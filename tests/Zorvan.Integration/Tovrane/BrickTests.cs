@@ -10,6 +10,9 @@ public sealed class BrickTests
 {
     private static bool[] Held(TestClient c) => c.Run(() => (bool[])GameStateView.Instance!.gameState.pressableBricksTask.pressed!.Clone());
 
+    /// <summary>The picture the staircase's dungeon wall shows.</summary>
+    private static string Wall(TestClient c) => c.Run(() => Object(c, "GrandStaircase", "grandHall").GetComponent<Zorvan.Engine.UI.Image>()!.Sprite!.Name);
+
     [Fact]
     public async Task Two_players_holding_their_bricks_together_open_the_dungeon_and_one_brick_alone_lets_go_after_five_seconds()
     {
@@ -25,6 +28,7 @@ public sealed class BrickTests
 
         // The way down is walled up: the staircase shows no dungeon door.
         Assert.False(ann.Has("Navigation/dungeonDoor"), "no dungeon door before the bricks");
+        Assert.Contains("dungeon_wall_closed", Wall(ann));
         // Nobody has studied the relief yet: no brick shows anywhere.
         Assert.False(ann.Has("PressableBrick") || bob.Has("PressableBrick"), "no brick before the relief");
         Open(ann, "GrandStaircase/PressableBricks");
@@ -52,6 +56,7 @@ public sealed class BrickTests
         UntilFree(ann);
         ann.Until(() => ann.Has("GrandStaircase/dungeonDoor"), "the dungeon door on the staircase");
         Assert.False(ann.Has("PressableBrick") || bob.Has("PressableBrick"), "the bricks gone for good");
+        Assert.Contains("dungeon_wall_open", Wall(ann));
         Go(ann, "Navigation/dungeonDoor");
         Assert.Equal(3, ShownRoom(ann));
     }

@@ -3,6 +3,7 @@ using Zorvan.fun.Tovrane;
 using Zorvan.fun.Tovrane.Models;
 using Zorvan.fun.ZorvanEscapeRooms;
 using Zorvan.Game;
+using Zorvan.Integration.GameState;
 using Zorvan.Testing;
 using static Zorvan.Integration.Tovrane.OfficeAndBossTests;
 using static Zorvan.Integration.Tovrane.TovraneGame;
@@ -51,6 +52,7 @@ public sealed class PlaythroughTests
             Assert.Equal("You Win!", p.Run(() => PanelManager.Instance!.EndTitleShown));
         }
         var end = Committed(ann);
+        foreach (var p in game.Players) RoomFlows.ShowsTimeUsed(p, end.gameInfo.timeElapsed);
         Assert.Equal(1, end.gameEnding);
         Assert.True(end.puzzleStates.headMastersOfficeState.timeBossDefeated > 0);
         Assert.True(end.cutsceneState.allCutscenes[7], "the win's cutscene played");

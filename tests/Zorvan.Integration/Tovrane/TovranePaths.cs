@@ -168,6 +168,21 @@ internal static class TovranePaths
         UntilLanded(c, item);
     }
 
+    /// <summary>The magic paper is drawn within the close-up chest's picture, and much smaller than it.</summary>
+    private static void PaperInsideChest(TestClient c, string chest)
+    {
+        System.Numerics.Vector3[] Corners(string id) => c.Run(() =>
+        {
+            var corners = new System.Numerics.Vector3[4];
+            Object(c, "MagicPaperChest", id).RectTransform!.GetWorldCorners(corners);
+            return corners;
+        });
+        var (paper, box) = (Corners("magicPaper"), Corners("Chest.picture"));
+        bool inside = paper[0].X >= box[0].X && paper[2].X <= box[2].X && Math.Min(paper[0].Y, paper[2].Y) >= Math.Min(box[0].Y, box[2].Y) && Math.Max(paper[0].Y, paper[2].Y) <= Math.Max(box[0].Y, box[2].Y);
+        float paperWidth = paper[2].X - paper[0].X, chestWidth = box[2].X - box[0].X;
+        Assert.True(inside && paperWidth < chestWidth / 2, $"{c.Name}, {chest} chest: the paper ({paper[0]}..{paper[2]}) is not inside the chest ({box[0]}..{box[2]})");
+    }
+
     /// <summary>An ingredient let go over the water; steps until the master's cauldron has taken it.</summary>
     public static void Stir(TovraneGame game, TestClient c, string item)
     {
@@ -293,9 +308,13 @@ internal static class TovranePaths
 
         // Drunk at the enlargement chest, it makes the chest big enough to reach the magic paper.
         Walk(bob, "Navigation/DoorGrandHall", "DoorRelic", "ArrowRelicVault");
+        // The paper is seen inside the small chest, and the flask let go over it lands on the chest.
         Open(bob, "RelicVault/MagicPaperChest");
-        DragItemTo(bob, "Bottle", "MagicPaperChest", "Chest");
+        PaperInsideChest(bob, "small");
+        DragItemTo(bob, "Bottle", "MagicPaperChest", "magicPaper");
         game.UntilAll(m => m.GetPuzzleState()!.enlargementChestState.giantPotionPlacedOnChest, "the chest enlarged");
+        bob.Step(30);
+        PaperInsideChest(bob, "enlarged");
         game.World.Until(() => Row(bob).Contains("Bottle"), "the empty flask back with Bob");
         Tap(bob, "MagicPaperChest", "magicPaper");
         game.World.Until(() => Row(bob).Contains("MagicPaper"), "Bob holding the magic paper");

@@ -56,7 +56,8 @@ public sealed class MenuWindowTests(TestDisplay display)
             Assert.True(DateTime.UtcNow < deadline, "The menu did not become interactive within two minutes.");
             await Task.Delay(250);
         }
-        Xdotool(display, "windowclose", window!);
+        // The window found must be the one the game draws in, still there to be destroyed.
+        XdotoolOrFail(display, "windowclose", window!);
         var (exit, output, errors) = game.WaitForExit(TimeSpan.FromMinutes(1));
         Assert.True(exit == 0, $"exit {exit}\n{errors}\n{output}");
         Assert.Contains("The window is gone", output);

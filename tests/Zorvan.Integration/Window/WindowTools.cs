@@ -8,7 +8,17 @@ namespace Zorvan.Integration.Window;
 /// <summary>What the window tests do from outside the game: xdotool on the test display, screenshots and their colours.</summary>
 internal static class WindowTools
 {
-    public static string Xdotool(TestDisplay display, params string[] args)
+    public static string Xdotool(TestDisplay display, params string[] args) => RunXdotool(display, args).output;
+
+    /// <summary>Runs xdotool and fails with what it said when it did not succeed: a window gone already, say.</summary>
+    public static string XdotoolOrFail(TestDisplay display, params string[] args)
+    {
+        var (exit, output, errors) = RunXdotool(display, args);
+        Assert.True(exit == 0, $"xdotool {string.Join(' ', args)} failed (exit {exit}): {errors.Trim()}");
+        return output;
+    }
+
+    private static (int exit, string output, string errors) RunXdotool(TestDisplay display, string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -18,9 +28,10 @@ internal static class WindowTools
         catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException("This test needs xdotool (apt-get install xdotool); .ci/test installs it.", e); }
         using (p)
         {
+            var errors = p.StandardError.ReadToEndAsync();
             var text = p.StandardOutput.ReadToEnd();
             p.WaitForExit();
-            return text;
+            return (p.ExitCode, text, errors.Result);
         }
     }
 

@@ -81,6 +81,7 @@ public class PanelManager : Behaviour, IRoomPanels
 
     private GameObject avatarChoice = null!, cutscene = null!;
     private Text roomCode = null!, phaseText = null!, playersText = null!, cutsceneText = null!;
+    private Zorvan.Translation.TranslatedLabel lobbyTitle = null!, continueNote = null!;
     private long shownClock = long.MinValue;
     private bool clockHidden;
 
@@ -142,8 +143,8 @@ public class PanelManager : Behaviour, IRoomPanels
         RoomLook.Label(sheet, "Title", title, 64, RoomLook.Accent, TextAnchor.MiddleLeft, new(0, 1), new(0, 1), new(60, -40), new(1000, 90), bold: true);
         roomCode = RoomLook.Label(sheet, "RoomCode", "", 46, RoomLook.Accent, TextAnchor.MiddleRight, new(1, 1), new(1, 1), new(-60, -40), new(760, 90));
         phaseText = RoomLook.Label(sheet, "PhaseText", "", 34, RoomLook.Dim, TextAnchor.MiddleLeft, new(0, 1), new(0, 1), new(60, -130), new(900, 60));
-        RoomLook.Keep(RoomLook.Label(sheet, "LobbyTitle", Translate.Text("ROOM_LOBBY_TITLE", "Waiting for the players"), 42, RoomLook.Text, TextAnchor.MiddleLeft,
-            new(0, 1), new(0, 1), new(60, -210), new(1100, 70)), "ROOM_LOBBY_TITLE", "Waiting for the players");
+        lobbyTitle = RoomLook.Keep(RoomLook.Label(sheet, "LobbyTitle", Translate.Text("ROOM_LOBBY_TITLE", "Waiting for the players"), 42, RoomLook.Text, TextAnchor.MiddleLeft,
+            new(0, 1), new(0, 1), new(60, -210), new(1100, 70)), "ROOM_LOBBY_TITLE", "Waiting for the players").GetComponent<Zorvan.Translation.TranslatedLabel>()!;
         playersText = RoomLook.Label(sheet, "PlayersText", "", 34, RoomLook.Text, TextAnchor.UpperLeft, new(0, 1), new(0, 1), new(1240, -210), new(600, 520));
 
         var rows = RoomLook.Rect(sheet, "LobbyRows", new(0, 1), new(0, 1), new(60, -300), new(1100, 330));
@@ -202,6 +203,10 @@ public class PanelManager : Behaviour, IRoomPanels
         scoreText = RoomLook.Label(sheet, "ScoreText", "", 40, RoomLook.Text, TextAnchor.MiddleCenter, new(0.5f, 0), new(0, 0), new(20, 300), new(600, 70));
         continueButton = RoomLook.Keep(RoomLook.Button(sheet, "ContinueButton", Translate.Text("ROOM_CONTINUE", "Continue"), new(0.5f, 0), new(0.5f, 0), new(0, 80), new(400, 110), () => gameStateManager.ContinueGame()), "ROOM_CONTINUE", "Continue");
         continueButton.GameObject.SetActive(false);
+        // The others see the control greyed: the note says whose it is.
+        continueNote = RoomLook.Keep(RoomLook.Label(sheet, "ContinueNote", "", 30, RoomLook.Dim, TextAnchor.MiddleCenter, new(0.5f, 0), new(0.5f, 0), new(0, 200), new(1300, 56)),
+            "ROOM_CONTINUE_MASTER", "Only {0} can continue the game.").GetComponent<Zorvan.Translation.TranslatedLabel>()!;
+        continueNote.GameObject.SetActive(false);
         // Only the master starts a new game from the end panel.
         resetButton = RoomLook.Keep(RoomLook.Button(sheet, "ResetButton", "New game", new(0.5f, 0), new(0, 0), new(260, 80), new(400, 110), () => gameStateManager.ResetGameState(), primary: false), "ROOM_RESET", "New game");
     }
@@ -309,6 +314,9 @@ public class PanelManager : Behaviour, IRoomPanels
     private void Redraw(IRoomState state)
     {
         if (resetButton.GameObject.ActiveSelf != gameStateManager.Client.IsMasterClient) resetButton.GameObject.SetActive(gameStateManager.Client.IsMasterClient);
+        // The master may have changed since the end panel or the lobby was drawn.
+        ShowContinueNote();
+        ShowLobbyTitle(state);
         phaseText.Value = PhaseName(gameStateManager.PhaseOf(state));
         var sb = new StringBuilder();
         sb.Append(Translate.Text("ROOM_PLAYERS", "Players")).Append('\n');
@@ -549,6 +557,7 @@ public class PanelManager : Behaviour, IRoomPanels
     public string PhaseShown => phaseText.Value;
     public string RoomCodeShown => roomCode.Value;
     public string EndTitleShown => winOrLoseText.Value;
+    public string EndTimeShown => timeElapsedText.Value;
 
     public void SetSettingsLobbyButtonActive(bool active)
     {
@@ -604,11 +613,45 @@ public class PanelManager : Behaviour, IRoomPanels
     public void SetContinueButtonActive(bool active)
     {
         continueButton.GameObject.SetActive(active);
+        ShowContinueNote();
         if (!active) return;
         bool master = gameStateManager.Client.IsMasterClient;
         continueButton.Interactable = master;
         if (continueButton.GetComponent<HoverButton>() is { } hover) hover.Enabled = master;
     }
+
+    public string ContinueNoteShown => continueNote.GameObject.ActiveInHierarchy ? continueNote.Label?.Value ?? "" : "";
+
+    private void ShowContinueNote()
+    {
+        bool shown = continueButton.GameObject.ActiveSelf && !gameStateManager.Client.IsMasterClient;
+        if (shown) Naming(continueNote, MasterName());
+        if (continueNote.GameObject.ActiveSelf != shown) continueNote.GameObject.SetActive(shown);
+    }
+
+    private string MasterName()
+        => gameStateManager.Client.CurrentRoom is { } room ? room.GetPlayer(room.MasterClientId)?.NickName ?? "" : "";
+
+    /// <summary>A kept label whose text names a player; it follows the language as the others do.</summary>
+    private static void Naming(Zorvan.Translation.TranslatedLabel label, string name)
+    {
+        label.Shape = t => t.Replace("{0}", name, StringComparison.Ordinal);
+        label.Refresh();
+    }
+
+    /// <summary>The lobby's heading: waiting while someone has no avatar (or the master is alone), then who starts.</summary>
+    private void ShowLobbyTitle(IRoomState state)
+    {
+        bool ready = state.playerStates.Length > 1 && state.playerStates.All(p => p.selectedAvatar != -1);
+        var (key, fallback) = !ready ? ("ROOM_LOBBY_TITLE", "Waiting for the players")
+            : gameStateManager.Client.IsMasterClient ? ("ROOM_LOBBY_READY", "Everyone is ready: start the game!")
+            : ("ROOM_LOBBY_READY_WAIT", "Everyone is ready: {0} starts the game.");
+        lobbyTitle.Key = key;
+        lobbyTitle.Fallback = fallback;
+        Naming(lobbyTitle, MasterName());
+    }
+
+    public string LobbyTitleShown => lobbyTitle.Label?.Value ?? "";
 
     // ---- clock ----
 

@@ -34,6 +34,7 @@ public sealed class HintPanelView
     public const int Rows = 8;
 
     public Button hintButton = null!;
+    public GameObject hintGroup = null!;
     public Image questionMarks = null!;
     public GameObject hintsGlow = null!;
     public GameObject hintPanel = null!;
@@ -60,10 +61,13 @@ public sealed class HintPanelView
     public static HintPanelView Build(Transform toolbar, Transform layer, HintsManager m, float buttonX)
     {
         var v = new HintPanelView();
-        var glow = MediaUi.Art(toolbar, "HintGlow", "room_glow", buttonX - 18, -18, 100, 100, 128, 128);
+        // The glow and its button go together: where the button is hidden (the lobby, the end panel) no ring is left behind.
+        var group = MediaUi.Rect(toolbar, "Hints", buttonX - 18, -18, 100, 100);
+        v.hintGroup = group.GameObject;
+        var glow = MediaUi.Art(group, "HintGlow", "room_glow", 0, 0, 100, 100, 128, 128);
         v.hintsGlow = glow.GameObject;
         v.hintsGlow.SetActive(false);
-        v.hintButton = MediaUi.RoundButton(toolbar, "HintButton", "room_icon_hint", buttonX, 0, 64, m.ShowHintsPanel);
+        v.hintButton = MediaUi.RoundButton(group, "HintButton", "room_icon_hint", 18, 18, 64, m.ShowHintsPanel);
         v.questionMarks = v.hintButton.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!;
 
         var root = MediaUi.Cover(layer, "HintPanel");

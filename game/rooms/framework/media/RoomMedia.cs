@@ -93,7 +93,7 @@ public static class RoomMedia
         var follow = host.AddComponent<RoomMediaLayout>();
         follow.manager = manager;
         follow.toolbar = toolbar.GameObject;
-        follow.hintButton = hints.view.hintButton.GameObject;
+        follow.hintButton = hints.view.hintGroup;
         follow.avatars = avatars;
         follow.photoButton = screenshots?.takePhotoButton.GameObject;
         follow.shareButton = layer.Find("ShareButton")?.GameObject;
@@ -158,6 +158,13 @@ public static class RoomMedia
         // Clear of the lobby's invite button, which stays usable while a player chooses.
         var overlay = MediaUi.Rect(veil, "Frame", 250, 50, 780, 520);
         MediaUi.Frame(overlay);
+        // The room's way out stays in reach above the veil, in the place it has on the screen below.
+        if (Descendant(canvas, "LeaveButton")?.GameObject.GetComponent<Button>() is { } leave)
+        {
+            var rt = MediaUi.Button(veil, "ChoiceLeaveButton", "button_secondary", "ROOM_LEAVE", "Leave", 0, 0, 128, 54, () => leave.OnClick.Invoke()).RectTransform!;
+            rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(1, 1);
+            rt.AnchoredPosition = new Vector2(-17, -17);
+        }
         MediaUi.Translated(overlay, "AvatarTitle", "ROOM_CHOOSE_AVATAR", "Choose your avatar", 40, 24, 700, 40, 28, Palette.Gold, bold: true);
         MediaUi.Translated(overlay, "AvatarNote", "AVATAR_NOTE", "Each avatar belongs to one player: the first to choose it keeps it.", 40, 66, 700, 30, 17, Palette.Muted);
         var choices = MediaUi.Rect(overlay, "AvatarChoices", 0, 110, 780, 280);
