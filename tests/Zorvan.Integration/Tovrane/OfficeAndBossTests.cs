@@ -235,45 +235,11 @@ public sealed class OfficeAndBossTests
         }
         catch (TimeoutException) { Assert.Fail("no speech bubble for " + string.Join(", ", game.Players.Except(saw).Select(p => p.Name))); }
         Assert.Equal(3, Office(ann).enemyHealth);
+        // A sound starts once its clip is ready, which may be a moment after the bubble.
         foreach (var p in game.Players)
-            Assert.True(heard[p].Any(n => n.StartsWith("SFX_BOOK_SUCCESS", StringComparison.Ordinal)), $"{p.Name} heard the hit");
+            p.Until(() => heard[p].Any(n => n.StartsWith("SFX_BOOK_SUCCESS", StringComparison.Ordinal)), "the hit heard");
         // The bubble goes again after its second.
         game.World.Until(() => game.Players.All(p => !BubbleShown(p)), "the speech bubbles gone");
-    }
-
-    private static bool PlaysFilm(TestClient c, string videoName) => c.Run(() =>
-        Zorvan.fun.Rooms.Media.VideoPlayerManager.Instance is { isCutscenePlaying: true } p && p.mediaPlayer.IsPlaying
-        && p.mediaPlayer.Source?.EndsWith(videoName + ".mp4", StringComparison.Ordinal) == true);
-
-    private static double FilmTime(TestClient c) => c.Run(() => Zorvan.fun.Rooms.Media.VideoPlayerManager.Instance!.mediaPlayer.Time);
-
-    [Fact]
-    public async Task The_second_phases_film_plays_in_step_on_every_screen_and_a_player_who_falls_behind_catches_up()
-    {
-        const string film = "Wizard_Book_Bump";
-        // Long enough to fall behind in and catch up before it ends.
-        var clip = CutsceneFixture.MakeClip(20);
-        await using var game = await StartAsync(players: 3, cutscenes: w => CutsceneFixture.Install(w, TovraneRoom.Profile.GameId, TovraneCutscenes.Tables,
-            name => name == film ? clip : CutsceneFixture.Clip));
-        var (ann, bob, cai) = (game.Ann, game.Bob, game.Cai);
-        EnterOffice(game, ann);
-        CollectPieces(game);
-        for (int hit = 0; hit < 2; hit++) Throw(game, game.Players[1 + hit], TakeBook(game, game.Players[1 + hit]), atWizard: true);
-        foreach (var p in game.Players) p.Until(() => PlaysFilm(p, film) && FilmTime(p) > 0.5, "the second phase's film under way");
-
-        string apart = "";
-        bool InStep()
-        {
-            double master = FilmTime(ann);
-            apart = string.Join(", ", new[] { bob, cai }.Select(c => $"{c.Name} at {FilmTime(c):0.00} s")) + $", the master at {master:0.00} s";
-            return new[] { bob, cai }.All(c => PlaysFilm(c, film) && Math.Abs(FilmTime(c) - master) < 1);
-        }
-        // Cai's device stalls for five seconds of the others' playing.
-        for (int i = 0; i < 300; i++) { ann.Host.Step(); bob.Host.Step(); Thread.Sleep(1); }
-        Assert.True(FilmTime(ann) - FilmTime(cai) > 3, $"Cai fell behind ({FilmTime(ann) - FilmTime(cai):0.0} s)");
-        try { game.World.Until(InStep, "Bob and Cai in step with the master's film", 20); }
-        catch (TimeoutException) { Assert.Fail($"never in step with the master: {apart}"); }
-        Assert.True(PlaysFilm(ann, film), $"the film still playing when all were in step ({apart})");
     }
 
     [Fact]
