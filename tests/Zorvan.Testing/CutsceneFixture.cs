@@ -43,7 +43,13 @@ public static class CutsceneFixture
     /// <summary>Publishes a room's cutscenes as <paramref name="video"/> (the fixture's clip when null), with subtitles and manifest.</summary>
     public static void Install(TestWorld world, string gameId, CutsceneTables media, byte[]? video = null)
     {
-        video ??= Clip;
+        var bytes = video ?? Clip;
+        Install(world, gameId, media, _ => bytes);
+    }
+
+    /// <summary>Publishes a room's cutscenes, each as the clip <paramref name="videoOf"/> gives for its name, with subtitles and manifest.</summary>
+    public static void Install(TestWorld world, string gameId, CutsceneTables media, Func<string, byte[]> videoOf)
+    {
         var videos = new List<object>();
         foreach (var row in media.Cutscenes)
         {
@@ -58,6 +64,7 @@ public static class CutsceneFixture
             string sha = "";
             if (row.File.Length > 0)
             {
+                var video = videoOf(row.VideoName);
                 Write(world.ContentFile(row.File), video);
                 sha = Sha(video);
             }

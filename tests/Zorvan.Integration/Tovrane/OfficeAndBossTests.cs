@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Zorvan.fun.Rooms;
+using Zorvan.fun.Rooms.Media;
 using Zorvan.fun.Tovrane;
 using Zorvan.fun.Tovrane.Models;
 using Zorvan.Integration.GameState;
@@ -200,6 +201,79 @@ public sealed class OfficeAndBossTests
         var log = RoomLog(game);
         foreach (var stage in new[] { "Entered Headmaster's Office the first time", "Collected All Headmaster Pieces", "Reached Second Phase of Boss Fight" })
             Assert.Equal(1, log.Count(l => l == stage));
+    }
+
+    /// <summary>The speech bubble of the wizard in front of the player, while it shows with a picture.</summary>
+    private static bool BubbleShown(TestClient c) => c.Run(() =>
+    {
+        var o = HeadmastersOfficeManager.Instance!;
+        return o.evilWizards[o.GetCurrentView()]?.speechAnimator is { } bubble && bubble.GameObject.ActiveInHierarchy
+            && bubble.GetComponent<Zorvan.Engine.UI.Image>() is { Sprite: not null };
+    });
+
+    [Fact]
+    public async Task A_hit_makes_the_wizard_cry_out_on_every_screen_whatever_view_each_player_looks_at()
+    {
+        await using var game = await StartAsync(players: 3);
+        var (ann, bob, cai) = (game.Ann, game.Bob, game.Cai);
+        EnterOffice(game, ann);
+        CollectPieces(game);
+        var heard = game.Players.ToDictionary(p => p, _ => new List<string>());
+        foreach (var p in game.Players) p.Run(() => AudioManager.Instance!.EffectPlayed += heard[p].Add);
+        GoToView(cai, 2);
+
+        string book = TakeBook(game, bob);
+        var saw = new HashSet<TestClient>();
+        DragItemTo(bob, book, FightViews[ViewOf(bob)], "Collider");
+        try
+        {
+            game.World.Until(() =>
+            {
+                foreach (var p in game.Players) if (BubbleShown(p)) saw.Add(p);
+                return saw.Count == game.Players.Count;
+            }, "the speech bubble on every screen", 30);
+        }
+        catch (TimeoutException) { Assert.Fail("no speech bubble for " + string.Join(", ", game.Players.Except(saw).Select(p => p.Name))); }
+        Assert.Equal(3, Office(ann).enemyHealth);
+        foreach (var p in game.Players)
+            Assert.True(heard[p].Any(n => n.StartsWith("SFX_BOOK_SUCCESS", StringComparison.Ordinal)), $"{p.Name} heard the hit");
+        // The bubble goes again after its second.
+        game.World.Until(() => game.Players.All(p => !BubbleShown(p)), "the speech bubbles gone");
+    }
+
+    private static bool PlaysFilm(TestClient c, string videoName) => c.Run(() =>
+        Zorvan.fun.Rooms.Media.VideoPlayerManager.Instance is { isCutscenePlaying: true } p && p.mediaPlayer.IsPlaying
+        && p.mediaPlayer.Source?.EndsWith(videoName + ".mp4", StringComparison.Ordinal) == true);
+
+    private static double FilmTime(TestClient c) => c.Run(() => Zorvan.fun.Rooms.Media.VideoPlayerManager.Instance!.mediaPlayer.Time);
+
+    [Fact]
+    public async Task The_second_phases_film_plays_in_step_on_every_screen_and_a_player_who_falls_behind_catches_up()
+    {
+        const string film = "Wizard_Book_Bump";
+        // Long enough to fall behind in and catch up before it ends.
+        var clip = CutsceneFixture.MakeClip(20);
+        await using var game = await StartAsync(players: 3, cutscenes: w => CutsceneFixture.Install(w, TovraneRoom.Profile.GameId, TovraneCutscenes.Tables,
+            name => name == film ? clip : CutsceneFixture.Clip));
+        var (ann, bob, cai) = (game.Ann, game.Bob, game.Cai);
+        EnterOffice(game, ann);
+        CollectPieces(game);
+        for (int hit = 0; hit < 2; hit++) Throw(game, game.Players[1 + hit], TakeBook(game, game.Players[1 + hit]), atWizard: true);
+        foreach (var p in game.Players) p.Until(() => PlaysFilm(p, film) && FilmTime(p) > 0.5, "the second phase's film under way");
+
+        string apart = "";
+        bool InStep()
+        {
+            double master = FilmTime(ann);
+            apart = string.Join(", ", new[] { bob, cai }.Select(c => $"{c.Name} at {FilmTime(c):0.00} s")) + $", the master at {master:0.00} s";
+            return new[] { bob, cai }.All(c => PlaysFilm(c, film) && Math.Abs(FilmTime(c) - master) < 1);
+        }
+        // Cai's device stalls for five seconds of the others' playing.
+        for (int i = 0; i < 300; i++) { ann.Host.Step(); bob.Host.Step(); Thread.Sleep(1); }
+        Assert.True(FilmTime(ann) - FilmTime(cai) > 3, $"Cai fell behind ({FilmTime(ann) - FilmTime(cai):0.0} s)");
+        try { game.World.Until(InStep, "Bob and Cai in step with the master's film", 20); }
+        catch (TimeoutException) { Assert.Fail($"never in step with the master: {apart}"); }
+        Assert.True(PlaysFilm(ann, film), $"the film still playing when all were in step ({apart})");
     }
 
     [Fact]

@@ -35,10 +35,13 @@ internal sealed class TovraneGame : IAsyncDisposable
     public TestClient Cai => Players[2];
 
     /// <summary>A world whose players are in a running game of the room (or in its lobby, <paramref name="start"/> false).</summary>
-    public static async Task<TovraneGame> StartAsync(int players = 3, bool start = true, long gameSeconds = 3600, Action<SettingsStore>? settings = null)
+    public static async Task<TovraneGame> StartAsync(int players = 3, bool start = true, long gameSeconds = 3600, Action<SettingsStore>? settings = null,
+        Action<TestWorld>? cutscenes = null)
     {
         var world = await TestWorld.StartAsync();
         CutsceneFixture.EnsureInstalled(world);
+        // A test's own cutscenes replace the short ones before anybody downloads them.
+        cutscenes?.Invoke(world);
         var clients = new List<TestClient>();
         string code = "";
         try
