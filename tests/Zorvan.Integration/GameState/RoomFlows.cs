@@ -20,10 +20,10 @@ public abstract class RoomWorldTest : IAsyncLifetime
 internal static class RoomFlows
 {
     /// <summary>A new player whose games last <paramref name="gameSeconds"/> and whose cutscenes are the short test clip.</summary>
-    public static TestClient Player(TestWorld world, string nick, long gameSeconds = 60, Action<Zorvan.Engine.SettingsStore>? settings = null)
+    public static TestClient Player(TestWorld world, string nick, long gameSeconds = 60, Action<Zorvan.Engine.SettingsStore>? settings = null, Action<GameOptions>? configure = null)
     {
         CutsceneFixture.EnsureInstalled(world);
-        return world.AddClient(nick, settings: s =>
+        return world.AddClient(nick, configure, s =>
         {
             s.SetFloat(RoomProfile.GameSecondsSetting, gameSeconds);
             s.SetFloat(RoomScene.CutsceneSecondsSetting, 0.5f);

@@ -13,8 +13,8 @@ namespace Zorvan.Integration.Media;
 public sealed class CutsceneSyncTests : VideoWorld
 {
     /// <summary>A player whose game lasts an hour, so that however slowly this machine decodes, no clock ends the game during a test.</summary>
-    private static TestClient Player(TestWorld world, string nick, Action<Zorvan.Engine.SettingsStore>? settings = null)
-        => RoomFlows.Player(world, nick, gameSeconds: 3600, settings: settings);
+    private static TestClient Player(TestWorld world, string nick, Action<Zorvan.Engine.SettingsStore>? settings = null, Action<Zorvan.Game.GameOptions>? configure = null)
+        => RoomFlows.Player(world, nick, gameSeconds: 3600, settings: settings, configure: configure);
 
     private static VideoPlayerManager Player(TestClient c) => c.Run(() => VideoPlayerManager.Instance!);
 
@@ -30,7 +30,7 @@ public sealed class CutsceneSyncTests : VideoWorld
     [InlineData(Room.Kelthar, "Intro")]
     public void The_intro_plays_on_every_client_with_sound_and_subtitles_and_its_end_moves_every_client_into_the_game(Room room, string intro)
     {
-        var players = new[] { Player(world, "Ann"), Player(world, "Ben", settings: s => s.SetString(Zorvan.Game.SettingsKeys.Language, "es")), Player(world, "Cy") };
+        var players = new[] { Player(world, "Ann"), Player(world, "Ben", settings: s => s.SetString(Zorvan.Game.SettingsKeys.Language, "es")), Player(world, "Cy", configure: o => (o.Width, o.Height) = (960, 540)) };
         RoomFlows.StartGame(room, players);
 
         // From the frame the intro is set up, its display covers the room, black while the file opens: a
@@ -62,6 +62,14 @@ public sealed class CutsceneSyncTests : VideoWorld
             Assert.InRange(width, screen - 1, screen * 1.2f);
             string lang = c == players[1] ? "es" : "en";
             c.Until(() => p.subtitles.CurrentText == $"{CutsceneFixture.SubtitleLine} [{lang}]", $"the {lang} subtitles");
+            // Readable in the smallest window too (Cy's is 960x540): a line at least a thirtieth of the screen's height.
+            var (line, high) = c.Run(() =>
+            {
+                var label = p.subtitles.Label!;
+                var box = label.RectTransform.WorldRect;
+                return (label.Layout.Size.Y / Math.Max(1, label.RectTransform.Rect.Height) * box.Height / Math.Max(1, label.Layout.LineCount), (float)Zorvan.Engine.Screen.Height);
+            });
+            Assert.True(line >= high / 30, $"{c.Name}'s subtitle line is {line:0.#} px high on a screen {high} px high");
         }
         // A change of language during the cutscene switches its subtitles at once.
         var cy = players[2];

@@ -93,7 +93,9 @@ public partial class VideoPlayerManager : Behaviour, ICutscenes
         var subtitleRect = UIFactory.CreateRect("Subtitles", display.RectTransform);
         subtitleRect.StretchToParent();
         subtitles = subtitleRect.GameObject.AddComponent<SubtitleDisplay>();
-        subtitles.FontSize = 26;
+        // In the room canvas's units (1280 high): about a thirtieth of the window's height a line, readable in a 960x540 window.
+        subtitles.FontSize = 46;
+        subtitles.Padding = 14;
         // The player decodes on the manager's own object, which stays active while the display is hidden.
         mediaPlayer = GameObject.AddComponent<VideoPlayer>();
         image.Player = mediaPlayer;
