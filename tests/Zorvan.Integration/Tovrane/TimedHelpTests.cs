@@ -39,12 +39,13 @@ public sealed class TimedHelpTests
         await using var game = await StartAsync(players: 2);
         var (ann, bob) = (game.Ann, game.Bob);
         KeyAndCraftingTests.OpenLibraryAndRelicRoom(game);
-        Go(bob, "DoorRelic");
-        Assert.Equal("", LookAtMusicChest(bob));
         // A book in hand: the shelf's hint is being worked on from now.
         game.PickUp(ann, "Book5", "Book5");
         Walk(ann, "DoorLibrary", "ArrowLibraryEast");
-
+        Go(bob, "DoorRelic");
+        // From the first look on, only counted frames pass before the next: a wait for the network steps
+        // every game, and on a slow machine could use up the minute.
+        Assert.Equal("", LookAtMusicChest(bob));
         Wait(game, 50);
         Assert.Equal("", LookAtMusicChest(bob));
         Wait(game, 15);
