@@ -625,16 +625,21 @@ public class PanelManager : Behaviour, IRoomPanels
     private void ShowContinueNote()
     {
         bool shown = continueButton.GameObject.ActiveSelf && !gameStateManager.Client.IsMasterClient;
-        if (shown) Naming(continueNote, MasterName());
+        if (shown) Naming(continueNote, MasterName(), ref continueNamed);
         if (continueNote.GameObject.ActiveSelf != shown) continueNote.GameObject.SetActive(shown);
     }
+
+    // The names the two labels were last shaped with: every applied state redraws, and most change neither.
+    private string? continueNamed, lobbyNamed;
 
     private string MasterName()
         => gameStateManager.Client.CurrentRoom is { } room ? room.GetPlayer(room.MasterClientId)?.NickName ?? "" : "";
 
     /// <summary>A kept label whose text names a player; it follows the language as the others do.</summary>
-    private static void Naming(Zorvan.Translation.TranslatedLabel label, string name)
+    private static void Naming(Zorvan.Translation.TranslatedLabel label, string name, ref string? named)
     {
+        if (name == named) return;
+        named = name;
         label.Shape = t => t.Replace("{0}", name, StringComparison.Ordinal);
         label.Refresh();
     }
@@ -646,9 +651,13 @@ public class PanelManager : Behaviour, IRoomPanels
         var (key, fallback) = !ready ? ("ROOM_LOBBY_TITLE", "Waiting for the players")
             : gameStateManager.Client.IsMasterClient ? ("ROOM_LOBBY_READY", "Everyone is ready: start the game!")
             : ("ROOM_LOBBY_READY_WAIT", "Everyone is ready: {0} starts the game.");
-        lobbyTitle.Key = key;
-        lobbyTitle.Fallback = fallback;
-        Naming(lobbyTitle, MasterName());
+        if (lobbyTitle.Key != key)
+        {
+            lobbyTitle.Key = key;
+            lobbyTitle.Fallback = fallback;
+            lobbyNamed = null;
+        }
+        Naming(lobbyTitle, MasterName(), ref lobbyNamed);
     }
 
     public string LobbyTitleShown => lobbyTitle.Label?.Value ?? "";
